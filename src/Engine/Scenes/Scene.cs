@@ -1,0 +1,123 @@
+namespace Quillbash.Engine;
+
+/// <summary>
+/// A loaded scene: its root objects and, for the loop, every component in the order added.
+/// </summary>
+public sealed class Scene
+{
+    readonly List<GameObject> roots = new();
+    internal readonly List<Component> components = new();
+    readonly List<Component> pendingStart = new();
+
+    public string Name { get; }
+    public bool IsLoaded { get; internal set; } = true;
+
+    public Scene(string name) => Name = name;
+
+    public IReadOnlyList<GameObject> RootObjects => roots;
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!roots.Contains(go)) roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+
+    internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
+
+    internal void RegisterComponent(Component c)
+    {
+        components.Add(c);
+        ComponentsChanged++;
+    }
+
+    internal void UnregisterComponent(Component c)
+    {
+        if (components.Remove(c)) ComponentsChanged++;
+        pendingStart.Remove(c);
+    }
+
+    /// <summary>Bumped whenever the component list changes; lets cached searches know when to refresh.</summary>
+    public int ComponentsChanged { get; private set; }
+
+    internal void QueueStart(Component c)
+    {
+        if (!pendingStart.Contains(c)) pendingStart.Add(c);
+    }
+
+    /// <summary>Runs the deferred start callbacks of components added since the last call.</summary>
+    internal void RunPendingStarts()
+    {
+        // Start callbacks may create objects that queue more starts; those run in the same pass.
+        for (int i = 0; i < pendingStart.Count; i++)
+            pendingStart[i].RunStartIfDue();
+        pendingStart.Clear();
+    }
+
+    /// <summary>Adds to <paramref name="results"/> every live component of type T in this scene.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c.IsDestroyed || c is not T t) continue;
+            if (!includeInactive && !c.gameObject.activeInHierarchy) continue;
+            results.Add(t);
+        }
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c.IsDestroyed || c is not T t) continue;
+            if (!includeInactive && !c.gameObject.activeInHierarchy) continue;
+            return t;
+        }
+        return null;
+    }
+
+    public GameObject? FindByName(string name)
+    {
+        foreach (var r in roots)
+        {
+            var found = FindInTree(r, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    static GameObject? FindInTree(GameObject go, string name)
+    {
+        if (!go.activeInHierarchy) return null;
+        if (go.name == name) return go;
+        for (int i = 0; i < go.transform.childCount; i++)
+        {
+            var f = FindInTree(go.transform.GetChild(i).gameObject, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public GameObject? FindByTag(string tag)
+    {
+        foreach (var c in components)
+            if (c is Transform t && !t.IsDestroyed && t.gameObject.tag == tag && t.gameObject.activeInHierarchy) return t.gameObject;
+        return null;
+    }
+
+    /// <summary>Copies the components to a reusable buffer so callbacks can change the list safely.</summary>
+    internal int Snapshot(ref Component[] buffer)
+    {
+        if (buffer.Length < components.Count) buffer = new Component[Math.Max(components.Count * 2, 64)];
+        components.CopyTo(buffer);
+        return components.Count;
+    }
+
+    internal void DestroyAll()
+    {
+        for (int i = roots.Count - 1; i >= 0; i--)
+            if (i < roots.Count) roots[i].DestroyNow();
+        roots.Clear();
+        IsLoaded = false;
+    }
+}
