@@ -239,8 +239,8 @@ public sealed class TranslationTests : IDisposable
         using var log = Log.Capture();
         T.switchCatalog(null, Polish, null, false);
 
-        var shown = T._n("{0} apple", "{0} apples", 7, 7);
-        Assert.True(shown is "7 apples" or "B", shown);
+        Assert.Equal("7 apples", T._n("{0} apple", "{0} apples", 7, 7));
+        Assert.Equal("Graj", T._("Play"));
     }
 
     [Fact]
