@@ -88,7 +88,7 @@ public sealed class CatalogLoader
 
         if (requestedLang.cultureInfo is null)
         {
-            Log.Error($"Could not open catalog for '{requestedLang.iso639_3} / {""}'.");
+            Log.Error($"Could not open catalog for '{requestedLang.iso639_3} / '.");
             return null;
         }
 
@@ -118,7 +118,12 @@ public sealed class CatalogLoader
             Log.Warning($"Language tag '{tag}' is not a plain name; skipped.");
             return false;
         }
-        return catalogLoad(buildPath(localeDir, domain, tag), forceReload, domain, onCatalogChange);
+        // Plain names cannot climb out, but the file must sit under the locale folder whatever happens.
+        var path = buildPath(localeDir, domain, tag);
+        if (ContentPaths.Resolve(path) is not { } full || ContentPaths.Resolve(localeDir) is not { } folder
+            || !full.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return false;
+        return catalogLoad(path, forceReload, domain, onCatalogChange);
     }
 
     /// <summary>
