@@ -430,10 +430,20 @@ public static class AnimatorGraphLoader
 
     static void CheckFields(JsonElement obj, string path, Context ctx, params string[] allowed)
     {
+        int index = 0;
         foreach (var p in obj.EnumerateObject())
         {
+            string field = path == "(root)" ? p.Name : $"{path}.{p.Name}";
+            // JSON allows a repeated key and readers disagree on which copy wins: refuse it.
+            int seen = 0;
+            foreach (var q in obj.EnumerateObject())
+            {
+                if (seen++ >= index) break;
+                if (q.Name == p.Name) { ctx.Problem(field, "given more than once"); break; }
+            }
+            index++;
             if (p.Name == "comment") continue;
-            if (Array.IndexOf(allowed, p.Name) < 0) ctx.Problem(path == "(root)" ? p.Name : $"{path}.{p.Name}", "unknown field");
+            if (Array.IndexOf(allowed, p.Name) < 0) ctx.Problem(field, "unknown field");
         }
     }
 

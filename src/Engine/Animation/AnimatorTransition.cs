@@ -3,7 +3,7 @@ namespace Quillbash.Engine;
 /// <summary>
 /// A move to another state, taken when every condition holds and, with an exit time, once the
 /// source state's normalized time has reached it. Triggers named by its conditions are reset
-/// when it fires.
+/// when it fires. A transition belongs to the one graph it was built into.
 /// </summary>
 public sealed class AnimatorTransition
 {

@@ -81,6 +81,7 @@ public class AnimatorGraphLoaderTests
     [InlineData("{ \"states\": {} }", "states: must be an array")]
     [InlineData("{ \"stats\": [], \"states\": [ { \"name\": \"A\", \"length\": 1 } ] }", "stats: unknown field")]
     [InlineData("{ \"states\": [ { \"length\": 1 } ] }", "states[0].name: missing")]
+    [InlineData("{ \"states\": [ { \"name\": \"A\", \"length\": 1, \"length\": 2 } ] }", "states[0].length: given more than once")]
     [InlineData("{ \"states\": [ { \"name\": \"\", \"length\": 1 } ] }", "states[0].name: must not be empty")]
     [InlineData("{ \"states\": [ { \"name\": 3, \"length\": 1 } ] }", "states[0].name: must be a string")]
     [InlineData("{ \"states\": [ { \"name\": \"A\" } ] }", "states[0].length: missing")]
