@@ -41,6 +41,7 @@ public static class CombatFX
     public static void StopAndDestroy(GameObject? effect, float delaySeconds)
     {
         if (effect is null || effect.IsDestroyed) return;
+        effect.GetComponentInChildren<ParticleEffect>(includeInactive: true)?.Stop();
         EngineObject.Destroy(effect, delaySeconds);
     }
 
