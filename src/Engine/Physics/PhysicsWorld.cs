@@ -21,6 +21,8 @@ public static class PhysicsWorld
     static readonly List<ContactEvent> contactEvents = new();
     static readonly List<ContactEvent> dispatching = new();
     static bool busy;
+    const float MaxTravelPerSolverStep = 1.5f;
+    const int MaxSubsteps = 16;
     static Vector2 gravityValue;
 
     static PhysicsWorld()
@@ -76,8 +78,12 @@ public static class PhysicsWorld
         {
             SyncTransforms();
             if (!(dt > 0f) || !float.IsFinite(dt)) return;
-            for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(dt, gravityValue);
-            world.Step(dt);
+            float fastest = 0f;
+            for (int i = 0; i < bodies.Count; i++) fastest = MathF.Max(fastest, bodies[i].PreStep(dt, gravityValue));
+            // The library caps how far a body travels in one solver step; split the step so fast bodies keep their speed.
+            int parts = Math.Clamp((int)MathF.Ceiling(fastest * dt / MaxTravelPerSolverStep), 1, MaxSubsteps);
+            float part = dt / parts;
+            for (int i = 0; i < parts; i++) world.Step(part);
             for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
             stepCount++;
             TriggerTracker.Update();

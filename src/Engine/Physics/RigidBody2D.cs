@@ -290,9 +290,10 @@ public sealed class RigidBody2D : Component
         body.SetTransform(p.ToAether(), r);
     }
 
-    internal void PreStep(float dt, Vector2 gravity)
+    /// <summary>Applies gravity, constraints and a pending move; returns the speed the body will step with.</summary>
+    internal float PreStep(float dt, Vector2 gravity)
     {
-        if (body is null || !body.Enabled) return;
+        if (body is null || !body.Enabled || type == RigidBodyType2D.Static) return 0f;
         if (type == RigidBodyType2D.Dynamic && body.Awake && gravity != Vector2.Zero && gravityScaleValue != 0f)
             body.LinearVelocity += (gravity * (gravityScaleValue * dt)).ToAether();
         if (freezeXFlag || freezeYFlag)
@@ -308,11 +309,17 @@ public sealed class RigidBody2D : Component
             velocityBeforeMove = body.LinearVelocity.ToNumerics();
             body.LinearVelocity = Constrain((moveTarget - body.Position.ToNumerics()) / dt).ToAether();
         }
+        return body.Awake ? body.LinearVelocity.ToNumerics().Length() : 0f;
     }
 
     internal void PostStep()
     {
         if (body is null) return;
+        if (type == RigidBodyType2D.Static)
+        {
+            hasMoveTarget = false;
+            return;
+        }
         if (hasMoveTarget)
         {
             hasMoveTarget = false;
