@@ -48,7 +48,9 @@ public abstract class Collider2D : Component
             if (trigger == value) return;
             PhysicsWorld.ThrowIfStepping(nameof(isTrigger));
             trigger = value;
-            if (fixture is not null) fixture.IsSensor = value;
+            if (fixture is null) return;
+            fixture.IsSensor = value;
+            Refilter();
         }
     }
 

@@ -79,7 +79,15 @@ public static class PhysicsWorld
             SyncTransforms();
             if (!(dt > 0f) || !float.IsFinite(dt)) return;
             float fastest = 0f;
-            for (int i = 0; i < bodies.Count; i++) fastest = MathF.Max(fastest, bodies[i].PreStep(dt, gravityValue));
+            bool sweep = false;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                fastest = MathF.Max(fastest, b.PreStep(dt, gravityValue));
+                sweep |= b.continuousCollision && b.simulated;
+            }
+            // The library's sweep allocates on every step, so it only runs while some body asks for it.
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = sweep;
             // The library caps how far a body travels in one solver step; split the step so fast bodies keep their speed.
             int parts = Math.Clamp((int)MathF.Ceiling(fastest * dt / MaxTravelPerSolverStep), 1, MaxSubsteps);
             float part = dt / parts;
@@ -162,8 +170,13 @@ public static class PhysicsWorld
     internal static bool MayTouch(Collider2D a, Collider2D b)
         => PhysicsLayers.LayersCollide(a.gameObject.layer, b.gameObject.layer) && !IsPairIgnored(a, b);
 
+    // Triggers never get library contacts: the trigger tracker finds their overlaps itself (the
+    // library's sensor contacts allocate every step and ignore kinematic-static pairs).
     static bool ShouldCollide(Fixture a, Fixture b)
-        => a.Tag is not Collider2D ca || b.Tag is not Collider2D cb || MayTouch(ca, cb);
+    {
+        if (a.IsSensor || b.IsSensor) return false;
+        return a.Tag is not Collider2D ca || b.Tag is not Collider2D cb || MayTouch(ca, cb);
+    }
 
     static void RefilterAll()
     {

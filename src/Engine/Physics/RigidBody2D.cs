@@ -22,6 +22,7 @@ public sealed class RigidBody2D : Component
     float gravityScaleValue = 1f;
     float massValue = 1f;
     bool freezeXFlag, freezeYFlag, freezeRotationFlag;
+    bool continuous;
 
     // What the body and transform last agreed on, so only real changes are pushed either way.
     long seenStamp = long.MinValue;
@@ -189,6 +190,20 @@ public sealed class RigidBody2D : Component
         }
     }
 
+    /// <summary>
+    /// Sweeps the body between steps so it cannot tunnel through static colliders at high speed.
+    /// Off by default (discrete steps); the sweep costs time and allocates in the physics library.
+    /// </summary>
+    public bool continuousCollision
+    {
+        get => continuous;
+        set
+        {
+            continuous = value;
+            if (body is not null) body.IgnoreCCD = !value;
+        }
+    }
+
     /// <summary>Moves the body to <paramref name="target"/> during the next step (pushing what is in the way), then keeps its velocity.</summary>
     public void MovePosition(Vector2 target)
     {
@@ -217,6 +232,7 @@ public sealed class RigidBody2D : Component
             BodyType = ToAether(type),
             Tag = this,
             FixedRotation = freezeRotationFlag,
+            IgnoreCCD = !continuous,
         };
         PhysicsWorld.World.Add(b);
         writtenPosition = transform.position2D;

@@ -1,0 +1,20 @@
+namespace Quillbash.Bench;
+
+/// <summary>Runs one benchmark by name: <c>dotnet run -c Release --project bench -- physics</c>.</summary>
+public static class Program
+{
+    static readonly Dictionary<string, Func<string[], int>> benches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["physics"] = PhysicsBench.Run,
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
+        {
+            Console.WriteLine("Usage: bench <name> [options]. Benchmarks: " + string.Join(", ", benches.Keys));
+            return args.Length == 0 ? 0 : 2;
+        }
+        return run(args[1..]);
+    }
+}
