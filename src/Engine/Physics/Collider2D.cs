@@ -49,6 +49,7 @@ public abstract class Collider2D : Component
             PhysicsWorld.ThrowIfStepping(nameof(isTrigger));
             trigger = value;
             if (fixture is null) return;
+            WakeTouching();
             fixture.IsSensor = value;
             Refilter();
         }
@@ -184,7 +185,11 @@ public abstract class Collider2D : Component
 
     void ReplaceFixture(Body b, Placement p)
     {
-        if (fixture is not null) b.Remove(fixture);
+        if (fixture is not null)
+        {
+            WakeTouching();
+            b.Remove(fixture);
+        }
         var f = b.CreateFixture(CreateShape(p));
         f.Tag = this;
         f.IsSensor = trigger;
@@ -196,6 +201,7 @@ public abstract class Collider2D : Component
 
     void RemoveFixture()
     {
+        WakeTouching();
         if (ownBody is not null)
         {
             PhysicsWorld.World.Remove(ownBody);
@@ -211,6 +217,21 @@ public abstract class Collider2D : Component
         rigidbodyRef = null;
     }
 
+    /// <summary>
+    /// Wakes the bodies this collider touches before it moves, changes or goes, so nothing sleeps
+    /// in mid-air on a platform that is no longer there.
+    /// </summary>
+    void WakeTouching()
+    {
+        if (fixture?.Body is not { } b) return;
+        for (var edge = b.ContactList; edge is not null; edge = edge.Next)
+        {
+            var c = edge.Contact;
+            if ((ReferenceEquals(c.FixtureA, fixture) || ReferenceEquals(c.FixtureB, fixture)) && edge.Other.BodyType != BodyType.Static)
+                edge.Other.Awake = true;
+        }
+    }
+
     /// <summary>Drops the fixture reference after its body left the world.</summary>
     internal void ForgetFixture()
     {
@@ -223,6 +244,7 @@ public abstract class Collider2D : Component
     internal void Refilter()
     {
         if (fixture is null) return;
+        WakeTouching();
         // Changing the collision mask is the library's public way to ask for a new filtering pass;
         // the mask itself stays "everything" because layers and pair ignores are checked in the contact filter.
         fixture.CollidesWith = Category.None;
@@ -239,7 +261,11 @@ public abstract class Collider2D : Component
         {
             var pos = transform.position2D.ToAether();
             float rot = transform.rotation * AetherConvert.DegToRad;
-            if (pos != ownBody.Position || rot != ownBody.Rotation) ownBody.SetTransform(pos, rot);
+            if (pos != ownBody.Position || rot != ownBody.Rotation)
+            {
+                WakeTouching();
+                ownBody.SetTransform(pos, rot);
+            }
         }
         var p = ComputePlacement(fixture.Body);
         if (!Same(p, built)) ReplaceFixture(fixture.Body, p);

@@ -115,6 +115,50 @@ public class SimulationTests : PhysicsTestBase
         Assert.InRange(rb.position.Y, 0.45f, 0.55f);
     }
 
+    [Theory]
+    [InlineData("trigger")]
+    [InlineData("destroy")]
+    [InlineData("disable")]
+    [InlineData("layer")]
+    public void Removing_the_support_wakes_a_resting_body_and_it_falls(string how)
+    {
+        PhysicsWorld.gravity = new Vector2(0, -20);
+        var ground = Box("ground", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var rb = Body(Box("crate", new Vector2(0, 1), Vector2.One));
+        rb.freezeRotation = true;
+        StepWorld(120);
+        Assert.InRange(rb.position.Y, 0.45f, 0.55f);
+
+        Assert.True(rb.IsSleeping, "a body at rest falls asleep");
+
+        switch (how)
+        {
+            case "trigger": ground.isTrigger = true; break;
+            case "destroy": EngineObject.Destroy(ground.gameObject); break;
+            case "disable": ground.enabled = false; break;
+            case "layer":
+                Physics2D.IgnoreLayerCollision(0, 8);
+                ground.gameObject.layer = 8;
+                break;
+        }
+        StepWorld(30);
+        Assert.True(rb.position.Y < -1f, $"fell through, y = {rb.position.Y}");
+    }
+
+    [Fact]
+    public void Continuous_collision_stops_a_fast_body_at_a_thin_platform()
+    {
+        Box("plank", new Vector2(0, 0), new Vector2(20, 0.1f));
+        var rb = Body(Box("bullet", new Vector2(0, 3), new Vector2(0.1f, 0.1f)));
+        rb.freezeRotation = true;
+        rb.continuousCollision = true;
+        rb.velocity = new Vector2(0, -170);
+
+        StepWorld(10);
+
+        Assert.True(rb.position.Y > 0f, $"stopped on the plank, y = {rb.position.Y}");
+    }
+
     [Fact]
     public void FreezeX_keeps_x_even_when_pushed()
     {
