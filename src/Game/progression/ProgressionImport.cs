@@ -48,20 +48,21 @@ public static class ProgressionImport
     /// The xpPoints column. Each bad row is passed to <paramref name="problem"/> (line, message) and
     /// skipped; without a handler the first one raises a <see cref="CorruptionException"/>.
     /// </summary>
-    public static uint[] ParseXPLevels(string text, string source, Action<int, string>? problem = null)
+    /// <param name="rowLines">When given, receives the line of each returned row.</param>
+    public static uint[] ParseXPLevels(string text, string source, Action<int, string>? problem = null, List<int>? rowLines = null)
     {
         var report = Reporter(source, problem);
         var result = new List<uint>();
         ReadTable(text, source, new[] { "xpPoints" }, Array.Empty<string>(), report, (line, cell) =>
         {
-            if (TryUInt(cell("xpPoints"), out var v)) result.Add(v);
+            if (TryUInt(cell("xpPoints"), out var v)) { result.Add(v); rowLines?.Add(line); }
             else report(line, $"column xpPoints: '{Short(cell("xpPoints"))}' is not a whole number from 0 to {uint.MaxValue}.");
         });
         return result.ToArray();
     }
 
     /// <summary>The rows of the campaign table; bad rows are reported as for <see cref="ParseXPLevels"/>.</summary>
-    public static Match[] ParseMatches(string text, string source, Action<int, string>? problem = null)
+    public static Match[] ParseMatches(string text, string source, Action<int, string>? problem = null, List<int>? rowLines = null)
     {
         var report = Reporter(source, problem);
         var result = new List<Match>();
@@ -83,7 +84,7 @@ public static class ProgressionImport
             m.levelDesign = SplitList(cell("levelDesign"));
             m.events = SplitList(cell("events"));
             m.opponents = SplitList(cell("opponents"));
-            if (ok) result.Add(m);
+            if (ok) { result.Add(m); rowLines?.Add(line); }
         });
         return result.ToArray();
     }
