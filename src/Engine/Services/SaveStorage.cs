@@ -56,6 +56,9 @@ public static partial class SaveStorage
         Converters = { new JsonStringEnumConverter() },
     };
 
+    /// <summary>Forgets a root set in code, so the next use locates it again from the environment.</summary>
+    public static void UseDefaultRoot() => root = null;
+
     static string Locate()
     {
         var env = Environment.GetEnvironmentVariable("ZONKA_DATA_DIR");
@@ -181,13 +184,33 @@ public static partial class SaveStorage
         WriteDurably(temp, bytes);
         if (File.Exists(main))
         {
-            var backup = main + BackupSuffix;
-            var backupTemp = backup + TempSuffix;
-            WriteDurably(backupTemp, File.ReadAllBytes(main));
-            File.Move(backupTemp, backup, overwrite: true);
+            var previous = File.ReadAllBytes(main);
+            if (IsJson(previous))
+            {
+                var backup = main + BackupSuffix;
+                var backupTemp = backup + TempSuffix;
+                WriteDurably(backupTemp, previous);
+                File.Move(backupTemp, backup, overwrite: true);
+            }
+            else
+            {
+                // Never let a damaged file take the place of the last good backup.
+                var aside = KeepAsideFile(main, "unreadable");
+                Log.Warning($"Save '{main}' was damaged before this write; it was kept as '{aside}' and the backup left as it was.");
+            }
         }
         BeforeCommitHook?.Invoke(key);
         File.Move(temp, main, overwrite: true);
+    }
+
+    static bool IsJson(byte[] bytes)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 64 });
+            return true;
+        }
+        catch (JsonException) { return false; }
     }
 
     static void WriteDurably(string path, byte[] bytes)

@@ -134,6 +134,7 @@ public static partial class CheckDataCommand
                     break;
                 case PerksData perk:
                     if (!Enum.IsDefined(perk.perkType)) Add("perkType", $"perkType {(int)perk.perkType} is not a perk type.");
+                    else if (perk.perkType == PerkType.RUNTIME && perk.gold != 0) Add("gold", "a RUNTIME perk is never sold; its gold must be 0.");
                     break;
             }
         }

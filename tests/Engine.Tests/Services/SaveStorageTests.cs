@@ -118,6 +118,40 @@ public sealed class SaveStorageTests : IDisposable
     }
 
     [Fact]
+    public void A_save_over_a_damaged_file_keeps_it_and_leaves_the_backup_alone()
+    {
+        SaveStorage.Save("k", new Doc { n = 1 });
+        SaveStorage.Save("k", new Doc { n = 2 });
+        File.WriteAllText(SaveStorage.PathOf("k"), "{\"n\": 3, trunc");
+        using var log = Log.Capture();
+        SaveStorage.Save("k", new Doc { n = 4 });
+        Assert.Contains("\"n\": 1", File.ReadAllText(SaveStorage.BackupPathOf("k")));
+        Assert.Equal("{\"n\": 3, trunc", File.ReadAllText(Path.Combine(dir, Files().Single(f => f.Contains(".unreadable-")))));
+        Assert.Equal(4, SaveStorage.Load("k", new Doc()).n);
+        Assert.NotEmpty(log.Warnings);
+    }
+
+    [Fact]
+    public void The_data_folder_comes_from_the_environment()
+    {
+        var was = Environment.GetEnvironmentVariable("ZONKA_DATA_DIR");
+        try
+        {
+            Environment.SetEnvironmentVariable("ZONKA_DATA_DIR", dir);
+            SaveStorage.UseDefaultRoot();
+            Assert.Equal(Path.Combine(dir, "saves"), SaveStorage.Root);
+            Environment.SetEnvironmentVariable("ZONKA_DATA_DIR", null);
+            SaveStorage.UseDefaultRoot();
+            Assert.EndsWith(Path.Combine("ZonkaFury", "saves"), SaveStorage.Root);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ZONKA_DATA_DIR", was);
+            SaveStorage.Root = dir;
+        }
+    }
+
+    [Fact]
     public void A_validation_failure_counts_as_unreadable()
     {
         SaveStorage.Save("k", new Doc { n = 1 });
