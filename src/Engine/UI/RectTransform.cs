@@ -22,6 +22,7 @@ public sealed class RectTransform : Component
     {
         anchorMin = Vector2.Zero;
         anchorMax = Vector2.One;
+        pivot = new Vector2(0.5f, 0.5f);
         anchoredPosition = Vector2.Zero;
         sizeDelta = Vector2.Zero;
     }

@@ -64,7 +64,8 @@ public static class TextLayout
             lineStart = cut;
             k = cut;
         }
-        ranges.Add((lineStart, n));
+        // A split word can end exactly at the end; a trailing newline still opens an empty last line.
+        if (lineStart < n || ranges.Count == 0 || chars[n - 1] == '\n') ranges.Add((lineStart, n));
 
         var lines = new List<TextLine>(ranges.Count);
         foreach (var (start, end) in ranges)
