@@ -56,14 +56,14 @@ public sealed class GameLoop
         for (int i = 0; i < n; i++)
         {
             var c = buffer[i];
-            if (c.started && c.isActiveAndEnabled) c.RenderedFrame();
+            if (c.started && c.isActiveAndEnabled) Guard(c, CallbackKind.RenderedFrame);
         }
         SceneManager.Routines.StepAll(LoopTime.time, LoopTime.realtimeSinceStartup);
         n = SceneManager.SnapshotComponents(ref buffer);
         for (int i = 0; i < n; i++)
         {
             var c = buffer[i];
-            if (c.started && c.isActiveAndEnabled) c.AfterAllFrames();
+            if (c.started && c.isActiveAndEnabled) Guard(c, CallbackKind.AfterAllFrames);
         }
         SceneManager.AdvanceDelayedDestroys(loopDelta);
         Array.Clear(buffer, 0, n);
@@ -77,12 +77,49 @@ public sealed class GameLoop
         for (int i = 0; i < n; i++)
         {
             var c = buffer[i];
-            if (c.started && c.isActiveAndEnabled) c.FixedStep();
+            if (c.started && c.isActiveAndEnabled) Guard(c, CallbackKind.FixedStep);
         }
         Array.Clear(buffer, 0, n);
         LoopTime.fixedStepCount++;
         AfterFixedStep?.Invoke(LoopTime.fixedDeltaTime);
     }
+
+    enum CallbackKind { FixedStep, RenderedFrame, AfterAllFrames }
+
+    /// <summary>A failing component is logged and skipped; the rest of the frame still runs.</summary>
+    static void Guard(Component c, CallbackKind kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case CallbackKind.FixedStep: c.FixedStep(); break;
+                case CallbackKind.RenderedFrame: c.RenderedFrame(); break;
+                default: c.AfterAllFrames(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportFailure(c, kind.ToString(), e);
+        }
+    }
+
+    static Component? lastFailed;
+    static string? lastFailure;
+
+    static void ReportFailure(Component c, string where, Exception e)
+    {
+        // The same failure every frame is logged once, not sixty times a second.
+        var text = e.GetType().Name + ": " + e.Message;
+        if (ReferenceEquals(lastFailed, c) && lastFailure == text) return;
+        lastFailed = c;
+        lastFailure = text;
+        Log.Error($"{c.GetType().Name} on '{c.gameObject?.name}' failed in {where}: {e}");
+        ComponentFailed?.Invoke(c, e);
+    }
+
+    /// <summary>Raised when a component's callback throws; the loop goes on.</summary>
+    public static event Action<Component, Exception>? ComponentFailed;
 
     /// <summary>Tells every component the program is stopping.</summary>
     public void Quit()

@@ -1,0 +1,6 @@
+using Quillbash.Game;
+
+/// <summary>Animation names of a character.</summary>
+public class AnimationData : AssetBase
+{
+}

@@ -1,0 +1,116 @@
+using Quillbash.Engine;
+
+/// <summary>
+/// The game-frame clock: one game frame per fixed step, frozen while paused. It steps the physics
+/// world itself, once per unpaused game frame, so every rule of combat counts whole frames.
+/// </summary>
+public sealed class FixedTime : Component
+{
+    /// <summary>Velocity and simulation flag of a rigid body, kept while the game is paused.</summary>
+    public record struct RigidBodyState(System.Numerics.Vector2 velocity, float angularVelocity, bool simulated);
+
+    public static int frameCount { get; private set; }
+    public static FixedTime? instance { get; private set; }
+    public static event Action<int, int>? OnResetTime;
+    static bool isPaused;
+#if ENGINE_SERVICES_MERGED
+    internal static readonly Dictionary<RigidBody2D, RigidBodyState> states = new();
+#endif
+
+    public static int FrameCount => frameCount;
+    public static float TimeSinceStartUp => LoopTime.fixedDeltaTime * frameCount;
+
+    public static void ResetTime(int newFrameCount)
+    {
+        int old = frameCount;
+        frameCount = newFrameCount;
+        OnResetTime?.Invoke(old, newFrameCount);
+    }
+
+    public static bool IsPaused() => isPaused;
+
+    /// <summary>Freezes (true) or resumes (false) the whole game: clock, animations, bodies, particles.</summary>
+    public static void Pause(bool state)
+    {
+        if (state == isPaused) return;
+        isPaused = state;
+
+#if ENGINE_SERVICES_MERGED
+        var animators = new List<Animator>();
+        SceneManager.FindObjectsOfType(animators, includeInactive: true);
+        foreach (var a in animators)
+            if (a.updateMode != AnimatorUpdateMode.UnscaledTime) a.speed = state ? 0f : 1f;
+
+        if (state) states.Clear();
+        var bodies = new List<RigidBody2D>();
+        SceneManager.FindObjectsOfType(bodies, includeInactive: true);
+        foreach (var body in bodies)
+        {
+            if (state)
+            {
+                states[body] = new RigidBodyState(body.velocity, body.angularVelocity, body.simulated);
+                body.velocity = System.Numerics.Vector2.Zero;
+                body.angularVelocity = 0f;
+                body.Sleep();
+                body.simulated = false;
+            }
+            else if (states.TryGetValue(body, out var saved))
+            {
+                body.velocity = saved.velocity;
+                body.angularVelocity = saved.angularVelocity;
+                body.simulated = saved.simulated;
+                body.WakeUp();
+            }
+        }
+
+        var effects = new List<ParticleEffect>();
+        SceneManager.FindObjectsOfType(effects, includeInactive: true);
+        foreach (var fx in effects)
+        {
+            // Children are handled by their own entry in the list, so each system is told once.
+            if (state) fx.Pause(withChildren: false);
+            else fx.Play(withChildren: false);
+        }
+#endif
+    }
+
+    protected override void Awake()
+    {
+        if (instance is not null && !instance.IsDestroyed)
+        {
+            EngineObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void Start() => ResetTime(0);
+
+    protected override void OnDestroy()
+    {
+        // The instance reference is kept on purpose: a destroyed clock compares as absent.
+        if (ReferenceEquals(instance, this)) ResetTime(0);
+    }
+
+    protected override void FixedStep()
+    {
+        if (PhysicsSettings.autoSimulation) throw new InvalidOperationException("Turn off auto-simulation of physics!");
+        if (isPaused) return;
+        frameCount++;
+#if ENGINE_SERVICES_MERGED
+        PhysicsWorld.Step(LoopTime.fixedDeltaTime);
+#endif
+    }
+
+    /// <summary>Forgets the class-wide state; hosts call it between runs.</summary>
+    public static void ResetForTests()
+    {
+        instance = null;
+        isPaused = false;
+        frameCount = 0;
+#if ENGINE_SERVICES_MERGED
+        states.Clear();
+#endif
+        OnResetTime = null;
+    }
+}

@@ -1,0 +1,6 @@
+using Quillbash.Game;
+
+/// <summary>The attack set of a character.</summary>
+public class FightingData : AssetBase
+{
+}
