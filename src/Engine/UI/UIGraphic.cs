@@ -17,7 +17,7 @@ public abstract class UIGraphic : Component
     public float alpha
     {
         get => color.a;
-        set => color = color.WithAlpha(value);
+        set => color = new Color(color.r, color.g, color.b, value);
     }
 
     public RectTransform rectTransform

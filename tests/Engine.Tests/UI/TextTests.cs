@@ -4,7 +4,8 @@ namespace Quillbash.Engine.Tests.UI;
 
 public class TextTests
 {
-    static readonly Color Red = Color.FromHex("#ff0000");
+    static readonly Color Red = new(1f, 0f, 0f, 1f);
+    static readonly Color Gold = new(1f, 0.8f, 0f, 1f);
 
     [Fact]
     public void Rich_text_splits_into_styled_runs_with_nesting()
@@ -50,10 +51,10 @@ public class TextTests
         var t = UITestScene.Widget<UIText>("t", canvas, 0, 0, 100, 100);
         t.text = "<i>hi</i>";
         Assert.True(t.Runs[0].italic);
-        t.color = Color.Yellow;
-        Assert.Equal(Color.Yellow, t.Runs[0].color);
+        t.color = Gold;
+        Assert.Equal(Gold, t.Runs[0].color);
         t.richText = false;
-        Assert.Equal(new[] { new TextRun("<i>hi</i>", Color.Yellow, false) }, t.Runs);
+        Assert.Equal(new[] { new TextRun("<i>hi</i>", Gold, false) }, t.Runs);
         Assert.False(t.raycastTarget);
     }
 

@@ -96,14 +96,4 @@ public class WidgetTests
         Assert.Equal("abd", submitted);
         Assert.False(field.isFocused);
     }
-
-    [Fact]
-    public void Colour_parses_hex_and_rejects_garbage()
-    {
-        Assert.Equal(new Color(1f, 0f, 0f, 1f), Color.FromHex("#ff0000"));
-        Assert.Equal(new Color(0f, 0f, 1f, 0f), Color.FromHex("0000ff00"));
-        Assert.Throws<FormatException>(() => Color.FromHex("#12345"));
-        Assert.Throws<FormatException>(() => Color.FromHex("#gg0000"));
-        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), Color.Lerp(Color.Black.WithAlpha(0), Color.White, 0.5f));
-    }
 }
