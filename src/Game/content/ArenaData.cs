@@ -1,3 +1,4 @@
+using Quillbash.I18N;
 namespace Quillbash.Game;
 
 /// <summary>An arena the player can unlock.</summary>
@@ -5,5 +6,5 @@ public class ArenaData : RewardData
 {
     public override Type GetRewardType() => Type.ARENA;
 
-    public override string GetDisplayName() => string.Format("Arena: {0}", base.GetDisplayName()); // i18n
+    public override string GetDisplayName() => T._("Arena: {0}", base.GetDisplayName());
 }

@@ -1,3 +1,4 @@
+using Quillbash.I18N;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Quillbash.Engine;
@@ -27,7 +28,7 @@ public sealed partial class Match
     public string GetDisplayFullString() =>
         !string.IsNullOrEmpty(displayName)
             ? string.Format("{0} - {1}", displayId, displayName)
-            : string.Format("Match {0}", displayId); // i18n
+            : T._("Match {0}", displayId);
 
     public Opponent[]? ParseOpponents()
     {

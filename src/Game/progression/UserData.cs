@@ -1,3 +1,4 @@
+using Quillbash.I18N;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json.Serialization;
@@ -285,19 +286,17 @@ public sealed class UserData
         bool levelMissing = level < r.xpLevelMin;
         bool matchMissing = highestWonMatch < r.matchProgressMin;
         if (levelMissing && matchMissing)
-            return string.Format("Reach match {0} and XP level {1} to unlock.", MatchLabel(r, matchesProgression), (ulong)r.xpLevelMin + 1); // i18n
+            return T._("Reach match {0} and XP level {1} to unlock.", MatchLabel(r, matchesProgression), (ulong)r.xpLevelMin + 1);
         if (levelMissing)
-            return string.Format("Reach XP level {0} to unlock.", (ulong)r.xpLevelMin + 1); // i18n
+            return T._("Reach XP level {0} to unlock.", (ulong)r.xpLevelMin + 1);
         if (matchMissing)
-            return string.Format("Reach match {0} to unlock.", MatchLabel(r, matchesProgression)); // i18n
+            return T._("Reach match {0} to unlock.", MatchLabel(r, matchesProgression));
         if (currentGold < r.gold)
-            return "Get more gold to unlock."; // i18n
+            return T._("Get more gold to unlock.");
         if (r.boundCharacters is not { Length: > 0 } bound)
             return "";
-        var names = bound.Aggregate((a, b) => string.Format("{0}, {1}", a, b)); // i18n, context "Aggregate characters names"
-        return bound.Length == 1
-            ? string.Format("You need to unlock a character ({0}) first.", names) // i18n, plural form below
-            : string.Format("You need to unlock a character first, among: {0}.", names);
+        var names = bound.Aggregate((a, b) => T._p("Aggregate characters names", "{0}, {1}", a, b));
+        return T._n("You need to unlock a character ({0}) first.", "You need to unlock a character first, among: {0}.", bound.Length, names);
     }
 
     static string MatchLabel(RewardData r, MatchesProgression? mp)
