@@ -7,6 +7,7 @@ public static class Program
     {
         ["physics"] = PhysicsBench.Run,
         ["foundation"] = FoundationBench.Run,
+        ["progression"] = _ => { ProgressionBench.Run(); return 0; },
     };
 
     public static int Main(string[] args)

@@ -1,7 +1,7 @@
 using Quillbash.Engine;
 using Quillbash.Game.Tests.Support;
 
-namespace Quillbash.Game.Tests.Match;
+namespace Quillbash.Game.Tests.MatchFlow;
 
 public class GameManagerSeamTests
 {
