@@ -33,6 +33,12 @@ public static class DesktopApp
             return 1;
         }
 
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+
         string? shotPath = null;
         if (options.ScreenshotPath is { } requested)
         {
