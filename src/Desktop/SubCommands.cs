@@ -82,7 +82,15 @@ public static class SubCommands
     {
         if (discovered) return;
         discovered = true;
-        foreach (var type in typeof(SubCommands).Assembly.GetTypes())
+        RegisterFrom(typeof(SubCommands).Assembly);
+    }
+
+    /// <summary>Registers every static method of an assembly marked with <see cref="SubCommandAttribute"/>;
+    /// a wrong signature or a taken name is logged and skipped. Returns how many were added.</summary>
+    public static int RegisterFrom(Assembly assembly)
+    {
+        int added = 0;
+        foreach (var type in assembly.GetTypes())
         {
             foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
@@ -97,6 +105,7 @@ public static class SubCommands
                 try
                 {
                     Register(attr.Name, method.CreateDelegate<Func<string[], int>>(), attr.Summary);
+                    added++;
                 }
                 catch (ArgumentException e)
                 {
@@ -104,5 +113,6 @@ public static class SubCommands
                 }
             }
         }
+        return added;
     }
 }

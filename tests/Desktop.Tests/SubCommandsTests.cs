@@ -44,3 +44,23 @@ public class SubCommandsTests
         Assert.Throws<ArgumentException>(() => SubCommands.Register(name, _ => 0));
     }
 }
+
+public class SubCommandDiscoveryTests
+{
+    [Fact]
+    public void Attributed_methods_are_found_and_bad_ones_logged_and_skipped()
+    {
+        using var log = Quillbash.Engine.Log.Capture();
+        try
+        {
+            Assert.Equal(1, SubCommands.RegisterFrom(typeof(AttributedCommands).Assembly));
+            Assert.Equal(3, SubCommands.Run("test-attributed", new[] { "a" }));
+            Assert.Equal(new[] { "a" }, AttributedCommands.lastArgs);
+            Assert.False(SubCommands.Contains("test-wrong-shape"));
+            Assert.Contains(log.Errors, e => e.Contains("WrongShape") && e.Contains("static int"));
+            Assert.Contains(log.Errors, e => e.Contains("TakenName") && e.Contains("already registered"));
+            Assert.Equal(0, SubCommands.Run("help", Array.Empty<string>()));
+        }
+        finally { SubCommands.Unregister("test-attributed"); }
+    }
+}

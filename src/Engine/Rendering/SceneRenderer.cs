@@ -24,21 +24,19 @@ public sealed class SceneRenderer
         }
     }
 
-    sealed class EntryOrder : IComparer<Entry>
+    static int Compare(Entry x, Entry y)
     {
-        public int Compare(Entry x, Entry y)
-        {
-            int c = x.space.CompareTo(y.space);
-            if (c != 0) return c;
-            c = x.order.CompareTo(y.order);
-            if (c != 0) return c;
-            c = y.z.CompareTo(x.z);
-            if (c != 0) return c;
-            return x.id.CompareTo(y.id);
-        }
+        int c = x.space.CompareTo(y.space);
+        if (c != 0) return c;
+        c = x.order.CompareTo(y.order);
+        if (c != 0) return c;
+        c = y.z.CompareTo(x.z);
+        if (c != 0) return c;
+        return x.id.CompareTo(y.id);
     }
 
-    static readonly EntryOrder order = new();
+    // Cached once: sorting a span with a cached comparison allocates nothing per frame.
+    static readonly Comparison<Entry> order = Compare;
     readonly List<IDrawable2D> found = new();
     readonly List<CameraRig2D> rigs = new();
     readonly HashSet<int> reportedFaults = new();
@@ -95,7 +93,7 @@ public sealed class SceneRenderer
             entries[n++] = new Entry(d.Space, d.SortOrder, z, id, d);
         }
         found.Clear();
-        Array.Sort(entries, 0, n, order);
+        entries.AsSpan(0, n).Sort(order);
 
         int i = 0;
         if (i < n && entries[i].space == DrawSpace.World)
