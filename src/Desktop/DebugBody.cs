@@ -16,9 +16,11 @@ public sealed class DebugBody : Component
     public float restitution = 0.72f;
     /// <summary>Bounces never drop below this speed, so the scene keeps moving.</summary>
     public float minBounceSpeed = 7f;
+    /// <summary>Bounces never carry the body's top above this height (the title sits over it).</summary>
+    public float ceilingY = 6f;
     public float wallX = 15f;
     public float fallY = -12f;
-    public float respawnY = 11f;
+    public float respawnY = 9f;
     public bool rolls = true;
     public SeededRandom? random;
 
@@ -48,7 +50,9 @@ public sealed class DebugBody : Component
                 if (oldBottom >= top - 1e-4f && bottom < top)
                 {
                     pos.Y = top + radius;
-                    velocity.Y = MathF.Max(-velocity.Y * restitution, minBounceSpeed);
+                    float rise = ceilingY - radius - pos.Y;
+                    float maxSpeed = rise > 0f ? MathF.Sqrt(2f * gravity * rise) : 0f;
+                    velocity.Y = MathF.Min(MathF.Max(-velocity.Y * restitution, minBounceSpeed), MathF.Max(maxSpeed, minBounceSpeed * 0.5f));
                     velocity.X *= 0.98f;
                     break;
                 }

@@ -54,7 +54,7 @@ public static class DebugScene
         {
             bool box = i % 3 == 2;
             float size = box ? random.Range(0.9f, 1.3f) : random.Range(0.7f, 1.4f);
-            var start = new Vector2(random.Range(-12f, 12f), random.Range(2f, 9f));
+            var start = new Vector2(random.Range(-12f, 12f), random.Range(1f, 5f));
             var velocity = new Vector2(random.Range(-5f, 5f), random.Range(-2f, 4f));
             Body(i, box, size, start, velocity, bodyColours[i % bodyColours.Length], random);
         }

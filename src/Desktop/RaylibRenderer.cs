@@ -21,7 +21,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     readonly TransformStack stack = new();
     readonly Dictionary<int, Texture2D> textures = new();
-    readonly Vector2[] ring = new Vector2[(CircleSegments + 1) * 2];
+    readonly Vector2[] ring = new Vector2[Math.Max(CircleSegments + 1, 4 * (CornerSegments + 1) + 2) * 2];
     byte[] utf8 = new byte[256];
     Font font;
     bool ownsFont;
@@ -97,28 +97,63 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawRectangleGradientEx(Rect(position, size), t, b, b, t);
     }
 
-    static float Roundness(Vector2 size, float radius)
-    {
-        float shortSide = MathF.Min(size.X, size.Y);
-        if (shortSide <= 0f) return 0f;
-        return Math.Clamp(radius * 2f / shortSide, 0f, 1f);
-    }
-
     public void FillRoundedRectangle(Vector2 position, Vector2 size, float cornerRadius, Color color)
     {
+        if (size.X <= 0f || size.Y <= 0f) return;
         if (cornerRadius <= 0f) { FillRectangle(position, size, color); return; }
-        Raylib.DrawRectangleRounded(Rect(position, size), Roundness(size, cornerRadius), CornerSegments, Rl(color));
+        // A fan of our own: Raylib draws rounded rectangles under one unit wide or high as plain ones,
+        // and in world units most are.
+        float radius = MathF.Min(cornerRadius, MathF.Min(size.X, size.Y) * 0.5f);
+        ring[0] = position + size * 0.5f;
+        int k = 1 + RoundedOutline(position, size, radius, 0f, ring.AsSpan(1), pairs: false);
+        ring[k++] = ring[1];
+        fixed (Vector2* p = ring) Raylib.DrawTriangleFan(p, k, Rl(color));
     }
+
+    /// <summary>Points around a rounded rectangle, counter-clockwise from the right edge; with
+    /// <paramref name="pairs"/>, each outer point is followed by its inset partner for a strip.</summary>
+    static int RoundedOutline(Vector2 position, Vector2 size, float radius, float inset, Span<Vector2> into, bool pairs)
+    {
+        float inner = MathF.Max(radius - inset, 0f);
+        var min = position + new Vector2(radius);
+        var max = position + size - new Vector2(radius);
+        // The inset edge has its own corner centres once the stroke is thicker than the radius.
+        var innerMin = position + new Vector2(inset + inner);
+        var innerMax = position + size - new Vector2(inset + inner);
+        int k = 0;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            for (int i = 0; i <= CornerSegments; i++)
+            {
+                float a = (corner + (float)i / CornerSegments) * MathF.PI * 0.5f;
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                into[k++] = Corner(corner, min, max) + dir * radius;
+                if (pairs) into[k++] = Corner(corner, innerMin, innerMax) + dir * inner;
+            }
+        }
+        return k;
+    }
+
+    static Vector2 Corner(int corner, Vector2 min, Vector2 max) => corner switch
+    {
+        0 => max,
+        1 => new Vector2(min.X, max.Y),
+        2 => min,
+        _ => new Vector2(max.X, min.Y),
+    };
 
     public void DrawRoundedRectangle(Vector2 position, Vector2 size, float cornerRadius, float thickness, Color color)
     {
-        if (thickness <= 0f) return;
+        if (thickness <= 0f || size.X <= 0f || size.Y <= 0f) return;
         if (cornerRadius <= 0f) { DrawRectangle(position, size, thickness, color); return; }
-        // Raylib strokes rounded rectangles outside their edge; inset so the stroke lies inside like the others.
+        // Built as one strip between the outer edge and an inset copy: Raylib's own rounded outline
+        // falls back to hairlines below one unit of thickness, which is every outline in world units.
         thickness = MathF.Min(thickness, MathF.Min(size.X, size.Y) * 0.5f);
-        var inner = size - new Vector2(thickness * 2f);
-        var innerRadius = MathF.Max(cornerRadius - thickness, 0f);
-        Raylib.DrawRectangleRoundedLinesEx(Rect(position + new Vector2(thickness), inner), Roundness(inner, innerRadius), CornerSegments, thickness, Rl(color));
+        float outer = MathF.Min(cornerRadius, MathF.Min(size.X, size.Y) * 0.5f);
+        int k = RoundedOutline(position, size, outer, thickness, ring, pairs: true);
+        ring[k++] = ring[0];
+        ring[k++] = ring[1];
+        fixed (Vector2* p = ring) Raylib.DrawTriangleStrip(p, k, Rl(color));
     }
 
     public void FillCircle(Vector2 center, float radius, Color color)
