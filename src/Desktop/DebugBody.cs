@@ -4,10 +4,10 @@ using Quillbash.Engine;
 namespace Quillbash.Desktop;
 
 /// <summary>
-/// A body of the debug scene moved by its own gravity each fixed step: it bounces on platform tops
+/// A body of the debug scene moved by its own gravity each game frame: it bounces on platform tops
 /// and on the side walls, rolls as it moves and comes back from the top when it falls out.
 /// </summary>
-public sealed class DebugBody : Component
+public sealed class DebugBody : Behavior
 {
     public Vector2 velocity;
     /// <summary>Half height of the body, for landing.</summary>
@@ -31,7 +31,7 @@ public sealed class DebugBody : Component
         platforms = SceneManager.FindObjectsOfType<DebugPlatform>();
     }
 
-    protected override void FixedStep()
+    public override void DoGameFrame()
     {
         float dt = LoopTime.fixedDeltaTime;
         var pos = transform.position2D;

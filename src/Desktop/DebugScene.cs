@@ -34,6 +34,10 @@ public static class DebugScene
     {
         var random = new SeededRandom(seed);
 
+        // The game clock steps physics itself, one game frame per fixed step.
+        PhysicsSettings.autoSimulation = false;
+        new GameObject("Clock").AddComponent<FixedTime>();
+
         var cam = new GameObject("Camera");
         cam.transform.position = new Vector3(0f, 1f, -10f);
         var rig = cam.AddComponent<CameraRig2D>();
