@@ -162,3 +162,33 @@ public class FrameClockTests
         Assert.Same(parent.transform, placed.transform.parent);
     }
 }
+
+public class PauseEffectsTests
+{
+    [Fact]
+    public void Pause_stops_scaled_animators_and_particles_and_resume_plays_every_system()
+    {
+        using var world = new GameWorld();
+        var graph = new AnimatorGraph("g", new[] { new AnimatorState("idle", 1f, loop: true) });
+        var scaled = new GameObject("a").AddComponent<Animator>();
+        scaled.graph = graph;
+        var unscaled = new GameObject("b").AddComponent<Animator>();
+        unscaled.graph = graph;
+        unscaled.updateMode = AnimatorUpdateMode.UnscaledTime;
+        var running = new GameObject("fx1").AddComponent<ParticleEffect>();
+        running.loop = true;
+        running.Play();
+        var stopped = new GameObject("fx2").AddComponent<ParticleEffect>();
+        stopped.Stop();
+
+        FixedTime.Pause(true);
+        Assert.Equal(0f, scaled.speed);
+        Assert.Equal(1f, unscaled.speed);
+        Assert.True(running.isPaused);
+
+        FixedTime.Pause(false);
+        Assert.Equal(1f, scaled.speed);
+        Assert.True(running.isPlaying);
+        Assert.True(stopped.isPlaying);
+    }
+}

@@ -35,12 +35,12 @@ public sealed class FixedTime : Component
         if (state == isPaused) return;
         isPaused = state;
 
-#if ENGINE_SERVICES_MERGED
         var animators = new List<Animator>();
         SceneManager.FindObjectsOfType(animators, includeInactive: true);
         foreach (var a in animators)
             if (a.updateMode != AnimatorUpdateMode.UnscaledTime) a.speed = state ? 0f : 1f;
 
+#if ENGINE_SERVICES_MERGED
         if (state) states.Clear();
         var bodies = new List<RigidBody2D>();
         SceneManager.FindObjectsOfType(bodies, includeInactive: true);
@@ -62,6 +62,7 @@ public sealed class FixedTime : Component
                 body.WakeUp();
             }
         }
+#endif
 
         var effects = new List<ParticleEffect>();
         SceneManager.FindObjectsOfType(effects, includeInactive: true);
@@ -71,7 +72,6 @@ public sealed class FixedTime : Component
             if (state) fx.Pause(withChildren: false);
             else fx.Play(withChildren: false);
         }
-#endif
     }
 
     protected override void Awake()

@@ -1,0 +1,11 @@
+namespace Quillbash.Engine;
+
+/// <summary>Kinds of animator parameter.</summary>
+public enum AnimatorParameterType
+{
+    Float,
+    Int,
+    Bool,
+    /// <summary>A bool that a transition using it resets when it fires.</summary>
+    Trigger,
+}

@@ -1,0 +1,45 @@
+namespace Quillbash.Engine;
+
+/// <summary>A colour with float channels, nominally 0..1 (alpha 1 = opaque).</summary>
+public struct Color : IEquatable<Color>
+{
+    public float r, g, b, a;
+
+    public Color(float r, float g, float b, float a = 1f)
+    {
+        this.r = r; this.g = g; this.b = b; this.a = a;
+    }
+
+    public static Color White => new(1f, 1f, 1f, 1f);
+    public static Color Black => new(0f, 0f, 0f, 1f);
+    public static Color Grey => new(0.5f, 0.5f, 0.5f, 1f);
+    public static Color Red => new(1f, 0f, 0f, 1f);
+    /// <summary>Fully transparent black.</summary>
+    public static Color Clear => new(0f, 0f, 0f, 0f);
+
+    /// <summary>Blend from <paramref name="from"/> to <paramref name="to"/>; <paramref name="t"/> is clamped to 0..1.</summary>
+    public static Color Lerp(Color from, Color to, float t)
+    {
+        t = t < 0f ? 0f : t > 1f ? 1f : t;
+        return LerpUnclamped(from, to, t);
+    }
+
+    public static Color LerpUnclamped(Color from, Color to, float t) => new(
+        from.r + (to.r - from.r) * t,
+        from.g + (to.g - from.g) * t,
+        from.b + (to.b - from.b) * t,
+        from.a + (to.a - from.a) * t);
+
+    /// <summary>Component-wise product, the usual way to tint.</summary>
+    public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
+
+    public static Color operator *(Color x, float k) => new(x.r * k, x.g * k, x.b * k, x.a * k);
+
+    public static bool operator ==(Color x, Color y) => x.Equals(y);
+    public static bool operator !=(Color x, Color y) => !x.Equals(y);
+
+    public readonly bool Equals(Color other) => r == other.r && g == other.g && b == other.b && a == other.a;
+    public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
+    public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
+    public override readonly string ToString() => $"RGBA({r:0.###}, {g:0.###}, {b:0.###}, {a:0.###})";
+}

@@ -1,0 +1,3 @@
+namespace Quillbash.Engine;
+
+public enum MouseButton { Left, Right, Middle }
