@@ -1,22 +1,22 @@
 namespace Quillbash.Bench;
 
-/// <summary>Runs one benchmark by name: <c>dotnet run -c Release --project bench -- NAME</c>.</summary>
+/// <summary>Runs one benchmark by name: <c>dotnet run -c Release --project bench -- physics</c>.</summary>
 public static class Program
 {
-    static readonly Dictionary<string, (string about, Action run)> cases = new(StringComparer.OrdinalIgnoreCase);
-
-    public static void Add(string name, string about, Action run) => cases[name] = (about, run);
+    static readonly Dictionary<string, Func<string[], int>> benches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["physics"] = PhysicsBench.Run,
+        ["foundation"] = FoundationBench.Run,
+        ["progression"] = _ => { ProgressionBench.Run(); return 0; },
+    };
 
     public static int Main(string[] args)
     {
-        BenchCases.RegisterAll();
-        if (args.Length == 0 || !cases.TryGetValue(args[0], out var c))
+        if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
         {
-            Console.WriteLine("usage: bench NAME\n");
-            foreach (var (name, (about, _)) in cases.OrderBy(k => k.Key)) Console.WriteLine($"  {name,-14} {about}");
+            Console.WriteLine("Usage: bench <name> [options]. Benchmarks: " + string.Join(", ", benches.Keys));
             return args.Length == 0 ? 0 : 2;
         }
-        c.run();
-        return 0;
+        return run(args[1..]);
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Quillbash.Engine;
 
 /// <summary>A colour with float channels, nominally 0..1 (alpha 1 = opaque).</summary>
@@ -14,6 +16,9 @@ public struct Color : IEquatable<Color>
     public static Color Black => new(0f, 0f, 0f, 1f);
     public static Color Grey => new(0.5f, 0.5f, 0.5f, 1f);
     public static Color Red => new(1f, 0f, 0f, 1f);
+    public static Color Green => new(0f, 1f, 0f, 1f);
+    public static Color Blue => new(0f, 0f, 1f, 1f);
+    public static Color Yellow => new(1f, 0.92f, 0.016f, 1f);
     /// <summary>Fully transparent black.</summary>
     public static Color Clear => new(0f, 0f, 0f, 0f);
 
@@ -30,6 +35,8 @@ public struct Color : IEquatable<Color>
         from.b + (to.b - from.b) * t,
         from.a + (to.a - from.a) * t);
 
+    public readonly Color WithAlpha(float alpha) => new(r, g, b, alpha);
+
     /// <summary>Component-wise product, the usual way to tint.</summary>
     public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
 
@@ -42,4 +49,16 @@ public struct Color : IEquatable<Color>
     public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
     public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
     public override readonly string ToString() => $"RGBA({r:0.###}, {g:0.###}, {b:0.###}, {a:0.###})";
+
+    /// <summary>Parses "#rrggbb" or "#rrggbbaa" (the '#' is optional); throws <see cref="FormatException"/> otherwise.</summary>
+    public static Color FromHex(string hex)
+    {
+        ArgumentNullException.ThrowIfNull(hex);
+        var s = hex.StartsWith('#') ? hex.AsSpan(1) : hex.AsSpan();
+        if (s.Length != 6 && s.Length != 8) throw new FormatException($"'{hex}' is not a #rrggbb or #rrggbbaa colour.");
+        if (!uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v))
+            throw new FormatException($"'{hex}' is not a #rrggbb or #rrggbbaa colour.");
+        if (s.Length == 6) v = (v << 8) | 0xFF;
+        return new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+    }
 }

@@ -13,16 +13,38 @@ public sealed class Transform : Component
     Vector3 localScl = Vector3.One;
     Transform? parentTransform;
     readonly List<Transform> children = new();
+    static long stampCounter;
+    long stamp;
+
+    /// <summary>
+    /// Changes whenever this transform or any of its parents moves, turns, scales or is reparented,
+    /// so caches (physics shapes) can tell cheaply whether the world placement may have changed.
+    /// </summary>
+    internal long HierarchyStamp
+    {
+        get
+        {
+            long s = stamp;
+            for (var t = parentTransform; t is not null; t = t.parentTransform)
+                if (t.stamp > s) s = t.stamp;
+            return s;
+        }
+    }
+
+    void Touch() => stamp = ++stampCounter;
+
+    /// <summary>Grows whenever any transform changes; lets caches skip work when nothing moved.</summary>
+    internal static long ChangeCounter => stampCounter;
 
     public Transform? parent => parentTransform;
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
-    public Vector3 localPosition { get => localPos; set => localPos = value; }
+    public Vector3 localPosition { get => localPos; set { localPos = value; Touch(); } }
     /// <summary>Rotation in degrees relative to the parent.</summary>
-    public float localRotation { get => localRot; set => localRot = value; }
-    public Vector3 localScale { get => localScl; set => localScl = value; }
+    public float localRotation { get => localRot; set { localRot = value; Touch(); } }
+    public Vector3 localScale { get => localScl; set { localScl = value; Touch(); } }
 
     public Transform root
     {
@@ -56,6 +78,7 @@ public sealed class Transform : Component
         }
         set
         {
+            Touch();
             if (parentTransform is null) { localPos = value; return; }
             Matrix3x2.Invert(parentTransform.LocalToWorld, out var inv);
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
@@ -74,7 +97,11 @@ public sealed class Transform : Component
     public float rotation
     {
         get => parentTransform is null ? localRot : localRot + parentTransform.rotation;
-        set => localRot = parentTransform is null ? value : value - parentTransform.rotation;
+        set
+        {
+            localRot = parentTransform is null ? value : value - parentTransform.rotation;
+            Touch();
+        }
     }
 
     /// <summary>World scale, the product of the scales up the chain (rotation ignored).</summary>
@@ -104,6 +131,7 @@ public sealed class Transform : Component
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
         newParent?.children.Add(this);
+        Touch();
 
         if (worldPositionStays)
         {

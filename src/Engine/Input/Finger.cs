@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quillbash.Engine;
 
-/// <summary>A touch or a pointer button held down, in screen pixels (origin bottom-left, y up).</summary>
+/// <summary>A touch or a pointer button held down, in screen pixels (origin top-left, y down).</summary>
 public struct Finger
 {
     /// <summary>Backend's id: touch indices below 200, mouse buttons from 201 up.</summary>

@@ -6,7 +6,7 @@ namespace Quillbash.Engine;
 /// This frame's input: fingers (touches and pointer buttons), keyboard, mouse and gamepad, plus the
 /// screen size and display safe area. A backend (the desktop window, or a test) calls
 /// <see cref="BeginFrame"/> once per rendered frame and then reports what changed with the Set
-/// methods. Screen positions are pixels with the origin at the bottom-left corner and y up.
+/// methods. Screen positions are pixels with the origin at the top-left corner and y down, like the UI widgets.
 /// Fixed-size storage: nothing is allocated per frame.
 /// </summary>
 public static class InputState

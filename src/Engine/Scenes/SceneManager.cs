@@ -145,6 +145,7 @@ public static class SceneManager
         loads.Clear();
         Routines.Clear();
         ActiveSceneChanged = null;
+        PhysicsWorld.Reset();
     }
 
     public static void ClearRecipes() => recipes.Clear();

@@ -192,3 +192,62 @@ public class PauseEffectsTests
         Assert.True(stopped.isPlaying);
     }
 }
+
+public class PauseBodiesTests
+{
+    static RigidBody2D Body(string name, System.Numerics.Vector2 velocity)
+    {
+        var go = new GameObject(name);
+        var body = go.AddComponent<RigidBody2D>();
+        go.AddComponent<BoxCollider2D>().size = new System.Numerics.Vector2(1, 1);
+        body.velocity = velocity;
+        return body;
+    }
+
+    [Fact]
+    public void Pausing_twice_then_resuming_restores_the_velocities_of_the_first_pause()
+    {
+        using var world = new GameWorld();
+        var a = Body("a", new(3, 4));
+        a.angularVelocity = 90;
+        var b = Body("b", new(-1, 0));
+        b.simulated = false;
+        world.Step();
+        var vA = a.velocity;
+        FixedTime.Pause(true);
+        Assert.Equal(System.Numerics.Vector2.Zero, a.velocity);
+        Assert.False(a.simulated);
+        Assert.True(a.IsSleeping);
+        var frozenAt = a.position;
+        world.Step(10);
+        Assert.Equal(frozenAt, a.position);
+        FixedTime.Pause(true); // no-op: must not overwrite the saved velocities with zeros
+        FixedTime.Pause(false);
+        Assert.Equal(vA, a.velocity);
+        Assert.Equal(90f, a.angularVelocity);
+        Assert.True(a.simulated);
+        Assert.False(b.simulated);
+        world.Step();
+        Assert.NotEqual(frozenAt, a.position);
+    }
+
+    [Fact]
+    public void A_body_created_while_paused_is_left_as_it_is_on_resume()
+    {
+        using var world = new GameWorld();
+        FixedTime.Pause(true);
+        var late = Body("late", new(2, 0));
+        FixedTime.Pause(false);
+        Assert.Equal(new System.Numerics.Vector2(2, 0), late.velocity);
+        Assert.True(late.simulated);
+    }
+
+    [Fact]
+    public void The_clock_steps_physics_once_per_game_frame()
+    {
+        using var world = new GameWorld();
+        var a = Body("a", new(6, 0));
+        world.Step(60);
+        Assert.Equal(6f, a.position.X, 2);
+    }
+}

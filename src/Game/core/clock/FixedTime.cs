@@ -13,9 +13,7 @@ public sealed class FixedTime : Component
     public static FixedTime? instance { get; private set; }
     public static event Action<int, int>? OnResetTime;
     static bool isPaused;
-#if ENGINE_SERVICES_MERGED
     internal static readonly Dictionary<RigidBody2D, RigidBodyState> states = new();
-#endif
 
     public static int FrameCount => frameCount;
     public static float TimeSinceStartUp => LoopTime.fixedDeltaTime * frameCount;
@@ -40,7 +38,6 @@ public sealed class FixedTime : Component
         foreach (var a in animators)
             if (a.updateMode != AnimatorUpdateMode.UnscaledTime) a.speed = state ? 0f : 1f;
 
-#if ENGINE_SERVICES_MERGED
         if (state) states.Clear();
         var bodies = new List<RigidBody2D>();
         SceneManager.FindObjectsOfType(bodies, includeInactive: true);
@@ -62,7 +59,6 @@ public sealed class FixedTime : Component
                 body.WakeUp();
             }
         }
-#endif
 
         var effects = new List<ParticleEffect>();
         SceneManager.FindObjectsOfType(effects, includeInactive: true);
@@ -97,9 +93,7 @@ public sealed class FixedTime : Component
         if (PhysicsSettings.autoSimulation) throw new InvalidOperationException("Turn off auto-simulation of physics!");
         if (isPaused) return;
         frameCount++;
-#if ENGINE_SERVICES_MERGED
         PhysicsWorld.Step(LoopTime.fixedDeltaTime);
-#endif
     }
 
     /// <summary>Forgets the class-wide state; hosts call it between runs.</summary>
@@ -108,9 +102,7 @@ public sealed class FixedTime : Component
         instance = null;
         isPaused = false;
         frameCount = 0;
-#if ENGINE_SERVICES_MERGED
         states.Clear();
-#endif
         OnResetTime = null;
     }
 }

@@ -1,0 +1,216 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Quillbash.Engine;
+
+/// <summary>
+/// Queries against the physics world and per-pair collision settings. Queries see transform moves
+/// made since the last step, never allocate once their scratch lists have grown, and return their
+/// results in a stable order: overlaps by collider creation order (<see cref="EngineObject.InstanceId"/>),
+/// ray hits by distance, then creation order. Non-simulated bodies and disabled colliders are never found.
+/// </summary>
+public static class Physics2D
+{
+    /// <summary>Whether queries report trigger colliders when the call does not say. Off by default.</summary>
+    public static bool queriesHitTriggers = false;
+
+    /// <summary>Whether a ray starting inside a collider hits it at distance 0 (normal = reversed direction).</summary>
+    public static bool queriesStartInColliders = true;
+
+    /// <summary>Longest ray searched; longer or infinite rays are cut to this.</summary>
+    public const float MaxRayDistance = 100_000f;
+
+    static readonly List<Collider2D> candidates = new();
+    static readonly List<Collider2D> matches = new();
+    static readonly List<RaycastHit2D> hits = new();
+    static List<Collider2D>? collectInto;
+    static readonly QueryReportFixtureDelegate collect = Collect;
+
+    public static Vector2 gravity
+    {
+        get => PhysicsWorld.gravity;
+        set => PhysicsWorld.gravity = value;
+    }
+
+    // ---- collision settings ----
+
+    /// <summary>Makes two colliders pass through each other (or collide again), whatever their layers say.</summary>
+    public static void IgnoreCollision(Collider2D a, Collider2D b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (ReferenceEquals(a, b)) return;
+        PhysicsWorld.ThrowIfStepping(nameof(IgnoreCollision));
+        PhysicsWorld.SetPairIgnored(a, b, ignore);
+    }
+
+    public static bool GetIgnoreCollision(Collider2D a, Collider2D b) => PhysicsWorld.IsPairIgnored(a, b);
+
+    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => PhysicsLayers.IgnoreLayerCollision(layerA, layerB, ignore);
+
+    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => PhysicsLayers.GetIgnoreLayerCollision(layerA, layerB);
+
+    // ---- rays ----
+
+    /// <summary>The nearest collider on <paramref name="layerMask"/> along the ray, or a hit with a null collider.</summary>
+    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity,
+        int layerMask = PhysicsLayers.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        if (!PrepareRay(origin, ref direction, ref distance, layerMask, triggers)) return default;
+        RaycastHit2D best = default;
+        bool hitTriggers = HitTriggers(triggers);
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (!Accept(c, layerMask, hitTriggers)) continue;
+            c.EnsureGeometry();
+            if (!ShapeMath.Ray(c.shape, origin, direction, distance, queriesStartInColliders, out float d, out var n)) continue;
+            if (best.collider is null || d < best.distance || (d == best.distance && c.InstanceId < best.collider.InstanceId))
+                best = new RaycastHit2D(c, origin + direction * d, n, d, distance > 0f ? d / distance : 0f);
+        }
+        candidates.Clear();
+        return best;
+    }
+
+    /// <summary>Every collider along the ray into <paramref name="results"/>, nearest first; returns how many were written.</summary>
+    public static int RaycastAll(Vector2 origin, Vector2 direction, float distance, int layerMask, RaycastHit2D[] results,
+        QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!PrepareRay(origin, ref direction, ref distance, layerMask, triggers)) return 0;
+        bool hitTriggers = HitTriggers(triggers);
+        hits.Clear();
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (!Accept(c, layerMask, hitTriggers)) continue;
+            c.EnsureGeometry();
+            if (ShapeMath.Ray(c.shape, origin, direction, distance, queriesStartInColliders, out float d, out var n))
+                hits.Add(new RaycastHit2D(c, origin + direction * d, n, d, distance > 0f ? d / distance : 0f));
+        }
+        candidates.Clear();
+        if (hits.Count > 1)
+            hits.Sort(static (a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.collider!.InstanceId.CompareTo(b.collider!.InstanceId));
+        int count = Math.Min(hits.Count, results.Length);
+        for (int i = 0; i < count; i++) results[i] = hits[i];
+        hits.Clear();
+        return count;
+    }
+
+    static bool PrepareRay(Vector2 origin, ref Vector2 direction, ref float distance, int layerMask, QueryTriggers triggers)
+    {
+        candidates.Clear();
+        if (layerMask == 0 || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return false;
+        float len = direction.Length();
+        if (!(len > 0f) || !float.IsFinite(len)) return false;
+        direction /= len;
+        if (float.IsNaN(distance) || distance < 0f) return false;
+        if (distance > MaxRayDistance) distance = MaxRayDistance;
+        PhysicsWorld.SyncTransforms();
+        var end = origin + direction * distance;
+        Broadphase(Vector2.Min(origin, end), Vector2.Max(origin, end), candidates);
+        return true;
+    }
+
+    // ---- overlaps ----
+
+    /// <summary>Colliders on <paramref name="layerMask"/> touching the circle, into <paramref name="results"/>; returns how many were written.</summary>
+    public static int OverlapCircle(Vector2 center, float radius, int layerMask, Collider2D[] results,
+        QueryTriggers triggers = QueryTriggers.UseGlobal)
+        => Overlap(ShapeData.Circle(center, radius), layerMask, triggers, null, results);
+
+    /// <summary>The first collider (in creation order) touching the circle, or null.</summary>
+    public static Collider2D? OverlapCircle(Vector2 center, float radius, int layerMask = PhysicsLayers.DefaultRaycastLayers,
+        QueryTriggers triggers = QueryTriggers.UseGlobal)
+        => First(ShapeData.Circle(center, radius), layerMask, triggers);
+
+    /// <summary>
+    /// Colliders on <paramref name="layerMask"/> touching the box of <paramref name="size"/> centred at
+    /// <paramref name="center"/> and turned <paramref name="angleDegrees"/> counter-clockwise.
+    /// </summary>
+    public static int OverlapBox(Vector2 center, Vector2 size, float angleDegrees, int layerMask, Collider2D[] results,
+        QueryTriggers triggers = QueryTriggers.UseGlobal)
+        => Overlap(ShapeData.Box(center, size, angleDegrees), layerMask, triggers, null, results);
+
+    public static Collider2D? OverlapBox(Vector2 center, Vector2 size, float angleDegrees, int layerMask = PhysicsLayers.DefaultRaycastLayers,
+        QueryTriggers triggers = QueryTriggers.UseGlobal)
+        => First(ShapeData.Box(center, size, angleDegrees), layerMask, triggers);
+
+    /// <summary>Colliders on <paramref name="layerMask"/> containing the point.</summary>
+    public static int OverlapPoint(Vector2 point, int layerMask, Collider2D[] results, QueryTriggers triggers = QueryTriggers.UseGlobal)
+        => Overlap(ShapeData.Circle(point, 0f), layerMask, triggers, null, results);
+
+    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = PhysicsLayers.DefaultRaycastLayers,
+        QueryTriggers triggers = QueryTriggers.UseGlobal)
+        => First(ShapeData.Circle(point, 0f), layerMask, triggers);
+
+    /// <summary>Colliders on <paramref name="layerMask"/> touching <paramref name="collider"/>'s shape (itself excluded).</summary>
+    public static int OverlapCollider(Collider2D collider, int layerMask, Collider2D[] results, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        PhysicsWorld.SyncTransforms();
+        collider.EnsureGeometry();
+        return Overlap(collider.shape, layerMask, triggers, collider, results);
+    }
+
+    static int Overlap(in ShapeData query, int layerMask, QueryTriggers triggers, Collider2D? exclude, Collider2D[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        Gather(query, layerMask, triggers, exclude);
+        int count = Math.Min(matches.Count, results.Length);
+        for (int i = 0; i < count; i++) results[i] = matches[i];
+        matches.Clear();
+        return count;
+    }
+
+    static Collider2D? First(in ShapeData query, int layerMask, QueryTriggers triggers)
+    {
+        Gather(query, layerMask, triggers, null);
+        var first = matches.Count > 0 ? matches[0] : null;
+        matches.Clear();
+        return first;
+    }
+
+    static void Gather(in ShapeData query, int layerMask, QueryTriggers triggers, Collider2D? exclude)
+    {
+        matches.Clear();
+        if (layerMask == 0 || !IsFinite(query)) return;
+        PhysicsWorld.SyncTransforms();
+        Broadphase(query.min, query.max, candidates);
+        bool hitTriggers = HitTriggers(triggers);
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (ReferenceEquals(c, exclude) || !Accept(c, layerMask, hitTriggers)) continue;
+            c.EnsureGeometry();
+            if (ShapeMath.Overlap(query, c.shape)) matches.Add(c);
+        }
+        candidates.Clear();
+        if (matches.Count > 1) matches.Sort(static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
+    }
+
+    static bool IsFinite(in ShapeData s)
+        => float.IsFinite(s.min.X) && float.IsFinite(s.min.Y) && float.IsFinite(s.max.X) && float.IsFinite(s.max.Y);
+
+    static bool HitTriggers(QueryTriggers t) => t == QueryTriggers.Collide || (t == QueryTriggers.UseGlobal && queriesHitTriggers);
+
+    static bool Accept(Collider2D c, int layerMask, bool hitTriggers)
+        => (layerMask & (1 << c.gameObject.layer)) != 0 && (hitTriggers || !c.isTrigger);
+
+    /// <summary>Colliders whose (slightly enlarged) library bounds touch the box; exact tests come after.</summary>
+    internal static void Broadphase(Vector2 min, Vector2 max, List<Collider2D> into)
+    {
+        into.Clear();
+        collectInto = into;
+        var box = new AABB(min.ToAether(), max.ToAether());
+        PhysicsWorld.World.QueryAABB(collect, ref box);
+        collectInto = null;
+    }
+
+    static bool Collect(Fixture f)
+    {
+        if (f.Tag is Collider2D c) collectInto!.Add(c);
+        return true;
+    }
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Quillbash.Engine;
+
+/// <summary>
+/// The one physics world of the process. Every enabled <see cref="RigidBody2D"/> and
+/// <see cref="Collider2D"/> of every loaded scene (the persistent one included) lives in it;
+/// <see cref="SceneManager.ResetAll"/> empties it. The game steps it once per game frame with
+/// <see cref="Step"/>; while <see cref="PhysicsSettings.autoSimulation"/> is on, the loop steps it
+/// after every fixed step instead.
+/// </summary>
+public static class PhysicsWorld
+{
+    static World world = CreateWorld();
+    internal static readonly List<RigidBody2D> bodies = new();
+    internal static readonly List<Collider2D> colliders = new();
+    static readonly HashSet<long> ignoredPairs = new();
+    static readonly List<ContactEvent> contactEvents = new();
+    static readonly List<ContactEvent> dispatching = new();
+    static bool busy;
+    const float MaxTravelPerSolverStep = 1.5f;
+    const int MaxSubsteps = 16;
+    static Vector2 gravityValue;
+
+    static PhysicsWorld()
+    {
+        GameLoop.AfterFixedStep += OnAfterFixedStep;
+        PhysicsLayers.MatrixChanged += RefilterAll;
+    }
+
+    internal static World World => world;
+
+    /// <summary>Acceleration applied to dynamic bodies (scaled by their gravity scale). Zero by default: fighters do their own gravity.</summary>
+    public static Vector2 gravity
+    {
+        get => gravityValue;
+        set => gravityValue = value;
+    }
+
+    /// <summary>Steps taken since the last reset.</summary>
+    public static long stepCount { get; private set; }
+
+    /// <summary>Number of rigid bodies and colliders currently in the world.</summary>
+    public static int BodyCount => bodies.Count;
+    public static int ColliderCount => colliders.Count;
+
+    static World CreateWorld()
+    {
+        var w = new World(AVec.Zero);
+        // Keep the solver on one thread: the same inputs must give the same results.
+        w.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        w.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
+        w.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        w.ContactManager.ContactFilter = ShouldCollide;
+        w.ContactManager.BeginContact = OnBeginContact;
+        w.ContactManager.EndContact = OnEndContact;
+        return w;
+    }
+
+    static void OnAfterFixedStep(float dt)
+    {
+        if (PhysicsSettings.autoSimulation) Step(dt);
+    }
+
+    /// <summary>
+    /// Advances the simulation by <paramref name="dt"/> seconds: transforms moved since the last
+    /// step teleport their bodies, bodies move, transforms follow their bodies, then trigger and
+    /// collision callbacks run. A non-positive or non-finite step only syncs transforms.
+    /// </summary>
+    public static void Step(float dt)
+    {
+        if (busy) throw new InvalidOperationException("The physics world cannot be stepped from inside a step or its callbacks.");
+        busy = true;
+        try
+        {
+            SyncTransforms();
+            if (!(dt > 0f) || !float.IsFinite(dt)) return;
+            float fastest = 0f;
+            bool sweep = false;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                fastest = MathF.Max(fastest, b.PreStep(dt, gravityValue));
+                sweep |= b.continuousCollision && b.simulated;
+            }
+            // The library's sweep allocates on every step, so it only runs while some body asks for it.
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = sweep;
+            // The library caps how far a body travels in one solver step; split the step so fast bodies keep their speed.
+            int parts = Math.Clamp((int)MathF.Ceiling(fastest * dt / MaxTravelPerSolverStep), 1, MaxSubsteps);
+            float part = dt / parts;
+            for (int i = 0; i < parts; i++) world.Step(part);
+            for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
+            stepCount++;
+            TriggerTracker.Update();
+            DispatchContacts();
+        }
+        finally
+        {
+            busy = false;
+        }
+    }
+
+    /// <summary>Pushes transform changes made since the last step into the bodies and shapes. Queries call it themselves.</summary>
+    public static void SyncTransforms()
+    {
+        // Queries call this many times a frame; when no transform changed there is nothing to push.
+        long counter = Transform.ChangeCounter;
+        if (counter == syncedAt) return;
+        syncedAt = counter;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].SyncFromTransform();
+        for (int i = 0; i < colliders.Count; i++) colliders[i].SyncFromTransform();
+    }
+
+    /// <summary>Empties the world and forgets pair ignores, trigger overlaps and pending callbacks; gravity goes back to zero.</summary>
+    public static void Reset()
+    {
+        foreach (var b in bodies) b.ForgetBody();
+        foreach (var c in colliders) c.ForgetFixture();
+        bodies.Clear();
+        colliders.Clear();
+        ignoredPairs.Clear();
+        contactEvents.Clear();
+        TriggerTracker.Reset();
+        world = CreateWorld();
+        gravityValue = Vector2.Zero;
+        stepCount = 0;
+        busy = false;
+        syncedAt = -1;
+    }
+
+    static long syncedAt = -1;
+
+    /// <summary>Makes the next sync look at every body and collider again (something changed besides transforms).</summary>
+    internal static void InvalidateSync() => syncedAt = -1;
+
+    internal static void Register(RigidBody2D b) { if (!bodies.Contains(b)) bodies.Add(b); syncedAt = -1; }
+    internal static void Unregister(RigidBody2D b) { bodies.Remove(b); syncedAt = -1; }
+    internal static void Register(Collider2D c) { if (!colliders.Contains(c)) colliders.Add(c); syncedAt = -1; }
+    internal static void Unregister(Collider2D c) { colliders.Remove(c); syncedAt = -1; }
+
+    internal static void ThrowIfStepping(string what)
+    {
+        if (world.IsLocked) throw new InvalidOperationException($"{what} cannot change while the physics world is stepping.");
+    }
+
+    // ---- collision filtering ----
+
+    internal static long PairKey(Collider2D a, Collider2D b)
+    {
+        int x = a.InstanceId, y = b.InstanceId;
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    internal static void SetPairIgnored(Collider2D a, Collider2D b, bool ignore)
+    {
+        long key = PairKey(a, b);
+        bool changed = ignore ? ignoredPairs.Add(key) : ignoredPairs.Remove(key);
+        if (!changed) return;
+        if (ignore) { a.hasIgnoredPairs = true; b.hasIgnoredPairs = true; }
+        a.Refilter();
+        b.Refilter();
+    }
+
+    internal static bool IsPairIgnored(Collider2D a, Collider2D b)
+        => ignoredPairs.Count != 0 && ignoredPairs.Contains(PairKey(a, b));
+
+    internal static void ForgetPairs(Collider2D c)
+    {
+        if (!c.hasIgnoredPairs) return;
+        long id = c.InstanceId;
+        ignoredPairs.RemoveWhere(k => (k >> 32) == id || (k & 0xFFFFFFFFL) == id);
+        c.hasIgnoredPairs = false;
+    }
+
+    /// <summary>Whether two colliders may touch: their layers collide and the pair is not ignored.</summary>
+    internal static bool MayTouch(Collider2D a, Collider2D b)
+        => PhysicsLayers.LayersCollide(a.gameObject.layer, b.gameObject.layer) && !IsPairIgnored(a, b);
+
+    // Triggers never get library contacts: the trigger tracker finds their overlaps itself (the
+    // library's sensor contacts allocate every step and ignore kinematic-static pairs).
+    static bool ShouldCollide(Fixture a, Fixture b)
+    {
+        if (a.IsSensor || b.IsSensor) return false;
+        return a.Tag is not Collider2D ca || b.Tag is not Collider2D cb || MayTouch(ca, cb);
+    }
+
+    static void RefilterAll()
+    {
+        for (int i = 0; i < colliders.Count; i++) colliders[i].Refilter();
+    }
+
+    // ---- solid contact callbacks ----
+
+    readonly struct ContactEvent
+    {
+        public readonly Collider2D a, b;
+        public readonly Vector2 normal;
+        public readonly bool begin;
+
+        public ContactEvent(Collider2D a, Collider2D b, Vector2 normal, bool begin)
+        {
+            this.a = a; this.b = b; this.normal = normal; this.begin = begin;
+        }
+    }
+
+    static bool OnBeginContact(Contact contact)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (fa.IsSensor || fb.IsSensor) return true;
+        if (fa.Tag is Collider2D a && fb.Tag is Collider2D b)
+        {
+            contact.GetWorldManifold(out AVec normal, out _);
+            contactEvents.Add(new ContactEvent(a, b, normal.ToNumerics(), true));
+        }
+        return true;
+    }
+
+    static void OnEndContact(Contact contact)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (fa is null || fb is null || fa.IsSensor || fb.IsSensor) return;
+        if (fa.Tag is Collider2D a && fb.Tag is Collider2D b)
+            contactEvents.Add(new ContactEvent(a, b, Vector2.Zero, false));
+    }
+
+    static void DispatchContacts()
+    {
+        if (contactEvents.Count == 0) return;
+        dispatching.Clear();
+        dispatching.AddRange(contactEvents);
+        contactEvents.Clear();
+        foreach (var e in dispatching)
+        {
+            // The library's normal points from a to b.
+            ListenerDispatch.Collision(e.a, new Collision2D(e.b, e.a, -e.normal), e.begin);
+            ListenerDispatch.Collision(e.b, new Collision2D(e.a, e.b, e.normal), e.begin);
+        }
+        dispatching.Clear();
+    }
+}

@@ -1,0 +1,83 @@
+namespace Quillbash.Engine;
+
+/// <summary>
+/// Finds which trigger colliders overlap which other colliders after each step and reports the
+/// overlaps that began or ended. Pairs are handled in the order of their collider ids, so the
+/// same scene gives the same callbacks in the same order every run.
+/// A pair counts only if at least one side is carried by a dynamic or kinematic body, the two
+/// layers collide, the pair is not ignored and the two are not on the same body.
+/// </summary>
+internal static class TriggerTracker
+{
+    readonly struct Pair
+    {
+        public readonly Collider2D trigger, other;
+        public readonly long key;
+
+        public Pair(Collider2D trigger, Collider2D other, long key)
+        {
+            this.trigger = trigger; this.other = other; this.key = key;
+        }
+    }
+
+    static List<Pair> current = new(), previous = new();
+    static HashSet<long> currentKeys = new(), previousKeys = new();
+    static readonly List<Collider2D> candidates = new();
+
+    public static void Update()
+    {
+        (current, previous) = (previous, current);
+        (currentKeys, previousKeys) = (previousKeys, currentKeys);
+        current.Clear();
+        currentKeys.Clear();
+
+        var all = PhysicsWorld.colliders;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var t = all[i];
+            if (!t.isTrigger || !t.IsInWorld) continue;
+            t.EnsureGeometry();
+            Physics2D.Broadphase(t.shape.min, t.shape.max, candidates);
+            for (int j = 0; j < candidates.Count; j++)
+            {
+                var o = candidates[j];
+                if (ReferenceEquals(o, t)) continue;
+                if (t.rigidbodyRef is { } rb && ReferenceEquals(rb, o.rigidbodyRef)) continue;
+                if (!Moves(t) && !Moves(o)) continue;
+                if (!PhysicsWorld.MayTouch(t, o)) continue;
+                o.EnsureGeometry();
+                if (!ShapeMath.Overlap(t.shape, o.shape)) continue;
+                long key = PhysicsWorld.PairKey(t, o);
+                if (currentKeys.Add(key)) current.Add(new Pair(t, o, key));
+            }
+        }
+        candidates.Clear();
+        if (current.Count > 1) current.Sort(static (a, b) => a.key.CompareTo(b.key));
+
+        for (int i = 0; i < previous.Count; i++)
+        {
+            var p = previous[i];
+            if (currentKeys.Contains(p.key)) continue;
+            ListenerDispatch.Trigger(p.trigger, p.other, enter: false);
+            ListenerDispatch.Trigger(p.other, p.trigger, enter: false);
+        }
+        for (int i = 0; i < current.Count; i++)
+        {
+            var p = current[i];
+            if (previousKeys.Contains(p.key)) continue;
+            ListenerDispatch.Trigger(p.trigger, p.other, enter: true);
+            ListenerDispatch.Trigger(p.other, p.trigger, enter: true);
+        }
+    }
+
+    static bool Moves(Collider2D c) => c.rigidbodyRef is { } rb && rb.bodyType != RigidBodyType2D.Static;
+
+    public static void Reset()
+    {
+        current.Clear();
+        previous.Clear();
+        currentKeys.Clear();
+        previousKeys.Clear();
+        candidates.Clear();
+    }
+}

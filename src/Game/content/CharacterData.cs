@@ -1,0 +1,24 @@
+using Quillbash.Engine;
+
+namespace Quillbash.Game;
+
+/// <summary>A fighter definition: templates and the data assets of its modules.</summary>
+public class CharacterData : AssetBase
+{
+    /// <summary>Whether character selection offers it.</summary>
+    public bool enable = true;
+    public string characterName = "";
+    /// <summary>Description; backslash-n marks line breaks.</summary>
+    public string characterDescription = "";
+    public string iconSprite = "";
+    /// <summary>Fighter template for the human player.</summary>
+    public TemplateRef characterPrefab;
+    /// <summary>Fighter template for a computer opponent.</summary>
+    public TemplateRef aiCharacterPrefab;
+    public MovementData? movementData;
+    public StateData? stateData;
+    public FightingData? fightingData;
+    public AnimationData? animData;
+
+    public virtual string? GetCharacterDescription() => RewardData.FormatDescription(characterDescription);
+}

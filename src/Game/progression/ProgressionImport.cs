@@ -1,0 +1,177 @@
+using System.Globalization;
+using CsvHelper;
+using Quillbash.Engine;
+
+namespace Quillbash.Progression;
+
+/// <summary>
+/// Reads the progression tables from CSV resources. Dialect: a header row of field names
+/// (matched without regard to case), one row per line, RFC 4180 quoting, spaces around values
+/// ignored, blank lines skipped; booleans are true/false (also 1/0, yes/no); numbers are plain
+/// digits; a list cell holds its elements separated by commas; backslash-n in a cell is a line break.
+/// </summary>
+public static class ProgressionImport
+{
+    public const string XP_LEVELS_PATH = "DB/Progression/XPLevels";
+    public const string MATCHES_PATH = "DB/Progression/Matches";
+    const int MaxTableBytes = 4 * 1024 * 1024;
+
+    static readonly string[] MatchRequired = { "groupStart", "xpWin", "goldWin", "displayId", "opponents" };
+    static readonly string[] MatchOptional = { "displayName", "introHint", "winCondition", "background", "levelDesign", "events" };
+
+    /// <summary>The text of a CSV resource ("DB/Progression/XPLevels" names XPLevels.csv), without trailing line breaks.</summary>
+    public static string OpenCSV(string path)
+    {
+        var file = path.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) ? path : path + ".csv";
+        var full = ContentPaths.Resolve(file);
+        if (full is null || !File.Exists(full)) throw new FileNotFoundException("CSV file not found: " + path, path);
+        var info = new FileInfo(full);
+        if (info.Length > MaxTableBytes) throw new CorruptionException($"{file}: table is larger than {MaxTableBytes} bytes.");
+        return File.ReadAllText(full).TrimEnd('\n', '\r');
+    }
+
+    public static XPProgression LoadXPLevels()
+    {
+        var levels = ParseXPLevels(OpenCSV(XP_LEVELS_PATH), XP_LEVELS_PATH + ".csv");
+        try { return new XPProgression(levels); }
+        catch (ArgumentException e)
+        {
+            Log.Error($"{XP_LEVELS_PATH}.csv: {e.Message}");
+            throw;
+        }
+    }
+
+    public static MatchesProgression LoadMatches() =>
+        new(ParseMatches(OpenCSV(MATCHES_PATH), MATCHES_PATH + ".csv"));
+
+    /// <summary>
+    /// The xpPoints column. Each bad row is passed to <paramref name="problem"/> (line, message) and
+    /// skipped; without a handler the first one raises a <see cref="CorruptionException"/>.
+    /// </summary>
+    /// <param name="rowLines">When given, receives the line of each returned row.</param>
+    public static uint[] ParseXPLevels(string text, string source, Action<int, string>? problem = null, List<int>? rowLines = null)
+    {
+        var report = Reporter(source, problem);
+        var result = new List<uint>();
+        ReadTable(text, source, new[] { "xpPoints" }, Array.Empty<string>(), report, (line, cell) =>
+        {
+            if (TryUInt(cell("xpPoints"), out var v)) { result.Add(v); rowLines?.Add(line); }
+            else report(line, $"column xpPoints: '{Short(cell("xpPoints"))}' is not a whole number from 0 to {uint.MaxValue}.");
+        });
+        return result.ToArray();
+    }
+
+    /// <summary>The rows of the campaign table; bad rows are reported as for <see cref="ParseXPLevels"/>.</summary>
+    public static Match[] ParseMatches(string text, string source, Action<int, string>? problem = null, List<int>? rowLines = null)
+    {
+        var report = Reporter(source, problem);
+        var result = new List<Match>();
+        ReadTable(text, source, MatchRequired, MatchOptional, report, (line, cell) =>
+        {
+            var m = new Match();
+            bool ok = true;
+            if (TryBool(cell("groupStart"), out var gs)) m.groupStart = gs;
+            else { ok = false; report(line, $"column groupStart: '{Short(cell("groupStart"))}' is not true or false."); }
+            if (TryUInt(cell("xpWin"), out var xp)) m.xpWin = xp;
+            else { ok = false; report(line, $"column xpWin: '{Short(cell("xpWin"))}' is not a whole number from 0 to {uint.MaxValue}."); }
+            if (TryUInt(cell("goldWin"), out var gold)) m.goldWin = gold;
+            else { ok = false; report(line, $"column goldWin: '{Short(cell("goldWin"))}' is not a whole number from 0 to {uint.MaxValue}."); }
+            m.displayId = cell("displayId") ?? "";
+            m.displayName = cell("displayName") ?? "";
+            m.introHint = cell("introHint") ?? "";
+            m.winCondition = SplitList(cell("winCondition"));
+            m.background = SplitList(cell("background"));
+            m.levelDesign = SplitList(cell("levelDesign"));
+            m.events = SplitList(cell("events"));
+            m.opponents = SplitList(cell("opponents"));
+            if (ok) { result.Add(m); rowLines?.Add(line); }
+        });
+        return result.ToArray();
+    }
+
+    static Action<int, string> Reporter(string source, Action<int, string>? problem) =>
+        problem ?? ((line, message) => throw new CorruptionException($"{source}:{line}: {message}"));
+
+    static void ReadTable(string text, string source, string[] required, string[] optional, Action<int, string> report, Action<int, Func<string, string?>> row)
+    {
+        text = (text ?? "").TrimEnd('\n', '\r');
+        var options = CsvReaderOptions.Default with
+        {
+            Separator = ',',
+            HasHeader = true,
+            TrimWhitespace = true,
+            SkipEmptyLines = true,
+            TrackLineNumbers = true,
+            MalformedData = CsvMalformedDataHandling.Throw,
+            MaxRecordSize = MaxTableBytes,
+            DetectSeparatorHint = false,
+        };
+        using var csv = CsvReader.FromText(text, options);
+        try
+        {
+            csv.ReadHeader();
+            var header = csv.Headers;
+            if (header is null || header.Count == 0 || header.All(string.IsNullOrWhiteSpace))
+            {
+                report(1, "the table has no header row.");
+                return;
+            }
+            var columns = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+            for (int i = 0; i < header.Count; i++)
+            {
+                var name = header[i].Trim();
+                if (name.Length == 0) continue;
+                if (!required.Contains(name, StringComparer.OrdinalIgnoreCase) && !optional.Contains(name, StringComparer.OrdinalIgnoreCase))
+                    report(1, $"unknown column '{Short(name)}'.");
+                else if (!columns.TryAdd(name, i))
+                    report(1, $"column '{name}' appears twice.");
+            }
+            var missing = required.Where(r => !columns.ContainsKey(r)).ToArray();
+            if (missing.Length > 0)
+            {
+                report(1, $"missing column{(missing.Length > 1 ? "s" : "")} {string.Join(", ", missing)}.");
+                return;
+            }
+            int needed = required.Max(r => columns[r]) + 1;
+            while (csv.Read())
+            {
+                int line = (int)csv.LineNumber;
+                int count = csv.FieldCount;
+                if (count < needed)
+                {
+                    report(line, $"the row has {count} cells; {needed} are needed.");
+                    continue;
+                }
+                row(line, name => columns.TryGetValue(name, out var i) && i < count ? Unescape(csv.GetString(i) ?? "") : null);
+            }
+        }
+        catch (CsvFormatException e)
+        {
+            report(e.LineNumber > 0 ? (int)e.LineNumber : 1, $"cannot read the CSV text: {e.Message}");
+        }
+    }
+
+    static string Unescape(string cell) => cell.Replace("\\n", "\n");
+
+    static string[]? SplitList(string? cell)
+    {
+        if (string.IsNullOrWhiteSpace(cell)) return null;
+        var parts = cell.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length == 0 ? null : parts;
+    }
+
+    static bool TryUInt(string? s, out uint value) =>
+        uint.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+
+    static bool TryBool(string? s, out bool value)
+    {
+        switch (s?.ToLowerInvariant())
+        {
+            case "true" or "1" or "yes": value = true; return true;
+            case "false" or "0" or "no" or "": value = false; return true;
+            default: value = false; return false;
+        }
+    }
+
+    static string Short(string? s) => s is null ? "" : s.Length <= 40 ? s : s[..40] + "...";
+}

@@ -1,0 +1,66 @@
+using Quillbash.Engine;
+
+/// <summary>
+/// Shows one menu page at a time: creates pages from their templates under <see cref="parent"/>,
+/// destroys the previous page and forwards the back key to the current one.
+/// </summary>
+public sealed class UIMenu : Component
+{
+    static UIMenu? live;
+
+    /// <summary>Whether the back key (escape) went down in this rendered frame; the input backend sets it.</summary>
+    public static Func<bool>? backKeyDown;
+
+    public Transform? parent;
+    public Template? startingPagePrefab;
+    public UIPage? mainPage;
+
+    public static UIMenu? instance => live is not null && !live.IsDestroyed ? live : null;
+
+    protected override void Awake()
+    {
+        if (instance is not null && !ReferenceEquals(instance, this))
+        {
+            EngineObject.Destroy(gameObject);
+            return;
+        }
+        live = this;
+    }
+
+    protected override void Start() => OpenPage(startingPagePrefab);
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(live, this)) live = null;
+    }
+
+    public void OpenPage(Template? page)
+    {
+        if (page is null) return;
+        CloseMainPage();
+        var go = page.Instantiate(parent is not null && !parent.IsDestroyed ? parent : null);
+        var next = go.GetComponent<UIPage>();
+        if (next is null)
+        {
+            Log.Error($"Page template '{page.Name}' has no page component on its root; nothing opened.");
+            EngineObject.Destroy(go);
+            return;
+        }
+        mainPage = next;
+        next.OnActivation();
+    }
+
+    public void CloseMainPage()
+    {
+        if (mainPage is null || mainPage.IsDestroyed) { mainPage = null; return; }
+        var page = mainPage;
+        mainPage = null;
+        page.OnDeactivation();
+        EngineObject.Destroy(page.gameObject);
+    }
+
+    protected override void RenderedFrame()
+    {
+        if (mainPage is not null && !mainPage.IsDestroyed && backKeyDown?.Invoke() == true) mainPage.OnBackButton();
+    }
+}

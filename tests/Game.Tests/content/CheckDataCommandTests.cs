@@ -1,0 +1,107 @@
+using Quillbash.Engine;
+using Quillbash.Game;
+
+namespace Quillbash.Game.Tests;
+
+public sealed class CheckDataCommandTests : IDisposable
+{
+    readonly string copy = Path.Combine(Path.GetTempPath(), "zonka-content-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        DataBase.Reset();
+        if (Directory.Exists(copy)) Directory.Delete(copy, recursive: true);
+    }
+
+    static (int code, string output, string errors) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = CheckDataCommand.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    void CopyContent()
+    {
+        foreach (var f in Directory.GetFiles(ContentPaths.Root, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(ContentPaths.Root, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+    }
+
+    void Edit(string relative, Func<string, string> change)
+    {
+        var p = Path.Combine(copy, relative);
+        File.WriteAllText(p, change(File.ReadAllText(p)));
+    }
+
+    [Fact]
+    public void Shipped_content_passes()
+    {
+        var (code, output, _) = Run();
+        Assert.True(code == 0, output);
+        Assert.Contains("is fine", output);
+    }
+
+    [Fact]
+    public void A_broken_copy_fails_with_each_problem_at_its_file_and_line()
+    {
+        CopyContent();
+        Edit("DB/Rewards/Skins/Mira-1.json", t => t.Replace("\"character\": \"Mira\"", "\"character\": \"Nobody\""));
+        Edit("DB/Rewards/Gifts/Gift-PowerPack.json", t => t.Replace("\"gold\": 0", "\"gold\": 10"));
+        Edit("DB/Rewards/Perks/Perk-Phantom.json", t => t.Replace("\"Mira\"", "\"Arena-Dojo\""));
+        Edit("DB/Rewards/Skins/Arjun-1.json", t => t.Replace("\"#d04a2a\"", "\"red\""));
+        Edit("DB/Progression/XPLevels.csv", t => t.Replace("\n105\n", "\n30\n"));
+        Edit("DB/Progression/Matches.csv", t => t.Replace("Random-2,Random-1", "Ghost-2,Random-1").Replace(",Brakka-0-3", ",Brakka-0"));
+        Directory.CreateDirectory(Path.Combine(copy, "graphs"));
+        File.WriteAllText(Path.Combine(copy, "graphs", "ai.json"), "{\n  \"states\": [1, 2\n}"); // breaks on line 3
+        File.WriteAllText(Path.Combine(copy, "graphs", "list.json"), "[1, 2]");
+
+        var (code, output, _) = Run("--content", copy);
+        Assert.Equal(1, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        void Has(string fileAndLine, string fragment) =>
+            Assert.True(lines.Any(l => l.StartsWith(fileAndLine + ": ", StringComparison.Ordinal) && l.Contains(fragment, StringComparison.Ordinal)),
+                $"expected '{fileAndLine}: ...{fragment}...' in:\n{output}");
+        Has("DB/Rewards/Skins/Mira-1.json:4", "Nobody");
+        Has("DB/Rewards/Gifts/Gift-PowerPack.json:6", "Gifts must be free");
+        Has("DB/Rewards/Perks/Perk-Phantom.json:14", "not a CharacterData or SkinData");
+        Has("DB/Rewards/Skins/Arjun-1.json:16", "palette.accent");
+        Has("DB/Progression/XPLevels.csv:4", "strictly monotone");
+        Has("DB/Progression/Matches.csv:13", "Ghost");
+        Has("DB/Progression/Matches.csv:14", "Brakka-0");
+        Has("graphs/ai.json:3", "not valid JSON");
+        Has("graphs/list.json:1", "JSON object");
+        Assert.Contains("problems in", lines[^1]);
+    }
+
+    [Fact]
+    public void Missing_tables_and_required_assets_are_reported()
+    {
+        CopyContent();
+        File.Delete(Path.Combine(copy, "DB/Progression/Matches.csv"));
+        File.Delete(Path.Combine(copy, "DB/Rewards/Gameplay/ChoosePerkBeforeMatch.json"));
+        File.Delete(Path.Combine(copy, "DB/Rewards/Skins/Arjun-0.json"));
+        File.Delete(Path.Combine(copy, "DB/Rewards/Skins/Brakka-0.json"));
+        File.Delete(Path.Combine(copy, "DB/Rewards/Skins/Mira-0.json"));
+        var (code, output, _) = Run("--content", copy);
+        Assert.Equal(1, code);
+        Assert.Contains("DB/Progression/Matches.csv: CSV file not found", output);
+        Assert.Contains("'ChoosePerkBeforeMatch'", output);
+        Assert.Contains("'Arjun-0'", output);
+        Assert.Contains("first skin is free", output);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--content")]
+    public void Bad_arguments_exit_with_two(string arg)
+    {
+        var (code, _, errors) = Run(arg);
+        Assert.Equal(2, code);
+        Assert.Contains("usage", errors);
+        Assert.Equal(2, Run("--content", "/no/such/folder/at/all").code);
+    }
+}
