@@ -1,10 +1,53 @@
+using Quillbash.Engine;
+
 namespace Quillbash.Desktop;
 
 public static class Program
 {
+    /// <summary>Tick count when Main began, a fallback for timing the first frame.</summary>
+    internal static readonly long StartTicks = Environment.TickCount64;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Zonka fury");
-        return 0;
+        _ = StartTicks;
+        try
+        {
+            return Run(args);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"zonka: unexpected error: {e.Message}");
+            Log.Exception(e, "unexpected error");
+            return 1;
+        }
+    }
+
+    static int Run(string[] args)
+    {
+        var options = CommandLine.Parse(args);
+        switch (options.Mode)
+        {
+            case RunMode.SubCommand:
+                return SubCommands.Run(options.SubCommand!, options.SubCommandArgs);
+            case RunMode.Help:
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+        }
+        if (!options.IsValid)
+        {
+            Console.Error.WriteLine($"zonka: {options.Error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        if (options.Seed is { } seed) DebugScene.seed = seed;
+        DebugScene.Register();
+        if (!SceneManager.HasScene(options.SceneName))
+        {
+            Console.Error.WriteLine($"zonka: no scene named '{options.SceneName}'");
+            return 2;
+        }
+
+        return options.Mode == RunMode.Headless ? HeadlessRun.Run(options) : DesktopApp.Run(options);
     }
 }

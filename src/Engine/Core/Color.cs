@@ -54,11 +54,18 @@ public struct Color : IEquatable<Color>
     public static Color FromHex(string hex)
     {
         ArgumentNullException.ThrowIfNull(hex);
-        var s = hex.StartsWith('#') ? hex.AsSpan(1) : hex.AsSpan();
-        if (s.Length != 6 && s.Length != 8) throw new FormatException($"'{hex}' is not a #rrggbb or #rrggbbaa colour.");
-        if (!uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v))
-            throw new FormatException($"'{hex}' is not a #rrggbb or #rrggbbaa colour.");
-        if (s.Length == 6) v = (v << 8) | 0xFF;
-        return new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        var s = hex.AsSpan().Trim();
+        if (s.Length > 0 && s[0] == '#') s = s[1..];
+        if (s.Length != 6 && s.Length != 8)
+            throw new FormatException($"'{hex}' is not a colour: expected #rrggbb or #rrggbbaa.");
+        Span<float> ch = stackalloc float[4];
+        ch[3] = 1f;
+        for (int i = 0; i < s.Length / 2; i++)
+        {
+            if (!byte.TryParse(s.Slice(i * 2, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
+                throw new FormatException($"'{hex}' is not a colour: '{s.Slice(i * 2, 2).ToString()}' is not a hexadecimal byte.");
+            ch[i] = v / 255f;
+        }
+        return new Color(ch[0], ch[1], ch[2], ch[3]);
     }
 }

@@ -1,0 +1,138 @@
+using System.Globalization;
+
+namespace Quillbash.Desktop;
+
+/// <summary>
+/// The parsed command line. A first argument without dashes names a sub-command, which gets the
+/// remaining arguments as they are; otherwise options are read as "--name value" or "--name=value".
+/// A problem leaves <see cref="Error"/> set and the caller prints the usage and exits with 2.
+/// </summary>
+public sealed class CommandLine
+{
+    public const int DefaultFrames = 60;
+    public const string DefaultScene = "debug";
+
+    public RunMode Mode { get; private set; } = RunMode.Window;
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string SceneName { get; private set; } = DefaultScene;
+    public ulong? Seed { get; private set; }
+    public bool ShowFps { get; private set; }
+    public string? SubCommand { get; private set; }
+    public string[] SubCommandArgs { get; private set; } = Array.Empty<string>();
+    public string? Error { get; private set; }
+
+    public bool IsValid => Error is null;
+
+    public const string Usage =
+        """
+        usage: zonka [options]
+               zonka COMMAND [arguments]   (zonka help lists the commands)
+
+        options:
+          --scene NAME         scene to run (default "debug")
+          --seed N             seed for random draws (a whole number, 0 or more)
+          --frames N           stop after N frames (default 60 with --headless or --screenshot)
+          --headless           run without a window (for tools and tests)
+          --screenshot FILE    render the frames in the window, then write the last one to FILE as PNG
+          --fps                show the frame rate
+          --help               show this text
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var cl = new CommandLine();
+        if (args.Count > 0 && args[0].Length > 0 && args[0][0] != '-')
+        {
+            cl.Mode = RunMode.SubCommand;
+            cl.SubCommand = args[0];
+            cl.SubCommandArgs = args.Skip(1).ToArray();
+            return cl;
+        }
+
+        bool headless = false, help = false;
+        for (int i = 0; i < args.Count && cl.Error is null; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            string? Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 < args.Count) return args[++i];
+                cl.Error = $"option {name} needs a value";
+                return null;
+            }
+
+            void NoValue()
+            {
+                if (inline is not null) cl.Error = $"option {name} takes no value";
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    NoValue();
+                    help = true;
+                    break;
+                case "--headless":
+                    NoValue();
+                    headless = true;
+                    break;
+                case "--fps":
+                    NoValue();
+                    cl.ShowFps = true;
+                    break;
+                case "--frames":
+                    if (Value() is { } f)
+                    {
+                        if (int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) cl.Frames = n;
+                        else cl.Error = $"--frames needs a whole number of frames, 1 or more (got '{f}')";
+                    }
+                    break;
+                case "--seed":
+                    if (Value() is { } s)
+                    {
+                        if (ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)) cl.Seed = seed;
+                        else cl.Error = $"--seed needs a whole number, 0 or more (got '{s}')";
+                    }
+                    break;
+                case "--scene":
+                    if (Value() is { } scene)
+                    {
+                        if (string.IsNullOrWhiteSpace(scene)) cl.Error = "--scene needs a scene name";
+                        else cl.SceneName = scene;
+                    }
+                    break;
+                case "--screenshot":
+                    if (Value() is { } file)
+                    {
+                        if (string.IsNullOrWhiteSpace(file)) cl.Error = "--screenshot needs a file name";
+                        else cl.ScreenshotPath = file;
+                    }
+                    break;
+                default:
+                    cl.Error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
+                    break;
+            }
+        }
+        if (cl.Error is not null) return cl;
+        if (help) { cl.Mode = RunMode.Help; return cl; }
+        if (headless && cl.ScreenshotPath is not null)
+        {
+            cl.Error = "--screenshot draws in a window, so it cannot be used with --headless";
+            return cl;
+        }
+        if (headless) cl.Mode = RunMode.Headless;
+        if ((headless || cl.ScreenshotPath is not null) && cl.Frames is null) cl.Frames = DefaultFrames;
+        return cl;
+    }
+}

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using Quillbash.Engine;
+using Raylib_cs;
+using Color = Quillbash.Engine.Color;
+
+namespace Quillbash.Desktop;
+
+/// <summary>
+/// The window: a resizable 1280x720 Raylib window that feeds real frame time to the game loop
+/// (which keeps its own fixed step), then draws the scene. Can stop after a number of frames and
+/// write the last one to a PNG file.
+/// </summary>
+public static class DesktopApp
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+    public const string Title = "Zonka fury";
+    public const string NoDisplayMessage = "zonka: no display found (set DISPLAY, or use --headless)";
+
+    static readonly Color ClearColour = new(0.06f, 0.07f, 0.1f);
+
+    /// <summary>True when an X11 or Wayland display is named in the environment.</summary>
+    public static bool HasDisplay() =>
+        !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static int Run(CommandLine options)
+    {
+        // Opening a window with no display kills the process inside the native library, so check first.
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 1;
+        }
+
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+
+        string? shotPath = null;
+        if (options.ScreenshotPath is { } requested)
+        {
+            shotPath = Path.GetFullPath(requested);
+            var dir = Path.GetDirectoryName(shotPath);
+            if (dir is not null && !Directory.Exists(dir))
+            {
+                Console.Error.WriteLine($"zonka: cannot write the screenshot '{requested}': folder '{dir}' does not exist");
+                return 1;
+            }
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+            Console.Error.WriteLine($"zonka: the window could not be opened on display '{display}' (is an X server running there, with OpenGL 3.3?)");
+            return 1;
+        }
+
+        int exitCode = 0;
+        var loop = new GameLoop();
+        try
+        {
+            Raylib.SetWindowMinSize(480, 270);
+            Raylib.SetTargetFPS(60);
+            using var renderer = new RaylibRenderer();
+            SceneManager.LoadScene(options.SceneName);
+            var sceneRenderer = new SceneRenderer();
+            var fps = new FpsReadout();
+#if DEBUG
+            bool showFps = true;
+#else
+            bool showFps = options.ShowFps;
+#endif
+            int frame = 0;
+            long drawStart = Stopwatch.GetTimestamp();
+            while (!Raylib.WindowShouldClose())
+            {
+                loop.Tick(frame == 0 ? 0.0 : Raylib.GetFrameTime());
+
+                Raylib.BeginDrawing();
+                renderer.BeginFrame();
+                renderer.Clear(ClearColour);
+                sceneRenderer.Draw(renderer);
+                if (showFps) fps.Draw(renderer, Raylib.GetFPS());
+                frame++;
+                bool last = options.Frames is { } limit && frame >= limit;
+                if (last && shotPath is not null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (!Screenshot.Save(shotPath)) exitCode = 1;
+                }
+                Raylib.EndDrawing();
+
+                if (frame == 1)
+                {
+                    Log.Info($"first frame after {MillisecondsSinceProcessStart()} ms");
+                    drawStart = Stopwatch.GetTimestamp();
+                }
+                if (last) break;
+            }
+            if (frame > 1)
+            {
+                double seconds = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
+                if (seconds > 0) Log.Info($"rendered {frame - 1} frames in {seconds:0.00} s ({(frame - 1) / seconds:0.0} fps)");
+            }
+            loop.Quit();
+        }
+        finally
+        {
+            SceneManager.ResetAll();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    static long MillisecondsSinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return Environment.TickCount64 - Program.StartTicks;
+        }
+    }
+}

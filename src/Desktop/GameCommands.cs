@@ -1,0 +1,14 @@
+using Quillbash.Game;
+using Quillbash.I18N;
+
+namespace Quillbash.Desktop;
+
+/// <summary>The game's tools as sub-commands of <c>zonka</c>.</summary>
+internal static class GameCommands
+{
+    [SubCommand("check-data", "validate every data asset, table and graph; exit 1 on any problem")]
+    public static int CheckData(string[] args) => CheckDataCommand.Run(args, Console.Out, Console.Error);
+
+    [SubCommand("strings", "write the translatable texts of widgets and data: strings --out FILE")]
+    public static int Strings(string[] args) => StringsCommand.Run(args, Console.Out, Console.Error);
+}

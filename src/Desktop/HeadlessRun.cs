@@ -1,0 +1,26 @@
+using System.Diagnostics;
+using Quillbash.Engine;
+
+namespace Quillbash.Desktop;
+
+/// <summary>Runs a scene for a number of frames with no window: the same loop and drawing code, drawn into a recorder.</summary>
+public static class HeadlessRun
+{
+    public static int Run(CommandLine options)
+    {
+        int frames = options.Frames ?? CommandLine.DefaultFrames;
+        var watch = Stopwatch.StartNew();
+        using var host = new HeadlessHost(options.SceneName);
+        SceneManager.LoadScene(options.SceneName);
+        var renderer = new RecordingRenderer { Recording = false };
+        var sceneRenderer = new SceneRenderer();
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            sceneRenderer.Draw(renderer);
+            renderer.Reset();
+        }
+        Log.Info($"headless: ran {frames} frames of scene '{options.SceneName}' in {watch.ElapsedMilliseconds} ms");
+        return 0;
+    }
+}

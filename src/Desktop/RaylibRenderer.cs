@@ -1,0 +1,365 @@
+using System.Numerics;
+using System.Text;
+using Quillbash.Engine;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using Color = Quillbash.Engine.Color;
+
+namespace Quillbash.Desktop;
+
+/// <summary>
+/// Draws through Raylib. Transforms and the world camera go to rlgl's matrix stack, which
+/// transforms vertices as they are batched; text is placed on the screen point its position maps
+/// to, so it stays upright under the world's flipped y. Must be used between BeginDrawing and
+/// EndDrawing on the window's thread.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    const int CornerSegments = 8;
+    const int CircleSegments = 48;
+    const int FontBaseSize = 64;
+
+    readonly TransformStack stack = new();
+    readonly Dictionary<int, Texture2D> textures = new();
+    readonly Vector2[] ring = new Vector2[Math.Max(CircleSegments + 1, 4 * (CornerSegments + 1) + 2) * 2];
+    byte[] utf8 = new byte[256];
+    Font font;
+    bool ownsFont;
+    int nextTexture = 1;
+
+    public bool UsingSystemFont => ownsFont;
+
+    public RaylibRenderer()
+    {
+        LoadFont();
+        // 2D needs no face culling, and the world camera mirrors y, which would reverse every winding.
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    void LoadFont()
+    {
+        var path = FontLocator.Find();
+        if (path is not null)
+        {
+            var codepoints = FontLocator.CodePoints();
+            var f = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            if (f.Texture.Id != 0 && f.GlyphCount > 0 && f.BaseSize > 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.GenTextureMipmaps(&f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                font = f;
+                ownsFont = true;
+                Log.Info($"font: {path} ({f.GlyphCount} glyphs)");
+                return;
+            }
+            Log.Info($"font: '{path}' could not be loaded");
+        }
+        Log.Info("font: using the built-in font");
+        font = Raylib.GetFontDefault();
+        ownsFont = false;
+    }
+
+    public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Call at the start of each frame, after BeginDrawing: the previous frame must have closed everything it opened.</summary>
+    public void BeginFrame()
+    {
+        if (stack.Depth != 0 || stack.InWorld || stack.ClipDepth != 0)
+        {
+            Log.Warning("renderer: the last frame left transforms or clips open; resetting");
+            for (int i = 0; i < stack.Depth; i++) Rlgl.PopMatrix();
+            stack.Reset();
+            Raylib.EndScissorMode();
+        }
+    }
+
+    static RlColor Rl(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    static Rectangle Rect(Vector2 p, Vector2 s) => new(p.X, p.Y, s.X, s.Y);
+
+    public void Clear(Color color) => Raylib.ClearBackground(Rl(color));
+
+    public void FillRectangle(Vector2 position, Vector2 size, Color color) => Raylib.DrawRectangleRec(Rect(position, size), Rl(color));
+
+    public void DrawRectangle(Vector2 position, Vector2 size, float thickness, Color color)
+    {
+        if (thickness <= 0f) return;
+        Raylib.DrawRectangleLinesEx(Rect(position, size), MathF.Min(thickness, MathF.Min(size.X, size.Y) * 0.5f), Rl(color));
+    }
+
+    public void FillRectangleGradient(Vector2 position, Vector2 size, Color top, Color bottom)
+    {
+        // Raylib's "top" vertices are the low-y ones; under the world camera those are at the bottom of the screen.
+        if (stack.Mirrored) (top, bottom) = (bottom, top);
+        var t = Rl(top);
+        var b = Rl(bottom);
+        Raylib.DrawRectangleGradientEx(Rect(position, size), t, b, b, t);
+    }
+
+    public void FillRoundedRectangle(Vector2 position, Vector2 size, float cornerRadius, Color color)
+    {
+        if (size.X <= 0f || size.Y <= 0f) return;
+        if (cornerRadius <= 0f) { FillRectangle(position, size, color); return; }
+        // A fan of our own: Raylib draws rounded rectangles under one unit wide or high as plain ones,
+        // and in world units most are.
+        float radius = MathF.Min(cornerRadius, MathF.Min(size.X, size.Y) * 0.5f);
+        ring[0] = position + size * 0.5f;
+        int k = 1 + RoundedOutline(position, size, radius, 0f, ring.AsSpan(1), pairs: false);
+        ring[k++] = ring[1];
+        fixed (Vector2* p = ring) Raylib.DrawTriangleFan(p, k, Rl(color));
+    }
+
+    /// <summary>Points around a rounded rectangle, counter-clockwise from the right edge; with
+    /// <paramref name="pairs"/>, each outer point is followed by its inset partner for a strip.</summary>
+    static int RoundedOutline(Vector2 position, Vector2 size, float radius, float inset, Span<Vector2> into, bool pairs)
+    {
+        float inner = MathF.Max(radius - inset, 0f);
+        var min = position + new Vector2(radius);
+        var max = position + size - new Vector2(radius);
+        // The inset edge has its own corner centres once the stroke is thicker than the radius.
+        var innerMin = position + new Vector2(inset + inner);
+        var innerMax = position + size - new Vector2(inset + inner);
+        int k = 0;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            for (int i = 0; i <= CornerSegments; i++)
+            {
+                float a = (corner + (float)i / CornerSegments) * MathF.PI * 0.5f;
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                into[k++] = Corner(corner, min, max) + dir * radius;
+                if (pairs) into[k++] = Corner(corner, innerMin, innerMax) + dir * inner;
+            }
+        }
+        return k;
+    }
+
+    static Vector2 Corner(int corner, Vector2 min, Vector2 max) => corner switch
+    {
+        0 => max,
+        1 => new Vector2(min.X, max.Y),
+        2 => min,
+        _ => new Vector2(max.X, min.Y),
+    };
+
+    public void DrawRoundedRectangle(Vector2 position, Vector2 size, float cornerRadius, float thickness, Color color)
+    {
+        if (thickness <= 0f || size.X <= 0f || size.Y <= 0f) return;
+        if (cornerRadius <= 0f) { DrawRectangle(position, size, thickness, color); return; }
+        // Built as one strip between the outer edge and an inset copy: Raylib's own rounded outline
+        // falls back to hairlines below one unit of thickness, which is every outline in world units.
+        thickness = MathF.Min(thickness, MathF.Min(size.X, size.Y) * 0.5f);
+        float outer = MathF.Min(cornerRadius, MathF.Min(size.X, size.Y) * 0.5f);
+        int k = RoundedOutline(position, size, outer, thickness, ring, pairs: true);
+        ring[k++] = ring[0];
+        ring[k++] = ring[1];
+        fixed (Vector2* p = ring) Raylib.DrawTriangleStrip(p, k, Rl(color));
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        if (radius <= 0f) return;
+        Raylib.DrawCircleSector(center, radius, 0f, 360f, CircleSegments, Rl(color));
+    }
+
+    public void DrawCircle(Vector2 center, float radius, float thickness, Color color)
+    {
+        if (radius <= 0f || thickness <= 0f) return;
+        Raylib.DrawRing(center, MathF.Max(radius - thickness, 0f), radius, 0f, 360f, CircleSegments, Rl(color));
+    }
+
+    public void FillEllipse(Vector2 center, Vector2 radii, Color color)
+    {
+        if (radii.X <= 0f || radii.Y <= 0f) return;
+        var m = Matrix3x2.CreateScale(radii) * Matrix3x2.CreateTranslation(center);
+        PushTransform(m);
+        Raylib.DrawCircleSector(Vector2.Zero, 1f, 0f, 360f, CircleSegments, Rl(color));
+        PopTransform();
+    }
+
+    public void DrawEllipse(Vector2 center, Vector2 radii, float thickness, Color color)
+    {
+        if (radii.X <= 0f || radii.Y <= 0f || thickness <= 0f) return;
+        var inner = Vector2.Max(radii - new Vector2(thickness), Vector2.Zero);
+        for (int i = 0; i <= CircleSegments; i++)
+        {
+            float a = i * MathF.Tau / CircleSegments;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            ring[i * 2] = center + dir * radii;
+            ring[i * 2 + 1] = center + dir * inner;
+        }
+        fixed (Vector2* p = ring) Raylib.DrawTriangleStrip(p, ring.Length, Rl(color));
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        if (thickness <= 0f) return;
+        Raylib.DrawLineEx(from, to, thickness, Rl(color));
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Raylib.DrawTriangle(a, b, c, Rl(color));
+
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3) return;
+        fixed (Vector2* p = points) Raylib.DrawTriangleFan(p, points.Length, Rl(color));
+    }
+
+    public TextureHandle LoadTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
+        {
+            Log.Warning($"Texture of {width}x{height} pixels needs {(long)Math.Max(width, 0) * Math.Max(height, 0) * 4} bytes, got {rgba.Length}; not loaded.");
+            return TextureHandle.None;
+        }
+        fixed (byte* p = rgba)
+        {
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // Uploading copies the pixels, so the span need not outlive this call.
+            return Register(Raylib.LoadTextureFromImage(image), $"{width}x{height} pixels");
+        }
+    }
+
+    public TextureHandle LoadTexture(string contentPath)
+    {
+        var full = ContentPaths.Resolve(contentPath);
+        if (full is null || !File.Exists(full))
+        {
+            Log.Warning($"Texture '{contentPath}' was not found in the content folder; drawing nothing in its place.");
+            return TextureHandle.None;
+        }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Texture '{contentPath}' could not be read: {e.Message}");
+            return TextureHandle.None;
+        }
+        var image = Raylib.LoadImageFromMemory(Path.GetExtension(full).ToLowerInvariant(), bytes);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            Log.Warning($"Texture '{contentPath}' is not an image this build can decode.");
+            return TextureHandle.None;
+        }
+        var h = Register(Raylib.LoadTextureFromImage(image), contentPath);
+        Raylib.UnloadImage(image);
+        return h;
+    }
+
+    TextureHandle Register(Texture2D texture, string what)
+    {
+        if (texture.Id == 0) { Log.Warning($"Texture {what} could not be uploaded."); return TextureHandle.None; }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var h = new TextureHandle(nextTexture++);
+        textures[h.id] = texture;
+        return h;
+    }
+
+    public void UnloadTexture(TextureHandle texture)
+    {
+        if (textures.Remove(texture.id, out var t)) Raylib.UnloadTexture(t);
+    }
+
+    public Vector2 TextureSize(TextureHandle texture) =>
+        textures.TryGetValue(texture.id, out var t) ? new Vector2(t.Width, t.Height) : Vector2.Zero;
+
+    public void DrawTexture(TextureHandle texture, Vector2 position, Vector2 size, Color tint)
+    {
+        if (!textures.TryGetValue(texture.id, out var t)) return;
+        // Under the world camera the rectangle's low edge is at the bottom of the screen: flip the source to stay upright.
+        var source = stack.Mirrored ? new Rectangle(0, t.Height, t.Width, -t.Height) : new Rectangle(0, 0, t.Width, t.Height);
+        Raylib.DrawTexturePro(t, source, Rect(position, size), Vector2.Zero, 0f, Rl(tint));
+    }
+
+    float Spacing(float pixelSize) => ownsFont ? 0f : pixelSize / 10f;
+
+    int EncodeUtf8(string text)
+    {
+        int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < needed) utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, 0, text.Length, utf8, 0);
+        utf8[n] = 0;
+        return n;
+    }
+
+    public void DrawText(string text, Vector2 position, float size, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || !(size > 0f)) return;
+        EncodeUtf8(text);
+        var screen = stack.ToScreen(position);
+        float px = size * stack.PixelsPerUnit;
+        // Whole pixels keep glyph edges crisp.
+        var at = new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y));
+        bool transformed = stack.Depth > 0;
+        if (transformed) { Rlgl.PushMatrix(); Rlgl.LoadIdentity(); }
+        fixed (byte* p = utf8) Raylib.DrawTextEx(font, (sbyte*)p, at, px, Spacing(px), Rl(color));
+        if (transformed) Rlgl.PopMatrix();
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text) || !(size > 0f)) return Vector2.Zero;
+        EncodeUtf8(text);
+        float scale = stack.PixelsPerUnit;
+        if (scale <= 0f) return Vector2.Zero;
+        float px = size * scale;
+        Vector2 m;
+        fixed (byte* p = utf8) m = Raylib.MeasureTextEx(font, (sbyte*)p, px, Spacing(px));
+        return m / scale;
+    }
+
+    public void PushClip(Vector2 position, Vector2 size)
+    {
+        var (p, s) = stack.PushClip(position, size);
+        Raylib.BeginScissorMode((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y), (int)MathF.Ceiling(s.X), (int)MathF.Ceiling(s.Y));
+    }
+
+    public void PopClip()
+    {
+        var outer = stack.PopClip();
+        if (outer is { } c) Raylib.BeginScissorMode((int)MathF.Floor(c.pos.X), (int)MathF.Floor(c.pos.Y), (int)MathF.Ceiling(c.size.X), (int)MathF.Ceiling(c.size.Y));
+        else Raylib.EndScissorMode();
+    }
+
+    public void PushTransform(in Matrix3x2 localToParent)
+    {
+        stack.Push(localToParent);
+        MultiplyRl(localToParent);
+    }
+
+    public void PopTransform()
+    {
+        stack.Pop();
+        Rlgl.PopMatrix();
+    }
+
+    public void BeginWorld(CameraView camera)
+    {
+        stack.BeginWorld(camera);
+        MultiplyRl(camera.WorldToScreenMatrix);
+    }
+
+    public void EndWorld()
+    {
+        stack.EndWorld();
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>Pushes rlgl's matrix and multiplies in a 2D affine transform.</summary>
+    static void MultiplyRl(in Matrix3x2 m)
+    {
+        Rlgl.PushMatrix();
+        // rlgl wants a column-major 4x4 for column vectors; that is exactly System.Numerics' row-major
+        // layout for row vectors, so the 4x4 built from the 3x2 goes over as it lies in memory.
+        var m4 = new Matrix4x4(m);
+        Rlgl.MultMatrixf((float*)&m4);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        textures.Clear();
+        if (ownsFont) Raylib.UnloadFont(font);
+        ownsFont = false;
+    }
+}

@@ -1,0 +1,21 @@
+namespace Quillbash.Engine;
+
+/// <summary>The kind of a recorded draw call.</summary>
+public enum DrawKind
+{
+    Clear,
+    FillRectangle,
+    DrawRectangle,
+    FillRectangleGradient,
+    FillRoundedRectangle,
+    DrawRoundedRectangle,
+    FillCircle,
+    DrawCircle,
+    FillEllipse,
+    DrawEllipse,
+    Line,
+    Triangle,
+    Polygon,
+    Texture,
+    Text,
+}

@@ -1,0 +1,73 @@
+namespace Quillbash.Desktop.Tests;
+
+public class CommandLineTests
+{
+    public static TheoryData<string, RunMode, int?, string?, string, ulong?, bool> Valid => new()
+    {
+        { "", RunMode.Window, null, null, "debug", null, false },
+        { "--headless --frames 120", RunMode.Headless, 120, null, "debug", null, false },
+        { "--headless", RunMode.Headless, CommandLine.DefaultFrames, null, "debug", null, false },
+        { "--screenshot out/shot.png --frames 30", RunMode.Window, 30, "out/shot.png", "debug", null, false },
+        { "--frames=30 --screenshot=a.png", RunMode.Window, 30, "a.png", "debug", null, false },
+        { "--screenshot a.png", RunMode.Window, CommandLine.DefaultFrames, "a.png", "debug", null, false },
+        { "--scene arena --seed 42 --fps", RunMode.Window, null, null, "arena", 42UL, true },
+        { "--seed 18446744073709551615", RunMode.Window, null, null, "debug", ulong.MaxValue, false },
+        { "--frames 5", RunMode.Window, 5, null, "debug", null, false },
+        { "--fps --help", RunMode.Help, null, null, "debug", null, true },
+        { "-h", RunMode.Help, null, null, "debug", null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Valid))]
+    public void Parses_valid_command_lines(string line, RunMode mode, int? frames, string? shot, string scene, ulong? seed, bool fps)
+    {
+        var cl = CommandLine.Parse(Split(line));
+        Assert.Null(cl.Error);
+        Assert.Equal(mode, cl.Mode);
+        Assert.Equal(frames, cl.Frames);
+        Assert.Equal(shot, cl.ScreenshotPath);
+        Assert.Equal(scene, cl.SceneName);
+        Assert.Equal(seed, cl.Seed);
+        Assert.Equal(fps, cl.ShowFps);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--frames", "needs a value")]
+    [InlineData("--frames 0", "1 or more")]
+    [InlineData("--frames -3", "1 or more")]
+    [InlineData("--frames ten", "'ten'")]
+    [InlineData("--frames 99999999999", "1 or more")]
+    [InlineData("--seed -1", "--seed")]
+    [InlineData("--seed 1.5", "--seed")]
+    [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
+    [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--frames 10 stray", "unexpected argument 'stray'")]
+    [InlineData("--scene=", "needs a scene name")]
+    [InlineData("--screenshot", "needs a value")]
+    public void Reports_bad_command_lines(string line, string fragment)
+    {
+        var cl = CommandLine.Parse(Split(line));
+        Assert.False(cl.IsValid);
+        Assert.Contains(fragment, cl.Error);
+    }
+
+    [Fact]
+    public void First_word_without_dashes_is_a_sub_command_with_its_arguments_untouched()
+    {
+        var cl = CommandLine.Parse(new[] { "strings", "--out", "F", "--bogus" });
+        Assert.True(cl.IsValid);
+        Assert.Equal(RunMode.SubCommand, cl.Mode);
+        Assert.Equal("strings", cl.SubCommand);
+        Assert.Equal(new[] { "--out", "F", "--bogus" }, cl.SubCommandArgs);
+    }
+
+    [Fact]
+    public void Screenshot_path_keeps_spaces_and_folders()
+    {
+        var cl = CommandLine.Parse(new[] { "--screenshot", "/tmp/my shots/a b.png" });
+        Assert.Equal("/tmp/my shots/a b.png", cl.ScreenshotPath);
+    }
+
+    static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

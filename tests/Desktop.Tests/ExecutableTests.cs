@@ -1,0 +1,78 @@
+namespace Quillbash.Desktop.Tests;
+
+/// <summary>The built executable, run as a user or a CI job would.</summary>
+public class ExecutableTests
+{
+    [Fact]
+    public void Without_a_display_it_explains_and_exits_1()
+    {
+        var r = ZonkaProcess.Run(Array.Empty<string>(), new Dictionary<string, string?> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("zonka: no display found (set DISPLAY, or use --headless)", r.StdErr);
+    }
+
+    [Fact]
+    public void An_unreachable_display_is_reported_not_crashed_on()
+    {
+        var r = ZonkaProcess.Run(new[] { "--frames", "2" }, new Dictionary<string, string?> { ["DISPLAY"] = ":87", ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("zonka:", r.StdErr);
+    }
+
+    [Fact]
+    public void Headless_run_steps_the_frames_and_exits_0()
+    {
+        var r = ZonkaProcess.Run(new[] { "--headless", "--frames", "120" }, new Dictionary<string, string?> { ["DISPLAY"] = "" });
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Contains("ran 120 frames of scene 'debug'", r.StdErr);
+    }
+
+    [Theory]
+    [InlineData(2, "--no-such-option")]
+    [InlineData(2, "--headless", "--scene", "no-such-scene")]
+    [InlineData(2, "no-such-command")]
+    [InlineData(0, "help")]
+    [InlineData(0, "--help")]
+    public void Exit_codes_follow_the_command_line(int expected, params string[] args)
+    {
+        var r = ZonkaProcess.Run(args);
+        Assert.True(expected == r.ExitCode, $"exit {r.ExitCode}: {r.StdErr}");
+        if (expected == 0) Assert.Contains("usage: zonka", r.StdOut);
+        else Assert.Contains("zonka:", r.StdErr);
+    }
+
+    [DisplayFact]
+    public void Screenshot_of_the_debug_scene_is_a_real_picture()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zonka-shot-" + Guid.NewGuid().ToString("N"), "nested folder");
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "frame 30.png");
+        try
+        {
+            var r = ZonkaProcess.Run(new[] { "--screenshot", file, "--frames", "30" }, timeoutMs: 120_000);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+            Assert.Contains("first frame after", r.StdErr);
+            Assert.True(File.Exists(file), "no screenshot written");
+
+            var img = PngImage.Decode(File.ReadAllBytes(file));
+            Assert.Equal(1280, img.Width);
+            Assert.Equal(720, img.Height);
+            // A gradient sky, shapes and anti-aliased text give thousands of colours; a blank or failed frame gives one or two.
+            Assert.True(img.DistinctColours() >= 300, $"only {img.DistinctColours()} colours");
+            // The sky is lighter at the bottom than at the top.
+            double top = RowRed(img, 2), low = RowRed(img, 480);
+            Assert.True(low > top + 40, $"mean red: top row {top:0}, row 480 {low:0}");
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(dir)!, recursive: true);
+        }
+    }
+
+    static double RowRed(PngImage img, int y)
+    {
+        double sum = 0;
+        for (int x = 0; x < img.Width; x++) sum += img.Pixel(x, y).r;
+        return sum / img.Width;
+    }
+}

@@ -1,0 +1,26 @@
+namespace Quillbash.Desktop.Tests;
+
+public class FontLocatorTests
+{
+    [Fact]
+    public void Code_points_cover_ascii_latin1_and_latin_extended_a_once_each()
+    {
+        var cps = FontLocator.CodePoints();
+        Assert.Equal(cps.Length, cps.Distinct().Count());
+        foreach (var c in new[] { 'A', '~', ' ', 'é', 'ß', 'ÿ', 'Ā', 'ő', 'ł', 'ſ' })
+            Assert.Contains((int)c, cps);
+        Assert.DoesNotContain(0x7F, cps);
+        Assert.DoesNotContain(0x9F, cps);
+        Assert.DoesNotContain(0x180, cps);
+    }
+
+    [Fact]
+    public void A_pattern_is_one_argument_to_fontconfig_never_shell_text()
+    {
+        var marker = Path.Combine(Path.GetTempPath(), "zonka-font-" + Guid.NewGuid().ToString("N"));
+        var found = FontLocator.Find($"sans; touch {marker} $(touch {marker})");
+        Assert.False(File.Exists(marker));
+        // fontconfig may still match something (it ignores what it does not understand), or nothing at all.
+        if (found is not null) Assert.True(File.Exists(found));
+    }
+}
