@@ -32,8 +32,22 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--scene sandbox --arena towers --character Mira", "towers", "Mira")]
+    [InlineData("--arena=bridges", "bridges", null)]
+    [InlineData("--scene sandbox", null, null)]
+    public void Reads_the_sandbox_arena_and_character(string line, string? arena, string? character)
+    {
+        var cl = CommandLine.Parse(Split(line));
+        Assert.Null(cl.Error);
+        Assert.Equal(arena, cl.ArenaName);
+        Assert.Equal(character, cl.CharacterName);
+    }
+
+    [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--frames", "needs a value")]
+    [InlineData("--arena", "needs a value")]
+    [InlineData("--character=", "--character needs")]
     [InlineData("--frames 0", "1 or more")]
     [InlineData("--frames -3", "1 or more")]
     [InlineData("--frames ten", "'ten'")]

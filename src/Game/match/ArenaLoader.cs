@@ -66,6 +66,46 @@ public static partial class ArenaLoader
         return layout;
     }
 
+    /// <summary>
+    /// Builds the arena's scene objects: one static box collider with a <see cref="Platform2D"/> per
+    /// platform (planks on the plank layer, the rest on the ground layer) and one child per spawn point.
+    /// </summary>
+    public static Arena2D Build(ArenaLayout layout, Transform? parent = null)
+    {
+        GameLayers.Define();
+        var root = new GameObject("Arena " + layout.name);
+        root.SetActive(false);
+        if (parent is not null) root.transform.SetParent(parent, worldPositionStays: false);
+        var arena = root.AddComponent<Arena2D>();
+        arena.layout = layout;
+
+        for (int i = 0; i < layout.platforms.Length; i++)
+        {
+            var p = layout.platforms[i];
+            var go = new GameObject($"{p.kind} {i}");
+            go.transform.SetParent(root.transform, worldPositionStays: false);
+            go.transform.localPosition = new Vector3(p.center.X, p.center.Y, 0f);
+            go.layer = p.IsPlank ? GameLayers.Plank : GameLayers.Ground;
+            var box = go.AddComponent<BoxCollider2D>();
+            box.size = p.size;
+            var platform = go.AddComponent<Platform2D>();
+            platform.isPlank = p.IsPlank;
+        }
+
+        var spawns = new GameObject("SpawnPoints");
+        spawns.transform.SetParent(root.transform, worldPositionStays: false);
+        for (int i = 0; i < layout.spawnPoints.Length; i++)
+        {
+            var point = new GameObject($"Spawn {i}");
+            point.transform.SetParent(spawns.transform, worldPositionStays: false);
+            point.transform.localPosition = new Vector3(layout.spawnPoints[i].X, layout.spawnPoints[i].Y, 0f);
+        }
+        arena.spawnPointsRoot = spawns.transform;
+
+        root.SetActive(true);
+        return arena;
+    }
+
     /// <summary>Parses and validates an arena; on failure returns null and a message that starts with the path.</summary>
     public static ArenaLayout? Parse(string path, string text, out string? error)
     {

@@ -1,8 +1,13 @@
+using Quillbash.Engine;
 using Quillbash.Game;
 
 /// <summary>The attack set of a character and the swipe angles that classify its move attacks.</summary>
 public class FightingData : AssetBase
 {
+    /// <summary>Layers of hittable fighters; also the target search.</summary>
+    public LayerMask attackMask;
+    /// <summary>Layers searched for planks under an airborne stomp.</summary>
+    public LayerMask groundLayerMask;
     public FrameBoxData? idleBoxData;
     public int maxAttackWeight = 6;
     public bool enableComboDebug = true;

@@ -22,4 +22,8 @@ public sealed class FrameMovementSettings
     public bool Surround(int frame) => frameCut.Surround(frame, true, true);
 
     public Vector2 GetDirection() => Utility.FrameDataAngleToDirection(directionAngle);
+
+    /// <summary>The force profile the movement module plays for this impulse.</summary>
+    public Movements2D.ForceSettings ToForceSettings()
+        => new(power, remainingPower, frameCut.TotalFrame(), enableEdgeBlock, edgeBlockFrameCut);
 }

@@ -10,6 +10,8 @@ public class MovementData : AssetBase
     public float gravity = 10f;
     /// <summary>Top falling speed while no move plays.</summary>
     public float gravityLimit = 30f;
+    /// <summary>Layers of platforms and walls.</summary>
+    public LayerMask groundMask;
     /// <summary>Ground ray length beyond the collider's half-height.</summary>
     public float groundRayDistOffset;
     /// <summary>Ground friction: horizontal speed lost per second.</summary>

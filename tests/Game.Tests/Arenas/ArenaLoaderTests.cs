@@ -1,6 +1,6 @@
 using Quillbash.Engine;
 
-namespace Quillbash.Game.Tests.Match;
+namespace Quillbash.Game.Tests.Arenas;
 
 public class ArenaLoaderTests
 {
