@@ -69,6 +69,9 @@ public sealed class FighterView : Component, IDrawable2D
         Vector2 size = col is BoxCollider2D box ? box.worldSize : FighterTemplate.DefaultBoxSize;
         if (col is not null) pos = col.bounds.center;
         float w = size.X, h = size.Y;
+        // On a wall the body's centre sits on the wall's face; draw the figure beside the face.
+        if (movements is not null && (movements.IsOnWall() || movements.IsEdgeGrabing()))
+            pos.X += movements.GetWallStateXNormal() * w * 0.5f;
         float dir = IsFacingRight() ? 1f : -1f;
         var m = movements;
         bool ground = m?.IsOnGround() ?? true;
@@ -82,7 +85,7 @@ public sealed class FighterView : Component, IDrawable2D
         float feet = pos.Y - h * 0.5f;
         float headR = w * 0.34f;
         float lean = 0f;
-        if (state == MoveState.DASH || (ground && MathF.Abs(speedX) > 3f)) lean = 0.18f * dir * MathF.Sign(speedX == 0f ? dir : speedX) * dir;
+        if (state == MoveState.DASH || (ground && MathF.Abs(speedX) > 3f)) lean = 0.18f * MathF.Sign(speedX == 0f ? dir : speedX);
         if (state == MoveState.BUMP) lean = -0.22f * dir;
 
         // Legs.
