@@ -80,6 +80,7 @@ public static class DesktopApp
             long drawStart = Stopwatch.GetTimestamp();
             while (!Raylib.WindowShouldClose())
             {
+                KeyboardInput.Poll();
                 loop.Tick(frame == 0 ? 0.0 : Raylib.GetFrameTime());
 
                 Raylib.BeginDrawing();

@@ -164,7 +164,6 @@ public sealed class ArenaView : Component, IDrawable2D
         // Board joints and grain.
         for (float x = p.Left + 1.1f; x < p.Right - 0.2f; x += 1.1f)
             r.DrawLine(new Vector2(x, p.Top - h), new Vector2(x, p.Top), 0.04f, plankDark);
-        r.DrawLine(new Vector2(p.Left + 0.15f, p.Top - h * 0.5f), new Vector2(p.Right - 0.15f, p.Top - h * 0.5f), 0.025f, plankDark.WithAlpha(0.6f));
         r.FillRectangle(new Vector2(p.Left + 0.05f, p.Top - 0.05f), new Vector2(p.size.X - 0.1f, 0.05f), Color.Lerp(plank, light, 0.5f));
         r.DrawRoundedRectangle(min, new Vector2(p.size.X, h), h * 0.4f, 0.045f, plankDark);
     }
