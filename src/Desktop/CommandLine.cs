@@ -23,6 +23,8 @@ public sealed class CommandLine
     public string? ArenaName { get; private set; }
     /// <summary>Character the sandbox player plays (--character).</summary>
     public string? CharacterName { get; private set; }
+    /// <summary>Multisample anti-aliasing: smoother edges on a GPU, but slow to start with software GL.</summary>
+    public bool Msaa { get; private set; }
     public string? SubCommand { get; private set; }
     public string[] SubCommandArgs { get; private set; } = Array.Empty<string>();
     public string? Error { get; private set; }
@@ -43,6 +45,7 @@ public sealed class CommandLine
           --headless           run without a window (for tools and tests)
           --screenshot FILE    render the frames in the window, then write the last one to FILE as PNG
           --fps                show the frame rate
+          --msaa               smooth edges with 4x multisampling (best on a real GPU)
           --help               show this text
         """;
 
@@ -96,6 +99,10 @@ public sealed class CommandLine
                 case "--fps":
                     NoValue();
                     cl.ShowFps = true;
+                    break;
+                case "--msaa":
+                    NoValue();
+                    cl.Msaa = true;
                     break;
                 case "--frames":
                     if (Value() is { } f)

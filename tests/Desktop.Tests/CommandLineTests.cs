@@ -76,6 +76,13 @@ public class CommandLineTests
         Assert.Equal(new[] { "--out", "F", "--bogus" }, cl.SubCommandArgs);
     }
 
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("--msaa", true)]
+    [InlineData("--scene debug --msaa --fps", true)]
+    public void Multisampling_is_opt_in(string line, bool msaa)
+        => Assert.Equal(msaa, CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Msaa);
+
     [Fact]
     public void Screenshot_path_keeps_spaces_and_folders()
     {
