@@ -1,5 +1,5 @@
 /// <summary>The class-wide events of the attack engine and the hit resolution.</summary>
-public partial class Fighting2D : Module2D
+public partial class Fighting2D
 {
     public delegate void BeforeHitDelegate(BeforeHitEventInfos infos, ref BeforeHitEventAlterableInfos alterable);
     public delegate void BlockHitDelegate(BlockHitEventInfos infos, ref BlockHitEventAlterableInfos alterable);
@@ -29,6 +29,9 @@ public partial class Fighting2D : Module2D
     /// <summary>Forgets the class-wide listeners between test runs.</summary>
     public static void ResetEventsForTests()
     {
+        onBeforeAttack = null;
+        onHitLanded = null;
+        onPerfectBlock = null;
         onBeforeHit = null;
         onBlockHit = null;
         onHit = null;

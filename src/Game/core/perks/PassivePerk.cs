@@ -6,6 +6,7 @@ public abstract class PassivePerk : PerksData
     public TemplateRef rootEffect;
 
     public abstract void OnInit(Perks2D perks2D);
+    public virtual void OnBeforeAttack(Entity2D owner, BeforeAttackEventInfos infos, ref BeforeAttackEventAlterableInfos alterable) { }
     public virtual void OnAttack(Entity2D owner) { }
     public virtual void OnBeforeHit(Entity2D owner, BeforeHitEventInfos infos, ref BeforeHitEventAlterableInfos alterable) { }
     public virtual void OnHit(Entity2D owner, HitEventInfos infos) { }
