@@ -60,6 +60,8 @@ public partial class Fighting2D
             var targetState = StateOf(col);
             if (targetState is null || targetState.IsInvicible()) continue;
             if (ResolveHit(fd, col, targetState, c)) break;
+            // One target per attack unless the attack may hit several: the rest of the list waits.
+            if (!active.enableMultipleCollidersHit) break;
         }
         Array.Clear(hitResults, 0, n);
     }
