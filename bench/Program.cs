@@ -9,6 +9,7 @@ public static class Program
         ["foundation"] = FoundationBench.Run,
         ["progression"] = _ => { ProgressionBench.Run(); return 0; },
         ["movement"] = _ => { MovementBench.Run(); return 0; },
+        ["brawl"] = _ => { BrawlBench.Run(); return 0; },
     };
 
     public static int Main(string[] args)

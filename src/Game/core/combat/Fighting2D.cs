@@ -37,7 +37,7 @@ public partial class Fighting2D : Module2D, IFacing
     Vector2 moveDirection;
     MoveState moveState;
     bool isMoveHasStart;
-    readonly HashSet<Collider2D> hitColliders = new();
+    readonly HashSet<Collider2D> hitColliders = new(8);
 
     static readonly Collider2D[] searchResults = new Collider2D[32];
 
@@ -247,7 +247,8 @@ public partial class Fighting2D : Module2D, IFacing
         basicAttackFrameData = null;
         moveState = MoveState.NONE;
         ClearConstraints();
-        if (collider_ is not null) collider_.enabled = true;
+        // A dead fighter's body stays off until it respawns, even when its attack is cut short.
+        if (collider_ is not null && (state2D is null || !state2D.IsDead())) collider_.enabled = true;
         RaiseResetFrameData(entityRef);
     }
 
