@@ -14,7 +14,7 @@ public sealed class SandboxHud : Component, IDrawable2D
 
     static readonly (string keys, string what)[] help =
     {
-        ("Left / A,  Right / D", "dash"),
+        ("Left / A,  Right / D", "dash (swipe)"),
         ("Up / W / Space", "jump (again in the air)"),
         ("Q / E", "propel up-left / up-right"),
         ("Down / S", "drop through a plank, stomp,"),
@@ -22,6 +22,12 @@ public sealed class SandboxHud : Component, IDrawable2D
         ("K", "knock the dummy away"),
         ("L", "light knock (stops at edges)"),
         ("R", "reset positions"),
+        ("J / X", "attack (tap again to chain)"),
+        ("Shift / B (hold)", "block"),
+        ("U,  G", "ultimate,  fill the gauge"),
+        ("F", "fire a shot"),
+        ("T", "dummy: idle / block / attack"),
+        ("F1", "training overlay"),
     };
 
     static readonly Color Panel = new(0.05f, 0.06f, 0.1f, 0.72f);
@@ -47,7 +53,7 @@ public sealed class SandboxHud : Component, IDrawable2D
             keysWidth = MathF.Max(keysWidth, r.MeasureText(keys, size).X);
             whatWidth = MathF.Max(whatWidth, r.MeasureText(what, size).X);
         }
-        const string title = "SANDBOX  -  movement test";
+        const string title = "SANDBOX  -  fight test";
         float width = MathF.Max(keysWidth + 18f + whatWidth, r.MeasureText(title, size + 1f).X);
         var panel = new Vector2(width + pad * 2f, (help.Length + 1) * line + pad * 2f - 4f);
         r.FillRoundedRectangle(new Vector2(16f, 16f), panel, 10f, Panel);

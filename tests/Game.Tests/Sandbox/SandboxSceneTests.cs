@@ -70,6 +70,10 @@ public class SandboxSceneTests
             run.Step(20);
         }
         Assert.True(run.host.StepUntil(() => run.built.referee.ringOuts > 0, 600), "fell beyond the death bounds");
+        var state = run.built.player.FindBehaviour<State2D>()!;
+        Assert.True(state.IsDead(), "a ring-out is a death");
+        Assert.Equal(2, state.nbLivesLeft);
+        Assert.True(run.host.StepUntil(() => !state.IsDead(), 400), "respawned after the delay");
         var p = run.Player.GetRigidBody()!.position;
         Assert.True(run.built.arena.layout.deathBounds.Contains(p));
         run.Step(90);
