@@ -71,7 +71,7 @@ public class GameManager : Behavior
     /// </summary>
     public void StartRunning(GameMode mode = GameMode.SOLO_INSTANT)
     {
-        data ??= debugData ?? fallbackData;
+        data ??= debugData ?? DataBase.Find<GameManagerData>("GameManagerData") ?? fallbackData;
         SetGameMode(mode);
         data.OnInit();
         onGameStart?.Invoke();

@@ -7,7 +7,7 @@ namespace Quillbash.Game;
 /// Scripted key presses for screenshots and smoke runs, chosen by the environment variable
 /// <see cref="ENV"/>: "hit" (a combo on the idle dummy), "block" (the dummy blocks a chain),
 /// "ko" (the dummy is worn down and dies), "fight" (the dummy attacks back). "overlay" may be added
-/// with a comma to switch the training overlay on.
+/// with a comma to switch the training overlay on, and "freeze=N" to pause on game frame N.
 /// </summary>
 public sealed class SandboxDemo : Behavior
 {
@@ -34,6 +34,9 @@ public sealed class SandboxDemo : Behavior
             if (has("ko") && c.dummy.entityRef?.FindBehaviour<State2D>() is { } s) s.ApplyDamage(AttackType.QUICK, s.health - 12, null);
         }
         if (f >= 40 && f % 9 == 0 && f < 110) c.Play(SandboxAction.Tap);
+        foreach (var part in script.Split(','))
+            if (part.StartsWith("freeze=", StringComparison.Ordinal) && int.TryParse(part.AsSpan(7), out int at) && f == at)
+                FixedTime.Pause(true);
         if (has("ko") && f == 112) c.Play(SandboxAction.Tap);
     }
 }

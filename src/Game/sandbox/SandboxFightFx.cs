@@ -126,7 +126,7 @@ public sealed class SandboxFightFx : Behavior, IDrawable2D
                 life = life,
                 maxLife = life,
                 color = color,
-                size = looks.Range(0.05f, 0.12f),
+                size = looks.Range(0.08f, 0.18f),
             };
         }
     }

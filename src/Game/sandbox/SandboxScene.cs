@@ -54,6 +54,8 @@ public static class SandboxScene
 
         var player = Spawn(template, chosen, layout.spawnPoints[0]);
         var dummy = Spawn(template, other, layout.spawnPoints[1 % layout.spawnPoints.Length]);
+        player.gameObject.name = $"You ({chosen?.characterName})";
+        dummy.gameObject.name = $"Dummy ({other?.characterName})";
         var playerView = player.GetComponent<FighterView>();
         if (playerView is not null) { playerView.facingRight = layout.spawnPoints[1 % layout.spawnPoints.Length].X >= layout.spawnPoints[0].X; playerView.label = "YOU"; playerView.labelColor = new Color(1f, 0.9f, 0.35f); }
         var dummyView = dummy.GetComponent<FighterView>();

@@ -41,6 +41,20 @@ public partial class Fighting2D : Module2D, IFacing
 
     static readonly Collider2D[] searchResults = new Collider2D[32];
 
+    // The timeline frame the last game frame ran, for the training overlay.
+    int steppedGameFrame = -1;
+    int steppedFrameCount = -1;
+    FrameData? steppedFrameData;
+
+    /// <summary>The frame data and counter the timeline ran in the given game frame; false when it ran none.</summary>
+    public bool TryGetSteppedFrame(int gameFrame, out FrameData? frameData, out int frame)
+    {
+        bool ran = steppedGameFrame == gameFrame && steppedFrameData is not null;
+        frameData = ran ? steppedFrameData : null;
+        frame = ran ? steppedFrameCount : -1;
+        return ran;
+    }
+
     public bool flipRight => flip;
     public int AttackWeight => attackWeight;
     public int BasicAttackIndex => basicAttackIndex;
@@ -183,6 +197,9 @@ public partial class Fighting2D : Module2D, IFacing
             return;
         }
 
+        steppedGameFrame = FixedTime.frameCount;
+        steppedFrameCount = actionFrameCount;
+        steppedFrameData = fd;
         if (fd.enableActive && fd.activeSettings.frameCut.Surround(actionFrameCount, true, true))
             RunActivePhase(fd);
 

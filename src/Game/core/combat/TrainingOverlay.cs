@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quillbash.Engine;
+using Quillbash.Utilities;
 
 /// <summary>
 /// The training overlay (F1): for every fighter the hit box its attack tested in this game frame,
@@ -28,24 +29,23 @@ public sealed class TrainingOverlay : Behavior, IDrawable2D
         if (InputState.WasKeyPressedThisFrame(Key.F1)) visible = !visible;
     }
 
-    /// <summary>Phase of the current attack at its counter: "start-up", "active", "recovery" or "-".</summary>
-    public static string PhaseOf(Fighting2D f)
+    /// <summary>Phase of a frame of an attack: "start-up", "active", "recovery" or "-".</summary>
+    public static string PhaseOf(FrameData fd, int frame)
     {
-        var fd = f.GetCurrentFrameData();
-        if (fd is null) return "-";
-        if (f.IsInActiveCombo() && fd.enableActive) return "active";
-        if (f.IsInStartUpCombo()) return "start-up";
-        if (f.IsInRecoveryCombo()) return "recovery";
+        if (fd.IsActiveFrame(frame)) return "active";
+        if (fd.startUpSettings.frameCut.Surround(frame, true, true)) return "start-up";
+        if (fd.recoverySettings.frameCut.Surround(frame, true, true)) return "recovery";
         return "-";
     }
 
-    /// <summary>The text shown for a fighter.</summary>
+    /// <summary>The text shown for a fighter: what its timeline ran in this game frame, hit-stun and block.</summary>
     public static string Describe(Character2D entity)
     {
         var f = entity.FindBehaviour<Fighting2D>();
         var s = entity.FindBehaviour<State2D>();
-        var fd = f?.GetCurrentFrameData();
-        string attack = fd is null ? "idle" : string.Create(CultureInfo.InvariantCulture, $"{fd.guidDB} {f!.GetActionFrameCount()}/{fd.targetFrameLength} {PhaseOf(f)}");
+        string attack = f is not null && f.TryGetSteppedFrame(FixedTime.frameCount, out var fd, out int frame)
+            ? string.Create(CultureInfo.InvariantCulture, $"{fd!.guidDB} {frame}/{fd.targetFrameLength} {PhaseOf(fd, frame)}")
+            : "idle";
         string block = s is null ? ""
             : s.IsInStunBlock ? "stun-block"
             : s.IsBlocking() ? string.Create(CultureInfo.InvariantCulture, $"block {FixedTime.frameCount - s.blockFrameIndex}f")
@@ -62,8 +62,9 @@ public sealed class TrainingOverlay : Behavior, IDrawable2D
         Entity2D.AllOf(fighters);
         int frame = FixedTime.frameCount;
         Span<Vector2> corners = stackalloc Vector2[4];
-        foreach (var entity in fighters)
+        for (int index = 0; index < fighters.Count; index++)
         {
+            var entity = fighters[index];
             if (!entity.isActiveAndEnabled) continue;
             var moves = entity.FindBehaviour<Movements2D>();
             var collider = moves?.GetCollider() as BoxCollider2D;
@@ -96,7 +97,7 @@ public sealed class TrainingOverlay : Behavior, IDrawable2D
             }
             string text = entity.gameObject.name + ": " + Describe(entity);
             const float size2 = 0.32f;
-            var p = entity.transform.position2D + new Vector2(-1.6f, 2.1f);
+            var p = entity.transform.position2D + new Vector2(-1.6f, 2.3f + 0.45f * index);
             var m = r.MeasureText(text, size2);
             r.FillRectangle(new Vector2(p.X - 0.08f, p.Y - m.Y - 0.04f), new Vector2(m.X + 0.16f, m.Y + 0.08f), PanelColor);
             r.DrawText(text, p, size2, TextColor);
