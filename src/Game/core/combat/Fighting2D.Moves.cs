@@ -136,6 +136,15 @@ public partial class Fighting2D
         basicAttackFrameData = null;
         moveFrameData = data!.dashAttack;
         hitColliders.Clear();
+        ForgetMoveWithoutData();
+    }
+
+    /// <summary>A move whose frame data is missing (reported when the data was installed) does nothing.</summary>
+    void ForgetMoveWithoutData()
+    {
+        if (moveFrameData is not null) return;
+        moveState = MoveState.NONE;
+        moveDirection = Vector2.Zero;
     }
 
     public void PerformPropel(Vector2 direction)
@@ -148,6 +157,7 @@ public partial class Fighting2D
         isMoveHasStart = false;
         basicAttackFrameData = null;
         moveFrameData = direction.Y > 0f ? data!.propelAttackUp : data!.propelAttackDown;
+        ForgetMoveWithoutData();
     }
 
     public void PerformLaunch(Vector2 direction)
@@ -159,6 +169,7 @@ public partial class Fighting2D
         isMoveHasStart = false;
         basicAttackFrameData = null;
         moveFrameData = data!.jumpAttack;
+        ForgetMoveWithoutData();
     }
 
     public bool PerformUngroundedStompMove(Vector2 direction)
@@ -182,6 +193,7 @@ public partial class Fighting2D
         basicAttackFrameData = null;
         moveFrameData = data!.dropAttack;
         moveState = MoveState.DROP;
+        ForgetMoveWithoutData();
         return true;
     }
 

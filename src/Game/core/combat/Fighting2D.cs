@@ -84,6 +84,7 @@ public partial class Fighting2D : Module2D, IFacing
             Log.Error("FightingData failed init");
             return;
         }
+        foreach (var problem in FightingDataCheck.Problems(fighting)) Log.Warning(problem);
         if (fighting.passive is not null && perks2D is not null) perks2D.AddOrSetPerk(fighting.passive);
         data = fighting;
         if (fighting.idleBoxData is not null && movements is not null) movements.SetPushBoxData(fighting.idleBoxData);
