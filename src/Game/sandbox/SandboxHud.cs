@@ -11,6 +11,8 @@ public sealed class SandboxHud : Component, IDrawable2D
     public string arenaTitle = "";
     public string characterName = "";
     public string dummyName = "";
+    /// <summary>Problems met while loading the arena, shown along the bottom of the screen.</summary>
+    public string[] problems = Array.Empty<string>();
 
     static readonly (string keys, string what)[] help =
     {
@@ -42,6 +44,21 @@ public sealed class SandboxHud : Component, IDrawable2D
     public int SortOrder => 100;
     public DrawSpace Space => DrawSpace.Screen;
 
+    void DrawProblems(IRenderer r, Vector2 screen, float size, float line, float pad)
+    {
+        if (problems.Length == 0) return;
+        int shown = Math.Min(problems.Length, 4);
+        float height = shown * line + pad * 2f - 4f;
+        var origin = new Vector2(16f, screen.Y - height - 16f);
+        r.FillRoundedRectangle(origin, new Vector2(screen.X - 32f, height), 10f, new Color(0.25f, 0.04f, 0.04f, 0.85f));
+        r.DrawRoundedRectangle(origin, new Vector2(screen.X - 32f, height), 10f, 1.5f, Alert);
+        for (int i = 0; i < shown; i++)
+        {
+            var text = problems[i].Length > 150 ? problems[i][..150] + "..." : problems[i];
+            r.DrawText(text, new Vector2(origin.X + pad, origin.Y + pad + i * line), size, Text);
+        }
+    }
+
     public void Draw(IRenderer r)
     {
         const float size = 17f, line = 22f, pad = 12f;
@@ -65,6 +82,8 @@ public sealed class SandboxHud : Component, IDrawable2D
             r.DrawText(help[i].keys, new Vector2(16f + pad, y0), size, Keys);
             r.DrawText(help[i].what, new Vector2(16f + pad + keysWidth + 18f, y0), size, Dim);
         }
+
+        DrawProblems(r, screen, size, line, pad);
 
         var f = controller?.fighter;
         if (f is null) return;

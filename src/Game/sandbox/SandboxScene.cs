@@ -33,11 +33,20 @@ public static class SandboxScene
         var template = FighterTemplate.Register();
         new GameObject("Clock").AddComponent<FixedTime>();
 
-        var layout = ArenaLoader.Load(arenaName);
-        if (layout is null && arenaName != DEFAULT_ARENA)
+        // Whatever goes wrong with the arena files is shown on screen as well as logged.
+        var problems = new List<string>();
+        ArenaLayout? layout;
+        using (var capture = Log.Capture())
         {
-            Log.Warning($"Sandbox: arena '{arenaName}' cannot be used; playing '{DEFAULT_ARENA}' instead.");
-            layout = ArenaLoader.Load(DEFAULT_ARENA);
+            layout = ArenaLoader.Load(arenaName);
+            if (layout is null && arenaName != DEFAULT_ARENA)
+            {
+                Log.Warning($"Sandbox: arena '{arenaName}' cannot be used; playing '{DEFAULT_ARENA}' instead.");
+                layout = ArenaLoader.Load(DEFAULT_ARENA);
+            }
+            if (layout is null) Log.Warning("Sandbox: no arena file could be used; playing a plain fallback stage.");
+            foreach (var e in capture.Entries)
+                if (e.Level != LogLevel.Information) problems.Add(e.Message);
         }
         layout ??= FallbackLayout();
         var arena = ArenaLoader.Build(layout);
@@ -94,6 +103,7 @@ public static class SandboxScene
         hud.controller = controller;
         hud.referee = referee;
         hud.arenaTitle = layout.title;
+        hud.problems = problems.ToArray();
         hud.characterName = chosen?.characterName ?? "?";
         hud.dummyName = other?.characterName ?? "?";
 

@@ -37,6 +37,38 @@ public class SandboxSceneTests
         }
     }
 
+    [Fact]
+    public void A_broken_arena_file_is_named_on_screen_and_a_fallback_stage_is_played()
+    {
+        var copy = Directory.CreateTempSubdirectory("zonka-arena-");
+        var oldRoot = ContentPaths.Root;
+        try
+        {
+            CopyTree(oldRoot, copy.FullName);
+            File.WriteAllText(Path.Combine(copy.FullName, "arenas", "dojo.json"), """{"name":"dojo","platforms":[{"kind":"lava"}]}""");
+            ContentPaths.Root = copy.FullName;
+            using var run = new Run("dojo", "Arjun");
+            var hud = SceneManager.FindObjectOfType<SandboxHud>()!;
+            Assert.Contains(hud.problems, p => p.Contains("arenas/dojo.json") && p.Contains("lava"));
+            Assert.Equal("fallback", run.built.arena.layout.name);
+            run.Step(30);
+            Assert.True(run.Player.IsOnGround());
+        }
+        finally
+        {
+            ContentPaths.Root = oldRoot;
+            copy.Delete(recursive: true);
+        }
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
     [Theory]
     [InlineData("dojo", "Arjun")]
     [InlineData("bridges", "Brakka")]
