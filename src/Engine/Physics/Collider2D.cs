@@ -171,6 +171,25 @@ public abstract class Collider2D : Component
             rigidbodyRef = rb;
             lastRigidbody = rb;
             rb.attached.Add(this);
+            // A collider switched off and on again on the same body (a fighter dying and respawning)
+            // takes its old fixture back instead of building a new one.
+            if (spare is not null && ReferenceEquals(spareBody, b))
+            {
+                var p = ComputePlacement(b);
+                if (Same(p, sparePlacement))
+                {
+                    var f = spare;
+                    spare = null;
+                    spareBody = null;
+                    f.IsSensor = trigger;
+                    b.Add(f);
+                    fixture = f;
+                    built = p;
+                    fixtureStamp = transform.HierarchyStamp;
+                    rb.ApplyMass();
+                    return;
+                }
+            }
         }
         else
         {
@@ -211,6 +230,9 @@ public abstract class Collider2D : Component
         {
             b.Remove(fixture);
             rigidbodyRef.ApplyMass();
+            spare = fixture;
+            spareBody = b;
+            sparePlacement = built;
         }
         rigidbodyRef?.attached.Remove(this);
         fixture = null;
@@ -233,8 +255,14 @@ public abstract class Collider2D : Component
     }
 
     /// <summary>Drops the fixture reference after its body left the world.</summary>
+    Fixture? spare;
+    Body? spareBody;
+    Placement sparePlacement;
+
     internal void ForgetFixture()
     {
+        spare = null;
+        spareBody = null;
         fixture = null;
         ownBody = null;
         rigidbodyRef = null;

@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace Quillbash.Engine.Tests.Physics;
+
+public class ColliderReenableTests
+{
+    [Fact]
+    public void A_collider_switched_off_and_on_again_is_found_and_collides_as_before()
+    {
+        using var host = new HeadlessHost();
+        PhysicsSettings.autoSimulation = true;
+        var ground = new GameObject("ground");
+        ground.AddComponent<BoxCollider2D>().size = new Vector2(20, 1);
+
+        var go = new GameObject("faller");
+        go.transform.position = new Vector3(0, 3, 0);
+        var body = go.AddComponent<RigidBody2D>();
+        body.gravityScale = 0;
+        var box = go.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(1, 1);
+
+        box.enabled = false;
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0, 3), PhysicsLayers.DefaultRaycastLayers));
+        box.enabled = true;
+        Assert.Same(box, Physics2D.OverlapPoint(new Vector2(0, 3), PhysicsLayers.DefaultRaycastLayers));
+
+        // After a second round trip with the size changed in between, the new size is the one used.
+        box.enabled = false;
+        box.size = new Vector2(3, 1);
+        box.enabled = true;
+        Assert.Same(box, Physics2D.OverlapPoint(new Vector2(1.3f, 3), PhysicsLayers.DefaultRaycastLayers));
+
+        body.velocity = new Vector2(0, -5);
+        host.Step(120);
+        Assert.InRange(body.position.Y, 0.9f, 1.1f); // rests on the ground's top at 0.5
+    }
+}
