@@ -15,8 +15,10 @@ public sealed class RichTextLiteralTests
         var runs = RichText.Parse("<i>before</i>" + RichText.Literal(outside) + "<i>after</i>", Color.White);
         var middle = string.Concat(runs.Where(r => !r.italic).Select(r => r.text));
         Assert.DoesNotContain("</noparse>", middle, StringComparison.OrdinalIgnoreCase);
-        Assert.StartsWith(outside[..3], middle);
-        Assert.EndsWith(outside[^3..], middle);
+        var expected = outside;
+        int at;
+        while ((at = expected.IndexOf("</noparse>", StringComparison.OrdinalIgnoreCase)) >= 0) expected = expected.Remove(at, 10);
+        Assert.Equal(expected, middle);
         Assert.Equal("before", runs[0].text);
         Assert.Equal("after", runs[^1].text);
         Assert.True(runs[^1].italic);
