@@ -73,7 +73,13 @@ public static class DesktopApp
             Raylib.SetWindowMinSize(480, 270);
             Raylib.SetTargetFPS(60);
             using var renderer = new RaylibRenderer(fontPath);
+            using var audio = RaylibAudioBackend.Start();
+            Audio.Backend = audio;
+            using var http = new DesktopHttpClient();
+            Http.Client = http;
+            UrlOpener.Current = new XdgUrlOpener();
             SceneManager.LoadScene(options.SceneName);
+            Quillbash.Game.AudioManager.CreateFromDataBase();
             var sceneRenderer = new SceneRenderer();
             var fps = new FpsReadout();
 #if DEBUG
@@ -83,10 +89,11 @@ public static class DesktopApp
 #endif
             int frame = 0;
             long drawStart = Stopwatch.GetTimestamp();
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !Application.isQuitRequested)
             {
                 KeyboardInput.Poll();
                 loop.Tick(frame == 0 ? 0.0 : Raylib.GetFrameTime());
+                audio.Update();
 
                 Raylib.BeginDrawing();
                 renderer.BeginFrame();
@@ -119,6 +126,10 @@ public static class DesktopApp
         finally
         {
             SceneManager.ResetAll();
+            // The services go back to their offline forms before the device and client are closed.
+            Audio.Reset();
+            Http.Reset();
+            UrlOpener.Reset();
             Raylib.CloseWindow();
         }
         return exitCode;

@@ -43,7 +43,7 @@ public static class Audio
 
     /// <summary>
     /// Gain (before the master volume) and pan of a request as heard at the listener: full volume
-    /// within the minimum distance, falling linearly to silence at the maximum, panned by the
+    /// within the minimum distance, falling (linearly, or as min/distance) to silence at the maximum, panned by the
     /// horizontal offset over the maximum distance. Backends use this so all of them agree.
     /// </summary>
     public static void ComputeGainAndPan(in AudioPlayRequest r, Vector2 listener, out float gain, out float pan)
@@ -54,7 +54,11 @@ public static class Audio
         {
             float min = Math.Max(0f, r.minDistance), max = Math.Max(min + 1e-3f, r.maxDistance);
             float d = Vector2.Distance(r.position, listener);
-            if (d > min) gain *= Math.Clamp(1f - (d - min) / (max - min), 0f, 1f);
+            if (d >= max) gain = 0f;
+            else if (d > min)
+                gain *= r.rolloff == AudioRolloffMode.Logarithmic
+                    ? Math.Clamp(Math.Max(min, 1e-3f) / d, 0f, 1f)
+                    : Math.Clamp(1f - (d - min) / (max - min), 0f, 1f);
             pan += (r.position.X - listener.X) / max;
         }
         pan = Math.Clamp(pan, -1f, 1f);

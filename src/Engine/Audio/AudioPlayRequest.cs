@@ -23,6 +23,10 @@ public struct AudioPlayRequest
     /// <summary>Mixer group whose volume applies (see <see cref="Audio.SetGroupVolume"/>); empty = none.</summary>
     public string mixerGroup;
     public bool loop;
+    /// <summary>How the gain falls between <see cref="minDistance"/> and <see cref="maxDistance"/>.</summary>
+    public AudioRolloffMode rolloff;
+    /// <summary>0 = most important, 256 = least; a backend short of voices drops the least important first.</summary>
+    public int priority;
 
     public AudioPlayRequest(string clip, float volume = 1f, float pitch = 1f)
     {
@@ -36,5 +40,7 @@ public struct AudioPlayRequest
         maxDistance = 20f;
         mixerGroup = "";
         loop = false;
+        rolloff = AudioRolloffMode.Linear;
+        priority = 128;
     }
 }

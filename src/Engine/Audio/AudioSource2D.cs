@@ -18,6 +18,15 @@ public sealed class AudioSource2D : Component
     public string mixerGroup = "";
     public bool loop;
     public bool playOnAwake;
+    public AudioRolloffMode rolloffMode = AudioRolloffMode.Linear;
+    /// <summary>0 = most important, 256 = least.</summary>
+    public int priority = 128;
+    // Kept so designer settings survive a round trip; the backends have no effects, reverb or Doppler.
+    public bool bypassEffects;
+    public bool bypassListenerEffects;
+    public float reverbZoneMix = 1f;
+    public float dopplerLevel = 1f;
+    public float spread;
 
     readonly int[] voices = new int[MaxVoices];
     int nextSlot;
@@ -57,6 +66,8 @@ public sealed class AudioSource2D : Component
             maxDistance = maxDistance,
             mixerGroup = mixerGroup ?? "",
             loop = looping,
+            rolloff = rolloffMode,
+            priority = Math.Clamp(priority, 0, 256),
         };
         int v = Audio.Backend.Play(r);
         if (v == 0) return;
@@ -74,7 +85,10 @@ public sealed class AudioSource2D : Component
         }
     }
 
-    protected internal override void AfterAllFrames()
+    protected internal override void AfterAllFrames() => SyncVoicePositions();
+
+    /// <summary>Moves this source's playing sounds to where the object is now (done every frame anyway).</summary>
+    public void SyncVoicePositions()
     {
         if (!spatial) return;
         var b = Audio.Backend;

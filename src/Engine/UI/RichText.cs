@@ -5,11 +5,27 @@ namespace Quillbash.Engine.UI;
 
 /// <summary>
 /// Splits marked-up text into styled runs. Understands &lt;i&gt;…&lt;/i&gt; and
-/// &lt;color=#rrggbb&gt; or &lt;color=#rrggbbaa&gt; … &lt;/color&gt;, nested in any order. Anything else,
+/// &lt;color=#rrggbb&gt; or &lt;color=#rrggbbaa&gt; … &lt;/color&gt;, nested in any order, and
+/// &lt;noparse&gt;…&lt;/noparse&gt; around text to show literally (see <see cref="Literal"/>). Anything else,
 /// including a closing tag with nothing open, stays as literal text; an unclosed tag runs to the end.
 /// </summary>
 public static class RichText
 {
+    const string NoParseOpen = "<noparse>";
+    const string NoParseClose = "</noparse>";
+
+    /// <summary>
+    /// Text that shows exactly as given, markup included, inside marked-up text. Any closing
+    /// no-parse tag inside it is removed first, so the text cannot end the literal part early.
+    /// </summary>
+    public static string Literal(string? text)
+    {
+        var s = text ?? "";
+        int at;
+        while ((at = s.IndexOf(NoParseClose, StringComparison.OrdinalIgnoreCase)) >= 0) s = s.Remove(at, NoParseClose.Length);
+        return NoParseOpen + s + NoParseClose;
+    }
+
     public static List<TextRun> Parse(string? text, Color baseColor)
     {
         var runs = new List<TextRun>();
@@ -48,6 +64,15 @@ public static class RichText
                 {
                     var tag = text.AsSpan(i + 1, close - i - 1);
                     bool handled = true;
+                    if (tag.Equals("noparse", StringComparison.OrdinalIgnoreCase))
+                    {
+                        // Everything up to the closing tag is shown as written: text from outside goes here.
+                        int end = text.IndexOf(NoParseClose, close + 1, StringComparison.OrdinalIgnoreCase);
+                        int stop = end < 0 ? text.Length : end;
+                        sb.Append(text, close + 1, stop - close - 1);
+                        i = end < 0 ? text.Length : end + NoParseClose.Length;
+                        continue;
+                    }
                     if (tag.Equals("i", StringComparison.OrdinalIgnoreCase)) { italicDepth++; Restyle(); }
                     else if (tag.Equals("/i", StringComparison.OrdinalIgnoreCase) && italicDepth > 0) { italicDepth--; Restyle(); }
                     else if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase) && colors.Count > 0) { colors.Pop(); Restyle(); }
