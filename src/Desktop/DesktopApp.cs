@@ -68,18 +68,17 @@ public static class DesktopApp
 
         int exitCode = 0;
         var loop = new GameLoop();
+        // Sound starts after the first frame is on screen: opening the device and making the clips takes a while.
+        RaylibAudioBackend? audio = null;
         try
         {
             Raylib.SetWindowMinSize(480, 270);
             Raylib.SetTargetFPS(60);
             using var renderer = new RaylibRenderer(fontPath);
-            using var audio = RaylibAudioBackend.Start();
-            Audio.Backend = audio;
             using var http = new DesktopHttpClient();
             Http.Client = http;
             UrlOpener.Current = new XdgUrlOpener();
             SceneManager.LoadScene(options.SceneName);
-            Quillbash.Game.AudioManager.CreateFromDataBase();
             var sceneRenderer = new SceneRenderer();
             var fps = new FpsReadout();
 #if DEBUG
@@ -93,7 +92,7 @@ public static class DesktopApp
             {
                 KeyboardInput.Poll();
                 loop.Tick(frame == 0 ? 0.0 : Raylib.GetFrameTime());
-                audio.Update();
+                audio?.Update();
 
                 Raylib.BeginDrawing();
                 renderer.BeginFrame();
@@ -112,6 +111,9 @@ public static class DesktopApp
                 if (frame == 1)
                 {
                     Log.Info($"first frame after {MillisecondsSinceProcessStart()} ms");
+                    audio = RaylibAudioBackend.Start();
+                    Audio.Backend = audio;
+                    Quillbash.Game.AudioManager.CreateFromDataBase();
                     drawStart = Stopwatch.GetTimestamp();
                 }
                 if (last) break;
@@ -128,6 +130,7 @@ public static class DesktopApp
             SceneManager.ResetAll();
             // The services go back to their offline forms before the device and client are closed.
             Audio.Reset();
+            audio?.Dispose();
             Http.Reset();
             UrlOpener.Reset();
             Raylib.CloseWindow();
