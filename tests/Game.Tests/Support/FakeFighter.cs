@@ -56,7 +56,13 @@ public sealed class FakeFighter : IFighterControls
     public bool IsBlocking => blocking;
     public bool IsInBlockRecovery => blockRecovery;
     public float Health => health;
-    public void ActiveSpecial() => calls.Add("Special");
+    public readonly List<int> specialFrames = new();
+
+    public void ActiveSpecial()
+    {
+        calls.Add("Special");
+        specialFrames.Add(FixedTime.FrameCount);
+    }
     public bool IsActivatingSpecial() => activatingSpecial;
     public bool IsOnWall => onWall;
 }
