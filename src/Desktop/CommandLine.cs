@@ -19,6 +19,12 @@ public sealed class CommandLine
     public string SceneName { get; private set; } = DefaultScene;
     public ulong? Seed { get; private set; }
     public bool ShowFps { get; private set; }
+    /// <summary>Arena of the sandbox scene (--arena).</summary>
+    public string? ArenaName { get; private set; }
+    /// <summary>Character the sandbox player plays (--character).</summary>
+    public string? CharacterName { get; private set; }
+    /// <summary>Multisample anti-aliasing: smoother edges on a GPU, but slow to start with software GL.</summary>
+    public bool Msaa { get; private set; }
     public string? SubCommand { get; private set; }
     public string[] SubCommandArgs { get; private set; } = Array.Empty<string>();
     public string? Error { get; private set; }
@@ -33,10 +39,13 @@ public sealed class CommandLine
         options:
           --scene NAME         scene to run (default "debug")
           --seed N             seed for random draws (a whole number, 0 or more)
+          --arena NAME         arena of the sandbox scene (dojo, bridges, towers)
+          --character NAME     character of the sandbox player (Arjun, Brakka, Mira)
           --frames N           stop after N frames (default 60 with --headless or --screenshot)
           --headless           run without a window (for tools and tests)
           --screenshot FILE    render the frames in the window, then write the last one to FILE as PNG
           --fps                show the frame rate
+          --msaa               smooth edges with 4x multisampling (best on a real GPU)
           --help               show this text
         """;
 
@@ -91,6 +100,10 @@ public sealed class CommandLine
                     NoValue();
                     cl.ShowFps = true;
                     break;
+                case "--msaa":
+                    NoValue();
+                    cl.Msaa = true;
+                    break;
                 case "--frames":
                     if (Value() is { } f)
                     {
@@ -110,6 +123,20 @@ public sealed class CommandLine
                     {
                         if (string.IsNullOrWhiteSpace(scene)) cl.Error = "--scene needs a scene name";
                         else cl.SceneName = scene;
+                    }
+                    break;
+                case "--arena":
+                    if (Value() is { } arena)
+                    {
+                        if (string.IsNullOrWhiteSpace(arena)) cl.Error = "--arena needs an arena name";
+                        else cl.ArenaName = arena;
+                    }
+                    break;
+                case "--character":
+                    if (Value() is { } character)
+                    {
+                        if (string.IsNullOrWhiteSpace(character)) cl.Error = "--character needs a character name";
+                        else cl.CharacterName = character;
                     }
                     break;
                 case "--screenshot":

@@ -51,8 +51,13 @@ public static class DesktopApp
             }
         }
 
+        // Asking fontconfig takes a process start; do it while the window opens.
+        var fontPath = Task.Run(() => FontLocator.Find());
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Multisampling costs about 100 ms at start and half the frame rate with software GL, so it is opt-in.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -67,7 +72,7 @@ public static class DesktopApp
         {
             Raylib.SetWindowMinSize(480, 270);
             Raylib.SetTargetFPS(60);
-            using var renderer = new RaylibRenderer();
+            using var renderer = new RaylibRenderer(fontPath);
             SceneManager.LoadScene(options.SceneName);
             var sceneRenderer = new SceneRenderer();
             var fps = new FpsReadout();
@@ -80,6 +85,7 @@ public static class DesktopApp
             long drawStart = Stopwatch.GetTimestamp();
             while (!Raylib.WindowShouldClose())
             {
+                KeyboardInput.Poll();
                 loop.Tick(frame == 0 ? 0.0 : Raylib.GetFrameTime());
 
                 Raylib.BeginDrawing();

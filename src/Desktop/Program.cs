@@ -42,6 +42,9 @@ public static class Program
 
         if (options.Seed is { } seed) DebugScene.seed = seed;
         DebugScene.Register();
+        if (options.ArenaName is { } arena) Quillbash.Game.SandboxScene.arenaName = arena;
+        if (options.CharacterName is { } character) Quillbash.Game.SandboxScene.characterName = character;
+        Quillbash.Game.SandboxScene.Register();
         if (!SceneManager.HasScene(options.SceneName))
         {
             Console.Error.WriteLine($"zonka: no scene named '{options.SceneName}'");

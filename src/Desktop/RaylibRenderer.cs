@@ -29,16 +29,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public bool UsingSystemFont => ownsFont;
 
-    public RaylibRenderer()
+    /// <param name="fontPath">The font file, when the caller looked it up already (in parallel with opening the window).</param>
+    public RaylibRenderer(Task<string?>? fontPath = null)
     {
-        LoadFont();
+        LoadFont(fontPath);
         // 2D needs no face culling, and the world camera mirrors y, which would reverse every winding.
         Rlgl.DisableBackfaceCulling();
     }
 
-    void LoadFont()
+    void LoadFont(Task<string?>? fontPath)
     {
-        var path = FontLocator.Find();
+        var path = fontPath is not null ? fontPath.GetAwaiter().GetResult() : FontLocator.Find();
         if (path is not null)
         {
             var codepoints = FontLocator.CodePoints();

@@ -32,8 +32,22 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--scene sandbox --arena towers --character Mira", "towers", "Mira")]
+    [InlineData("--arena=bridges", "bridges", null)]
+    [InlineData("--scene sandbox", null, null)]
+    public void Reads_the_sandbox_arena_and_character(string line, string? arena, string? character)
+    {
+        var cl = CommandLine.Parse(Split(line));
+        Assert.Null(cl.Error);
+        Assert.Equal(arena, cl.ArenaName);
+        Assert.Equal(character, cl.CharacterName);
+    }
+
+    [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--frames", "needs a value")]
+    [InlineData("--arena", "needs a value")]
+    [InlineData("--character=", "--character needs")]
     [InlineData("--frames 0", "1 or more")]
     [InlineData("--frames -3", "1 or more")]
     [InlineData("--frames ten", "'ten'")]
@@ -61,6 +75,13 @@ public class CommandLineTests
         Assert.Equal("strings", cl.SubCommand);
         Assert.Equal(new[] { "--out", "F", "--bogus" }, cl.SubCommandArgs);
     }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("--msaa", true)]
+    [InlineData("--scene debug --msaa --fps", true)]
+    public void Multisampling_is_opt_in(string line, bool msaa)
+        => Assert.Equal(msaa, CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Msaa);
 
     [Fact]
     public void Screenshot_path_keeps_spaces_and_folders()

@@ -31,6 +31,7 @@ public static partial class SaveStorage
     const string BackupSuffix = ".bak";
     const string TempSuffix = ".tmp";
     const long MaxFileBytes = 32L * 1024 * 1024;
+    const int MaxLabelLength = 32;
 
     static string? root;
 
@@ -194,8 +195,9 @@ public static partial class SaveStorage
             }
             else
             {
-                // Never let a damaged file take the place of the last good backup.
-                var aside = KeepAsideFile(main, "unreadable");
+                // Never let a damaged file take the place of the last good backup, nor overwrite it.
+                var aside = KeepAsideFile(main, "unreadable")
+                    ?? throw new IOException($"Save '{main}' is damaged and cannot be moved aside; it is left as it is and nothing was written.");
                 Log.Warning($"Save '{main}' was damaged before this write; it was kept as '{aside}' and the backup left as it was.");
             }
         }
@@ -247,7 +249,8 @@ public static partial class SaveStorage
 
     static string? KeepAsideFile(string path, string label)
     {
-        var safeLabel = new string((label ?? "").Select(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' ? c : '_').ToArray());
+        // Labels come from stored data (a record's version text): keep them short and plain.
+        var safeLabel = new string((label ?? "").Take(MaxLabelLength).Select(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' ? c : '_').ToArray());
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         for (int n = 0; n < 1000; n++)
         {

@@ -12,7 +12,7 @@ namespace Quillbash.Game;
 /// identifier, and every other property sets the public field (or settable property) of that name.
 /// References to other assets are GUID strings, resolved once every file is read; embedded records
 /// are objects; arrays and lists are JSON arrays; enums take their name or number; vectors take
-/// <c>[x, y]</c> or <c>{"x":..,"y":..}</c>; types with a static <c>FromString</c>/<c>FromHex</c>/<c>Parse</c>
+/// <c>[x, y]</c> or <c>{"x":..,"y":..}</c>; layer masks take a number or layer names; types with a static <c>FromString</c>/<c>FromHex</c>/<c>Parse</c>
 /// accept a string. Problems are logged with the file and the field; a file that cannot be used is
 /// skipped and the rest load.
 /// </summary>
@@ -219,6 +219,12 @@ public static class AssetJsonLoader
                 result = type == typeof(Vector2) ? new Vector2(x, y) : new Vector3(x, y, z);
                 return true;
             }
+            if (type == typeof(LayerMask))
+            {
+                if (!TryReadLayerMask(value, out var mask, out var problem)) return Fail(problem);
+                result = mask;
+                return true;
+            }
             if (type.IsArray)
             {
                 if (value.ValueKind == JsonValueKind.Null) { result = Array.CreateInstance(type.GetElementType()!, 0); return true; }
@@ -318,6 +324,33 @@ public static class AssetJsonLoader
             return;
         }
         Assign(p.target, p.member, found);
+    }
+
+    /// <summary>A layer mask as a number, a layer name, names joined by '|', or an array of names.</summary>
+    static bool TryReadLayerMask(JsonElement value, out LayerMask mask, out string problem)
+    {
+        mask = default;
+        problem = "a layer mask: a number, \"Name|Name\" or [\"Name\", ...]";
+        if (value.ValueKind == JsonValueKind.Number)
+        {
+            if (!value.TryGetInt64(out var n) || n < int.MinValue || n > uint.MaxValue) return false;
+            mask = new LayerMask(unchecked((int)n));
+            return true;
+        }
+        IEnumerable<string?> names;
+        if (value.ValueKind == JsonValueKind.String) names = value.GetString()!.Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        else if (value.ValueKind == JsonValueKind.Array) names = value.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString() : null);
+        else return false;
+        GameLayers.Define();
+        int bits = 0;
+        foreach (var name in names)
+        {
+            int layer = PhysicsLayers.NameToLayer(name);
+            if (layer < 0) { problem = $"a known physics layer name, not '{Trim(name)}'"; return false; }
+            bits |= 1 << layer;
+        }
+        mask = new LayerMask(bits);
+        return true;
     }
 
     static MethodInfo? FindStringFactory(Type type)

@@ -76,6 +76,15 @@ public sealed class UserData
         Reset();
     }
 
+    // Used when reading a stored record: a record without a version stays without one (and is
+    // then incompatible) instead of taking the running version from the constructor above.
+    [JsonConstructor]
+    UserData(string? saveVersionStr)
+    {
+        this.saveVersionStr = saveVersionStr!;
+        Reset();
+    }
+
     public void Reset()
     {
         highestWonMatch = 0;
@@ -118,7 +127,7 @@ public sealed class UserData
                 }
                 else
                 {
-                    Log.Warning(string.Format("Old savegame found (v{0}). No backward compatiblity do exist for now; savegame will be ignored.", loaded.saveVersionStr)); // i18n
+                    Log.Warning(T._("Old savegame found (v{0}). No backward compatiblity do exist for now; savegame will be ignored.", loaded.saveVersionStr));
                     // Keep the old record: a later version may read it again.
                     var aside = SaveStorage.KeepAside(USER_SAVE_ID, "v" + (loaded.saveVersionStr ?? ""), backupFile: source == SaveLoadSource.Backup);
                     if (aside is not null) Log.Warning($"The old save was kept as '{aside}'.");
@@ -137,14 +146,14 @@ public sealed class UserData
     /// <summary>Structural check of a stored record; the reason it is unusable, or null.</summary>
     static string? Validate(UserData d)
     {
+        // An entry without a GUID names no reward: loading drops it like removed content.
         if (d.unlockedRewardIds is { } list)
             for (int i = 0; i < list.Count; i++)
-            {
-                if (string.IsNullOrEmpty(list[i].guid)) return $"unlock {i} has no guid";
                 if (!Enum.IsDefined(list[i].reason)) return $"unlock {i} has an unknown reason {(int)list[i].reason}";
-            }
-        if (d.deckPerks is { } deck && deck.Any(g => g is null)) return "the deck holds a null entry";
-        if (d.charactersAndSkin is { } map && map.Values.Any(v => v is null)) return "a character skin is null";
+        // Empty slots are not worth losing the whole record over.
+        d.deckPerks?.RemoveAll(g => g is null);
+        if (d.charactersAndSkin is { } map)
+            foreach (var key in map.Where(kv => kv.Value is null).Select(kv => kv.Key).ToList()) map.Remove(key);
         d.characterSkinGuid ??= "";
         d.lastIdleReward ??= "";
         d.nextEndMatchAd ??= "";

@@ -183,6 +183,16 @@ public sealed class SaveStorageTests : IDisposable
         Assert.Null(SaveStorage.KeepAside("k", "again"));
     }
 
+    [Fact]
+    public void A_long_label_from_stored_data_still_keeps_the_file_aside()
+    {
+        SaveStorage.Save("k", new Doc { n = 1 });
+        var aside = SaveStorage.KeepAside("k", "v" + new string('9', 5000));
+        Assert.NotNull(aside);
+        Assert.True(Path.GetFileName(aside).Length < 100, aside);
+        Assert.Contains("\"n\": 1", File.ReadAllText(aside));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(".hidden")]

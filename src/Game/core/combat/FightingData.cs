@@ -1,6 +1,37 @@
+using Quillbash.Engine;
 using Quillbash.Game;
 
-/// <summary>The attack set of a character.</summary>
+/// <summary>The attack set of a character and the swipe angles that classify its move attacks.</summary>
 public class FightingData : AssetBase
 {
+    /// <summary>Layers of hittable fighters; also the target search.</summary>
+    public LayerMask attackMask;
+    /// <summary>Layers searched for planks under an airborne stomp.</summary>
+    public LayerMask groundLayerMask;
+    public FrameBoxData? idleBoxData;
+    public int maxAttackWeight = 6;
+    public bool enableComboDebug = true;
+    public FightingAttackData[] quickAttacks = Array.Empty<FightingAttackData>();
+    public FightingAttackData[] heavyAttacks = Array.Empty<FightingAttackData>();
+    public FightingAttackData? lastHitCombo;
+    public FightingAttackData? lastHitComboDash;
+    public UltimateAttackData? ultimates;
+    public FrameData? jumpAttack;
+    public FrameData? dropAttack;
+    public FrameData? dashAttack;
+    public FrameData? propelAttackUp;
+    public FrameData? propelAttackDown;
+    public FrameData? stomGroundAttack;
+    /// <summary>Swipe angle limits in degrees: 0 ≤ left dash ≤ left propel ≤ right propel ≤ right dash ≤ 180.</summary>
+    public int leftDashAngle;
+    public int leftPropelAngle;
+    public int rightPropelAngle;
+    public int rightDashAngle;
+    public float inAirPlankCrossMaxDist = 3f;
+    public float targetsDetectionRadius = 10f;
+
+    /// <summary>Whether the angle limits are in the order the swipe classification expects.</summary>
+    public bool AreSwipeAnglesOrdered()
+        => 0 <= leftDashAngle && leftDashAngle <= leftPropelAngle && leftPropelAngle <= rightPropelAngle
+           && rightPropelAngle <= rightDashAngle && rightDashAngle <= 180;
 }

@@ -50,6 +50,37 @@ public class UserDataTests
     }
 
     [Fact]
+    public void A_record_without_a_version_is_ignored()
+    {
+        using var w = new TestWorld(FreeSkin());
+        Directory.CreateDirectory(w.dir);
+        File.WriteAllText(SaveStorage.PathOf(UserData.USER_SAVE_ID), "{\"xp\": 500}");
+        using var log = Log.Capture();
+        var loaded = UserData.Load();
+        Assert.Equal(0u, loaded.xp);
+        Assert.Equal(UserData.ApplicationVersion, loaded.saveVersionStr);
+        Assert.True(log.Contains(LogLevel.Warning, "Old savegame found (v)."));
+        Assert.Contains(w.Files(), f => f.Contains(".v-"));
+    }
+
+    [Fact]
+    public void Empty_entries_are_dropped_without_losing_the_record()
+    {
+        using var w = new TestWorld(FreeSkin(), new PerksData { guidDB = "P1" });
+        Directory.CreateDirectory(w.dir);
+        File.WriteAllText(SaveStorage.PathOf(UserData.USER_SAVE_ID),
+            "{\"saveVersionStr\": \"0.1.18\", \"xp\": 500, \"deckPerks\": [\"P1\", null, \"P1\"], " +
+            "\"charactersAndSkin\": {\"C\": \"S-0\", \"D\": null}, " +
+            "\"unlockedRewardIds\": [{\"guid\": \"S-0\", \"reason\": \"FREE\"}, {\"reason\": \"FREE\"}, {\"guid\": \"\", \"reason\": \"FREE\"}]}");
+        var loaded = UserData.Load();
+        Assert.Equal(500u, loaded.xp);
+        Assert.Equal(new[] { "P1", "P1" }, loaded.deckPerks);
+        Assert.Equal(new[] { "C" }, loaded.charactersAndSkin!.Keys);
+        Assert.Equal(new[] { "S-0" }, loaded.unlockedRewardIds!.Select(e => e.guid));
+        Assert.DoesNotContain(w.Files(), f => f.Contains(".unreadable-"));
+    }
+
+    [Fact]
     public void Compatible_record_round_trips_with_dates_and_unlocks()
     {
         using var w = new TestWorld(FreeSkin(), new PerksData { guidDB = "P1" });

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Quillbash.Engine;
+
+namespace Quillbash.Game;
+
+/// <summary>The key help and the controlled fighter's movement state, drawn on screen.</summary>
+public sealed class SandboxHud : Component, IDrawable2D
+{
+    public SandboxController? controller;
+    public SandboxReferee? referee;
+    public string arenaTitle = "";
+    public string characterName = "";
+    public string dummyName = "";
+    /// <summary>Problems met while loading the arena, shown along the bottom of the screen.</summary>
+    public string[] problems = Array.Empty<string>();
+
+    static readonly (string keys, string what)[] help =
+    {
+        ("Left / A,  Right / D", "dash"),
+        ("Up / W / Space", "jump (again in the air)"),
+        ("Q / E", "propel up-left / up-right"),
+        ("Down / S", "drop through a plank, stomp,"),
+        ("", "or let go of a wall"),
+        ("K", "knock the dummy away"),
+        ("L", "light knock (stops at edges)"),
+        ("R", "reset positions"),
+    };
+
+    static readonly Color Panel = new(0.05f, 0.06f, 0.1f, 0.72f);
+    static readonly Color Edge = new(1f, 1f, 1f, 0.18f);
+    static readonly Color Text = new(0.94f, 0.95f, 1f, 1f);
+    static readonly Color Keys = new(1f, 0.86f, 0.45f, 1f);
+    static readonly Color Dim = new(0.75f, 0.78f, 0.88f, 1f);
+    static readonly Color On = new(0.55f, 0.95f, 0.55f, 1f);
+    static readonly Color Off = new(0.55f, 0.58f, 0.66f, 1f);
+    static readonly Color Alert = new(1f, 0.42f, 0.3f, 1f);
+
+    public int SortOrder => 100;
+    public DrawSpace Space => DrawSpace.Screen;
+
+    void DrawProblems(IRenderer r, Vector2 screen, float size, float line, float pad)
+    {
+        if (problems.Length == 0) return;
+        int shown = Math.Min(problems.Length, 4);
+        float height = shown * line + pad * 2f - 4f;
+        var origin = new Vector2(16f, screen.Y - height - 16f);
+        r.FillRoundedRectangle(origin, new Vector2(screen.X - 32f, height), 10f, new Color(0.25f, 0.04f, 0.04f, 0.85f));
+        r.DrawRoundedRectangle(origin, new Vector2(screen.X - 32f, height), 10f, 1.5f, Alert);
+        for (int i = 0; i < shown; i++)
+        {
+            var text = problems[i].Length > 150 ? problems[i][..150] + "..." : problems[i];
+            r.DrawText(text, new Vector2(origin.X + pad, origin.Y + pad + i * line), size, Text);
+        }
+    }
+
+    public void Draw(IRenderer r)
+    {
+        const float size = 17f, line = 22f, pad = 12f;
+        var screen = r.ScreenSize;
+
+        float keysWidth = 0f, whatWidth = 0f;
+        foreach (var (keys, what) in help)
+        {
+            keysWidth = MathF.Max(keysWidth, r.MeasureText(keys, size).X);
+            whatWidth = MathF.Max(whatWidth, r.MeasureText(what, size).X);
+        }
+        const string title = "SANDBOX  -  movement test";
+        float width = MathF.Max(keysWidth + 18f + whatWidth, r.MeasureText(title, size + 1f).X);
+        var panel = new Vector2(width + pad * 2f, (help.Length + 1) * line + pad * 2f - 4f);
+        r.FillRoundedRectangle(new Vector2(16f, 16f), panel, 10f, Panel);
+        r.DrawRoundedRectangle(new Vector2(16f, 16f), panel, 10f, 1.5f, Edge);
+        r.DrawText(title, new Vector2(16f + pad, 16f + pad), size + 1f, Text);
+        for (int i = 0; i < help.Length; i++)
+        {
+            float y0 = 16f + pad + (i + 1) * line;
+            r.DrawText(help[i].keys, new Vector2(16f + pad, y0), size, Keys);
+            r.DrawText(help[i].what, new Vector2(16f + pad + keysWidth + 18f, y0), size, Dim);
+        }
+
+        DrawProblems(r, screen, size, line, pad);
+
+        var f = controller?.fighter;
+        if (f is null) return;
+        float statusWidth = 300f;
+        var origin = new Vector2(screen.X - statusWidth - 16f, 16f);
+        int rows = 8;
+        r.FillRoundedRectangle(origin, new Vector2(statusWidth, rows * line + pad * 2f - 4f), 10f, Panel);
+        r.DrawRoundedRectangle(origin, new Vector2(statusWidth, rows * line + pad * 2f - 4f), 10f, 1.5f, Edge);
+        float x = origin.X + pad, y = origin.Y + pad;
+        r.DrawText($"{characterName}  vs  {dummyName}  -  {arenaTitle}", new Vector2(x, y), size + 1f, Text);
+        y += line;
+        Flag(r, "on ground", f.IsOnGround(), x, y);
+        Flag(r, "on wall", f.IsOnWall(), x + 100f, y);
+        Flag(r, "edge grab", f.IsEdgeGrabing(), x + 190f, y);
+        y += line;
+        int max = (f.data?.maxJumpAction ?? 0) + f.extraJumpValue;
+        int left = Math.Max(0, max - f.GetJumpActionCount());
+        r.DrawText($"air jumps left  {left} / {max}", new Vector2(x, y), size, Dim);
+        y += line;
+        r.DrawText($"move  {f.moveState}  {f.GetMoveFrameCount()}/{f.GetForceSettings().maxFrames}", new Vector2(x, y), size, Dim);
+        y += line;
+        var v = f.GetRigidBody()?.velocity ?? Vector2.Zero;
+        r.DrawText(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"speed  {v.X,6:F1} {v.Y,6:F1}"), new Vector2(x, y), size, Dim);
+        y += line;
+        r.DrawText($"soft contacts  {f.GetSoftCollisions().Count}", new Vector2(x, y), size, Dim);
+        y += line;
+        r.DrawText($"last  {controller!.lastAction}", new Vector2(x, y), size, Dim);
+        y += line;
+        r.DrawText($"ring-outs  {referee?.ringOuts ?? 0}", new Vector2(x, y), size, Dim);
+
+        if (referee is not null && FixedTime.FrameCount - referee.lastRingOutFrame < 75)
+        {
+            const string msg = "RING-OUT!";
+            float big = 54f;
+            var ms = r.MeasureText(msg, big);
+            var at = new Vector2((screen.X - ms.X) * 0.5f, screen.Y * 0.28f);
+            r.DrawText(msg, at + new Vector2(3f, 3f), big, new Color(0f, 0f, 0f, 0.5f));
+            r.DrawText(msg, at, big, Alert);
+        }
+    }
+
+    static void Flag(IRenderer r, string name, bool on, float x, float y)
+    {
+        r.FillCircle(new Vector2(x + 6f, y + 10f), 5f, on ? On : Off);
+        r.DrawText(name, new Vector2(x + 16f, y), 17f, on ? Text : Off);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Quillbash.Engine;
+
+namespace Quillbash.Game;
+
+/// <summary>
+/// The "sandbox" scene: one fighter driven by the keyboard and an idle second fighter on an arena,
+/// to try walls, edge grabs, planks, soft pushes and ring-outs by hand.
+/// </summary>
+public static class SandboxScene
+{
+    public const string NAME = "sandbox";
+    public const string DEFAULT_ARENA = "dojo";
+    public const string DEFAULT_CHARACTER = "Arjun";
+
+    /// <summary>Arena and character the next build uses (set from the command line).</summary>
+    public static string arenaName = DEFAULT_ARENA;
+    public static string characterName = DEFAULT_CHARACTER;
+
+    public static void Register() => SceneManager.Register(NAME, Build);
+
+    /// <summary>What a build made, for tests and tools.</summary>
+    public sealed record Built(Arena2D arena, Character2D player, Character2D dummy, SandboxController controller, SandboxReferee referee);
+
+    public static Built? last { get; private set; }
+
+    public static void Build(Scene scene)
+    {
+        PhysicsSettings.autoSimulation = false;
+        GameLayers.Define();
+        DataBase.Init();
+        var template = FighterTemplate.Register();
+        new GameObject("Clock").AddComponent<FixedTime>();
+
+        // Whatever goes wrong with the arena files is shown on screen as well as logged.
+        var problems = new List<string>();
+        ArenaLayout? layout;
+        using (var capture = Log.Capture())
+        {
+            layout = ArenaLoader.Load(arenaName);
+            if (layout is null && arenaName != DEFAULT_ARENA)
+            {
+                Log.Warning($"Sandbox: arena '{arenaName}' cannot be used; playing '{DEFAULT_ARENA}' instead.");
+                layout = ArenaLoader.Load(DEFAULT_ARENA);
+            }
+            if (layout is null) Log.Warning("Sandbox: no arena file could be used; playing a plain fallback stage.");
+            foreach (var e in capture.Entries)
+                if (e.Level != LogLevel.Information) problems.Add(e.Message);
+        }
+        layout ??= FallbackLayout();
+        var arena = ArenaLoader.Build(layout);
+        ArenaView.Attach(arena);
+
+        var characters = DataBase.AllOf<CharacterData>().Where(c => c.enable).ToList();
+        var chosen = FindCharacter(characters, characterName);
+        if (chosen is null && characters.Count > 0)
+        {
+            Log.Warning($"Sandbox: no character named '{characterName}'; playing {characters[0].characterName}.");
+            chosen = characters[0];
+        }
+        var other = characters.Count > 1 ? characters[(characters.IndexOf(chosen!) + 1) % characters.Count] : chosen;
+
+        var player = Spawn(template, chosen, layout.spawnPoints[0]);
+        var dummy = Spawn(template, other, layout.spawnPoints[1 % layout.spawnPoints.Length]);
+        var playerView = player.GetComponent<FighterView>();
+        if (playerView is not null) { playerView.facingRight = layout.spawnPoints[1 % layout.spawnPoints.Length].X >= layout.spawnPoints[0].X; playerView.label = "YOU"; playerView.labelColor = new Color(1f, 0.9f, 0.35f); }
+        var dummyView = dummy.GetComponent<FighterView>();
+        if (dummyView is not null) { dummyView.facingRight = layout.spawnPoints[1 % layout.spawnPoints.Length].X < layout.spawnPoints[0].X; dummyView.label = "DUMMY"; dummyView.labelColor = new Color(0.8f, 0.85f, 0.95f); }
+        var pm = player.FindBehaviour<Movements2D>()!;
+        var dm = dummy.FindBehaviour<Movements2D>()!;
+
+        var director = new GameObject("Sandbox");
+        var referee = director.AddComponent<SandboxReferee>();
+        referee.layout = layout;
+        referee.fighters.Add(pm);
+        referee.fighters.Add(dm);
+        var controller = director.AddComponent<SandboxController>();
+        controller.fighter = pm;
+        controller.dummy = dm;
+        controller.moves = SandboxMoves.For(chosen?.characterName);
+        controller.onReset = referee.ResetAll;
+        var hud = director.AddComponent<SandboxHud>();
+        hud.controller = controller;
+        hud.referee = referee;
+        hud.arenaTitle = layout.title;
+        hud.problems = problems.ToArray();
+        hud.characterName = chosen?.characterName ?? "?";
+        hud.dummyName = other?.characterName ?? "?";
+
+        var cam = new GameObject("Camera");
+        var mid = (layout.spawnPoints[0] + layout.spawnPoints[1 % layout.spawnPoints.Length]) * 0.5f;
+        cam.transform.position = new Vector3(mid.X, mid.Y + 1.5f, -10f);
+        var rig = cam.AddComponent<CameraRig2D>();
+        rig.zoom = 50f;
+        rig.useBounds = true;
+        rig.boundsMin = layout.cameraBounds.min;
+        rig.boundsMax = layout.cameraBounds.max;
+        rig.backgroundTop = ArenaView.Parse(layout.colors.skyTop, "#1c2438");
+        rig.backgroundBottom = ArenaView.Parse(layout.colors.skyBottom, "#4a3b5c");
+        var follow = cam.AddComponent<SandboxCamera>();
+        follow.targets.Add(pm);
+        follow.targets.Add(dm);
+
+        last = new Built(arena, player, dummy, controller, referee);
+    }
+
+    static CharacterData? FindCharacter(List<CharacterData> all, string name)
+    {
+        foreach (var c in all)
+            if (string.Equals(c.characterName, name, StringComparison.OrdinalIgnoreCase) || string.Equals(c.guidDB, name, StringComparison.OrdinalIgnoreCase))
+                return c;
+        return null;
+    }
+
+    static Character2D Spawn(Template<Character2D> template, CharacterData? character, Vector2 at)
+    {
+        var fighter = template.InstantiateTyped();
+        if (fighter.GetComponent<FighterView>() is null) fighter.gameObject.AddComponent<FighterView>();
+        var skin = DataBase.AllOf<SkinData>().FirstOrDefault(s => ReferenceEquals(s.character, character));
+        if (skin is not null) fighter.SetCharacterData(skin, 1f, null);
+        else fighter.FindBehaviour<Movements2D>()?.SetData(character?.movementData);
+        var m = fighter.FindBehaviour<Movements2D>()!;
+        // Until the attack engine installs each character's idle box, the sandbox does it.
+        if (character is not null) m.SetPushBoxData(DataBase.Find<FrameBoxData>(character.guidDB + "-Box"));
+        m.Teleport(at);
+        return fighter;
+    }
+
+    /// <summary>A plain stage, used when no arena file can be read.</summary>
+    static ArenaLayout FallbackLayout() => new()
+    {
+        name = "fallback",
+        title = "Fallback stage",
+        platforms = new[] { new ArenaPlatform(ArenaPlatformKind.Solid, new Vector2(0f, -2f), new Vector2(20f, 4f)) },
+        spawnPoints = new[] { new Vector2(-4f, 1f), new Vector2(4f, 1f) },
+        deathBounds = new ArenaRect(new Vector2(-22f, -13f), new Vector2(22f, 18f)),
+        cameraBounds = new ArenaRect(new Vector2(-16f, -7f), new Vector2(16f, 12f)),
+    };
+}

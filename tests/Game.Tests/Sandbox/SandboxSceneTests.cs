@@ -1,0 +1,149 @@
+using System.Numerics;
+using Quillbash.Engine;
+
+namespace Quillbash.Game.Tests.Sandbox;
+
+public class SandboxSceneTests
+{
+    sealed class Run : IDisposable
+    {
+        public readonly HeadlessHost host = new("Sandbox");
+        public readonly SandboxScene.Built built;
+        public Movements2D Player => built.player.FindBehaviour<Movements2D>()!;
+        public Movements2D Dummy => built.dummy.FindBehaviour<Movements2D>()!;
+
+        public Run(string arena, string character)
+        {
+            FixedTime.ResetForTests();
+            Entity2D.ResetRegistryForTests();
+            DataBase.Reset();
+            SandboxScene.arenaName = arena;
+            SandboxScene.characterName = character;
+            SandboxScene.Build(host.Scene);
+            built = SandboxScene.last!;
+        }
+
+        public void Step(int n = 1) => host.Step(n);
+
+        public void Dispose()
+        {
+            host.Dispose();
+            FixedTime.ResetForTests();
+            Entity2D.ResetRegistryForTests();
+            DataBase.Reset();
+            PhysicsSettings.autoSimulation = true;
+            SandboxScene.arenaName = SandboxScene.DEFAULT_ARENA;
+            SandboxScene.characterName = SandboxScene.DEFAULT_CHARACTER;
+        }
+    }
+
+    [Fact]
+    public void A_broken_arena_file_is_named_on_screen_and_a_fallback_stage_is_played()
+    {
+        var copy = Directory.CreateTempSubdirectory("zonka-arena-");
+        var oldRoot = ContentPaths.Root;
+        try
+        {
+            CopyTree(oldRoot, copy.FullName);
+            File.WriteAllText(Path.Combine(copy.FullName, "arenas", "dojo.json"), """{"name":"dojo","platforms":[{"kind":"lava"}]}""");
+            ContentPaths.Root = copy.FullName;
+            using var run = new Run("dojo", "Arjun");
+            var hud = SceneManager.FindObjectOfType<SandboxHud>()!;
+            Assert.Contains(hud.problems, p => p.Contains("arenas/dojo.json") && p.Contains("lava"));
+            Assert.Equal("fallback", run.built.arena.layout.name);
+            run.Step(30);
+            Assert.True(run.Player.IsOnGround());
+        }
+        finally
+        {
+            ContentPaths.Root = oldRoot;
+            copy.Delete(recursive: true);
+        }
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    [Theory]
+    [InlineData("dojo", "Arjun")]
+    [InlineData("bridges", "Brakka")]
+    [InlineData("towers", "Mira")]
+    public void Fighters_dropped_on_every_spawn_point_land_and_stay_on_the_arena(string arena, string character)
+    {
+        using var log = Log.Capture();
+        using var run = new Run(arena, character);
+        Assert.Empty(log.Errors);
+        var layout = run.built.arena.layout;
+        Assert.Equal(character, run.built.player.GetCharacterData()!.characterName);
+        Assert.NotEqual(character, run.built.dummy.GetCharacterData()!.characterName);
+        for (int i = 0; i < layout.spawnPoints.Length; i++)
+        {
+            run.Player.Teleport(layout.spawnPoints[i]);
+            run.Step(90);
+            Assert.True(run.Player.IsOnGround(), $"{arena} spawn {i} lands");
+            Assert.Equal(0, run.built.referee.ringOuts);
+            Assert.True(run.Player.GetRigidBody()!.position.Y < layout.spawnPoints[i].Y + 0.01f);
+        }
+    }
+
+    [Fact]
+    public void Dashing_off_the_stage_is_a_ring_out_and_the_fighter_comes_back()
+    {
+        using var run = new Run("dojo", "Arjun");
+        run.Step(30);
+        for (int i = 0; i < 12 && run.built.referee.ringOuts == 0; i++)
+        {
+            run.built.controller.Press(SandboxAction.DashLeft);
+            run.Step(20);
+        }
+        Assert.True(run.host.StepUntil(() => run.built.referee.ringOuts > 0, 600), "fell beyond the death bounds");
+        var p = run.Player.GetRigidBody()!.position;
+        Assert.True(run.built.arena.layout.deathBounds.Contains(p));
+        run.Step(90);
+        Assert.True(run.Player.IsOnGround(), "back on the arena after respawning");
+    }
+
+    [Fact]
+    public void Down_on_a_plank_drops_through_it_and_jump_comes_back_up()
+    {
+        using var run = new Run("dojo", "Arjun");
+        var plank = run.built.arena.layout.platforms.First(p => p.IsPlank);
+        run.Player.Teleport(new Vector2(plank.center.X, plank.Top + 2f));
+        run.Step(60);
+        Assert.True(run.Player.IsOnGround());
+        Assert.True(run.Player.GetCurrentPlatform()!.IsPlank());
+        run.built.controller.Press(SandboxAction.Down);
+        run.Step(60);
+        Assert.True(run.Player.IsOnGround());
+        Assert.True(run.Player.GetRigidBody()!.position.Y < plank.Bottom, "now on the stage below the plank");
+        Assert.True(Platform2D.IsColliderIgnore(run.Player.GetCollider()));
+        run.built.controller.Press(SandboxAction.Jump);
+        run.Step(3);
+        run.built.controller.Press(SandboxAction.Jump);
+        Assert.True(run.host.StepUntil(() => run.Player.IsOnGround() && run.Player.GetRigidBody()!.position.Y > plank.Top, 120), "jumped up through the plank and landed on it");
+    }
+
+    [Fact]
+    public void Knocking_the_dummy_hard_and_often_rings_it_out_while_a_light_knock_stops_at_the_edge()
+    {
+        using var run = new Run("dojo", "Arjun");
+        run.Step(30);
+        var stage = run.built.arena.layout.platforms[0];
+        // Light knocks (power 10) never carry the dummy over the edge.
+        for (int i = 0; i < 12; i++)
+        {
+            run.built.controller.Press(SandboxAction.LightKnock);
+            run.Step(20);
+        }
+        Assert.Equal(0, run.built.referee.ringOuts);
+        Assert.Equal(stage.Right, run.Dummy.GetRigidBody()!.position.X, 3);
+        Assert.True(run.Dummy.IsOnGround());
+        run.built.controller.Press(SandboxAction.Knock);
+        Assert.True(run.host.StepUntil(() => run.built.referee.ringOuts > 0, 600));
+    }
+}
