@@ -10,7 +10,7 @@ using Quillbash.Engine.UI;
 /// buffer and are performed, newest first, once it is free.
 /// Screen positions are pixels with y down; move directions are handed on in world axes (y up).
 /// </summary>
-public class Player : Entity2D, IInputPeer
+public class Player : Character2D, IInputPeer
 {
     /// <summary>A tracked touch: identified by (originalFrameIndex, originalIndex) of its infos.</summary>
     public struct Touch
