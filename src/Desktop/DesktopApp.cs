@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quillbash.Engine;
+using Quillbash.Engine.UI;
 using Raylib_cs;
 using Color = Quillbash.Engine.Color;
 
@@ -72,9 +73,14 @@ public static class DesktopApp
         {
             Raylib.SetWindowMinSize(480, 270);
             Raylib.SetTargetFPS(60);
+            // Escape is the game's back key, not a way out of the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
             using var renderer = new RaylibRenderer(fontPath);
+            UIText.measurer = new RaylibTextMeasurer(renderer);
+            var input = new DesktopInput(ControlBindings.Load(ControlBindings.DefaultPath));
             SceneManager.LoadScene(options.SceneName);
             var sceneRenderer = new SceneRenderer();
+            var uiPainter = new UIPainter();
             var fps = new FpsReadout();
 #if DEBUG
             bool showFps = true;
@@ -85,13 +91,14 @@ public static class DesktopApp
             long drawStart = Stopwatch.GetTimestamp();
             while (!Raylib.WindowShouldClose())
             {
-                KeyboardInput.Poll();
+                input.Poll();
                 loop.Tick(frame == 0 ? 0.0 : Raylib.GetFrameTime());
 
                 Raylib.BeginDrawing();
                 renderer.BeginFrame();
                 renderer.Clear(ClearColour);
                 sceneRenderer.Draw(renderer);
+                uiPainter.Draw(renderer);
                 if (showFps) fps.Draw(renderer, Raylib.GetFPS());
                 frame++;
                 bool last = options.Frames is { } limit && frame >= limit;
@@ -114,6 +121,7 @@ public static class DesktopApp
                 double seconds = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
                 if (seconds > 0) Log.Info($"rendered {frame - 1} frames in {seconds:0.00} s ({(frame - 1) / seconds:0.0} fps)");
             }
+            input.ReleaseAll();
             loop.Quit();
         }
         finally

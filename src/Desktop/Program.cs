@@ -40,6 +40,9 @@ public static class Program
             return 2;
         }
 
+        // The touch border the player sets is kept in the preference file between runs.
+        Quillbash.UI.SafeArea.preferences = new Quillbash.Game.EnginePreferenceSource();
+
         if (options.Seed is { } seed) DebugScene.seed = seed;
         DebugScene.Register();
         if (options.ArenaName is { } arena) Quillbash.Game.SandboxScene.arenaName = arena;
