@@ -77,7 +77,8 @@ public static class DesktopApp
             Raylib.SetExitKey(KeyboardKey.Null);
             using var renderer = new RaylibRenderer(fontPath);
             UIText.measurer = new RaylibTextMeasurer(renderer);
-            var input = new DesktopInput(ControlBindings.Load(ControlBindings.DefaultPath));
+            ControlBindings.Current = ControlBindings.Load(ControlBindings.DefaultPath);
+            var input = new DesktopInput(ControlBindings.Current);
             SceneManager.LoadScene(options.SceneName);
             var sceneRenderer = new SceneRenderer();
             var uiPainter = new UIPainter();

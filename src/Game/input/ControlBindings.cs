@@ -35,6 +35,9 @@ public sealed class ControlBindings
 
     public static string DefaultPath => Path.Combine(Preferences.DataDirectory, FileName);
 
+    /// <summary>The bindings in use, for the controls help; the desktop sets it when it loads the file.</summary>
+    public static ControlBindings Current { get; set; } = Defaults();
+
     public static ControlBindings Defaults()
     {
         var b = new ControlBindings();
@@ -253,19 +256,24 @@ public sealed class ControlBindings
         return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
     }
 
-    /// <summary>One line per action for the controls help, e.g. "Attack: J, Space / pad X".</summary>
+    /// <summary>One line per action for the controls help, e.g. "Attack (tap right): J, Space / pad X".</summary>
     public IEnumerable<string> HelpLines()
+    {
+        foreach (var (what, bound) in HelpEntries()) yield return what + ": " + bound;
+    }
+
+    /// <summary>The controls help as (what it does, what is bound to it) pairs.</summary>
+    public IEnumerable<(string what, string bound)> HelpEntries()
     {
         foreach (var a in ControlActions.All)
         {
             var k = keys[(int)a];
             var p = pad[(int)a];
-            var line = new StringBuilder().Append(Describe(a)).Append(": ");
-            line.Append(k.Length > 0 ? string.Join(", ", k) : "-");
+            var line = new StringBuilder(k.Length > 0 ? string.Join(", ", k) : "-");
             if (p.Length > 0) line.Append(" / ").Append(T._("pad {0}", string.Join(", ", p)));
-            yield return line.ToString();
+            yield return (Describe(a), line.ToString());
         }
-        if (stickFlick) yield return T._("Swipe any way: flick the left stick");
+        if (stickFlick) yield return (T._("Swipe any way"), T._("flick the left stick"));
     }
 
     static string Describe(ControlAction a) => a switch

@@ -4,9 +4,10 @@ using Quillbash.Engine;
 namespace Quillbash.Game;
 
 /// <summary>
-/// Keyboard debug controller: keys are read every rendered frame and played at the next game
-/// frame through <see cref="Movements2D.Move"/> with force profiles, the way the attack engine
-/// will drive the fighter.
+/// Plays the sandbox's moves at the next game frame through <see cref="Movements2D.Move"/> with
+/// force profiles, the way the attack engine drives the fighter. The fighter itself is a
+/// <see cref="Player"/> driven by the touch, mouse, keyboard and gamepad gestures; only the reset
+/// (R) is read from the keyboard here.
 /// </summary>
 public sealed class SandboxController : Behavior
 {
@@ -25,18 +26,8 @@ public sealed class SandboxController : Behavior
 
     public override void DoUpdate()
     {
-        if (Pressed(Key.Left) || Pressed(Key.A)) Press(SandboxAction.DashLeft);
-        if (Pressed(Key.Right) || Pressed(Key.D)) Press(SandboxAction.DashRight);
-        if (Pressed(Key.Up) || Pressed(Key.W) || Pressed(Key.Space)) Press(SandboxAction.Jump);
-        if (Pressed(Key.Q)) Press(SandboxAction.PropelLeft);
-        if (Pressed(Key.E)) Press(SandboxAction.PropelRight);
-        if (Pressed(Key.Down) || Pressed(Key.S)) Press(SandboxAction.Down);
-        if (Pressed(Key.K)) Press(SandboxAction.Knock);
-        if (Pressed(Key.L)) Press(SandboxAction.LightKnock);
-        if (Pressed(Key.R)) Press(SandboxAction.Reset);
+        if (InputState.WasKeyPressedThisFrame(Key.R)) Press(SandboxAction.Reset);
     }
-
-    static bool Pressed(Key k) => InputState.WasKeyPressedThisFrame(k);
 
     public override void DoGameFrame()
     {

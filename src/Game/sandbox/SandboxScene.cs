@@ -4,8 +4,9 @@ using Quillbash.Engine;
 namespace Quillbash.Game;
 
 /// <summary>
-/// The "sandbox" scene: one fighter driven by the keyboard and an idle second fighter on an arena,
-/// to try walls, edge grabs, planks, soft pushes and ring-outs by hand.
+/// The "sandbox" scene: the human's fighter (a <see cref="Player"/> fed by the input queue, so the
+/// mouse, touches, keyboard and gamepad all drive it through the touch gestures) and an idle second
+/// fighter on an arena, to try walls, edge grabs, planks, soft pushes and ring-outs by hand.
 /// </summary>
 public static class SandboxScene
 {
@@ -20,7 +21,20 @@ public static class SandboxScene
     public static void Register() => SceneManager.Register(NAME, Build);
 
     /// <summary>What a build made, for tests and tools.</summary>
-    public sealed record Built(Arena2D arena, Character2D player, Character2D dummy, SandboxController controller, SandboxReferee referee);
+    public sealed record Built(Arena2D arena, Character2D player, Character2D dummy, SandboxController controller, SandboxReferee referee,
+        InputManager input, Quillbash.UI.UIPowerButtons.Built buttons);
+
+    public const string INPUT_DATA = "TouchInputSystemData";
+    public const string PLAYER_TEMPLATE = "PlayerFighter";
+
+    /// <summary>The fighter template whose entity is the human's controller (registered once).</summary>
+    public static Template<Character2D> PlayerTemplate()
+    {
+        if (TemplateLibrary.Find(PLAYER_TEMPLATE) is Template<Character2D> existing) return existing;
+        var t = FighterTemplate.Create<Player>(PLAYER_TEMPLATE);
+        TemplateLibrary.Register(t);
+        return t;
+    }
 
     public static Built? last { get; private set; }
 
@@ -30,7 +44,19 @@ public static class SandboxScene
         GameLayers.Define();
         DataBase.Init();
         var template = FighterTemplate.Register();
+        var playerTemplate = PlayerTemplate();
         new GameObject("Clock").AddComponent<FixedTime>();
+
+        // The scheduler starts before the player, so the player's registration survives its queue reset.
+        var buttons = Quillbash.UI.UIPowerButtons.Build();
+        var inputData = DataBase.Find<TouchInputSystemData>(INPUT_DATA);
+        if (inputData is null)
+        {
+            Log.Warning($"Sandbox: no touch tuning '{INPUT_DATA}' in the data; using the defaults.");
+            inputData = new TouchInputSystemData { buttonsToCheck = new[] { InputManager.SPECIAL_BUTTON_ID, InputManager.ULTIMATE_BUTTON_ID } };
+        }
+        var inputManager = new GameObject("Input").AddComponent<InputManager>();
+        inputManager.data = inputData;
 
         // Whatever goes wrong with the arena files is shown on screen as well as logged.
         var problems = new List<string>();
@@ -60,7 +86,7 @@ public static class SandboxScene
         }
         var other = characters.Count > 1 ? characters[(characters.IndexOf(chosen!) + 1) % characters.Count] : chosen;
 
-        var player = Spawn(template, chosen, layout.spawnPoints[0]);
+        var player = Spawn(playerTemplate, chosen, layout.spawnPoints[0]);
         var dummy = Spawn(template, other, layout.spawnPoints[1 % layout.spawnPoints.Length]);
         var playerView = player.GetComponent<FighterView>();
         if (playerView is not null) { playerView.facingRight = layout.spawnPoints[1 % layout.spawnPoints.Length].X >= layout.spawnPoints[0].X; playerView.label = "YOU"; playerView.labelColor = new Color(1f, 0.9f, 0.35f); }
@@ -79,6 +105,10 @@ public static class SandboxScene
         controller.dummy = dm;
         controller.moves = SandboxMoves.For(chosen?.characterName);
         controller.onReset = referee.ResetAll;
+        var human = (Player)player;
+        human.data = inputData;
+        human.controls = new SandboxFighterControls(controller);
+        human.registerAsPeer = true;
         var hud = director.AddComponent<SandboxHud>();
         hud.controller = controller;
         hud.referee = referee;
@@ -101,7 +131,7 @@ public static class SandboxScene
         follow.targets.Add(pm);
         follow.targets.Add(dm);
 
-        last = new Built(arena, player, dummy, controller, referee);
+        last = new Built(arena, player, dummy, controller, referee, inputManager, buttons);
     }
 
     static CharacterData? FindCharacter(List<CharacterData> all, string name)

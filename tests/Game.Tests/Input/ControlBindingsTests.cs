@@ -68,6 +68,7 @@ public sealed class ControlBindingsTests : IDisposable
         Assert.Contains("Attack (tap right): J, Space / pad X", lines);
         Assert.Contains("Block (hold left): K, LeftShift / pad B, LeftShoulder", lines);
         Assert.Contains("Swipe up-left: Q", lines);
+        Assert.Contains("Swipe any way: flick the left stick", lines);
         Assert.Equal(ControlActions.All.Length + 1, lines.Count);
     }
 }
