@@ -32,6 +32,7 @@ public sealed class DesktopInput
     };
 
     readonly KeyboardGamepadControls controls;
+    readonly bool[] queuedPress = new bool[400];
     bool leftDown, rightDown;
     Vector2 lastMouse;
     // Raylib's touch ids mapped to finger slots 0..9; -1 marks a free slot.
@@ -78,7 +79,12 @@ public sealed class DesktopInput
         InputState.ScreenHeight = h;
         InputState.BeginFrame();
 
-        foreach (var (key, raylib) in keyMap) InputState.SetKey(key, Raylib.IsKeyDown(raylib));
+        // A key pressed and let go between two frames is only in Raylib's queue of presses: it
+        // counts as held for this one frame, so a quick tap still lands.
+        Array.Clear(queuedPress);
+        for (int k = Raylib.GetKeyPressed(), n = 0; k != 0 && n < 32; k = Raylib.GetKeyPressed(), n++)
+            if (k >= 0 && k < queuedPress.Length) queuedPress[k] = true;
+        foreach (var (key, raylib) in keyMap) InputState.SetKey(key, Raylib.IsKeyDown(raylib) || queuedPress[(int)raylib]);
 
         bool pad = Raylib.IsGamepadAvailable(0);
         InputState.SetGamepadConnected(pad);

@@ -47,6 +47,7 @@ public static class Program
         DebugScene.Register();
         if (options.ArenaName is { } arena) Quillbash.Game.SandboxScene.arenaName = arena;
         if (options.CharacterName is { } character) Quillbash.Game.SandboxScene.characterName = character;
+        Quillbash.Game.SandboxScene.logInput = options.LogInput;
         Quillbash.Game.SandboxScene.Register();
         if (!SceneManager.HasScene(options.SceneName))
         {

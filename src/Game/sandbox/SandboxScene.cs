@@ -17,6 +17,8 @@ public static class SandboxScene
     /// <summary>Arena and character the next build uses (set from the command line).</summary>
     public static string arenaName = DEFAULT_ARENA;
     public static string characterName = DEFAULT_CHARACTER;
+    /// <summary>Log what the player's gestures ask of the fighter (set from the command line).</summary>
+    public static bool logInput;
 
     public static void Register() => SceneManager.Register(NAME, Build);
 
@@ -107,7 +109,8 @@ public static class SandboxScene
         controller.onReset = referee.ResetAll;
         var human = (Player)player;
         human.data = inputData;
-        human.controls = new SandboxFighterControls(controller);
+        IFighterControls controls = new SandboxFighterControls(controller);
+        human.controls = logInput ? new LoggedFighterControls(controls) : controls;
         human.registerAsPeer = true;
         var hud = director.AddComponent<SandboxHud>();
         hud.controller = controller;

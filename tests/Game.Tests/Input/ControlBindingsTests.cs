@@ -72,3 +72,21 @@ public sealed class ControlBindingsTests : IDisposable
         Assert.Equal(ControlActions.All.Length + 1, lines.Count);
     }
 }
+
+public sealed class TouchInputContentTests : IDisposable
+{
+    public void Dispose() => DataBase.Reset();
+
+    [Fact]
+    public void The_shipped_touch_tuning_keeps_the_defaults_and_guards_both_power_buttons()
+    {
+        DataBase.Reset();
+        DataBase.Init();
+        var data = DataBase.Find<TouchInputSystemData>("TouchInputSystemData");
+        Assert.NotNull(data);
+        Assert.Equal(50f, data!.minSwipeDistance);
+        Assert.Equal(20, data.discardBufferFrameDelay);
+        Assert.Equal(TouchInputSystemData.DEFAULT_FRAMES_INPUT_DELAY, data.framesInputDelay);
+        Assert.Equal(new[] { "Special", "Ultimate" }, data.buttonsToCheck);
+    }
+}
