@@ -246,4 +246,21 @@ public sealed class SyntheticControlsTests : IDisposable
         Assert.Equal(new[] { 502 }, fighter.attackFrames);
         Assert.DoesNotContain(log.Warnings, w => w.Contains("late"));
     }
+
+    [Fact]
+    public void A_right_button_drag_is_a_second_finger_that_swipes_out_of_a_left_button_block()
+    {
+        Build(0);
+        Frame(() => FingerRouter.Down(201, new Vector2(400, 500)));
+        Idle(2);
+        Assert.True(fighter.blocking);
+        Frame(() => FingerRouter.Down(202, new Vector2(1400, 500)));
+        Frame(() => FingerRouter.Move(202, new Vector2(1400, 420)));
+        Idle(1);
+        Assert.False(fighter.blocking);
+        Assert.Equal(new Vector2(0, 1), Assert.Single(fighter.moves).direction);
+        Frame(() => FingerRouter.Up(202, new Vector2(1400, 420)));
+        Idle(3);
+        Assert.Single(fighter.blockStartFrames);            // the left button is still the same hold
+    }
 }
