@@ -9,6 +9,9 @@ internal static class GameCommands
     [SubCommand("check-data", "validate every data asset, table and graph; exit 1 on any problem")]
     public static int CheckData(string[] args) => CheckDataCommand.Run(args, Console.Out, Console.Error);
 
+    [SubCommand("brawl", "headless seeded 4-fighter brawl; prints the final state hash: brawl --seed N --frames N")]
+    public static int Brawl(string[] args) => Quillbash.Game.Tools.BrawlCommand.Run(args, Console.Out, Console.Error);
+
     [SubCommand("strings", "write the translatable texts of widgets and data: strings --out FILE")]
     public static int Strings(string[] args) => StringsCommand.Run(args, Console.Out, Console.Error);
 }

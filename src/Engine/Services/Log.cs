@@ -12,6 +12,8 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 public static class Log
 {
     static readonly List<Action<LogEntry>> sinks = new() { WriteToConsole };
+    // Copied on change, not on every message, so logging from a game frame allocates nothing.
+    static Action<LogEntry>[] sinkSnapshot = { WriteToConsole };
     static readonly object gate = new();
 
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Information;
@@ -25,13 +27,13 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         Action<LogEntry>[] targets;
-        lock (gate) targets = sinks.ToArray();
+        lock (gate) targets = sinkSnapshot;
         var entry = new LogEntry(level, message);
         foreach (var s in targets) s(entry);
     }
 
-    public static void AddSink(Action<LogEntry> sink) { lock (gate) sinks.Add(sink); }
-    public static void RemoveSink(Action<LogEntry> sink) { lock (gate) sinks.Remove(sink); }
+    public static void AddSink(Action<LogEntry> sink) { lock (gate) { sinks.Add(sink); sinkSnapshot = sinks.ToArray(); } }
+    public static void RemoveSink(Action<LogEntry> sink) { lock (gate) { sinks.Remove(sink); sinkSnapshot = sinks.ToArray(); } }
 
     /// <summary>Silences the console sink (tools that print their own output).</summary>
     public static bool ConsoleEnabled { get; set; } = true;

@@ -42,7 +42,12 @@ public class Player : Character2D, IInputPeer
     /// <summary>Whether the match is running; the match flow installs it. Without one (a sandbox) input always counts.</summary>
     public static Func<bool>? matchRunning;
 
-    /// <summary>The fighter's modules as the controller uses them.</summary>
+    public Movements2D? movements2D;
+    public Fighting2D? fighting2D;
+    public State2D? state2D;
+    public Perks2D? perks2D;
+
+    /// <summary>The fighter's modules as the controller uses them; found at creation unless set.</summary>
     public IFighterControls? controls;
     public TouchInputSystemData? data;
     /// <summary>Registers as the input queue's peer when the entity starts (scenes without match set-up).</summary>
@@ -59,6 +64,12 @@ public class Player : Character2D, IInputPeer
 
     protected override void OnEntityAwake()
     {
+        movements2D = FindBehaviour<Movements2D>();
+        fighting2D = FindBehaviour<Fighting2D>();
+        state2D = FindBehaviour<State2D>();
+        perks2D = FindBehaviour<Perks2D>();
+        if (movements2D is not null || fighting2D is not null || state2D is not null || perks2D is not null)
+            controls ??= new FighterModulesControls(movements2D, fighting2D, state2D, perks2D);
         halfScreenWidth = UIScreen.width / 2;
     }
 

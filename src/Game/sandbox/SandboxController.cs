@@ -4,10 +4,10 @@ using Quillbash.Engine;
 namespace Quillbash.Game;
 
 /// <summary>
-/// Plays the sandbox's moves at the next game frame through <see cref="Movements2D.Move"/> with
-/// force profiles, the way the attack engine drives the fighter. The fighter itself is a
-/// <see cref="Player"/> driven by the touch, mouse, keyboard and gamepad gestures; only the reset
-/// (R) is read from the keyboard here.
+/// Debug keys of the sandbox and the moves it plays: the fighter itself is a <see cref="Player"/>
+/// driven by touch, mouse, keyboard and gamepad gestures through the input queue; here only the
+/// reset (R), the shot (F), a full ultimate gauge (G) and the dummy's mode (T) are read from the
+/// keyboard. The dummy idles, blocks or attacks back.
 /// </summary>
 public sealed class SandboxController : Behavior
 {
@@ -16,7 +16,12 @@ public sealed class SandboxController : Behavior
     public SandboxMoves moves = SandboxMoves.For(null);
     public Action? onReset;
 
-    const int ActionCount = (int)SandboxAction.Reset + 1;
+    const int ActionCount = (int)SandboxAction.DummyMode + 1;
+
+    public SandboxDummyMode dummyMode = SandboxDummyMode.Idle;
+    /// <summary>The shot F fires.</summary>
+    public ProjectileData? projectile;
+    int dummyNextDash;
     readonly bool[] pending = new bool[ActionCount];
 
     /// <summary>The last action played, for the on-screen status.</summary>
@@ -26,8 +31,13 @@ public sealed class SandboxController : Behavior
 
     public override void DoUpdate()
     {
-        if (InputState.WasKeyPressedThisFrame(Key.R)) Press(SandboxAction.Reset);
+        if (Pressed(Key.R)) Press(SandboxAction.Reset);
+        if (Pressed(Key.F)) Press(SandboxAction.Fire);
+        if (Pressed(Key.G)) Press(SandboxAction.Gauge);
+        if (Pressed(Key.T)) Press(SandboxAction.DummyMode);
     }
+
+    static bool Pressed(Key k) => InputState.WasKeyPressedThisFrame(k);
 
     public override void DoGameFrame()
     {
@@ -37,6 +47,20 @@ public sealed class SandboxController : Behavior
             pending[i] = false;
             Play((SandboxAction)i);
         }
+        DriveDummy();
+    }
+
+    Fighting2D? FightingOf(Movements2D? m) => m?.entityRef?.FindBehaviour<Fighting2D>() is { data: not null } f ? f : null;
+    State2D? StateOf(Movements2D? m) => m?.entityRef?.FindBehaviour<State2D>();
+
+    /// <summary>Swipes go through the attack engine when the fighter has one.</summary>
+    bool Swipe(Movements2D f, Vector2 direction)
+    {
+        var fighting = FightingOf(f);
+        if (fighting is null) return false;
+        bool done = fighting.MoveAttack(direction);
+        if (!done) lastAction += fighting.HasActiveFrameData() ? "" : " (refused)";
+        return true;
     }
 
     /// <summary>Plays one action now.</summary>
@@ -47,15 +71,62 @@ public sealed class SandboxController : Behavior
         lastAction = action.ToString();
         switch (action)
         {
-            case SandboxAction.DashLeft: Dash(f, -1f); break;
-            case SandboxAction.DashRight: Dash(f, 1f); break;
-            case SandboxAction.Jump: Jump(f); break;
-            case SandboxAction.PropelLeft: Propel(f, -1f); break;
-            case SandboxAction.PropelRight: Propel(f, 1f); break;
-            case SandboxAction.Down: Down(f); break;
+            case SandboxAction.DashLeft: if (!Swipe(f, new Vector2(-1f, 0f))) Dash(f, -1f); break;
+            case SandboxAction.DashRight: if (!Swipe(f, new Vector2(1f, 0f))) Dash(f, 1f); break;
+            case SandboxAction.Jump: if (!Swipe(f, new Vector2(0f, 1f))) Jump(f); break;
+            case SandboxAction.PropelLeft: if (!Swipe(f, Vector2.Normalize(new Vector2(-1f, 1f)))) Propel(f, -1f); break;
+            case SandboxAction.PropelRight: if (!Swipe(f, Vector2.Normalize(new Vector2(1f, 1f)))) Propel(f, 1f); break;
+            case SandboxAction.Down: if (!Swipe(f, new Vector2(0f, -1f))) Down(f); break;
+            case SandboxAction.Tap:
+                if (FightingOf(f) is { } tapper && !tapper.Attack(AttackType.QUICK)) lastAction += " (refused)";
+                break;
+            case SandboxAction.BlockStart: StateOf(f)?.StartBlock(); break;
+            case SandboxAction.BlockStop: StateOf(f)?.StopBlock(); break;
+            case SandboxAction.Ultimate: FightingOf(f)?.ActiveUltimate(); break;
+            case SandboxAction.Gauge:
+                if (StateOf(f) is { } st) st.ultimatesJauges.ulti = MathF.Min(st.ultimatesJauges.ulti + 100f, st.ultimatesJauges.ultiLvl3Value);
+                break;
+            case SandboxAction.Fire:
+                if (f.entityRef is { } owner && FightingOf(f) is { } shooter) ProjectileTemplate.Fire(projectile, owner, shooter.GetFlip());
+                break;
+            case SandboxAction.DummyMode:
+                dummyMode = (SandboxDummyMode)(((int)dummyMode + 1) % 3);
+                if (dummyMode != SandboxDummyMode.Block) StateOf(dummy)?.StopBlock();
+                lastAction += $" -> {dummyMode}";
+                break;
             case SandboxAction.Knock: Knock(moves.knock, 0.45f); break;
             case SandboxAction.LightKnock: Knock(moves.lightKnock, 0f); break;
             case SandboxAction.Reset: onReset?.Invoke(); break;
+        }
+    }
+
+    /// <summary>The dummy's brain: hold a block, or close in and answer with combos.</summary>
+    void DriveDummy()
+    {
+        var d = dummy;
+        var state = StateOf(d);
+        if (d is null || state is null || state.IsDead()) return;
+        switch (dummyMode)
+        {
+            case SandboxDummyMode.Block:
+                if (!state.IsBlocking()) state.StartBlock();
+                break;
+            case SandboxDummyMode.AttackBack:
+                var fighting = FightingOf(d);
+                if (fighting is null || fighter is null) return;
+                var me = d.GetRigidBody()!.position;
+                var them = fighter.GetRigidBody()!.position;
+                float gap = them.X - me.X;
+                if (MathF.Abs(gap) < 2.2f && MathF.Abs(them.Y - me.Y) < 1.5f)
+                {
+                    if (!fighting.HasActiveFrameData() || fighting.IsInComboWindow()) fighting.Attack(AttackType.QUICK);
+                }
+                else if (--dummyNextDash <= 0 && !fighting.HasActiveFrameData() && d.IsOnGround())
+                {
+                    dummyNextDash = 50;
+                    fighting.MoveAttack(new Vector2(MathF.Sign(gap), 0f));
+                }
+                break;
         }
     }
 

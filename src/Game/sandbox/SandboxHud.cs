@@ -33,7 +33,9 @@ public sealed class SandboxHud : Component, IDrawable2D
         rows.Add(($"{K(ControlAction.SwipeUpLeft)} {K(ControlAction.SwipeUp)} {K(ControlAction.SwipeUpRight)} / {K(ControlAction.SwipeLeft)} {K(ControlAction.SwipeRight)} / {K(ControlAction.SwipeDownLeft)} {K(ControlAction.SwipeDown)} {K(ControlAction.SwipeDownRight)}",
             "swipe that way (arrows too)"));
         if (b.stickFlick) rows.Add(("pad: flick the left stick", "swipe that way"));
-        rows.Add(("R", "reset positions"));
+        rows.Add(("R,  T", "reset positions,  dummy: idle / block / attack"));
+        rows.Add(("F,  G", "fire a shot,  fill the ultimate gauge"));
+        rows.Add(("F1", "training overlay"));
         return rows.ToArray();
     }
 
@@ -76,7 +78,7 @@ public sealed class SandboxHud : Component, IDrawable2D
             keysWidth = MathF.Max(keysWidth, r.MeasureText(keys, size).X);
             whatWidth = MathF.Max(whatWidth, r.MeasureText(what, size).X);
         }
-        const string title = "SANDBOX  -  mouse, keys or gamepad";
+        const string title = "SANDBOX  -  fight with mouse, keys or gamepad";
         float width = MathF.Max(keysWidth + 18f + whatWidth, r.MeasureText(title, size + 1f).X);
         var panel = new Vector2(width + pad * 2f, (help.Length + 1) * line + pad * 2f - 4f);
         r.FillRoundedRectangle(new Vector2(16f, 16f), panel, 10f, Panel);

@@ -3,7 +3,11 @@ using Quillbash.Engine;
 
 namespace Quillbash.Game;
 
-/// <summary>Puts rung-out fighters back on a spawn point and counts the ring-outs.</summary>
+/// <summary>
+/// The sandbox's death bounds: a fighter leaving the arena's box is rung out (it dies and respawns
+/// through its state module); a fighter without one is put back at once. A fighter out of lives
+/// starts again with full lives, so training never ends.
+/// </summary>
 public sealed class SandboxReferee : Behavior
 {
     public ArenaLayout layout = new();
@@ -18,19 +22,36 @@ public sealed class SandboxReferee : Behavior
         for (int i = 0; i < fighters.Count; i++)
         {
             var f = fighters[i];
+            var state = f.entityRef?.FindBehaviour<State2D>();
+            if (state is { Data: not null })
+            {
+                if (state.IsDeadAndOut())
+                {
+                    state.ResetAll();
+                    state.RespawnImmediate();
+                    continue;
+                }
+                if (state.IsDead() || state.respawnedFrame == FixedTime.frameCount) continue;
+            }
             var body = f.GetRigidBody();
             if (body is null || layout.deathBounds.Contains(body.position)) continue;
             ringOuts++;
             lastRingOutFrame = FixedTime.FrameCount;
-            Respawn(f, layout.spawnPoints[(nextSpawn++ + 2) % layout.spawnPoints.Length]);
+            Platform2D.ClearAllIgnoreStateOf(f.GetCollider());
+            if (state is { Data: not null }) state.Kill(null);
+            else Respawn(f, layout.spawnPoints[(nextSpawn++ + 2) % layout.spawnPoints.Length]);
         }
     }
 
-    /// <summary>Everyone back to their first spawn points.</summary>
+    /// <summary>Everyone back to their first spawn points, alive and at full health.</summary>
     public void ResetAll()
     {
         for (int i = 0; i < fighters.Count; i++)
+        {
+            var state = fighters[i].entityRef?.FindBehaviour<State2D>();
+            if (state is { Data: not null }) state.ResetAll();
             Respawn(fighters[i], layout.spawnPoints[i % layout.spawnPoints.Length]);
+        }
     }
 
     static void Respawn(Movements2D f, Vector2 point)

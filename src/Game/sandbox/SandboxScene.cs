@@ -13,6 +13,7 @@ public static class SandboxScene
     public const string NAME = "sandbox";
     public const string DEFAULT_ARENA = "dojo";
     public const string DEFAULT_CHARACTER = "Arjun";
+    public const string PROJECTILE = "Projectile-Fireball";
 
     /// <summary>Arena and character the next build uses (set from the command line).</summary>
     public static string arenaName = DEFAULT_ARENA;
@@ -90,12 +91,24 @@ public static class SandboxScene
 
         var player = Spawn(playerTemplate, chosen, layout.spawnPoints[0]);
         var dummy = Spawn(template, other, layout.spawnPoints[1 % layout.spawnPoints.Length]);
+        player.gameObject.name = $"You ({chosen?.characterName})";
+        dummy.gameObject.name = $"Dummy ({other?.characterName})";
         var playerView = player.GetComponent<FighterView>();
         if (playerView is not null) { playerView.facingRight = layout.spawnPoints[1 % layout.spawnPoints.Length].X >= layout.spawnPoints[0].X; playerView.label = "YOU"; playerView.labelColor = new Color(1f, 0.9f, 0.35f); }
         var dummyView = dummy.GetComponent<FighterView>();
         if (dummyView is not null) { dummyView.facingRight = layout.spawnPoints[1 % layout.spawnPoints.Length].X < layout.spawnPoints[0].X; dummyView.label = "DUMMY"; dummyView.labelColor = new Color(0.8f, 0.85f, 0.95f); }
         var pm = player.FindBehaviour<Movements2D>()!;
         var dm = dummy.FindBehaviour<Movements2D>()!;
+
+        var spawns = new GameObject("Spawns").AddComponent<SpawnManager>();
+        foreach (var point in layout.spawnPoints)
+        {
+            var node = new GameObject("Spawn");
+            node.transform.SetParent(spawns.transform, worldPositionStays: false);
+            node.transform.position = new Vector3(point, 0f);
+        }
+        var manager = new GameObject("GameManager").AddComponent<GameManager>();
+        manager.StartRunning();
 
         var director = new GameObject("Sandbox");
         var referee = director.AddComponent<SandboxReferee>();
@@ -109,9 +122,15 @@ public static class SandboxScene
         controller.onReset = referee.ResetAll;
         var human = (Player)player;
         human.data = inputData;
-        IFighterControls controls = new SandboxFighterControls(controller);
-        human.controls = logInput ? new LoggedFighterControls(controls) : controls;
+        if (logInput && human.controls is { } modules) human.controls = new LoggedFighterControls(modules);
         human.registerAsPeer = true;
+        controller.projectile = DataBase.Find<ProjectileData>(PROJECTILE);
+        director.AddComponent<SandboxFightFx>();
+        var fightHud = director.AddComponent<SandboxFightHud>();
+        fightHud.controller = controller;
+        fightHud.player = player;
+        fightHud.dummy = dummy;
+        director.AddComponent<TrainingOverlay>();
         var hud = director.AddComponent<SandboxHud>();
         hud.controller = controller;
         hud.referee = referee;
@@ -135,6 +154,8 @@ public static class SandboxScene
         follow.targets.Add(dm);
 
         last = new Built(arena, player, dummy, controller, referee, inputManager, buttons);
+        var demo = Environment.GetEnvironmentVariable(SandboxDemo.ENV);
+        if (!string.IsNullOrEmpty(demo)) director.AddComponent<SandboxDemo>().script = demo;
     }
 
     static CharacterData? FindCharacter(List<CharacterData> all, string name)
@@ -151,10 +172,13 @@ public static class SandboxScene
         if (fighter.GetComponent<FighterView>() is null) fighter.gameObject.AddComponent<FighterView>();
         var skin = DataBase.AllOf<SkinData>().FirstOrDefault(s => ReferenceEquals(s.character, character));
         if (skin is not null) fighter.SetCharacterData(skin, 1f, null);
-        else fighter.FindBehaviour<Movements2D>()?.SetData(character?.movementData);
+        else
+        {
+            fighter.FindBehaviour<Movements2D>()?.SetData(character?.movementData);
+            if (character?.stateData is { } stateData) fighter.FindBehaviour<State2D>()?.SetData(stateData, 1f);
+            fighter.FindBehaviour<Fighting2D>()?.SetData(character?.fightingData);
+        }
         var m = fighter.FindBehaviour<Movements2D>()!;
-        // Until the attack engine installs each character's idle box, the sandbox does it.
-        if (character is not null) m.SetPushBoxData(DataBase.Find<FrameBoxData>(character.guidDB + "-Box"));
         m.Teleport(at);
         return fighter;
     }

@@ -14,8 +14,11 @@ public static class Utility
     public static Vector2 FrameDataAngleToDirection(float angle)
     {
         float r = angle * DegToRad;
-        return new Vector2(-MathF.Sin(r), MathF.Cos(r));
+        return new Vector2(Snap(-MathF.Sin(r)), Snap(MathF.Cos(r)));
     }
+
+    // cos(90°) in floats is -4e-8, not 0: a level knock-back would read as "downwards" and end on landing.
+    static float Snap(float v) => MathF.Abs(v) < 1e-6f ? 0f : v;
 
     /// <summary>a ≤ value ≤ b; false when a > b (a clamp would throw there) or value is NaN.</summary>
     public static bool IsValueBetween(float value, float a, float b) => value >= a && value <= b;

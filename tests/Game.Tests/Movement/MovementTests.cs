@@ -354,7 +354,7 @@ public class MovementTests
         var f = w.Fighter(0, 50);
         var life = f.gameObject.AddComponent<FakeLife>();
         life.dead = true;
-        f.entityRef!.fastSearchBehaviours.Add(life);
+        f.entityRef!.fastSearchBehaviours.Insert(0, life); // ahead of the template's own state module
         w.Step(10);
         Assert.Equal(0f, f.Vel().Y);
         life.dead = false;

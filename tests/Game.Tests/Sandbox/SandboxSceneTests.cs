@@ -102,6 +102,10 @@ public class SandboxSceneTests
             run.Step(20);
         }
         Assert.True(run.host.StepUntil(() => run.built.referee.ringOuts > 0, 600), "fell beyond the death bounds");
+        var state = run.built.player.FindBehaviour<State2D>()!;
+        Assert.True(state.IsDead(), "a ring-out is a death");
+        Assert.Equal(2, state.nbLivesLeft);
+        Assert.True(run.host.StepUntil(() => !state.IsDead(), 400), "respawned after the delay");
         var p = run.Player.GetRigidBody()!.position;
         Assert.True(run.built.arena.layout.deathBounds.Contains(p));
         run.Step(90);
@@ -214,12 +218,32 @@ public sealed class SandboxPlayerTests : IDisposable
         for (int i = 0; i < 30; i++) Frame();
         float x1 = Fighter.GetRigidBody()!.position.X;
         Assert.True(x1 > x0 + 1f, $"dashed right: {x0} -> {x1}");
-        Assert.Equal("DashRight", built.controller.lastAction);
 
         Frame(() => { FingerRouter.Down(201, new System.Numerics.Vector2(900, 300)); FingerRouter.Move(201, new System.Numerics.Vector2(780, 300)); });
         Frame(() => FingerRouter.Up(201, new System.Numerics.Vector2(780, 300)));
         for (int i = 0; i < 30; i++) Frame();
         Assert.True(Fighter.GetRigidBody()!.position.X < x1 - 1f, "dashed left again");
-        Assert.Equal("DashLeft", built.controller.lastAction);
+    }
+
+    [Fact]
+    public void A_key_tap_starts_the_quick_attack_in_the_game_frame_that_sees_it()
+    {
+        var fighting = built.player.FindBehaviour<Fighting2D>()!;
+        Assert.True(fighting.GetActionFrameCount() < 0);
+        int pressed = FixedTime.FrameCount + 1;
+        Frame(() => InputState.SetKey(Key.J, true));
+        Assert.Equal(pressed, fighting.GetBasicAttackFrameIndex());
+        Assert.Equal(AttackType.QUICK, fighting.LastAttackType);
+        Frame(() => InputState.SetKey(Key.J, false));
+
+        // Holding block through the keyboard raises the state module's block.
+        for (int i = 0; i < 60; i++) Frame();
+        var state = built.player.FindBehaviour<State2D>()!;
+        Frame(() => InputState.SetKey(Key.K, true));
+        Frame();
+        Assert.True(state.IsBlocking());
+        Frame(() => InputState.SetKey(Key.K, false));
+        Frame();
+        Assert.False(state.IsBlocking());
     }
 }

@@ -29,6 +29,8 @@ public class FightingData : AssetBase
     public int rightDashAngle;
     public float inAirPlankCrossMaxDist = 3f;
     public float targetsDetectionRadius = 10f;
+    /// <summary>The character's innate passive perk.</summary>
+    public PassivePerk? passive;
 
     /// <summary>Whether the angle limits are in the order the swipe classification expects.</summary>
     public bool AreSwipeAnglesOrdered()

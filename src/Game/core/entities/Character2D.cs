@@ -53,7 +53,16 @@ public abstract class Character2D : Entity2D
     }
 
     /// <summary>Hands the other modules (state, attacks, animation) their data; each module's issue extends it.</summary>
-    protected virtual void OnModulesDataSet(CharacterData? character, float maxLifeMultiplier) { }
+    protected virtual void OnModulesDataSet(CharacterData? character, float maxLifeMultiplier)
+    {
+        var state = GetComponent<State2D>();
+        if (state is not null)
+        {
+            if (character?.stateData is { } stateData) state.SetData(stateData, maxLifeMultiplier);
+            else state.SetData((Quillbash.Game.AssetBase?)null);
+        }
+        GetComponent<Fighting2D>()?.SetData(character?.fightingData);
+    }
 
     /// <summary>Grey when the local player wears exactly this fighter's skin, white otherwise.</summary>
     public Color ComputeCharacterTint(SkinData? localPlayerSkinData)

@@ -44,6 +44,9 @@ public static class FighterTemplate
         var entity = root.AddComponent<T>();
         var movements = root.AddComponent<Movements2D>();
         entity.fastSearchBehaviours.Add(movements);
+        entity.fastSearchBehaviours.Add(root.AddComponent<State2D>());
+        entity.fastSearchBehaviours.Add(root.AddComponent<Fighting2D>());
+        entity.fastSearchBehaviours.Add(root.AddComponent<Perks2D>());
 
         var skinRoot = new GameObject("SkinRoot");
         skinRoot.layer = GameLayers.Fighter;

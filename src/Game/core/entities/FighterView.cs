@@ -63,6 +63,8 @@ public sealed class FighterView : Component, IDrawable2D
 
     public void Draw(IRenderer r)
     {
+        // A fighter that is down is gone from the stage until it respawns.
+        if (character?.FindBehaviour<State2D>() is { Data: not null } life && life.IsDead()) return;
         RefreshPalette();
         var col = movements?.GetCollider();
         Vector2 pos = transform.position2D;

@@ -11,4 +11,7 @@ public class PerksData : RewardData
     public PerkType perkType = PerkType.SELECTABLE;
 
     public override Type GetRewardType() => Type.PERK;
+
+    /// <summary>Called once per game frame for every attached perk.</summary>
+    public virtual void OnUpdate(Perks2D perks2D) { }
 }

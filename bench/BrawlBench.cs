@@ -1,0 +1,41 @@
+using Quillbash.Engine;
+using Quillbash.Game.Tools;
+
+namespace Quillbash.Bench;
+
+/// <summary>The headless four-fighter brawl: game frames per second and bytes allocated per frame.</summary>
+public static class BrawlBench
+{
+    public static void Run()
+    {
+        Log.ConsoleEnabled = false;
+        using var brawl = new BrawlSimulation(seed: 7);
+        // Reach a steady fight first: every fighter has attacked, blocked and been hit.
+        brawl.Run(3_000);
+        var (ns, bytes) = Measure.Frames("brawl (4 fighters, seeded gestures)", brawl.Step, warmup: 2_000, frames: 60_000);
+        Console.WriteLine($"target: >= 20000 frames/s and 0 bytes per frame; measured {1e9 / ns:F0} frames/s, {bytes:F2} bytes per frame");
+        Console.WriteLine($"final hash {brawl.StateHash():x16}");
+
+        // Where the bytes go: frames with a death or a respawn rebuild the body's physics shape.
+        int lifeEvents = 0;
+        State2D.DeathDelegate onDeath = _ => lifeEvents++;
+        State2D.RespawnDelegate onRespawn = _ => lifeEvents++;
+        State2D.onDeath += onDeath;
+        State2D.onRespawn += onRespawn;
+        int allocating = 0, allocatingWithoutLifeEvent = 0, frames = 60_000;
+        long quietBytes = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            int events = lifeEvents;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            brawl.Step();
+            long d = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (d == 0) continue;
+            allocating++;
+            if (lifeEvents == events) { allocatingWithoutLifeEvent++; quietBytes += d; }
+        }
+        State2D.onDeath -= onDeath;
+        State2D.onRespawn -= onRespawn;
+        Console.WriteLine($"of {frames} frames {allocating} allocated; {allocatingWithoutLifeEvent} of them without a death or respawn ({quietBytes} bytes in all)");
+    }
+}

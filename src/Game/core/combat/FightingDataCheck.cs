@@ -1,0 +1,61 @@
+using Quillbash.Utilities;
+
+/// <summary>
+/// Finds what in a character's attack set would never work as authored: a missing chain or move,
+/// a combo, active or movement window outside its timeline, swipe angles out of order. The attack
+/// engine logs each problem as a warning when the data is installed and refuses only what would fail.
+/// </summary>
+public static class FightingDataCheck
+{
+    public static List<string> Problems(FightingData data)
+    {
+        var problems = new List<string>();
+        string who = data.guidDB;
+        if (data.quickAttacks is null || data.quickAttacks.Length == 0) problems.Add($"{who}: the quick chain is empty; taps do nothing.");
+        else
+            for (int i = 0; i < data.quickAttacks.Length; i++)
+            {
+                var e = data.quickAttacks[i];
+                if (e?.groundedData is null) problems.Add($"{who}: quickAttacks[{i}] has no grounded frame data.");
+                if (e?.ungroundedData is null) problems.Add($"{who}: quickAttacks[{i}] has no airborne frame data.");
+                Timeline(problems, $"{who}: quickAttacks[{i}]", e?.groundedData);
+                Timeline(problems, $"{who}: quickAttacks[{i}] (air)", e?.ungroundedData);
+            }
+        if (data.lastHitCombo is null) problems.Add($"{who}: no last hit; the chain stops after its last step.");
+        Timeline(problems, $"{who}: lastHitCombo", data.lastHitCombo?.groundedData);
+        Timeline(problems, $"{who}: lastHitCombo (air)", data.lastHitCombo?.ungroundedData);
+        Timeline(problems, $"{who}: lastHitComboDash", data.lastHitComboDash?.groundedData);
+        Move(problems, who, "dashAttack", data.dashAttack);
+        Move(problems, who, "jumpAttack", data.jumpAttack);
+        Move(problems, who, "propelAttackUp", data.propelAttackUp);
+        Move(problems, who, "propelAttackDown", data.propelAttackDown);
+        Move(problems, who, "dropAttack", data.dropAttack);
+        Move(problems, who, "stomGroundAttack", data.stomGroundAttack);
+        Timeline(problems, $"{who}: ultimates.lvl1", data.ultimates?.lvl1);
+        Timeline(problems, $"{who}: ultimates.lvl2", data.ultimates?.lvl2);
+        Timeline(problems, $"{who}: ultimates.lvl3", data.ultimates?.lvl3);
+        if (!data.AreSwipeAnglesOrdered()) problems.Add($"{who}: swipe angles must rise from 0 to 180 (left dash, left propel, right propel, right dash).");
+        return problems;
+    }
+
+    static void Move(List<string> problems, string who, string field, FrameData? fd)
+    {
+        if (fd is null) problems.Add($"{who}: {field} is missing; that swipe does nothing.");
+        Timeline(problems, $"{who}: {field}", fd);
+    }
+
+    static void Timeline(List<string> problems, string where, FrameData? fd)
+    {
+        if (fd is null) return;
+        int last = fd.targetFrameLength - 1;
+        if (fd.targetFrameLength <= 0) problems.Add($"{where} ({fd.guidDB}): targetFrameLength {fd.targetFrameLength} ends the attack at once.");
+        if (fd.enableComboWindow && !Inside(fd.comboWindowCut, last)) problems.Add($"{where} ({fd.guidDB}): combo window {fd.comboWindowCut} is outside the timeline 0..{last}.");
+        if (fd.enableActive && !Inside(fd.activeSettings.frameCut, last)) problems.Add($"{where} ({fd.guidDB}): active window {fd.activeSettings.frameCut} is outside the timeline 0..{last}.");
+        if (fd.enableMovements)
+            for (int i = 0; i < fd.movementsList.Count; i++)
+                if (fd.movementsList[i].frameCut.x < 0 || fd.movementsList[i].frameCut.x > last || fd.movementsList[i].frameCut.y < fd.movementsList[i].frameCut.x)
+                    problems.Add($"{where} ({fd.guidDB}): movement {i} window {fd.movementsList[i].frameCut} never starts inside the timeline 0..{last}.");
+    }
+
+    static bool Inside(Vector2Int window, int last) => window.x >= 0 && window.y >= window.x && window.y <= last;
+}

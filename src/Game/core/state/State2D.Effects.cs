@@ -1,0 +1,234 @@
+using System.Numerics;
+using Quillbash.Engine;
+
+/// <summary>Blocking, damage and heal over time, stun, blind and invincibility.</summary>
+public partial class State2D
+{
+    public const string DURATION_UP_PERK_ID = "PassiveDurationUp";
+
+    public void StartBlock()
+    {
+        if (IsMoving() || hitStunFrames > 0 || blockFramesDelay > 0 || isBlocking) return;
+        isBlocking = true;
+        blockFXFramesDelay = (data?.blockFXFramesDelay ?? 0) + 8;
+        blockFrameIndex = FixedTime.frameCount;
+    }
+
+    public void StopBlock()
+    {
+        if (!isBlocking) return;
+        if (!isInStunBlock) ShowStopEffect();
+        blockFXFramesDelay = 0;
+        isBlocking = false;
+        blockFrameIndex = -1;
+        blockFramesDelay = data?.blockStopFramesDelay ?? 0;
+    }
+
+    public void BreakBlock()
+    {
+        if (!isBlocking && !isInStunBlock) return;
+        ShowBreakEffect();
+        blockFXFramesDelay = 0;
+        isBlocking = false;
+        isInStunBlock = false;
+        blockFrameIndex = -1;
+        blockFramesDelay = data?.blockStopFramesDelay ?? 0;
+    }
+
+    public bool IsBlocking() => isBlocking || isInStunBlock;
+
+    public bool IsInBlockRecovery() => blockFramesDelay > 0;
+
+    public bool IsPerfectBlocking(int diffValue)
+    {
+        if (blockFrameIndex < 0) return false;
+        return FixedTime.frameCount - blockFrameIndex <= diffValue;
+    }
+
+    public void OverrideBlockEffects(BlockEffectInfos blockEffects) => overrideBlockEffects = blockEffects;
+
+    void UpdateBlockTimers()
+    {
+        if (blockFramesDelay > 0) blockFramesDelay--;
+        if (blockFXFramesDelay > 0)
+        {
+            blockFXFramesDelay--;
+            if (blockFXFramesDelay == 0) ShowStartEffects();
+        }
+    }
+
+    void ShowStopEffect()
+    {
+        if (blockFXFramesDelay > 0 || data is null) return;
+        var fx = CombatFX.Owned(data.stopBlockEffect, transform.position2D, null);
+        if (fx is not null) EngineObject.Destroy(fx, 2f);
+        DestroyBlockLoop();
+    }
+
+    void ShowBreakEffect()
+    {
+        if (blockFXFramesDelay > 0 || data is null) return;
+        CombatFX.Transient(data.breakBlockEffect, transform.position2D, 2f);
+        DestroyBlockLoop();
+    }
+
+    void DestroyBlockLoop()
+    {
+        if (blockEffect is null) return;
+        EngineObject.Destroy(startBlockEffect);
+        EngineObject.Destroy(blockEffect);
+        startBlockEffect = null;
+        blockEffect = null;
+    }
+
+    void ShowStartEffects()
+    {
+        if (data is null) return;
+        var loop = !overrideBlockEffects.loopEffect.IsEmpty ? overrideBlockEffects.loopEffect : data.blockEffect;
+        startBlockEffect = CombatFX.TransientAttached(data.startBlockEffect, transform, -1f);
+        blockEffect = CombatFX.Owned(loop, transform.position2D, transform);
+    }
+
+    public void ApplyDot(OvertimeInfos infos, Entity2D? owner)
+    {
+        var copy = infos;
+        copy.maxTicks += DurationBonus(copy.maxTicks, owner);
+        bool first = damageOverTime is null;
+        damageOverTime ??= new List<OverTimeData>();
+        AddOrRefresh(damageOverTime, copy, owner);
+        if (first) return;
+        effectState = copy.attackType switch
+        {
+            AttackType.DAMAGE_OVER_TIME_FIRE => EffectState.IGNIT,
+            AttackType.DAMAGE_OVER_TIME_POISON => EffectState.POISON,
+            _ => EffectState.NONE,
+        };
+    }
+
+    public void ApplyHot(OvertimeInfos infos, Entity2D? owner)
+    {
+        var copy = infos;
+        copy.maxTicks += DurationBonus(copy.maxTicks, owner);
+        healOverTime ??= new List<OverTimeData>();
+        AddOrRefresh(healOverTime, copy, owner);
+    }
+
+    static void AddOrRefresh(List<OverTimeData> list, OvertimeInfos infos, Entity2D? owner)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!string.Equals(list[i].infos.id, infos.id, StringComparison.Ordinal)) continue;
+            // A reapplied effect restarts its count; its phase, owner and strength stay.
+            list[i].tickCount = 0;
+            return;
+        }
+        list.Add(new OverTimeData { tickFrames = 0, tickCount = 0, owner = owner, infos = infos });
+    }
+
+    /// <summary>Extra ticks granted by the applying fighter's duration perk.</summary>
+    static int DurationBonus(int maxTicks, Entity2D? owner)
+    {
+        var perks = owner is not null ? owner.FindBehaviour<Perks2D>() : null;
+        if (perks is null) return 0;
+        var list = perks.passivePerks;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (p is null || !string.Equals(p.guidDB, DURATION_UP_PERK_ID, StringComparison.Ordinal)) continue;
+            if (p is PassiveDurationUpPerk up) return maxTicks * up.frameDurationUp / 100;
+            Log.Error($"Perk '{DURATION_UP_PERK_ID}' is a {p.GetType().Name}, not a duration perk; no duration bonus.");
+            return 0;
+        }
+        return 0;
+    }
+
+    void UpdateOverTime()
+    {
+        if (healOverTime is not null)
+        {
+            for (int i = 0; i < healOverTime.Count; i++)
+            {
+                var e = healOverTime[i];
+                if (!Tick(e)) continue;
+                ApplyHeal(e.infos.value, e.owner);
+            }
+            healOverTime.RemoveAll(static e => e.tickCount == e.infos.maxTicks);
+        }
+        if (health <= 0) return;
+        if (damageOverTime is not null)
+        {
+            for (int i = 0; i < damageOverTime.Count; i++)
+            {
+                var e = damageOverTime[i];
+                if (!Tick(e)) continue;
+                // A lethal tick runs the death steps, which empty this list: the loop then ends.
+                ApplyDamage(e.infos.attackType, e.infos.value, e.owner);
+            }
+            damageOverTime.RemoveAll(static e => e.tickCount == e.infos.maxTicks);
+            effectState = EffectState.NONE;
+        }
+    }
+
+    bool Tick(OverTimeData e)
+    {
+        e.tickFrames++;
+        if (e.tickFrames != e.infos.tickRate) return false;
+        e.tickFrames = 0;
+        e.tickCount++;
+        if (!e.infos.tickEffect.IsEmpty) CombatFX.TransientAttached(e.infos.tickEffect, transform, 2f);
+        return true;
+    }
+
+    public void ApplyStun(BlinStunInfo info, Entity2D? owner)
+    {
+        info.maxTicks += DurationBonus(info.maxTicks, owner);
+        stun = new BlinStunData { infos = info, tickFrames = 0, tickCount = 0, owner = owner, activeEffect = true };
+        effectState = EffectState.STUN;
+        hitStunFrames = info.maxTicks;
+    }
+
+    public void ApplyBLind(BlinStunInfo info, Entity2D? owner)
+    {
+        info.maxTicks += DurationBonus(info.maxTicks, owner);
+        blind = new BlinStunData { infos = info, tickFrames = 0, tickCount = 0, owner = owner, activeEffect = true };
+        effectState = EffectState.BLIND;
+        Log.Info("Blind");
+    }
+
+    void UpdateStatus()
+    {
+        if (blind.activeEffect) TickStatus(ref blind);
+        if (stun.activeEffect)
+        {
+            blind.activeEffect = false;
+            TickStatus(ref stun);
+        }
+    }
+
+    void TickStatus(ref BlinStunData s)
+    {
+        s.tickFrames++;
+        if (s.tickFrames == s.infos.tickRate)
+        {
+            s.tickFrames = 0;
+            s.tickCount++;
+        }
+        if (s.tickCount == s.infos.maxTicks)
+        {
+            effectState = EffectState.NONE;
+            s.activeEffect = false;
+        }
+    }
+
+    void ClearEffects()
+    {
+        damageOverTime?.Clear();
+        healOverTime?.Clear();
+        stun.activeEffect = false;
+        blind.activeEffect = false;
+    }
+
+    public void ApplyInvincibility(int frames) => invicibleFrames = Math.Max(invicibleFrames, frames);
+
+    public bool IsInvicible() => invicibleFrames > 0;
+}

@@ -1,0 +1,8 @@
+/// <summary>The kind of match being played.</summary>
+public enum GameMode
+{
+    NONE = 0,
+    SOLO_CAMPAIGN = 1,
+    SOLO_INSTANT = 2,
+    SOLO_CHALLENGE = 3,
+}

@@ -1,0 +1,9 @@
+namespace Quillbash.Game;
+
+/// <summary>What the sandbox dummy does.</summary>
+public enum SandboxDummyMode
+{
+    Idle,
+    Block,
+    AttackBack,
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Numerics;
+using Quillbash.Engine;
+
+namespace Quillbash.Game;
+
+/// <summary>Health, lives and ultimate gauge of both sandbox fighters, the dummy's mode, and the K.O. and respawn countdown.</summary>
+public sealed class SandboxFightHud : Component, IDrawable2D
+{
+    public SandboxController? controller;
+    public Character2D? player;
+    public Character2D? dummy;
+
+    static readonly Color Panel = new(0.05f, 0.06f, 0.1f, 0.78f);
+    static readonly Color Back = new(0.2f, 0.08f, 0.08f, 1f);
+    static readonly Color Health = new(0.35f, 0.9f, 0.4f, 1f);
+    static readonly Color Low = new(1f, 0.45f, 0.25f, 1f);
+    static readonly Color Gauge = new(1f, 0.8f, 0.25f, 1f);
+    static readonly Color Text = new(0.95f, 0.96f, 1f, 1f);
+    static readonly Color Dim = new(0.72f, 0.76f, 0.88f, 1f);
+    static readonly Color Alert = new(1f, 0.4f, 0.3f, 1f);
+
+    public int SortOrder => 101;
+    public DrawSpace Space => DrawSpace.Screen;
+
+    public void Draw(IRenderer r)
+    {
+        var screen = r.ScreenSize;
+        const float width = 380f, height = 96f, margin = 18f;
+        DrawFighter(r, player, "YOU", new Vector2(margin, screen.Y - height - margin), width, height, false);
+        DrawFighter(r, dummy, "DUMMY: " + (controller?.dummyMode.ToString() ?? "?"), new Vector2(screen.X - width - margin, screen.Y - height - margin), width, height, true);
+    }
+
+    static void DrawFighter(IRenderer r, Character2D? who, string title, Vector2 at, float width, float height, bool right)
+    {
+        var state = who?.FindBehaviour<State2D>();
+        if (who is null || state is null) return;
+        r.FillRoundedRectangle(at, new Vector2(width, height), 10f, Panel);
+        float x = at.X + 14f, y = at.Y + 10f;
+        string name = who.GetCharacterData()?.characterName ?? who.gameObject.name;
+        r.DrawText($"{title}  -  {name}", new Vector2(x, y), 18f, Text);
+        string lives = state.nbLivesLeft < 0 ? "out" : string.Create(CultureInfo.InvariantCulture, $"lives {state.nbLivesLeft}");
+        var ls = r.MeasureText(lives, 16f);
+        r.DrawText(lives, new Vector2(at.X + width - 14f - ls.X, y + 1f), 16f, Dim);
+        y += 26f;
+        int max = Math.Max(1, state.GetMaxHealth());
+        float k = Math.Clamp(state.health / (float)max, 0f, 1f);
+        var barSize = new Vector2(width - 28f, 18f);
+        r.FillRoundedRectangle(new Vector2(x, y), barSize, 5f, Back);
+        if (k > 0f) r.FillRoundedRectangle(new Vector2(right ? x + barSize.X * (1f - k) : x, y), new Vector2(barSize.X * k, barSize.Y), 5f, k < 0.3f ? Low : Health);
+        string hp = string.Create(CultureInfo.InvariantCulture, $"{state.health} / {max}");
+        var hs = r.MeasureText(hp, 15f);
+        r.DrawText(hp, new Vector2(x + (barSize.X - hs.X) * 0.5f, y + 1f), 15f, Text);
+        y += 26f;
+        var j = state.ultimatesJauges;
+        float g = Math.Clamp(j.ulti / j.ultiLvl3Value, 0f, 1f);
+        r.FillRectangle(new Vector2(x, y), new Vector2(barSize.X, 8f), new Color(0.15f, 0.13f, 0.08f, 1f));
+        r.FillRectangle(new Vector2(x, y), new Vector2(barSize.X * g, 8f), Gauge);
+        for (int i = 1; i < 3; i++) r.FillRectangle(new Vector2(x + barSize.X * i / 3f - 1f, y), new Vector2(2f, 8f), Panel);
+        string status = state.IsDead()
+            ? (state.IsDeadAndOut() ? "K.O." : string.Create(CultureInfo.InvariantCulture, $"K.O. - back in {state.DeathRespawnFrames / 60f:F1} s"))
+            : state.IsBlocking() ? "blocking" : state.IsHitStun() ? string.Create(CultureInfo.InvariantCulture, $"stunned {state.hitStunFrames}") : "";
+        if (status.Length > 0) r.DrawText(status, new Vector2(x, y + 12f), 15f, state.IsDead() ? Alert : Dim);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Globalization;
+using Quillbash.Engine;
+
+namespace Quillbash.Game.Tools;
+
+/// <summary><c>zonka brawl --seed N --frames N</c>: a headless four-fighter fight; prints its final state hash.</summary>
+public static class BrawlCommand
+{
+    public const string USAGE = "usage: zonka brawl [--seed N] [--frames N]\n";
+    public const int MAX_FRAMES = 10_000_000;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        ulong seed = 1;
+        int frames = 3600;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if ((a == "--seed" || a == "--frames") && i + 1 < args.Length)
+            {
+                string v = args[++i];
+                if (a == "--seed")
+                {
+                    if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out seed))
+                    {
+                        stderr.Write($"brawl: --seed wants a whole number from 0 to {ulong.MaxValue}, not '{Clip(v)}'.\n" + USAGE);
+                        return 2;
+                    }
+                }
+                else if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 0 || frames > MAX_FRAMES)
+                {
+                    stderr.Write($"brawl: --frames wants a whole number from 0 to {MAX_FRAMES}, not '{Clip(v)}'.\n" + USAGE);
+                    return 2;
+                }
+            }
+            else if (a is "-h" or "--help")
+            {
+                stdout.Write(USAGE);
+                return 0;
+            }
+            else
+            {
+                stderr.Write($"brawl: unknown argument '{Clip(a)}'.\n" + USAGE);
+                return 2;
+            }
+        }
+
+        bool console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            using var brawl = new BrawlSimulation(seed);
+            brawl.Run(frames);
+            stdout.Write(string.Create(CultureInfo.InvariantCulture, $"seed {seed} frames {frames} hash {brawl.StateHash():x16}\n"));
+            stdout.Write(string.Create(CultureInfo.InvariantCulture, $"  matches finished: {brawl.Rounds}\n"));
+            foreach (var s in brawl.States)
+                stdout.Write(string.Create(CultureInfo.InvariantCulture, $"  {s.gameObject.name}: health {s.health} lives {s.nbLivesLeft}\n"));
+            return 0;
+        }
+        catch (Exception e)
+        {
+            stderr.Write($"brawl: {e.Message}\n");
+            return 1;
+        }
+        finally
+        {
+            Log.ConsoleEnabled = console;
+        }
+    }
+
+    static string Clip(string s) => s.Length > 40 ? s[..40] + "..." : s;
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Quillbash.Engine;
+
+namespace Quillbash.Game.Tools;
+
+/// <summary>
+/// A headless fight of four fighters on an arena, driven by seeded random gestures: taps, swipes,
+/// blocks and ultimates. The same seed gives the same fight, frame for frame.
+/// </summary>
+public sealed class BrawlSimulation : IDisposable
+{
+    public static readonly string[] Roster = { "Arjun", "Brakka", "Mira", "Arjun" };
+    public const string ARENA = "dojo";
+
+    readonly HeadlessHost host;
+    readonly SeededRandom random;
+    readonly Fighter[] fighters;
+    readonly ArenaLayout layout;
+
+    /// <summary>Matches played to the end (one fighter or none left with lives); the fight then starts again.</summary>
+    public int Rounds { get; private set; }
+
+    struct Fighter
+    {
+        public Character2D entity;
+        public Fighting2D fighting;
+        public State2D state;
+        public Movements2D movements;
+        public int nextAction;
+        public int blockRelease;
+    }
+
+    public int Frame { get; private set; }
+    public IReadOnlyList<State2D> States { get; }
+
+    public BrawlSimulation(ulong seed)
+    {
+        host = new HeadlessHost("Brawl");
+        FixedTime.ResetForTests();
+        Entity2D.ResetRegistryForTests();
+        GameManager.ResetForTests();
+        SpawnManager.ResetForTests();
+        PhysicsSettings.autoSimulation = false;
+        DataBase.Init();
+        GameManager.SetSeed(seed);
+        random = GameManager.random;
+
+        new GameObject("Clock").AddComponent<FixedTime>();
+        layout = ArenaLoader.Load(ARENA) ?? throw new InvalidOperationException($"Arena '{ARENA}' is missing.");
+        ArenaLoader.Build(layout);
+        var spawner = new GameObject("Spawns").AddComponent<SpawnManager>();
+        foreach (var p in layout.spawnPoints)
+        {
+            var point = new GameObject("Spawn");
+            point.transform.SetParent(spawner.transform, worldPositionStays: false);
+            point.transform.position = new Vector3(p, 0f);
+        }
+        var manager = new GameObject("GameManager").AddComponent<GameManager>();
+        manager.StartRunning();
+
+        var template = FighterTemplate.Register();
+        fighters = new Fighter[Roster.Length];
+        var states = new State2D[Roster.Length];
+        for (int i = 0; i < Roster.Length; i++)
+        {
+            var entity = template.InstantiateTyped();
+            entity.gameObject.name = $"{Roster[i]}#{i}";
+            var f = new Fighter
+            {
+                entity = entity,
+                fighting = entity.FindBehaviour<Fighting2D>()!,
+                state = entity.FindBehaviour<State2D>()!,
+                movements = entity.FindBehaviour<Movements2D>()!,
+            };
+            var character = DataBase.Find<CharacterData>(Roster[i]) ?? throw new InvalidOperationException($"Character '{Roster[i]}' is missing.");
+            f.movements.SetData(character.movementData);
+            if (character.stateData is not null) f.state.SetData(character.stateData, 1f);
+            f.fighting.SetData(character.fightingData);
+            f.movements.Teleport(spawner.GetPoint(i % spawner.PointCount));
+            f.nextAction = random.Range(1, 20);
+            fighters[i] = f;
+            states[i] = f.state;
+        }
+        States = states;
+    }
+
+    /// <summary>Runs one game frame: each fighter may act, then the world steps.</summary>
+    public void Step()
+    {
+        Frame++;
+        for (int i = 0; i < fighters.Length; i++) Act(ref fighters[i]);
+        host.Step();
+        RingOuts();
+    }
+
+    /// <summary>Fighters outside the arena's bounds die; a finished match starts again at once.</summary>
+    void RingOuts()
+    {
+        int standing = 0;
+        for (int i = 0; i < fighters.Length; i++)
+        {
+            var s = fighters[i].state;
+            if (!s.IsDead() && s.respawnedFrame != FixedTime.frameCount && !layout.deathBounds.Contains(fighters[i].movements.GetRigidBody()!.position))
+                s.Kill(null);
+            if (!s.IsDeadAndOut()) standing++;
+        }
+        if (standing > 1) return;
+        Rounds++;
+        for (int i = 0; i < fighters.Length; i++)
+        {
+            fighters[i].state.ResetAll();
+            fighters[i].state.RespawnImmediate();
+            fighters[i].entity.FindBehaviour<Perks2D>()?.ClearAllPerks();
+        }
+    }
+
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    void Act(ref Fighter f)
+    {
+        if (f.state.IsDead()) return;
+        if (f.blockRelease > 0 && --f.blockRelease == 0) f.state.StopBlock();
+        if (--f.nextAction > 0) return;
+        f.nextAction = random.Range(3, 24);
+        int roll = random.Range(0, 100);
+        if (roll < 45) f.fighting.Attack(AttackType.QUICK);
+        else if (roll < 80)
+        {
+            float a = random.Range(0f, MathF.PI * 2f);
+            f.fighting.MoveAttack(new Vector2(MathF.Cos(a), MathF.Sin(a)));
+        }
+        else if (roll < 95)
+        {
+            f.state.StartBlock();
+            f.blockRelease = random.Range(4, 30);
+        }
+        else f.fighting.ActiveUltimate();
+    }
+
+    /// <summary>A hash of everything that decides the fight's future.</summary>
+    public ulong StateHash()
+    {
+        ulong h = 14695981039346656037UL;
+        Mix(ref h, (uint)FixedTime.frameCount);
+        var (s0, s1, s2, s3) = random.State;
+        Mix(ref h, s0); Mix(ref h, s1); Mix(ref h, s2); Mix(ref h, s3);
+        for (int i = 0; i < fighters.Length; i++)
+        {
+            var f = fighters[i];
+            var p = f.entity.transform.position2D;
+            var body = f.movements.GetRigidBody();
+            var v = body is not null ? body.velocity : Vector2.Zero;
+            Mix(ref h, BitConverter.SingleToUInt32Bits(p.X));
+            Mix(ref h, BitConverter.SingleToUInt32Bits(p.Y));
+            Mix(ref h, BitConverter.SingleToUInt32Bits(v.X));
+            Mix(ref h, BitConverter.SingleToUInt32Bits(v.Y));
+            Mix(ref h, (uint)f.state.health);
+            Mix(ref h, (uint)f.state.nbLivesLeft);
+            Mix(ref h, (uint)f.state.hitStunFrames);
+            Mix(ref h, BitConverter.SingleToUInt32Bits(f.state.ultimatesJauges.ulti));
+            Mix(ref h, (uint)f.fighting.GetActionFrameCount());
+            Mix(ref h, (uint)f.fighting.GetComboCounter());
+            Mix(ref h, (uint)f.movements.moveState);
+        }
+        return h;
+    }
+
+    static void Mix(ref ulong h, uint value)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            h ^= (value >> (i * 8)) & 0xFF;
+            h *= 1099511628211UL;
+        }
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        FixedTime.ResetForTests();
+        Entity2D.ResetRegistryForTests();
+        GameManager.ResetForTests();
+        SpawnManager.ResetForTests();
+    }
+}
