@@ -8,6 +8,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["foundation"] = FoundationBench.Run,
         ["progression"] = _ => { ProgressionBench.Run(); return 0; },
+        ["input"] = InputBench.Run,
         ["movement"] = _ => { MovementBench.Run(); return 0; },
         ["brawl"] = _ => { BrawlBench.Run(); return 0; },
     };

@@ -25,6 +25,8 @@ public sealed class CommandLine
     public string? CharacterName { get; private set; }
     /// <summary>Multisample anti-aliasing: smoother edges on a GPU, but slow to start with software GL.</summary>
     public bool Msaa { get; private set; }
+    /// <summary>Log every request the player's gestures make of the fighter, with its game frame (--log-input).</summary>
+    public bool LogInput { get; private set; }
     public string? SubCommand { get; private set; }
     public string[] SubCommandArgs { get; private set; } = Array.Empty<string>();
     public string? Error { get; private set; }
@@ -46,6 +48,7 @@ public sealed class CommandLine
           --screenshot FILE    render the frames in the window, then write the last one to FILE as PNG
           --fps                show the frame rate
           --msaa               smooth edges with 4x multisampling (best on a real GPU)
+          --log-input          log each attack, swipe, block and power the player's input makes
           --help               show this text
         """;
 
@@ -103,6 +106,10 @@ public sealed class CommandLine
                 case "--msaa":
                     NoValue();
                     cl.Msaa = true;
+                    break;
+                case "--log-input":
+                    NoValue();
+                    cl.LogInput = true;
                     break;
                 case "--frames":
                     if (Value() is { } f)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quillbash.Engine;
+using Quillbash.Engine.UI;
 using Raylib_cs;
 using Color = Quillbash.Engine.Color;
 
@@ -74,12 +75,18 @@ public static class DesktopApp
         {
             Raylib.SetWindowMinSize(480, 270);
             Raylib.SetTargetFPS(60);
+            // Escape is the game's back key, not a way out of the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
             using var renderer = new RaylibRenderer(fontPath);
             using var http = new DesktopHttpClient();
             Http.Client = http;
             UrlOpener.Current = new XdgUrlOpener();
+            UIText.measurer = new RaylibTextMeasurer(renderer);
+            ControlBindings.Current = ControlBindings.Load(ControlBindings.DefaultPath);
+            var input = new DesktopInput(ControlBindings.Current);
             SceneManager.LoadScene(options.SceneName);
             var sceneRenderer = new SceneRenderer();
+            var uiPainter = new UIPainter();
             var fps = new FpsReadout();
 #if DEBUG
             bool showFps = true;
@@ -90,7 +97,7 @@ public static class DesktopApp
             long drawStart = Stopwatch.GetTimestamp();
             while (!Raylib.WindowShouldClose() && !Application.isQuitRequested)
             {
-                KeyboardInput.Poll();
+                input.Poll();
                 loop.Tick(frame == 0 ? 0.0 : Raylib.GetFrameTime());
                 audio?.Update();
 
@@ -98,6 +105,7 @@ public static class DesktopApp
                 renderer.BeginFrame();
                 renderer.Clear(ClearColour);
                 sceneRenderer.Draw(renderer);
+                uiPainter.Draw(renderer);
                 if (showFps) fps.Draw(renderer, Raylib.GetFPS());
                 frame++;
                 bool last = options.Frames is { } limit && frame >= limit;
@@ -123,6 +131,7 @@ public static class DesktopApp
                 double seconds = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
                 if (seconds > 0) Log.Info($"rendered {frame - 1} frames in {seconds:0.00} s ({(frame - 1) / seconds:0.0} fps)");
             }
+            input.ReleaseAll();
             loop.Quit();
         }
         finally

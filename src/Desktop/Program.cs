@@ -40,10 +40,14 @@ public static class Program
             return 2;
         }
 
+        // The touch border the player sets is kept in the preference file between runs.
+        Quillbash.UI.SafeArea.preferences = new Quillbash.Game.EnginePreferenceSource();
+
         if (options.Seed is { } seed) DebugScene.seed = seed;
         DebugScene.Register();
         if (options.ArenaName is { } arena) Quillbash.Game.SandboxScene.arenaName = arena;
         if (options.CharacterName is { } character) Quillbash.Game.SandboxScene.characterName = character;
+        Quillbash.Game.SandboxScene.logInput = options.LogInput;
         Quillbash.Game.SandboxScene.Register();
         if (!SceneManager.HasScene(options.SceneName))
         {

@@ -309,6 +309,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return m / scale;
     }
 
+    /// <summary>Size in screen pixels of one line at a pixel size, whatever transform is in force.</summary>
+    public Vector2 MeasurePixels(string text, float px)
+    {
+        if (string.IsNullOrEmpty(text) || !(px > 0f)) return Vector2.Zero;
+        EncodeUtf8(text);
+        fixed (byte* p = utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, px, Spacing(px));
+    }
+
     public void PushClip(Vector2 position, Vector2 size)
     {
         var (p, s) = stack.PushClip(position, size);

@@ -22,6 +22,8 @@ public sealed record DrawCall(
     public float Thickness { get; init; }
     public Vector2[]? Points { get; init; }
     public TextureHandle Texture { get; init; }
+    /// <summary>The clip rectangle in force when the call was made (screen pixels), or null.</summary>
+    public (Vector2 pos, Vector2 size)? Clip { get; init; }
 
     /// <summary>The call's <see cref="Position"/> in screen pixels.</summary>
     public Vector2 ScreenPosition => Vector2.Transform(Position, ToScreen);

@@ -44,6 +44,7 @@ public sealed class RecordingRenderer : IRenderer
         calls.Add(new DrawCall(kind, a, b, value, color, stack.InWorld, stack.Current)
         {
             Text = text, SecondColor = second, Thickness = thickness, Points = points, Texture = texture,
+            Clip = stack.CurrentClip,
         });
     }
 

@@ -80,6 +80,9 @@ public sealed class TransformStack
         return clips.Count > 0 ? clips.Peek() : null;
     }
 
+    /// <summary>The clip in force (screen pixels), or null when none is.</summary>
+    public (Vector2 pos, Vector2 size)? CurrentClip => clips.Count > 0 ? clips.Peek() : null;
+
     /// <summary>Where a point in current coordinates lands on the screen.</summary>
     public Vector2 ToScreen(Vector2 p) => Vector2.Transform(p, Current);
 

@@ -66,15 +66,56 @@ public sealed class InputManager : Behavior
     public override void DoGameFrame()
     {
         InputReader.Update();
-        var record = new InputData(FixedTime.FrameCount + Delay())
-        {
-            touches = InputReader.GetTouches(),
-            specialButton1 = InputReader.GetButtonState(SPECIAL_BUTTON_ID),
-            ultimateButton1 = InputReader.GetButtonState(ULTIMATE_BUTTON_ID),
-        };
+        var record = NextRecord(FixedTime.FrameCount + Delay());
+        record.specialButton1 = InputReader.GetButtonState(SPECIAL_BUTTON_ID);
+        record.ultimateButton1 = InputReader.GetButtonState(ULTIMATE_BUTTON_ID);
         InputProcessing.AddInput(record);
         InputProcessing.DoGameUpdate();
     }
+
+    /// <summary>
+    /// A record for this frame with the touch snapshot. When the peer copies what it reads, records
+    /// no longer queued are reused, each with its own arrays by touch count, so a steady frame
+    /// allocates nothing; otherwise every frame gets a fresh record the peer may keep.
+    /// </summary>
+    InputData NextRecord(int executionFrame)
+    {
+        var peer = InputProcessing.Peer;
+        if (peer is null || !peer.player.CopiesInputs)
+            return new InputData(executionFrame) { touches = InputReader.GetTouches() };
+
+        PooledRecord? free = null;
+        foreach (var p in pool)
+            if (!peer.inputs.Contains(p.record)) { free = p; break; }
+        if (free is null)
+        {
+            free = new PooledRecord();
+            pool.Add(free);
+        }
+        var r = free.record;
+        r.executionFrame = executionFrame;
+        r.specialButton1 = r.ultimateButton1 = false;
+        int count = InputReader.TouchCount;
+        var array = free.ArrayOf(count);
+        InputReader.GetTouches(array);
+        r.touches = array;
+        return r;
+    }
+
+    sealed class PooledRecord
+    {
+        public readonly InputData record = new();
+        TouchInputInfos[][] arrays = new TouchInputInfos[4][];
+
+        public TouchInputInfos[] ArrayOf(int length)
+        {
+            if (length == 0) return Array.Empty<TouchInputInfos>();
+            if (length >= arrays.Length) Array.Resize(ref arrays, Math.Max(length + 1, arrays.Length * 2));
+            return arrays[length] ??= new TouchInputInfos[length];
+        }
+    }
+
+    readonly List<PooledRecord> pool = new();
 
     int Delay()
     {

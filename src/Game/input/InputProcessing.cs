@@ -15,7 +15,12 @@ public static class InputProcessing
         public PeerData(IInputPeer player) => this.player = player;
 
         /// <summary>Drops every record due at or before <paramref name="frame"/>.</summary>
-        public void RemoveOldInputs(int frame) => inputs.RemoveAll(r => r.executionFrame <= frame);
+        public void RemoveOldInputs(int frame)
+        {
+            // A loop rather than a predicate: a lambda capturing the frame would allocate every frame.
+            for (int i = inputs.Count - 1; i >= 0; i--)
+                if (inputs[i].executionFrame <= frame) inputs.RemoveAt(i);
+        }
     }
 
     static PeerData? peer;

@@ -24,6 +24,8 @@ public static class InputReader
     static List<Touch>? touches;
     static RectTransform?[]? rectsToCheck;
     static readonly Dictionary<int, Vector2> activeFingers = new();
+    // Pruned touches are kept for reuse, so fingers going down allocate nothing once warmed up.
+    static readonly Stack<Touch> freeTouches = new();
     static MouseState mouse;
     static bool multiTouchEnabled;
 
@@ -95,11 +97,27 @@ public static class InputReader
             foreach (var r in rectsToCheck)
                 if (r is not null && !r.IsDestroyed && r.GetScreenRect().Contains(screenPosition)) return;
         if (touchListLimit > 0 && CountUnreleased() >= touchListLimit) return;
-        touches.Add(new Touch
+        var touch = freeTouches.Count > 0 ? freeTouches.Pop() : new Touch();
+        touch.fingerIndex = fingerIndex;
+        touch.infos = new TouchInputInfos(screenPosition, screenPosition, FreeOriginalIndex(), 0, false);
+        touches.Add(touch);
+    }
+
+    /// <summary>
+    /// The number of touches held, unless a live touch already carries it: after an earlier touch
+    /// was pruned, that number can belong to a later one still down, and the controller tells
+    /// touches apart by it. The next free number above is taken then.
+    /// </summary>
+    static int FreeOriginalIndex()
+    {
+        int index = touches!.Count;
+        for (bool taken = true; taken; )
         {
-            fingerIndex = fingerIndex,
-            infos = new TouchInputInfos(screenPosition, screenPosition, touches.Count, 0, false),
-        });
+            taken = false;
+            foreach (var t in touches)
+                if (t.infos.originalIndex == index) { taken = true; index++; break; }
+        }
+        return index;
     }
 
     static int CountUnreleased()
@@ -162,8 +180,34 @@ public static class InputReader
         if (touches is null) return null;
         var snapshot = new TouchInputInfos[touches.Count];
         for (int i = 0; i < touches.Count; i++) snapshot[i] = touches[i].infos;
-        touches.RemoveAll(static t => t.infos.wasReleased);
+        PruneReleased();
         return snapshot;
+    }
+
+    /// <summary>Number of touches the next snapshot will hold.</summary>
+    public static int TouchCount => touches?.Count ?? 0;
+
+    /// <summary>
+    /// <see cref="GetTouches()"/> into a caller's array of exactly <see cref="TouchCount"/> slots (no allocation).
+    /// False, with nothing taken, when the reader is not initialised or the array has the wrong length.
+    /// </summary>
+    public static bool GetTouches(TouchInputInfos[] into)
+    {
+        if (touches is null || into is null || into.Length != touches.Count) return false;
+        for (int i = 0; i < touches.Count; i++) into[i] = touches[i].infos;
+        PruneReleased();
+        return true;
+    }
+
+    static void PruneReleased()
+    {
+        for (int i = touches!.Count - 1; i >= 0; i--)
+        {
+            var t = touches[i];
+            if (!t.infos.wasReleased) continue;
+            touches.RemoveAt(i);
+            freeTouches.Push(t);
+        }
     }
 
     /// <summary>Whether the named button is registered and a pointer is held on it.</summary>
@@ -175,6 +219,7 @@ public static class InputReader
         Dispose();
         touches = null;
         activeFingers.Clear();
+        freeTouches.Clear();
         mouse = default;
         touchListLimit = 0;
     }

@@ -4,10 +4,10 @@ using Quillbash.Engine;
 namespace Quillbash.Game;
 
 /// <summary>
-/// Keyboard debug controller: keys are read every rendered frame and played at the next game
-/// frame. With an attack module the directions are swipes into move attacks
-/// (<see cref="Fighting2D.MoveAttack"/>), J taps, Shift holds a block, U fires the ultimate;
-/// without one they play the raw movement profiles. The dummy idles, blocks or attacks back.
+/// Debug keys of the sandbox and the moves it plays: the fighter itself is a <see cref="Player"/>
+/// driven by touch, mouse, keyboard and gamepad gestures through the input queue; here only the
+/// reset (R), the shot (F), a full ultimate gauge (G) and the dummy's mode (T) are read from the
+/// keyboard. The dummy idles, blocks or attacks back.
 /// </summary>
 public sealed class SandboxController : Behavior
 {
@@ -31,25 +31,11 @@ public sealed class SandboxController : Behavior
 
     public override void DoUpdate()
     {
-        if (Pressed(Key.Left) || Pressed(Key.A)) Press(SandboxAction.DashLeft);
-        if (Pressed(Key.Right) || Pressed(Key.D)) Press(SandboxAction.DashRight);
-        if (Pressed(Key.Up) || Pressed(Key.W) || Pressed(Key.Space)) Press(SandboxAction.Jump);
-        if (Pressed(Key.Q)) Press(SandboxAction.PropelLeft);
-        if (Pressed(Key.E)) Press(SandboxAction.PropelRight);
-        if (Pressed(Key.Down) || Pressed(Key.S)) Press(SandboxAction.Down);
-        if (Pressed(Key.K)) Press(SandboxAction.Knock);
-        if (Pressed(Key.L)) Press(SandboxAction.LightKnock);
         if (Pressed(Key.R)) Press(SandboxAction.Reset);
-        if (Pressed(Key.J) || Pressed(Key.X)) Press(SandboxAction.Tap);
-        if (Pressed(Key.LeftShift) || Pressed(Key.RightShift) || Pressed(Key.B)) Press(SandboxAction.BlockStart);
-        if (Released(Key.LeftShift) || Released(Key.RightShift) || Released(Key.B)) Press(SandboxAction.BlockStop);
-        if (Pressed(Key.U)) Press(SandboxAction.Ultimate);
         if (Pressed(Key.F)) Press(SandboxAction.Fire);
         if (Pressed(Key.G)) Press(SandboxAction.Gauge);
         if (Pressed(Key.T)) Press(SandboxAction.DummyMode);
     }
-
-    static bool Released(Key k) => InputState.WasKeyReleasedThisFrame(k);
 
     static bool Pressed(Key k) => InputState.WasKeyPressedThisFrame(k);
 

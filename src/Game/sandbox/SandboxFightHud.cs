@@ -28,7 +28,8 @@ public sealed class SandboxFightHud : Component, IDrawable2D
         var screen = r.ScreenSize;
         const float width = 380f, height = 96f, margin = 18f;
         DrawFighter(r, player, "YOU", new Vector2(margin, screen.Y - height - margin), width, height, false);
-        DrawFighter(r, dummy, "DUMMY: " + (controller?.dummyMode.ToString() ?? "?"), new Vector2(screen.X - width - margin, screen.Y - height - margin), width, height, true);
+        // Beside the player's panel: the bottom-right corner belongs to the power buttons.
+        DrawFighter(r, dummy, "DUMMY: " + (controller?.dummyMode.ToString() ?? "?"), new Vector2(margin * 2f + width, screen.Y - height - margin), width, height, true);
     }
 
     static void DrawFighter(IRenderer r, Character2D? who, string title, Vector2 at, float width, float height, bool right)

@@ -14,23 +14,30 @@ public sealed class SandboxHud : Component, IDrawable2D
     /// <summary>Problems met while loading the arena, shown along the bottom of the screen.</summary>
     public string[] problems = Array.Empty<string>();
 
-    static readonly (string keys, string what)[] help =
+    (string keys, string what)[]? help;
+
+    /// <summary>Mouse gestures first, then the keys and buttons bound in the controls file.</summary>
+    static (string keys, string what)[] BuildHelp()
     {
-        ("Left / A,  Right / D", "dash (swipe)"),
-        ("Up / W / Space", "jump (again in the air)"),
-        ("Q / E", "propel up-left / up-right"),
-        ("Down / S", "drop through a plank, stomp,"),
-        ("", "or let go of a wall"),
-        ("K", "knock the dummy away"),
-        ("L", "light knock (stops at edges)"),
-        ("R", "reset positions"),
-        ("J / X", "attack (tap again to chain)"),
-        ("Shift / B (hold)", "block"),
-        ("U,  G", "ultimate,  fill the gauge"),
-        ("F", "fire a shot"),
-        ("T", "dummy: idle / block / attack"),
-        ("F1", "training overlay"),
-    };
+        var b = ControlBindings.Current;
+        var entries = b.HelpEntries().ToList();
+        var rows = new List<(string, string)>
+        {
+            ("Click right half", "attack (tap)"),
+            ("Hold left half", "block"),
+            ("Drag 50 px any way", "swipe: dash, jump, propel, drop"),
+        };
+        // Attack, block, special and ultimate as bound; the eight swipes as a compass of keys.
+        for (int i = 0; i < 4 && i < entries.Count; i++) rows.Add((entries[i].bound, entries[i].what));
+        string K(ControlAction a) => b.KeysFor(a).Length > 0 ? b.KeysFor(a)[0].ToString() : "-";
+        rows.Add(($"{K(ControlAction.SwipeUpLeft)} {K(ControlAction.SwipeUp)} {K(ControlAction.SwipeUpRight)} / {K(ControlAction.SwipeLeft)} {K(ControlAction.SwipeRight)} / {K(ControlAction.SwipeDownLeft)} {K(ControlAction.SwipeDown)} {K(ControlAction.SwipeDownRight)}",
+            "swipe that way (arrows too)"));
+        if (b.stickFlick) rows.Add(("pad: flick the left stick", "swipe that way"));
+        rows.Add(("R,  T", "reset positions,  dummy: idle / block / attack"));
+        rows.Add(("F,  G", "fire a shot,  fill the ultimate gauge"));
+        rows.Add(("F1", "training overlay"));
+        return rows.ToArray();
+    }
 
     static readonly Color Panel = new(0.05f, 0.06f, 0.1f, 0.72f);
     static readonly Color Edge = new(1f, 1f, 1f, 0.18f);
@@ -64,13 +71,14 @@ public sealed class SandboxHud : Component, IDrawable2D
         const float size = 17f, line = 22f, pad = 12f;
         var screen = r.ScreenSize;
 
+        var help = this.help ??= BuildHelp();
         float keysWidth = 0f, whatWidth = 0f;
         foreach (var (keys, what) in help)
         {
             keysWidth = MathF.Max(keysWidth, r.MeasureText(keys, size).X);
             whatWidth = MathF.Max(whatWidth, r.MeasureText(what, size).X);
         }
-        const string title = "SANDBOX  -  fight test";
+        const string title = "SANDBOX  -  fight with mouse, keys or gamepad";
         float width = MathF.Max(keysWidth + 18f + whatWidth, r.MeasureText(title, size + 1f).X);
         var panel = new Vector2(width + pad * 2f, (help.Length + 1) * line + pad * 2f - 4f);
         r.FillRoundedRectangle(new Vector2(16f, 16f), panel, 10f, Panel);

@@ -4,8 +4,9 @@ using Quillbash.Engine;
 namespace Quillbash.Game;
 
 /// <summary>
-/// The "sandbox" scene: one fighter driven by the keyboard and an idle second fighter on an arena,
-/// to try walls, edge grabs, planks, soft pushes and ring-outs by hand.
+/// The "sandbox" scene: the human's fighter (a <see cref="Player"/> fed by the input queue, so the
+/// mouse, touches, keyboard and gamepad all drive it through the touch gestures) and an idle second
+/// fighter on an arena, to try walls, edge grabs, planks, soft pushes and ring-outs by hand.
 /// </summary>
 public static class SandboxScene
 {
@@ -17,11 +18,26 @@ public static class SandboxScene
     /// <summary>Arena and character the next build uses (set from the command line).</summary>
     public static string arenaName = DEFAULT_ARENA;
     public static string characterName = DEFAULT_CHARACTER;
+    /// <summary>Log what the player's gestures ask of the fighter (set from the command line).</summary>
+    public static bool logInput;
 
     public static void Register() => SceneManager.Register(NAME, Build);
 
     /// <summary>What a build made, for tests and tools.</summary>
-    public sealed record Built(Arena2D arena, Character2D player, Character2D dummy, SandboxController controller, SandboxReferee referee);
+    public sealed record Built(Arena2D arena, Character2D player, Character2D dummy, SandboxController controller, SandboxReferee referee,
+        InputManager input, Quillbash.UI.UIPowerButtons.Built buttons);
+
+    public const string INPUT_DATA = "TouchInputSystemData";
+    public const string PLAYER_TEMPLATE = "PlayerFighter";
+
+    /// <summary>The fighter template whose entity is the human's controller (registered once).</summary>
+    public static Template<Character2D> PlayerTemplate()
+    {
+        if (TemplateLibrary.Find(PLAYER_TEMPLATE) is Template<Character2D> existing) return existing;
+        var t = FighterTemplate.Create<Player>(PLAYER_TEMPLATE);
+        TemplateLibrary.Register(t);
+        return t;
+    }
 
     public static Built? last { get; private set; }
 
@@ -31,7 +47,19 @@ public static class SandboxScene
         GameLayers.Define();
         DataBase.Init();
         var template = FighterTemplate.Register();
+        var playerTemplate = PlayerTemplate();
         new GameObject("Clock").AddComponent<FixedTime>();
+
+        // The scheduler starts before the player, so the player's registration survives its queue reset.
+        var buttons = Quillbash.UI.UIPowerButtons.Build();
+        var inputData = DataBase.Find<TouchInputSystemData>(INPUT_DATA);
+        if (inputData is null)
+        {
+            Log.Warning($"Sandbox: no touch tuning '{INPUT_DATA}' in the data; using the defaults.");
+            inputData = new TouchInputSystemData { buttonsToCheck = new[] { InputManager.SPECIAL_BUTTON_ID, InputManager.ULTIMATE_BUTTON_ID } };
+        }
+        var inputManager = new GameObject("Input").AddComponent<InputManager>();
+        inputManager.data = inputData;
 
         // Whatever goes wrong with the arena files is shown on screen as well as logged.
         var problems = new List<string>();
@@ -61,7 +89,7 @@ public static class SandboxScene
         }
         var other = characters.Count > 1 ? characters[(characters.IndexOf(chosen!) + 1) % characters.Count] : chosen;
 
-        var player = Spawn(template, chosen, layout.spawnPoints[0]);
+        var player = Spawn(playerTemplate, chosen, layout.spawnPoints[0]);
         var dummy = Spawn(template, other, layout.spawnPoints[1 % layout.spawnPoints.Length]);
         player.gameObject.name = $"You ({chosen?.characterName})";
         dummy.gameObject.name = $"Dummy ({other?.characterName})";
@@ -92,6 +120,10 @@ public static class SandboxScene
         controller.dummy = dm;
         controller.moves = SandboxMoves.For(chosen?.characterName);
         controller.onReset = referee.ResetAll;
+        var human = (Player)player;
+        human.data = inputData;
+        if (logInput && human.controls is { } modules) human.controls = new LoggedFighterControls(modules);
+        human.registerAsPeer = true;
         controller.projectile = DataBase.Find<ProjectileData>(PROJECTILE);
         director.AddComponent<SandboxFightFx>();
         var fightHud = director.AddComponent<SandboxFightHud>();
@@ -121,7 +153,7 @@ public static class SandboxScene
         follow.targets.Add(pm);
         follow.targets.Add(dm);
 
-        last = new Built(arena, player, dummy, controller, referee);
+        last = new Built(arena, player, dummy, controller, referee, inputManager, buttons);
         var demo = Environment.GetEnvironmentVariable(SandboxDemo.ENV);
         if (!string.IsNullOrEmpty(demo)) director.AddComponent<SandboxDemo>().script = demo;
     }

@@ -223,3 +223,37 @@ public class InputReaderTests
         Assert.Equal(right, t.IsOnScreenSide());
     }
 }
+
+public class InputReaderNumberingTests
+{
+    static void Feed(int id, float x, TouchPhase phase) => InputReader.Feed(new TouchEvent(id, new System.Numerics.Vector2(x, 500), phase));
+
+    [Fact]
+    public void A_new_touch_never_takes_the_number_of_one_still_down()
+    {
+        using var w = new UIWorld(2000, 1000);
+        InputReader.Init();
+        Feed(0, 400, TouchPhase.Down);
+        Feed(1, 1500, TouchPhase.Down);
+        InputReader.Update();
+        InputReader.GetTouches();
+        Feed(0, 400, TouchPhase.Up);
+        InputReader.Update();
+        InputReader.GetTouches();                     // the first touch is reported released and pruned
+        Feed(2, 1200, TouchPhase.Down);
+        InputReader.Update();
+        var touches = InputReader.GetTouches()!;
+        Assert.Equal(2, touches.Length);
+        Assert.Equal(1, touches[0].originalIndex);
+        Assert.NotEqual(touches[0].originalIndex, touches[1].originalIndex);
+
+        // With every touch gone, numbering starts from 0 again.
+        Feed(1, 1500, TouchPhase.Up);
+        Feed(2, 1200, TouchPhase.Up);
+        InputReader.Update();
+        InputReader.GetTouches();
+        Feed(3, 700, TouchPhase.Down);
+        InputReader.Update();
+        Assert.Equal(0, InputReader.GetTouches()!.Single().originalIndex);
+    }
+}

@@ -151,3 +151,99 @@ public class SandboxSceneTests
         Assert.True(run.host.StepUntil(() => run.built.referee.ringOuts > 0, 600));
     }
 }
+
+/// <summary>The sandbox fighter as the human plays it: keys and mouse through the input queue.</summary>
+public sealed class SandboxPlayerTests : IDisposable
+{
+    readonly HeadlessHost host = new("Sandbox");
+    readonly SandboxScene.Built built;
+    readonly KeyboardGamepadControls controls = new();
+
+    public SandboxPlayerTests()
+    {
+        FixedTime.ResetForTests();
+        Entity2D.ResetRegistryForTests();
+        DataBase.Reset();
+        InputReader.ResetForTests();
+        InputProcessing.Reset();
+        InputState.Reset();
+        Quillbash.Engine.UI.UIScreen.SetSize(1280, 720);
+        Quillbash.Engine.UI.UIEventSystem.Current = new Quillbash.Engine.UI.UIEventSystem();
+        Quillbash.UI.SafeArea.preferences = new MemoryPreferenceSource();
+        SandboxScene.Build(host.Scene);
+        built = SandboxScene.last!;
+        host.Step(30);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        FixedTime.ResetForTests();
+        Entity2D.ResetRegistryForTests();
+        DataBase.Reset();
+        InputReader.ResetForTests();
+        InputProcessing.Reset();
+        InputState.Reset();
+        PhysicsSettings.autoSimulation = true;
+    }
+
+    Movements2D Fighter => built.player.FindBehaviour<Movements2D>()!;
+
+    void Frame(Action? input = null)
+    {
+        InputState.BeginFrame();
+        input?.Invoke();
+        controls.Poll(FixedTime.FrameCount);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_fighter_is_a_player_registered_with_the_input_queue_and_the_buttons_are_on_screen()
+    {
+        var player = Assert.IsType<Player>(built.player);
+        Assert.Same(player, InputProcessing.Peer?.player);
+        Assert.NotNull(Quillbash.UI.UIButton.Find("Special"));
+        Assert.NotNull(Quillbash.UI.UIButton.Find("Ultimate"));
+        Assert.Equal(new[] { "Special", "Ultimate" }, built.input.data!.buttonsToCheck);
+        var special = built.buttons.special.GetScreenRect();
+        Assert.True(special.xMin > 1000 && special.yMin > 500 && special.width >= 120, $"bottom right and thumb-sized: {special}");
+    }
+
+    [Fact]
+    public void A_key_swipe_dashes_the_fighter_and_a_mouse_drag_does_the_same()
+    {
+        float x0 = Fighter.GetRigidBody()!.position.X;
+        Frame(() => InputState.SetKey(Key.D, true));
+        Frame(() => InputState.SetKey(Key.D, false));
+        for (int i = 0; i < 30; i++) Frame();
+        float x1 = Fighter.GetRigidBody()!.position.X;
+        Assert.True(x1 > x0 + 1f, $"dashed right: {x0} -> {x1}");
+
+        Frame(() => { FingerRouter.Down(201, new System.Numerics.Vector2(900, 300)); FingerRouter.Move(201, new System.Numerics.Vector2(780, 300)); });
+        Frame(() => FingerRouter.Up(201, new System.Numerics.Vector2(780, 300)));
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.True(Fighter.GetRigidBody()!.position.X < x1 - 1f, "dashed left again");
+    }
+
+    [Fact]
+    public void A_key_tap_starts_the_quick_attack_in_the_game_frame_that_sees_it()
+    {
+        var fighting = built.player.FindBehaviour<Fighting2D>()!;
+        Assert.True(fighting.GetActionFrameCount() < 0);
+        int pressed = FixedTime.FrameCount + 1;
+        Frame(() => InputState.SetKey(Key.J, true));
+        Assert.Equal(pressed, fighting.GetBasicAttackFrameIndex());
+        Assert.Equal(AttackType.QUICK, fighting.LastAttackType);
+        Frame(() => InputState.SetKey(Key.J, false));
+
+        // Holding block through the keyboard raises the state module's block.
+        for (int i = 0; i < 60; i++) Frame();
+        var state = built.player.FindBehaviour<State2D>()!;
+        Frame(() => InputState.SetKey(Key.K, true));
+        Frame();
+        Assert.True(state.IsBlocking());
+        Frame(() => InputState.SetKey(Key.K, false));
+        Frame();
+        Assert.False(state.IsBlocking());
+    }
+}

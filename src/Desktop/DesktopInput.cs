@@ -1,0 +1,190 @@
+using System.Numerics;
+using Quillbash.Engine;
+using Quillbash.Engine.UI;
+using Raylib_cs;
+using MouseButton = Quillbash.Engine.MouseButton;
+
+namespace Quillbash.Desktop;
+
+/// <summary>
+/// The window's input, read once per rendered frame before the game frames run: screen size, keys,
+/// mouse, touch points and the first gamepad go into <see cref="InputState"/>; the mouse buttons
+/// (left = finger 201, right = finger 202, so a right-button drag is a second finger) and real touch
+/// points go as fingers to the widgets and the touch reader; the keyboard and the gamepad drive the
+/// synthetic fingers through the player's bindings.
+/// </summary>
+public sealed class DesktopInput
+{
+    const int LeftFinger = 201, RightFinger = 202;
+    const int MaxTouchPoints = 10;
+
+    static readonly (Key key, KeyboardKey raylib)[] keyMap = BuildKeyMap();
+    static readonly (PadButton pad, GamepadButton raylib)[] padMap =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+    };
+
+    readonly KeyboardGamepadControls controls;
+    readonly bool[] queuedPress = new bool[400];
+    bool leftDown, rightDown;
+    Vector2 lastMouse;
+    // Raylib's touch ids mapped to finger slots 0..9; -1 marks a free slot.
+    readonly int[] touchIds = Enumerable.Repeat(-1, MaxTouchPoints).ToArray();
+    readonly Vector2[] touchAt = new Vector2[MaxTouchPoints];
+    readonly bool[] touchSeen = new bool[MaxTouchPoints];
+
+    public DesktopInput(ControlBindings bindings)
+    {
+        controls = new KeyboardGamepadControls(bindings);
+        UIMenu.backKeyDown = static () => InputState.WasKeyPressedThisFrame(Key.Escape);
+    }
+
+    public KeyboardGamepadControls Controls => controls;
+
+    static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.Add((Key.Up, KeyboardKey.Up));
+        list.Add((Key.Down, KeyboardKey.Down));
+        list.Add((Key.Left, KeyboardKey.Left));
+        list.Add((Key.Right, KeyboardKey.Right));
+        list.Add((Key.Space, KeyboardKey.Space));
+        list.Add((Key.Enter, KeyboardKey.Enter));
+        list.Add((Key.Escape, KeyboardKey.Escape));
+        list.Add((Key.Tab, KeyboardKey.Tab));
+        list.Add((Key.Backspace, KeyboardKey.Backspace));
+        list.Add((Key.LeftShift, KeyboardKey.LeftShift));
+        list.Add((Key.RightShift, KeyboardKey.RightShift));
+        list.Add((Key.LeftCtrl, KeyboardKey.LeftControl));
+        list.Add((Key.RightCtrl, KeyboardKey.RightControl));
+        return list.ToArray();
+    }
+
+    /// <summary>Reads the window's input for this rendered frame.</summary>
+    public void Poll()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        UIScreen.SetSize(w, h);
+        InputState.ScreenWidth = w;
+        InputState.ScreenHeight = h;
+        InputState.BeginFrame();
+
+        // A key pressed and let go between two frames is only in Raylib's queue of presses: it
+        // counts as held for this one frame, so a quick tap still lands.
+        Array.Clear(queuedPress);
+        for (int k = Raylib.GetKeyPressed(), n = 0; k != 0 && n < 32; k = Raylib.GetKeyPressed(), n++)
+            if (k >= 0 && k < queuedPress.Length) queuedPress[k] = true;
+        foreach (var (key, raylib) in keyMap) InputState.SetKey(key, Raylib.IsKeyDown(raylib) || queuedPress[(int)raylib]);
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        InputState.SetGamepadConnected(pad);
+        if (pad)
+        {
+            foreach (var (b, raylib) in padMap) InputState.SetPadButton(b, Raylib.IsGamepadButtonDown(0, raylib));
+            // Raylib's stick y grows downwards; ours grows upwards.
+            InputState.SetLeftStick(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+            InputState.SetRightStick(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
+        }
+
+        bool touchScreen = PollTouches();
+        PollMouse(touchScreen);
+
+        controls.Poll(FixedTime.FrameCount);
+    }
+
+    /// <summary>Real touch points, as fingers 0..9. Raylib also reports a held left mouse button as one
+    /// touch point; that one is left to the mouse. True when real touches were seen.</summary>
+    bool PollTouches()
+    {
+        int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouchPoints);
+        bool real = count >= 2 || (count == 1 && !Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        Array.Clear(touchSeen);
+        if (real)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                int id = Raylib.GetTouchPointId(i);
+                var p = Raylib.GetTouchPosition(i);
+                int slot = Array.IndexOf(touchIds, id);
+                if (slot < 0)
+                {
+                    slot = Array.IndexOf(touchIds, -1);
+                    if (slot < 0) continue;
+                    touchIds[slot] = id;
+                    touchAt[slot] = p;
+                    FingerRouter.Down(slot, p);
+                }
+                else if (touchAt[slot] != p)
+                {
+                    touchAt[slot] = p;
+                    FingerRouter.Move(slot, p);
+                }
+                touchSeen[slot] = true;
+            }
+        }
+        for (int slot = 0; slot < MaxTouchPoints; slot++)
+        {
+            if (touchIds[slot] < 0 || touchSeen[slot]) continue;
+            FingerRouter.Up(slot, touchAt[slot]);
+            touchIds[slot] = -1;
+        }
+        return real;
+    }
+
+    void PollMouse(bool touchScreen)
+    {
+        var p = Raylib.GetMousePosition();
+        bool left = !touchScreen && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        bool right = !touchScreen && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        InputState.mousePresent = true;
+        InputState.mousePosition = p;
+        InputState.SetMouseButton(MouseButton.Left, left);
+        InputState.SetMouseButton(MouseButton.Right, right);
+        InputState.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+
+        bool leftReleased = Button(LeftFinger, ref leftDown, left, p);
+        bool rightReleased = Button(RightFinger, ref rightDown, right, p);
+        lastMouse = p;
+        InputReader.SetMouseState(new MouseState(true, p, left, leftReleased, right, rightReleased));
+    }
+
+    /// <summary>A mouse button as a finger: down, moved, up. Returns whether it went up this frame.</summary>
+    bool Button(int finger, ref bool wasDown, bool down, Vector2 p)
+    {
+        if (down && !wasDown) FingerRouter.Down(finger, p);
+        else if (down && p != lastMouse) FingerRouter.Move(finger, p);
+        else if (!down && wasDown)
+        {
+            FingerRouter.Up(finger, p);
+            wasDown = false;
+            return true;
+        }
+        wasDown = down;
+        return false;
+    }
+
+    /// <summary>Lifts every finger (the window is closing or lost focus).</summary>
+    public void ReleaseAll()
+    {
+        controls.fingers.ReleaseAll();
+        if (leftDown) FingerRouter.Up(LeftFinger, lastMouse);
+        if (rightDown) FingerRouter.Up(RightFinger, lastMouse);
+        leftDown = rightDown = false;
+        for (int slot = 0; slot < MaxTouchPoints; slot++)
+        {
+            if (touchIds[slot] < 0) continue;
+            FingerRouter.Up(slot, touchAt[slot]);
+            touchIds[slot] = -1;
+        }
+    }
+}

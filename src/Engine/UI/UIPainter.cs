@@ -1,0 +1,218 @@
+using System.Numerics;
+
+namespace Quillbash.Engine.UI;
+
+/// <summary>
+/// Draws the widget trees through a renderer, in screen pixels, over whatever was drawn before
+/// (the scene). Images are their colour and shape (rectangle, rounded rectangle, circle) or their
+/// sprite, cut to their fill amount and direction; texts are laid out with <see cref="UIText.measurer"/>
+/// and drawn run by run in their colours, aligned in their rectangle; masks become clip rectangles.
+/// Italic runs keep their colour and are drawn upright (the renderer draws no slanted text).
+/// Text layouts are cached per widget until its text, colour, size or width changes.
+/// </summary>
+public sealed class UIPainter
+{
+    const int CircleSegments = 48;
+
+    sealed class Layout
+    {
+        public IReadOnlyList<TextRun>? runs;
+        public float fontPx, width;
+        public bool wrap;
+        public ITextMeasurer? measurer;
+        public List<TextLine> lines = new();
+        public float[][] runWidths = Array.Empty<float[]>();
+        public int seenFrame;
+    }
+
+    readonly List<UIDrawItem> items = new();
+    readonly Dictionary<UIText, Layout> layouts = new();
+    readonly List<UIText> stale = new();
+    readonly HashSet<int> reported = new();
+    int frame;
+
+    /// <summary>Turns a sprite name into a texture; without one (or for an unknown name) the image's shape is drawn.</summary>
+    public Func<string, TextureHandle>? spriteResolver;
+
+    /// <summary>Widgets drawn by the last <see cref="Draw"/>.</summary>
+    public int LastDrawCount { get; private set; }
+
+    public void Draw(IRenderer r)
+    {
+        frame++;
+        UIDrawList.Collect(items);
+        var screen = new ScreenRect(0f, 0f, r.ScreenSize.X, r.ScreenSize.Y);
+        foreach (var item in items)
+        {
+            var clip = item.clip;
+            bool clipped = !(clip.xMin <= screen.xMin && clip.yMin <= screen.yMin && clip.xMax >= screen.xMax && clip.yMax >= screen.yMax);
+            if (clipped) r.PushClip(clip.position, clip.size);
+            try
+            {
+                switch (item.graphic)
+                {
+                    case UIImage image: DrawImage(r, image, item); break;
+                    case UIText text: DrawText(r, text, item); break;
+                }
+            }
+            catch (Exception e) when (e is not RenderStateException)
+            {
+                // One faulty widget must not blank the interface; say so once.
+                if (reported.Add(item.graphic.InstanceId)) Log.Exception(e, $"Drawing widget '{item.graphic.gameObject?.name}' failed");
+            }
+            finally
+            {
+                if (clipped) r.PopClip();
+            }
+        }
+        LastDrawCount = items.Count;
+        items.Clear();
+        if ((frame & 63) == 0) PruneLayouts();
+    }
+
+    void PruneLayouts()
+    {
+        foreach (var (text, layout) in layouts)
+            if (text.IsDestroyed || frame - layout.seenFrame > 600) stale.Add(text);
+        foreach (var t in stale) layouts.Remove(t);
+        stale.Clear();
+    }
+
+    void DrawImage(IRenderer r, UIImage image, in UIDrawItem item)
+    {
+        float fill = image.fillAmount;
+        var rect = item.rect;
+        if (fill <= 0f || rect.IsEmpty) return;
+        var color = image.color;
+
+        TextureHandle texture = default;
+        if (!string.IsNullOrEmpty(image.sprite) && spriteResolver is not null) texture = spriteResolver(image.sprite);
+
+        if (fill < 1f && image.fillDirection == FillDirection.Radial360 && !texture.IsValid)
+        {
+            FillPie(r, image.shape, rect, fill, color);
+            return;
+        }
+        bool cut = fill < 1f;
+        if (cut)
+        {
+            var part = image.FilledRect(rect);
+            if (part.IsEmpty) return;
+            r.PushClip(part.position, part.size);
+        }
+        if (texture.IsValid) r.DrawTexture(texture, rect.position, rect.size, color);
+        else FillShape(r, image, rect, item.canvas.scaleFactor, color);
+        if (cut) r.PopClip();
+    }
+
+    static void FillShape(IRenderer r, UIImage image, ScreenRect rect, float scale, Color color)
+    {
+        switch (image.shape)
+        {
+            case ImageShape.RoundedRect:
+                r.FillRoundedRectangle(rect.position, rect.size, image.cornerRadius * scale, color);
+                break;
+            case ImageShape.Circle:
+                if (MathF.Abs(rect.width - rect.height) < 0.5f) r.FillCircle(rect.center, rect.width * 0.5f, color);
+                else r.FillEllipse(rect.center, rect.size * 0.5f, color);
+                break;
+            default:
+                r.FillRectangle(rect.position, rect.size, color);
+                break;
+        }
+    }
+
+    /// <summary>A pie clockwise from the top: to the ellipse for circles, to the edge for rectangles.</summary>
+    static void FillPie(IRenderer r, ImageShape shape, ScreenRect rect, float fill, Color color)
+    {
+        var c = rect.center;
+        float rx = rect.width * 0.5f, ry = rect.height * 0.5f;
+        int segments = Math.Max(3, (int)MathF.Ceiling(CircleSegments * fill));
+        float sweep = MathF.Tau * fill;
+        var previous = PiePoint(shape, c, rx, ry, 0f);
+        for (int i = 1; i <= segments; i++)
+        {
+            var next = PiePoint(shape, c, rx, ry, sweep * i / segments);
+            r.FillTriangle(c, previous, next, color);
+            previous = next;
+        }
+    }
+
+    static Vector2 PiePoint(ImageShape shape, Vector2 c, float rx, float ry, float angle)
+    {
+        // Clockwise on screen from straight up, with y down.
+        float s = MathF.Sin(angle), k = -MathF.Cos(angle);
+        if (shape == ImageShape.Circle) return c + new Vector2(s * rx, k * ry);
+        float tx = MathF.Abs(s) > 1e-6f ? rx / MathF.Abs(s) : float.MaxValue;
+        float ty = MathF.Abs(k) > 1e-6f ? ry / MathF.Abs(k) : float.MaxValue;
+        float t = MathF.Min(tx, ty);
+        return c + new Vector2(s, k) * t;
+    }
+
+    void DrawText(IRenderer r, UIText text, in UIDrawItem item)
+    {
+        var rect = item.rect;
+        float fontPx = text.fontSize * item.canvas.scaleFactor * MathF.Abs(text.transform.localScale.Y);
+        if (!(fontPx > 0f)) return;
+        var layout = LayoutOf(text, fontPx, rect.width);
+        var lines = layout.lines;
+        if (lines.Count == 0) return;
+        var measurer = layout.measurer!;
+        float lineHeight = measurer.LineHeight(fontPx);
+        float total = lineHeight * lines.Count;
+        int column = (int)text.alignment % 3, row = (int)text.alignment / 3;
+        float y = row switch
+        {
+            0 => rect.y,
+            1 => rect.y + (rect.height - total) * 0.5f,
+            _ => rect.yMax - total,
+        };
+        for (int i = 0; i < lines.Count; i++, y += lineHeight)
+        {
+            var line = lines[i];
+            float x = column switch
+            {
+                0 => rect.x,
+                1 => rect.x + (rect.width - line.width) * 0.5f,
+                _ => rect.xMax - line.width,
+            };
+            var widths = layout.runWidths[i];
+            for (int j = 0; j < line.runs.Count; j++)
+            {
+                var run = line.runs[j];
+                if (run.text.Length > 0 && run.color.a > 0f) r.DrawText(run.text, new Vector2(MathF.Round(x), MathF.Round(y)), fontPx, run.color);
+                x += widths[j];
+            }
+        }
+    }
+
+    Layout LayoutOf(UIText text, float fontPx, float width)
+    {
+        var runs = text.Runs;
+        var measurer = UIText.measurer;
+        if (!layouts.TryGetValue(text, out var layout))
+        {
+            layout = new Layout();
+            layouts[text] = layout;
+        }
+        layout.seenFrame = frame;
+        if (ReferenceEquals(layout.runs, runs) && layout.fontPx == fontPx && layout.width == width
+            && layout.wrap == text.wrap && ReferenceEquals(layout.measurer, measurer))
+            return layout;
+        layout.runs = runs;
+        layout.fontPx = fontPx;
+        layout.width = width;
+        layout.wrap = text.wrap;
+        layout.measurer = measurer;
+        layout.lines = TextLayout.Lines(runs, fontPx, text.wrap, width, measurer);
+        layout.runWidths = new float[layout.lines.Count][];
+        for (int i = 0; i < layout.lines.Count; i++)
+        {
+            var lineRuns = layout.lines[i].runs;
+            var w = new float[lineRuns.Count];
+            for (int j = 0; j < w.Length; j++) w[j] = measurer.MeasureWidth(lineRuns[j].text, fontPx, lineRuns[j].italic);
+            layout.runWidths[i] = w;
+        }
+        return layout;
+    }
+}
