@@ -58,12 +58,12 @@ public class Platform2DTests
         Assert.Equal(layout.platforms.Length, platforms.Length);
         for (int i = 0; i < platforms.Length; i++)
         {
-            var spec = layout.platforms[i];
+            var authored = layout.platforms[i];
             var box = Assert.IsType<BoxCollider2D>(platforms[i].GetCollider2D());
-            Assert.Equal(spec.IsPlank, platforms[i].IsPlank());
-            Assert.Equal(spec.IsPlank ? GameLayers.Plank : GameLayers.Ground, platforms[i].gameObject.layer);
-            Assert.True(Vector2.Distance(spec.center, box.bounds.center) < 1e-4f);
-            Assert.True(Vector2.Distance(spec.size, box.bounds.size) < 1e-4f);
+            Assert.Equal(authored.IsPlank, platforms[i].IsPlank());
+            Assert.Equal(authored.IsPlank ? GameLayers.Plank : GameLayers.Ground, platforms[i].gameObject.layer);
+            Assert.True(Vector2.Distance(authored.center, box.bounds.center) < 1e-4f);
+            Assert.True(Vector2.Distance(authored.size, box.bounds.size) < 1e-4f);
         }
         Assert.Equal(layout.spawnPoints.Length, arena.spawnPointsRoot!.childCount);
         Assert.Equal(layout.spawnPoints[2], arena.spawnPointsRoot.GetChild(2).position2D);
