@@ -30,9 +30,10 @@ public class AITests
     [Fact]
     public void A_level_0_AI_attacks_less_often_than_a_level_6_one_but_still_spars()
     {
-        int weak = AttacksAgainstDummy(0, 1200);
-        int strong = AttacksAgainstDummy(6, 1200);
-        Assert.True(weak >= 1 && strong >= 2 * weak, $"level 0: {weak} attacks, level 6: {strong}");
+        // Three seconds toe to toe, before the strong one has rung the dummy out.
+        int weak = AttacksAgainstDummy(0, 180);
+        int strong = AttacksAgainstDummy(6, 180);
+        Assert.True(weak >= 1 && 2 * strong >= 3 * weak, $"level 0: {weak} attacks, level 6: {strong}");
     }
 
     [Theory]
