@@ -10,6 +10,7 @@ public static class Program
         ["progression"] = _ => { ProgressionBench.Run(); return 0; },
         ["movement"] = _ => { MovementBench.Run(); return 0; },
         ["brawl"] = _ => { BrawlBench.Run(); return 0; },
+        ["brawl-ai"] = _ => { BrawlBench.RunAI(); return 0; },
     };
 
     public static int Main(string[] args)
