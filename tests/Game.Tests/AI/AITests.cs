@@ -239,3 +239,52 @@ public class AITests
         Assert.Equal(2, BrawlCommand.Run(new[] { "--ai", "--level", "-1" }, new StringWriter(), new StringWriter()));
     }
 }
+
+public class AIUnsafeZoneTests
+{
+    /// <summary>An unsafe zone box reaching from far left up to <paramref name="rightEdge"/>, built before the AI so it finds it.</summary>
+    static global::AI WithZone(AIDojo dojo, Func<Bounds2D, float> rightEdge)
+    {
+        var probe = dojo.AddAI("Arjun", 6, new Vector2(0f, 1f));
+        probe.enableBehaviour = false;
+        dojo.Step(2);
+        var body = probe.FindBehaviour<Movements2D>()!.GetCollider()!.bounds;
+        var zone = new GameObject(global::AI.UNSAFE_ZONE_NAME);
+        var child = new GameObject("Box");
+        child.transform.SetParent(zone.transform, worldPositionStays: false);
+        float left = body.min.X - 3f, right = rightEdge(body);
+        child.transform.position = new Vector3((left + right) / 2f, body.center.Y, 0f);
+        var box = child.AddComponent<BoxCollider2D>();
+        box.isTrigger = true;
+        box.size = new Vector2(right - left, body.size.Y + 2f);
+        probe.SetData(probe.data!);
+        probe.enableBehaviour = true;
+        return probe;
+    }
+
+    [Theory]
+    [InlineData(0.01f, 6, true)]
+    [InlineData(0.51f, 3, false)]
+    [InlineData(1.01f, 0, false)]
+    public void The_share_of_the_body_outside_the_zone_decides_safety(float reach, int uncovered, bool safe)
+    {
+        using var dojo = new AIDojo();
+        var ai = WithZone(dojo, b => b.min.X + b.size.X * reach);
+        dojo.Step(1);
+        Assert.Equal(uncovered / 9f, ai.safetyRatio, 4);
+        dojo.Step(2);
+        Assert.Equal(!safe, ai.CompareState(global::AI.RETURN_TO_SAFETY_STATE_HASH));
+    }
+
+    [Fact]
+    public void Without_a_zone_the_ground_below_decides()
+    {
+        using var dojo = new AIDojo();
+        var ai = dojo.AddAI("Arjun", 6, new Vector2(0f, 1f));
+        dojo.Step(1);
+        Assert.Equal(1f, ai.safetyRatio);
+        ai.FindBehaviour<Movements2D>()!.Teleport(new Vector2(14f, 3f));
+        dojo.Step(1);
+        Assert.Equal(0f, ai.safetyRatio);
+    }
+}
