@@ -11,6 +11,7 @@ public static class Program
         ["input"] = InputBench.Run,
         ["movement"] = _ => { MovementBench.Run(); return 0; },
         ["brawl"] = _ => { BrawlBench.Run(); return 0; },
+        ["brawl-ai"] = _ => { BrawlBench.RunAI(); return 0; },
     };
 
     public static int Main(string[] args)

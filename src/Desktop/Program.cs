@@ -49,6 +49,7 @@ public static class Program
         if (options.CharacterName is { } character) Quillbash.Game.SandboxScene.characterName = character;
         Quillbash.Game.SandboxScene.logInput = options.LogInput;
         Quillbash.Game.SandboxScene.Register();
+        Quillbash.Game.VersusScene.Register();
         if (!SceneManager.HasScene(options.SceneName))
         {
             Console.Error.WriteLine($"zonka: no scene named '{options.SceneName}'");

@@ -3,16 +3,18 @@ using Quillbash.Engine;
 
 namespace Quillbash.Game.Tools;
 
-/// <summary><c>zonka brawl --seed N --frames N</c>: a headless four-fighter fight; prints its final state hash.</summary>
+/// <summary><c>zonka brawl --seed N --frames N [--ai [--level 0-6]]</c>: a headless four-fighter fight; prints its final state hash.</summary>
 public static class BrawlCommand
 {
-    public const string USAGE = "usage: zonka brawl [--seed N] [--frames N]\n";
+    public const string USAGE = "usage: zonka brawl [--seed N] [--frames N] [--ai [--level 0-6]]\n";
     public const int MAX_FRAMES = 10_000_000;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         ulong seed = 1;
         int frames = 3600;
+        bool ai = false;
+        int level = 6;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -33,6 +35,16 @@ public static class BrawlCommand
                     return 2;
                 }
             }
+            else if (a == "--ai") ai = true;
+            else if (a == "--level" && i + 1 < args.Length)
+            {
+                string v = args[++i];
+                if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out level) || level > 6)
+                {
+                    stderr.Write($"brawl: --level wants a whole number from 0 to 6, not '{Clip(v)}'.\n" + USAGE);
+                    return 2;
+                }
+            }
             else if (a is "-h" or "--help")
             {
                 stdout.Write(USAGE);
@@ -49,10 +61,11 @@ public static class BrawlCommand
         Log.ConsoleEnabled = false;
         try
         {
-            using var brawl = new BrawlSimulation(seed);
+            using var brawl = new BrawlSimulation(seed, ai ? level / 6f : null);
             brawl.Run(frames);
             stdout.Write(string.Create(CultureInfo.InvariantCulture, $"seed {seed} frames {frames} hash {brawl.StateHash():x16}\n"));
             stdout.Write(string.Create(CultureInfo.InvariantCulture, $"  matches finished: {brawl.Rounds}\n"));
+            if (ai) stdout.Write(string.Create(CultureInfo.InvariantCulture, $"  computer fighters at level {level}: {brawl.AIAttacks()} attacks started\n"));
             foreach (var s in brawl.States)
                 stdout.Write(string.Create(CultureInfo.InvariantCulture, $"  {s.gameObject.name}: health {s.health} lives {s.nbLivesLeft}\n"));
             return 0;

@@ -4,8 +4,8 @@ using Quillbash.Engine;
 namespace Quillbash.Game.Tools;
 
 /// <summary>
-/// A headless fight of four fighters on an arena, driven by seeded random gestures: taps, swipes,
-/// blocks and ultimates. The same seed gives the same fight, frame for frame.
+/// A headless fight of four fighters on an arena, driven by seeded random gestures (taps, swipes,
+/// blocks and ultimates) or by computer fighters. The same seed gives the same fight, frame for frame.
 /// </summary>
 public sealed class BrawlSimulation : IDisposable
 {
@@ -28,13 +28,21 @@ public sealed class BrawlSimulation : IDisposable
         public Movements2D movements;
         public int nextAction;
         public int blockRelease;
+        public AI? ai;
     }
+
+    /// <summary>Whether computer fighters drive the fight instead of random gestures.</summary>
+    public bool UsesAI { get; }
 
     public int Frame { get; private set; }
     public IReadOnlyList<State2D> States { get; }
 
-    public BrawlSimulation(ulong seed)
+    public BrawlSimulation(ulong seed) : this(seed, aiLevel: null) { }
+
+    /// <summary>With <paramref name="aiLevel"/> (0 to 1) every fighter is a computer fighter of that level, free to target the others.</summary>
+    public BrawlSimulation(ulong seed, float? aiLevel)
     {
+        UsesAI = aiLevel is not null;
         host = new HeadlessHost("Brawl");
         FixedTime.ResetForTests();
         Entity2D.ResetRegistryForTests();
@@ -58,7 +66,7 @@ public sealed class BrawlSimulation : IDisposable
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         manager.StartRunning();
 
-        var template = FighterTemplate.Register();
+        var template = UsesAI ? AITemplate.Register() : FighterTemplate.Register();
         fighters = new Fighter[Roster.Length];
         var states = new State2D[Roster.Length];
         for (int i = 0; i < Roster.Length; i++)
@@ -78,6 +86,13 @@ public sealed class BrawlSimulation : IDisposable
             f.fighting.SetData(character.fightingData);
             f.movements.Teleport(spawner.GetPoint(i % spawner.PointCount));
             f.nextAction = random.Range(1, 20);
+            f.ai = entity as AI;
+            if (f.ai is not null)
+            {
+                f.ai.aiLevelPercent = aiLevel!.Value;
+                f.ai.targetOtherAIs = true;
+                f.ai.InitRandom((int)random.NextUInt());
+            }
             fighters[i] = f;
             states[i] = f.state;
         }
@@ -114,6 +129,14 @@ public sealed class BrawlSimulation : IDisposable
         }
     }
 
+    /// <summary>Attacks the computer fighters started, all together (0 without them).</summary>
+    public int AIAttacks()
+    {
+        int n = 0;
+        for (int i = 0; i < fighters.Length; i++) n += fighters[i].ai?.attacksStarted ?? 0;
+        return n;
+    }
+
     public void Run(int frames)
     {
         for (int i = 0; i < frames; i++) Step();
@@ -121,7 +144,7 @@ public sealed class BrawlSimulation : IDisposable
 
     void Act(ref Fighter f)
     {
-        if (f.state.IsDead()) return;
+        if (f.ai is not null || f.state.IsDead()) return;
         if (f.blockRelease > 0 && --f.blockRelease == 0) f.state.StopBlock();
         if (--f.nextAction > 0) return;
         f.nextAction = random.Range(3, 24);
@@ -164,6 +187,7 @@ public sealed class BrawlSimulation : IDisposable
             Mix(ref h, (uint)f.fighting.GetActionFrameCount());
             Mix(ref h, (uint)f.fighting.GetComboCounter());
             Mix(ref h, (uint)f.movements.moveState);
+            if (f.ai is not null) Mix(ref h, (uint)f.ai.GetCurrentStateHash());
         }
         return h;
     }
