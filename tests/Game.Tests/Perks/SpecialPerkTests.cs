@@ -50,6 +50,28 @@ public class SpecialPerkTests
     }
 
     [Fact]
+    public void An_acting_area_is_announced_with_its_centre_and_shape()
+    {
+        using var w = new CombatWorld();
+        var me = w.Fighter(0f);
+        w.Step(2);
+        var seen = new List<(Entity2D owner, Vector2 centre, bool box, float radius)>();
+        PerkArea.onArea += (o, c, b, size, r) => seen.Add((o, c, b, r));
+        try
+        {
+            var s = Area(new SpecialCloseRangePerk(), bump: true, hit: false);
+            s.aoeOffset = new Vector2(1f, 0f);
+            s.OnActive(me.perks);
+            Area(new SpecialCloseRangePerk(), bump: false, hit: false).OnActive(me.perks);
+            var one = Assert.Single(seen);
+            Assert.Same(me.entity, one.owner);
+            Assert.Equal(me.entity.transform.position2D.X - 1f, one.centre.X, 4);
+            Assert.Equal((false, 2f), (one.box, one.radius));
+        }
+        finally { PerkArea.ResetEventsForTests(); }
+    }
+
+    [Fact]
     public void The_area_offset_is_mirrored_by_facing()
     {
         using var w = new CombatWorld();

@@ -27,7 +27,7 @@ public class PassiveFireStompPerk : PassivePerk
     {
         if (infos.attackType != attackType || !infos.isFirstFrameAttack || owner.FindBehaviour<Fighting2D>() is null) return;
         var centre = PerkArea.Centre(owner, aoeOffset);
-        int n = PerkArea.Query(centre, true, aoeSize * 2f, 0f, layerMask, areaResults);
+        int n = PerkArea.Query(owner, centre, true, aoeSize * 2f, 0f, layerMask, areaResults);
         try
         {
             for (int i = 0; i < n; i++)

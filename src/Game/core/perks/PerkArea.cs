@@ -6,6 +6,20 @@ public static class PerkArea
 {
     public const int MAX_COLLIDERS = 32;
 
+    public delegate void AreaDelegate(Entity2D owner, Vector2 centre, bool box, Vector2 boxSize, float radius);
+
+    /// <summary>Every area a perk strikes or pushes, for feedback (rings, flashes) that needs no effect template.</summary>
+    public static event AreaDelegate? onArea;
+
+    /// <summary>Colliders in the area a perk of <paramref name="owner"/> acts on; announces the area first.</summary>
+    public static int Query(Entity2D owner, Vector2 centre, bool box, Vector2 boxSize, float radius, int layerMask, Collider2D[] results)
+    {
+        onArea?.Invoke(owner, centre, box, boxSize, radius);
+        return Query(centre, box, boxSize, radius, layerMask, results);
+    }
+
+    public static void ResetEventsForTests() => onArea = null;
+
     /// <summary>The horizontal offset mirrored by the fighter's facing (left unless its attack engine faces right).</summary>
     public static Vector2 Centre(Entity2D owner, Vector2 offset)
     {

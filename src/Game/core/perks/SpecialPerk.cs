@@ -40,7 +40,7 @@ public abstract class SpecialPerk : PerksData
         var owner = perks2D.entityRef;
         if (owner is null) return;
         var centre = PerkArea.Centre(owner, aoeOffset);
-        int n = PerkArea.Query(centre, useBoxAOE, aoeSize, aoeRadius, bumpLayerMask, areaResults);
+        int n = PerkArea.Query(owner, centre, useBoxAOE, aoeSize, aoeRadius, bumpLayerMask, areaResults);
         try
         {
             for (int i = 0; i < n; i++)
