@@ -1,0 +1,12 @@
+/// <summary>Attacks of the listed types break the target's guard instead of being blocked.</summary>
+public class PassiveBerserkPerk : PassivePerk
+{
+    public AttackType[] attackTypes = Array.Empty<AttackType>();
+
+    public override void OnInit(Perks2D perks2D) { }
+
+    public override void OnBeforeHit(Entity2D owner, BeforeHitEventInfos infos, ref BeforeHitEventAlterableInfos alterable)
+    {
+        if (PerkArea.Contains(attackTypes, infos.attackType)) alterable.breakBlock = true;
+    }
+}

@@ -1,0 +1,14 @@
+/// <summary>Raises the maximum health for the rest of the match and heals to it.</summary>
+public class PassiveHealthPerk : PassivePerk
+{
+    public int extraHealth = 50;
+
+    public override void OnInit(Perks2D perks2D)
+    {
+        var state = perks2D.state2D ?? perks2D.entityRef?.FindBehaviour<State2D>();
+        if (state is null) return;
+        // Keyed by the asset, so the same perk twice adds one bonus.
+        state.AddMaxHealthBonus(guidDB, extraHealth);
+        if (!state.IsDead()) state.Revive();
+    }
+}

@@ -1,0 +1,11 @@
+/// <summary>Extra jumps in the air; stays for the match once given.</summary>
+public class PassiveJumpPerk : PassivePerk
+{
+    public int extraJump = 1;
+
+    public override void OnInit(Perks2D perks2D)
+    {
+        var moves = perks2D.movements ?? perks2D.entityRef?.FindBehaviour<Movements2D>();
+        if (moves is not null) moves.extraJumpValue = extraJump;
+    }
+}
