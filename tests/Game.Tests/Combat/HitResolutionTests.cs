@@ -202,10 +202,29 @@ public class HitResolutionTests
         var fails = new List<HitFailEventInfos>();
         Fighting2D.onHitFailed += fails.Add;
         a.fighting.Attack(AttackType.QUICK);
+        Assert.Empty(fails); // no attack before the first one, so nothing missed
         for (int i = 0; i < 30; i++) w.Step();
         a.fighting.Attack(AttackType.QUICK);
-        Assert.Equal(2, fails.Count);
+        Assert.Single(fails);
         Assert.All(fails, f => Assert.Same(a.entity, f.eventOwnerEntity));
+    }
+
+    [Fact]
+    public void An_attack_that_landed_and_ended_is_not_reported_as_a_miss()
+    {
+        using var w = new CombatWorld();
+        var a = w.Fighter(0f);
+        var t = w.Fighter(1.2f, name: "target");
+        w.Step(2);
+        var fails = new List<HitFailEventInfos>();
+        var hits = new List<HitEventInfos>();
+        Fighting2D.onHitFailed += fails.Add;
+        Fighting2D.onHit += hits.Add;
+        a.fighting.Attack(AttackType.QUICK);
+        for (int i = 0; i < 40; i++) w.Step(); // the attack lands, ends and the timeline resets
+        Assert.NotEmpty(hits);
+        a.fighting.Attack(AttackType.QUICK);
+        Assert.Empty(fails);
     }
 
     [Fact]

@@ -185,6 +185,7 @@ public partial class Fighting2D
         if (!active.connectedEffect.IsEmpty)
             CombatFX.Transient(active.connectedEffect, (c + target.transform.position2D) * 0.5f, 2f);
         hitColliders.Add(col);
+        previousAttackLanded = true;
         comboCounter++;
         comboCounterResetFrames = COMBO_STREAK_FRAMES;
         onHitLanded?.Invoke(this, target, !unblocked);

@@ -136,6 +136,7 @@ public partial class Fighting2D
         basicAttackFrameData = null;
         moveFrameData = data!.dashAttack;
         hitColliders.Clear();
+        previousAttackLanded = false;
         ForgetMoveWithoutData();
     }
 

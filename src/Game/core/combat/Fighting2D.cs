@@ -24,6 +24,8 @@ public partial class Fighting2D : Module2D, IFacing
     Perks2D? perks2D;
 
     bool flip;
+    /// <summary>Whether an attack was ever started, and whether the latest one (or the dash after it) hit anybody.</summary>
+    bool previousAttackStarted, previousAttackLanded;
     int actionFrameCount = -1;
     int comboCounter;
     int comboCounterResetFrames;
@@ -315,8 +317,12 @@ public partial class Fighting2D : Module2D, IFacing
             Log.Warning($"{data.guidDB}: no frame data for a {type} attack at combo step {basicAttackIndex}; attack refused.");
             return false;
         }
-        if (hitColliders.Count == 0)
+        // A miss is what the previous attack did, not what the timeline holds now: the end of an attack
+        // resets the timeline (and empties hitColliders), which must not turn a landed hit into a miss.
+        if (previousAttackStarted && !previousAttackLanded)
             RaiseHitFailed(new HitFailEventInfos { attackType = lastAttackType, eventOwnerEntity = entityRef });
+        previousAttackStarted = true;
+        previousAttackLanded = false;
         actionFrameCount = 0;
         hitColliders.Clear();
         lastAttackType = newType;
