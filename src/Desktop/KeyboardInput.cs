@@ -35,5 +35,8 @@ public static class KeyboardInput
     {
         InputState.BeginFrame();
         foreach (var (key, raylib) in map) InputState.SetKey(key, Raylib.IsKeyDown(raylib));
+        InputState.mousePresent = true;
+        InputState.mousePosition = Raylib.GetMousePosition();
+        InputState.SetMouseButton(Quillbash.Engine.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
     }
 }

@@ -45,6 +45,7 @@ public static class Program
         if (options.ArenaName is { } arena) Quillbash.Game.SandboxScene.arenaName = arena;
         if (options.CharacterName is { } character) Quillbash.Game.SandboxScene.characterName = character;
         Quillbash.Game.SandboxScene.Register();
+        Quillbash.Game.GameScene.Register();
         if (!SceneManager.HasScene(options.SceneName))
         {
             Console.Error.WriteLine($"zonka: no scene named '{options.SceneName}'");
