@@ -12,6 +12,7 @@ public sealed class MatchCameraTargets : Behavior
     {
         if (follow is null) return;
         follow.targets.Clear();
+        found.Clear();
         Entity2D.AllOf(found);
         foreach (var c in found)
         {

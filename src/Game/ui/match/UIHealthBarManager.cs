@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Quillbash.Engine;
 using Quillbash.Game;
@@ -84,6 +83,7 @@ public sealed class UIHealthBarManager : Behavior, IDrawable2D
 
     public override void DoLateUpdate()
     {
+        found.Clear();
         Entity2D.AllOf(found);
         foreach (var c in found)
             if (c.FindBehaviour<State2D>() is { } st) CreateStateHealthBar(st);
@@ -114,9 +114,15 @@ public sealed class UIHealthBarManager : Behavior, IDrawable2D
             if (b.burn > 0f) r.FillRectangle(min, new Vector2(size.X * b.burn, size.Y), burnBarColor);
             if (b.health > 0f) r.FillRectangle(min, new Vector2(size.X * b.health, size.Y), HudStyle.HealthColor(b.health, startHealthColor, midHealthColor, endHealthColor));
             bool human = st.entityRef is Character2D c && c.IsHumanPlayer();
-            string label = (human ? "P1" : "CPU") + "  " + (st.nbLivesLeft + 1).ToString(CultureInfo.InvariantCulture) + "\u2665";
+            var tag = human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f);
+            string label = human ? "P1" : "CPU";
             var ls = r.MeasureText(label, 0.3f);
-            r.DrawText(label, new Vector2(at.X - ls.X * 0.5f, at.Y + size.Y + 0.36f), 0.3f, human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));
+            int lives = Math.Clamp(st.nbLivesLeft + 1, 0, 8);
+            float dots = lives * 0.16f;
+            float left = at.X - (ls.X + 0.1f + dots) * 0.5f;
+            r.DrawText(label, new Vector2(left, at.Y + size.Y + 0.36f), 0.3f, tag);
+            for (int i = 0; i < lives; i++)
+                r.FillCircle(new Vector2(left + ls.X + 0.18f + i * 0.16f, at.Y + size.Y + 0.2f), 0.055f, HudStyle.Gold);
         }
     }
 

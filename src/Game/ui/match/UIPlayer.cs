@@ -30,6 +30,7 @@ public sealed class UIPlayer : Behavior, IDrawable2D
     public override void DoLateUpdate()
     {
         float dt = LoopTime.deltaTime;
+        found.Clear();
         Entity2D.AllOf(found);
         var manager = UIHealthBarManager.instance;
         foreach (var c in found)
@@ -52,13 +53,13 @@ public sealed class UIPlayer : Behavior, IDrawable2D
     void DrawItems(IRenderer r, Vector2 s)
     {
         const float w = 330f, h = 92f, margin = 18f, gap = 14f;
-        int index = 0;
+        int opponents = 0;
         foreach (var c in found)
         {
             if (c.IsDestroyed || c.FindBehaviour<State2D>() is not { } st || !bars.TryGetValue(st, out var bar)) continue;
             bool human = c.IsHumanPlayer();
-            var at = new Vector2(margin + index * (w + gap), margin);
-            index++;
+            // The player on the left, the opponents from the right edge inwards.
+            var at = human ? new Vector2(margin, margin + 22f) : new Vector2(s.X - margin - w - opponents++ * (w + gap), margin + 22f);
             float flash = hitFlash.TryGetValue(st, out var f) ? f / 0.35f : 0f;
             var panel = HudStyle.Lerp(HudStyle.Panel, new Color(0.45f, 0.08f, 0.08f, 0.9f), flash * 0.7f);
             r.FillRoundedRectangle(at, new Vector2(w, h), 14f, panel);
