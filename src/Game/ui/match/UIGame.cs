@@ -154,11 +154,11 @@ public sealed class UIGame : Behavior, IDrawable2D
             float t = secondFrames * LoopTime.fixedDeltaTime;
             float c = CountScale(t);
             string text = lastSecondCache.ToString(CultureInfo.InvariantCulture);
-            float alpha = Math.Clamp(1.6f - t, 0.35f, 1f);
-            r.FillCircle(center, 110f * c, new Color(0.05f, 0.06f, 0.1f, 0.55f * alpha));
+            float alpha = Math.Clamp(1.2f - 0.3f * t, 0.9f, 1f);
+            r.FillCircle(center, 110f * c, new Color(0.05f, 0.06f, 0.1f, 0.72f * alpha));
             r.DrawCircle(center, 110f * c, 5f, HudStyle.WithAlpha(HudStyle.Gold, alpha));
             HudStyle.ShadowText(r, text, center, 150f * c, HudStyle.WithAlpha(HudStyle.Text, alpha));
-            HudStyle.CenteredText(r, T._("Get ready"), center + new Vector2(0f, 160f), 30f, HudStyle.WithAlpha(HudStyle.Dim, alpha));
+            HudStyle.ShadowText(r, T._("Get ready"), center + new Vector2(0f, 160f), 32f, HudStyle.WithAlpha(HudStyle.Text, alpha));
         }
         else if (state == GameState.Starting && fightShown)
         {
