@@ -22,6 +22,36 @@ public class UIGameTests
     }
 
     [Fact]
+    public void A_mouse_click_on_a_drawn_tile_picks_its_perk_and_a_click_beside_it_does_not()
+    {
+        using var run = new MatchRun();
+        try
+        {
+            Assert.True(run.host.StepUntil(() => run.Hud.perkDraftItems.All(i => i.interactable), 1000));
+            run.Hud.Draw(new RecordingRenderer(new System.Numerics.Vector2(1280, 720)));
+            var tile = run.Hud.perkDraftItems[1];
+            Click(run, new System.Numerics.Vector2(5f, 5f));
+            Assert.Equal(GameState.PerkSelection, GameManager.gameState);
+            Click(run, tile.position + tile.size * 0.5f);
+            Assert.Equal(GameState.Starting, GameManager.gameState);
+            Assert.Same(tile.perkData, run.Human.FindBehaviour<Perks2D>()!.lastAddedSelectablePerk);
+        }
+        finally { InputState.Reset(); }
+    }
+
+    static void Click(MatchRun run, System.Numerics.Vector2 at)
+    {
+        InputState.BeginFrame();
+        InputState.mousePresent = true;
+        InputState.mousePosition = at;
+        InputState.SetMouseButton(MouseButton.Left, true);
+        run.host.RenderOnly();
+        InputState.BeginFrame();
+        InputState.SetMouseButton(MouseButton.Left, false);
+        run.host.RenderOnly();
+    }
+
+    [Fact]
     public void The_countdown_shows_whole_seconds_left_then_the_fight_banner()
     {
         using var run = new MatchRun();
