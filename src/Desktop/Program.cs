@@ -50,6 +50,7 @@ public static class Program
         Quillbash.Game.SandboxScene.logInput = options.LogInput;
         Quillbash.Game.SandboxScene.Register();
         Quillbash.Game.VersusScene.Register();
+        Quillbash.Game.GameScene.Register();
         if (!SceneManager.HasScene(options.SceneName))
         {
             Console.Error.WriteLine($"zonka: no scene named '{options.SceneName}'");

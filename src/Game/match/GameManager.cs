@@ -1,19 +1,28 @@
 using Quillbash.Engine;
 using Quillbash.Game;
+using Quillbash.I18N;
+using Quillbash.Progression;
 
 /// <summary>
-/// The match's main loop. The class-wide state (mode, state, tuning, the match's random generator)
-/// is what the fighting modules read; the round flow around it is kept small here.
+/// The match's main loop: the class-wide match state that the fighting modules read, the rounds,
+/// the perk drafts between them and the end of the match. Deaths and respawns of <see cref="State2D"/>
+/// drive it: a human death with a life left breaks the round for a draft, an opponent's respawn
+/// gives it a random perk, and the match ends when the human or the last opponent is out.
 /// </summary>
-public class GameManager : Behavior
+public partial class GameManager : Behavior
 {
     public delegate void GameStartDelegate();
     public delegate void GameModeDelegate(GameMode mode);
     public delegate void GameStateDelegate(GameState state);
 
+    public const long MATCH_END_AD_REWARD_GOLD = 500;
+    /// <summary>Game frames the finished match stays on screen when no rewards window takes over.</summary>
+    public const int DEFAULT_ENDING_FRAMES = 240;
+
     static readonly GameManagerData fallbackData = new() { guidDB = "GameManagerData" };
 
-    public static GameManager? instance { get; private set; }
+    public static GameManager? instance => live is not null && !live.IsDestroyed ? live : null;
+    static GameManager? live;
     /// <summary>The tuning asset of the running match, or none.</summary>
     public static GameManagerData? data;
     public static GameMode gameMode { get; private set; }
@@ -28,8 +37,25 @@ public class GameManager : Behavior
     public static event GameModeDelegate? onGameModeChanged;
     public static event GameStateDelegate? onGameStateChanged;
 
+    /// <summary>
+    /// Set by the rewards window: it is called when a match reaches <see cref="GameState.Ending"/>
+    /// and must call <see cref="OnEndingStateFinished"/> when it closes. Without it the manager
+    /// closes the match by itself after <see cref="endingFrames"/> game frames.
+    /// </summary>
+    public static Action<GameManager>? endingHandler;
+
     /// <summary>Tuning used when this instance finds no match tuning set.</summary>
     public GameManagerData? debugData;
+    /// <summary>Scene loaded when a finished match is closed.</summary>
+    public string loadBackScene = "menu";
+    /// <summary>When set, the match starts by itself once the scene is running (a game scene opened directly).</summary>
+    public bool startWhenSceneStarts;
+    public int endingFrames = DEFAULT_ENDING_FRAMES;
+
+    int round;
+    public int roundCount => round;
+
+    long pendingMatchAdReward;
 
     /// <summary>The match tuning, or a fresh default asset when no match has set one.</summary>
     public static GameManagerData GetData() => data ?? fallbackData;
@@ -53,6 +79,7 @@ public class GameManager : Behavior
         stateCount = 0;
         gameState = newState;
         onGameStateChanged?.Invoke(newState);
+        if (newState == GameState.Ending && instance is { } gm && endingHandler is { } handler) handler(gm);
     }
 
     /// <summary>Resets the class-wide match state. No event is raised.</summary>
@@ -61,13 +88,14 @@ public class GameManager : Behavior
         gameMode = GameMode.NONE;
         gameState = GameState.None;
         stateCount = 0;
+        localPlayerSkinData = null;
         data?.OnDispose();
         data = null;
     }
 
     /// <summary>
     /// Puts a scene straight into a fight (sandbox, tools, tests): tuning set, mode set, state
-    /// <see cref="GameState.Running"/>. The full round flow is not involved.
+    /// <see cref="GameState.Running"/>. The round flow and the fighters' set-up are not involved.
     /// </summary>
     public void StartRunning(GameMode mode = GameMode.SOLO_INSTANT)
     {
@@ -78,19 +106,101 @@ public class GameManager : Behavior
         SetGameState(GameState.Running);
     }
 
+    /// <summary>Starts the match the menus prepared: fighters, then the first draft. False when a match is already on.</summary>
+    public bool StartGame()
+    {
+        if (gameState != GameState.None) return false;
+        if (gameMode == GameMode.NONE) throw new InvalidOperationException("Implementation error: game mode must be set.");
+        localPlayerSkinData ??= debugLocalPlayerSkinData;
+        data ??= debugData ?? DataBase.Find<GameManagerData>("GameManagerData") ?? fallbackData;
+        playerDeck ??= AllSelectablePerks().Select(p => (PerksData?)p).ToList();
+
+        StartGame_Solo_SetupPlayer(isInstantPlay: gameMode != GameMode.SOLO_CAMPAIGN);
+        StartGame_Solo_SetupAI();
+
+        data.OnInit();
+        SetGameState(GameState.PerkSelection);
+        onGameStart?.Invoke();
+        return true;
+    }
+
+    /// <summary>Ends a perk selection: the first one leads to the countdown, later ones straight back to the fight.</summary>
+    public void NextRound()
+    {
+        int previous = round;
+        round++;
+        SetGameState(previous == 0 ? GameState.Starting : GameState.Running);
+    }
+
+    /// <summary>Closes a finished match: back to the menu scene, or a new match in place when no scene loader runs the game.</summary>
+    public void OnEndingStateFinished()
+    {
+        if (gameState != GameState.Ending) return;
+        var loader = SceneController.instance;
+        if (loader is null || !SceneManager.HasScene(loadBackScene))
+        {
+            RestartInPlace();
+            return;
+        }
+        SetGameMode(GameMode.NONE);
+        if (!loader.LoadScene(loadBackScene)) RestartInPlace();
+    }
+
+    void RestartInPlace()
+    {
+        foreach (var c in Entity2D.AllOf<Character2D>())
+        {
+            var state = c.FindBehaviour<State2D>();
+            if (state is not null)
+            {
+                state.ResetAll();
+                state.RespawnImmediate();
+            }
+            c.FindBehaviour<Perks2D>()?.ClearAllPerks();
+        }
+        perksDraft = BuildDraftForHuman(ignoreHeld: false);
+        SetGameState(GameState.PerkSelection);
+    }
+
+    /// <summary>Credits the gold of a watched end-of-match ad to the user record; the caller saves it.</summary>
+    public void PopPendingMatchAdReward()
+    {
+        if (pendingMatchAdReward <= 0) return;
+        var user = UserData.GetCurrent();
+        uint add = (uint)Math.Min(pendingMatchAdReward, uint.MaxValue);
+        user.currentGold = (uint)Math.Min((ulong)user.currentGold + add, uint.MaxValue);
+        user.earnedGold = (uint)Math.Min((ulong)user.earnedGold + add, uint.MaxValue);
+        pendingMatchAdReward = 0;
+    }
+
+    /// <summary>Records the gold of an end-of-match ad watched to the end; the rewards window credits it.</summary>
+    public void OnMatchAdFinished() => pendingMatchAdReward = MATCH_END_AD_REWARD_GOLD;
+
     protected override void Awake()
     {
-        if (instance is not null && !instance.IsDestroyed)
+        if (instance is not null)
         {
             EngineObject.Destroy(gameObject);
             return;
         }
-        instance = this;
+        live = this;
+        State2D.onDeath += OnDeathEndMatch;
+        State2D.onDeath += OnDeathGetNewPerk;
+        State2D.onRespawn += OnRespawnGetNewPerk;
+    }
+
+    protected override void Start()
+    {
+        if (startWhenSceneStarts && ReferenceEquals(live, this) && SceneController.instance is not { isLoading: true }) StartGame();
     }
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(instance, this)) return;
+        if (!ReferenceEquals(live, this)) return;
+        State2D.onDeath -= OnDeathEndMatch;
+        State2D.onDeath -= OnDeathGetNewPerk;
+        State2D.onRespawn -= OnRespawnGetNewPerk;
+        live = null;
         StopGame();
     }
 
@@ -107,12 +217,52 @@ public class GameManager : Behavior
             stateCount++;
             data?.OnUpdate();
         }
+        if (gameState == GameState.Ending && endingHandler is null && stateCount >= endingFrames) OnEndingStateFinished();
+    }
+
+    void OnDeathEndMatch(State2D.DeathEventInfos infos)
+    {
+        if (!infos.targetState.IsDeadAndOut()) return;
+        int humans = 0, opponents = 0;
+        foreach (var c in Entity2D.AllOf<Character2D>())
+        {
+            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            var state = c.FindBehaviour<State2D>();
+            if (state is null || state.IsDeadAndOut()) continue;
+            if (c.IsHumanPlayer()) humans++;
+            else opponents++;
+        }
+        if (humans <= 0 || (humans == 1 && opponents <= 0)) SetGameState(GameState.Ending);
+    }
+
+    void OnDeathGetNewPerk(State2D.DeathEventInfos infos)
+    {
+        if (gameState == GameState.Ending) return;
+        var host = GetNewPerk_Sub(infos.targetState, targetHuman: true);
+        if (host is null) return;
+        perksDraft = GetPerksDraft(playerDeck ?? new List<PerksData?>(), GetPerks(host));
+        if (perksDraft.Any(p => p is not null)) SetGameState(GameState.PerkSelection);
+    }
+
+    void OnRespawnGetNewPerk(State2D.RespawnEventInfos infos)
+    {
+        var host = GetNewPerk_Sub(infos.targetState, targetHuman: false);
+        if (host is null) return;
+        var draft = GetPerksDraft(AllSelectablePerks().Select(p => (PerksData?)p).ToList(), GetPerks(host));
+        if (draft.Length == 0) return;
+        host.AddOrSetPerk(draft[random.Range(0, draft.Length)]);
+    }
+
+    static Perks2D? GetNewPerk_Sub(State2D state, bool targetHuman)
+    {
+        if (state.entityRef is not Character2D c || c.IsDestroyed || state.IsDeadAndOut()) return null;
+        return c.IsHumanPlayer() == targetHuman ? c.FindBehaviour<Perks2D>() : null;
     }
 
     /// <summary>Forgets every class-wide value; hosts and tests call it between runs.</summary>
     public static void ResetForTests()
     {
-        instance = null;
+        live = null;
         data = null;
         gameMode = GameMode.NONE;
         gameState = GameState.None;
@@ -121,5 +271,14 @@ public class GameManager : Behavior
         onGameStart = null;
         onGameModeChanged = null;
         onGameStateChanged = null;
+        endingHandler = null;
+        localPlayerSkinData = null;
+        playerDeck = null;
+        soloMatchNumber = 0;
+        soloOpponents = null;
+        instantMatchAiLevel = DEFAULT_INSTANT_AI_LEVEL;
+        arenaName = null;
+        createHumanFighter = null;
+        createAIFighter = null;
     }
 }

@@ -1,0 +1,148 @@
+using Quillbash.Game;
+using Quillbash.Progression;
+
+/// <summary>Perk drafts and decks: how a draft is drawn from a deck and how the match decks are made.</summary>
+public partial class GameManager
+{
+    public const int RANDOM_DECK_NB_DUPLICATES = 2;
+    public const int DECK_LIMIT = 8;
+    const float SPECIAL_CHANCE = 0.6666666f;
+
+    /// <summary>The deck the human player's drafts are drawn from; empty entries are allowed.</summary>
+    public static List<PerksData?>? playerDeck;
+
+    /// <summary>The draft on offer; an entry may be empty.</summary>
+    public PerksData?[] perksDraft = Array.Empty<PerksData?>();
+
+    public static IEnumerable<PerksData> AllSelectablePerks()
+    {
+        DataBase.Init();
+        return DataBase.AllOf<PerksData>().Where(p => p.perkType == PerkType.SELECTABLE);
+    }
+
+    static int DraftSize() => Math.Max(0, DataBase.GetGlobalData()?.gamePlayData?.perkSelectionCount ?? 3);
+
+    /// <summary>
+    /// Draws a draft from a deck, leaving out what the fighter holds. Specials come first: one is
+    /// forced before the first round, two times in three afterwards, never when one is held, and more
+    /// only when passives are too few to fill the draft.
+    /// </summary>
+    public static PerksData?[] GetPerksDraft(IReadOnlyList<PerksData?> perkList, IReadOnlyList<PerksData?>? perksToIgnore)
+    {
+        var passives = perkList.Where(p => p is not SpecialPerk).ToList();
+        List<PerksData?> specials;
+        bool forced;
+        if (perksToIgnore is { Count: > 0 })
+        {
+            var ignored = new HashSet<string>(perksToIgnore.Where(p => p is not null).Select(p => p!.guidDB));
+            passives.RemoveAll(p => p is not null && ignored.Contains(p.guidDB));
+            bool holdsSpecial = perksToIgnore.Any(p => p is SpecialPerk);
+            specials = holdsSpecial ? new List<PerksData?>() : perkList.Where(p => p is SpecialPerk).ToList();
+            float chance = holdsSpecial ? 0f : SPECIAL_CHANCE;
+            passives = Shuffle(passives);
+            specials = Shuffle(specials);
+            forced = random.NextFloat() < chance;
+        }
+        else
+        {
+            specials = perkList.Where(p => p is SpecialPerk).ToList();
+            passives = Shuffle(passives);
+            specials = Shuffle(specials);
+            forced = true;
+        }
+
+        int count = DraftSize();
+        var result = new PerksData?[count];
+        int missing = Math.Max(count - passives.Count, 0);
+        int slot = 0;
+        int specialCount = Math.Max(forced ? 1 : 0, missing);
+        for (int i = 0; i < specialCount && i < specials.Count && slot < count; i++) result[slot++] = specials[i];
+        for (int i = 0; i < passives.Count && slot < count; i++) result[slot++] = passives[i];
+        return result;
+    }
+
+    /// <summary>Stable sort by a fresh random key per element: a uniform shuffle from the match generator.</summary>
+    static List<T> Shuffle<T>(List<T> items)
+    {
+        var keys = new uint[items.Count];
+        for (int i = 0; i < keys.Length; i++) keys[i] = random.NextUInt();
+        return items.Select((item, i) => (item, key: keys[i])).OrderBy(x => x.key).Select(x => x.item).ToList();
+    }
+
+    /// <summary>The perks a host holds: its special first, then its passives in order.</summary>
+    public static PerksData?[] GetPerks(Perks2D? perks2D)
+    {
+        if (perks2D is null) return Array.Empty<PerksData?>();
+        var list = new List<PerksData?>();
+        if (perks2D.specialPerk is not null) list.Add(perks2D.specialPerk);
+        list.AddRange(perks2D.passivePerks);
+        return list.ToArray();
+    }
+
+    public PerksData?[] GetPlayerPerkDraft() => gameState == GameState.PerkSelection ? perksDraft : Array.Empty<PerksData?>();
+
+    /// <summary>Applies the player's pick (none adds nothing), shortens its respawn wait and resumes the match.</summary>
+    public void SelectPlayerPerk(PerksData? perk)
+    {
+        var human = FindHuman();
+        if (human is not null)
+        {
+            human.FindBehaviour<Perks2D>()?.AddOrSetPerk(perk);
+            human.FindBehaviour<State2D>()?.ShortenRespawn();
+        }
+        NextRound();
+    }
+
+    static Character2D? FindHuman()
+    {
+        foreach (var c in Entity2D.AllOf<Character2D>())
+            if (!c.IsDestroyed && c.gameObject.activeInHierarchy && c.IsHumanPlayer()) return c;
+        return null;
+    }
+
+    PerksData?[] BuildDraftForHuman(bool ignoreHeld)
+    {
+        var human = FindHuman();
+        if (human is null) return Array.Empty<PerksData?>();
+        return GetPerksDraft(playerDeck ?? new List<PerksData?>(), ignoreHeld ? GetPerks(human.FindBehaviour<Perks2D>()) : null);
+    }
+
+    /// <summary>The player's unlocked selectable perks, a perk unlocked twice listed twice.</summary>
+    public static List<PerksData> GetPerks_PlayerUnlockedWithDuplicates()
+    {
+        DataBase.Init();
+        var unlocked = UserData.GetCurrent().unlockedRewardIds;
+        if (unlocked is null) return new List<PerksData>();
+        var result = new List<PerksData>();
+        foreach (var entry in unlocked)
+            if (DataBase.Find<PerksData>(entry.guid) is { perkType: PerkType.SELECTABLE } perk) result.Add(perk);
+        return result;
+    }
+
+    /// <summary>Two copies of every perk the predicate keeps, shuffled, the first eight.</summary>
+    public static List<PerksData?> CreateRandomPerksDeck(Func<PerksData, bool> predicate)
+    {
+        DataBase.Init();
+        var all = new List<PerksData?>();
+        foreach (var p in DataBase.AllOf<PerksData>().Where(predicate))
+            for (int i = 0; i < RANDOM_DECK_NB_DUPLICATES; i++) all.Add(p);
+        return Shuffle(all).Take(DECK_LIMIT).ToList();
+    }
+
+    public static void SetPlayerDeck() => playerDeck = UserDeck.GetPerksList();
+
+    public static void FullRandomPlayerDeck() => playerDeck = CreateRandomPerksDeck(p => p.perkType == PerkType.SELECTABLE);
+
+    public static int ComputePlayerFinalDeckSize() => Math.Min(GetPerks_PlayerUnlockedWithDuplicates().Count, DECK_LIMIT);
+
+    public static bool IsDeckToBeFilled() => (UserData.GetCurrent().deckPerks?.Count ?? 0) < ComputePlayerFinalDeckSize();
+
+    /// <summary>Rebuilds the user's deck from shuffled unlocked perks; the caller saves the record.</summary>
+    public static void AutoFillPlayerDeck()
+    {
+        var user = UserData.GetCurrent();
+        var deck = new List<string>(DECK_LIMIT);
+        foreach (var p in Shuffle(GetPerks_PlayerUnlockedWithDuplicates()).Take(DECK_LIMIT - deck.Count)) deck.Add(p.guidDB);
+        user.deckPerks = deck;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Quillbash.Engine;
+using Quillbash.UI;
+
+namespace Quillbash.Game;
+
+/// <summary>
+/// The "game" scene that every match mode loads: clock, arena, spawn points, death bounds, camera,
+/// match manager and HUD. Opened directly (no match prepared), it plays an instant match against one opponent.
+/// </summary>
+public static class GameScene
+{
+    public const string NAME = "game";
+    public const string DEFAULT_ARENA = "dojo";
+
+    public static void Register() => SceneManager.Register(NAME, Build);
+
+    public static void Build(Scene scene)
+    {
+        PhysicsSettings.autoSimulation = false;
+        GameLayers.Define();
+        DataBase.Init();
+        FighterTemplate.Register();
+        new GameObject("Clock").AddComponent<FixedTime>();
+
+        var layout = LoadLayout(GameManager.arenaName);
+        var arena = ArenaLoader.Build(layout);
+        ArenaView.Attach(arena);
+        if (arena.spawnPointsRoot is { } points) points.gameObject.AddComponent<SpawnManager>();
+        var bounds = new GameObject("DeathBounds").AddComponent<DeathBounds2D>();
+        bounds.SetBounds(layout.deathBounds);
+
+        bool direct = GameManager.gameMode == GameMode.NONE;
+        if (direct)
+        {
+            GameManager.SetSeed((ulong)Environment.TickCount64);
+            GameManager.PrepareCustomMatch(GameMode.SOLO_INSTANT, new[]
+            {
+                new Progression.Match.Opponent { skinGuid = "FullRandom", aiLevelPercent = GameManager.GetInstantMatchAILevel() },
+            });
+        }
+        var manager = new GameObject("GameManager").AddComponent<GameManager>();
+        manager.debugData = DataBase.Find<GameManagerData>("GameManagerData");
+        manager.startWhenSceneStarts = true;
+
+        var cam = new GameObject("Camera");
+        var mid = layout.spawnPoints.Length > 0 ? layout.spawnPoints.Aggregate(Vector2.Zero, (a, b) => a + b) / layout.spawnPoints.Length : Vector2.Zero;
+        cam.transform.position = new Vector3(mid.X, mid.Y + 1.5f, -10f);
+        var rig = cam.AddComponent<CameraRig2D>();
+        rig.zoom = 50f;
+        rig.useBounds = true;
+        rig.boundsMin = layout.cameraBounds.min;
+        rig.boundsMax = layout.cameraBounds.max;
+        rig.backgroundTop = ArenaView.Parse(layout.colors.skyTop, "#1c2438");
+        rig.backgroundBottom = ArenaView.Parse(layout.colors.skyBottom, "#4a3b5c");
+        var follow = cam.AddComponent<SandboxCamera>();
+        cam.AddComponent<MatchCameraTargets>().follow = follow;
+
+        var hud = new GameObject("HUD");
+        hud.AddComponent<UIHealthBarManager>();
+        hud.AddComponent<UIPlayer>();
+        hud.AddComponent<UIGame>();
+    }
+
+    static ArenaLayout LoadLayout(string? name)
+    {
+        ArenaLayout? layout = null;
+        if (!string.IsNullOrEmpty(name)) layout = ArenaLoader.Load(name);
+        if (layout is null || layout.spawnPoints.Length == 0) layout = ArenaLoader.Load(DEFAULT_ARENA);
+        if (layout is null || layout.spawnPoints.Length == 0)
+        {
+            Log.Warning($"Game scene: no arena file could be used; playing a plain fallback stage.");
+            layout = FallbackLayout();
+        }
+        return layout;
+    }
+
+    /// <summary>A plain stage, used when no arena file can be read.</summary>
+    public static ArenaLayout FallbackLayout() => new()
+    {
+        name = "fallback",
+        title = "Fallback stage",
+        platforms = new[] { new ArenaPlatform(ArenaPlatformKind.Solid, new Vector2(0f, -2f), new Vector2(20f, 4f)) },
+        spawnPoints = new[] { new Vector2(-4f, 1f), new Vector2(4f, 1f), new Vector2(0f, 3f) },
+        deathBounds = new ArenaRect(new Vector2(-22f, -13f), new Vector2(22f, 18f)),
+        cameraBounds = new ArenaRect(new Vector2(-16f, -7f), new Vector2(16f, 12f)),
+    };
+}

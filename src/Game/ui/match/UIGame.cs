@@ -1,0 +1,210 @@
+using System.Globalization;
+using System.Numerics;
+using Quillbash.Engine;
+using Quillbash.Game;
+using Quillbash.I18N;
+
+namespace Quillbash.UI;
+
+/// <summary>
+/// The match overlay: the countdown before the first round (a number per second left, then the
+/// fight banner), the perk draft during a selection (it waits, fades in, then takes a click or the
+/// keys 1, 2, 3) and the end banner.
+/// </summary>
+public sealed class UIGame : Behavior, IDrawable2D
+{
+    public int startingCount, fightingCount;
+    public int lastSecondCache = -1;
+    public int secondFrames;
+    public readonly List<UIPerkDraftItem> perkDraftItems = new();
+    public bool draftPageShown;
+    public bool countShown, fightShown;
+    float draftAlpha;
+    GlobalGameplayData gameplay = new();
+
+    public int SortOrder => 200;
+    public DrawSpace Space => DrawSpace.Screen;
+
+    protected override void Awake()
+    {
+        gameplay = DataBase.GetGlobalData()?.gamePlayData ?? new GlobalGameplayData();
+        GameManager.onGameStateChanged += OnStateChanged;
+        for (int i = 0; i < Math.Max(0, gameplay.perkSelectionCount); i++) perkDraftItems.Add(new UIPerkDraftItem());
+    }
+
+    protected override void OnDestroy() => GameManager.onGameStateChanged -= OnStateChanged;
+
+    void OnStateChanged(GameState state)
+    {
+        switch (state)
+        {
+            case GameState.Running:
+                draftPageShown = countShown = fightShown = false;
+                break;
+            case GameState.Starting:
+                draftPageShown = false;
+                startingCount = gameplay.startingCountFrames;
+                fightingCount = gameplay.startingFightFrames;
+                lastSecondCache = -1;
+                break;
+            case GameState.PerkSelection:
+                var gm = GameManager.instance;
+                var draft = gm?.GetPlayerPerkDraft() ?? Array.Empty<PerksData?>();
+                if (draft.All(p => p is null))
+                {
+                    draftPageShown = false;
+                    gm?.SelectPlayerPerk(null);
+                    return;
+                }
+                draftPageShown = true;
+                countShown = fightShown = false;
+                draftAlpha = 0f;
+                for (int i = 0; i < perkDraftItems.Count; i++)
+                {
+                    perkDraftItems[i].Setup(i < draft.Length ? draft[i] : null);
+                    perkDraftItems[i].UpdateAlpha(0f);
+                    perkDraftItems[i].interactable = false;
+                }
+                break;
+        }
+    }
+
+    public override void DoGameFrame()
+    {
+        var state = GameManager.gameState;
+        if (state == GameState.Starting)
+        {
+            float step = LoopTime.fixedDeltaTime;
+            if (startingCount >= 1)
+            {
+                startingCount--;
+                int n = (int)MathF.Ceiling(step * startingCount - 1e-4f);
+                if (n != lastSecondCache) { lastSecondCache = n; secondFrames = 1; }
+                else secondFrames++;
+                countShown = true;
+                fightShown = false;
+            }
+            else if (fightingCount >= 1)
+            {
+                fightingCount--;
+                countShown = false;
+                fightShown = true;
+            }
+        }
+        else if (state == GameState.PerkSelection && draftPageShown)
+        {
+            int u = GameManager.stateCount - gameplay.perkSelectWaitFrames;
+            if (u < 0) return;
+            float a = gameplay.perkSelectTransiFrames <= 0 ? 1f : Math.Min(u / (float)gameplay.perkSelectTransiFrames, 1f);
+            draftAlpha = a;
+            foreach (var item in perkDraftItems)
+            {
+                item.UpdateAlpha(a);
+                if (u >= gameplay.perkSelectTransiFrames) item.interactable = true;
+            }
+        }
+    }
+
+    public override void DoUpdate()
+    {
+        if (!draftPageShown || GameManager.gameState != GameState.PerkSelection) return;
+        var mouse = InputState.mousePosition;
+        for (int i = 0; i < perkDraftItems.Count; i++) perkDraftItems[i].hovered = InputState.mousePresent && perkDraftItems[i].Contains(mouse);
+        for (int i = 0; i < perkDraftItems.Count && i < 9; i++)
+        {
+            var item = perkDraftItems[i];
+            if (!item.interactable) continue;
+            bool key = InputState.WasKeyPressedThisFrame(Key.Digit1 + i);
+            bool click = InputState.WasMouseButtonPressedThisFrame(MouseButton.Left) && item.Contains(mouse);
+            bool touch = false;
+            foreach (var f in InputState.FingersDownThisFrame) touch |= item.Contains(f.position);
+            if (key || click || touch)
+            {
+                Pick(i);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Takes the tile's perk, when the tile can be clicked.</summary>
+    public bool Pick(int index)
+    {
+        if (index < 0 || index >= perkDraftItems.Count || !perkDraftItems[index].interactable) return false;
+        foreach (var item in perkDraftItems) item.interactable = false;
+        draftPageShown = false;
+        perkDraftItems[index].SelectPerk();
+        return true;
+    }
+
+    /// <summary>Scale pulse of a number during its first second: big at once, settling to 1.</summary>
+    public static float CountScale(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        float k = 1f - t;
+        return 1f + 0.8f * k * k * k;
+    }
+
+    public void Draw(IRenderer r)
+    {
+        var s = r.ScreenSize;
+        var center = s * 0.5f;
+        var state = GameManager.gameState;
+        if (state == GameState.Starting && countShown)
+        {
+            float t = secondFrames * LoopTime.fixedDeltaTime;
+            float c = CountScale(t);
+            string text = lastSecondCache.ToString(CultureInfo.InvariantCulture);
+            float alpha = Math.Clamp(1.2f - 0.3f * t, 0.9f, 1f);
+            r.FillCircle(center, 110f * c, new Color(0.05f, 0.06f, 0.1f, 0.72f * alpha));
+            r.DrawCircle(center, 110f * c, 5f, HudStyle.WithAlpha(HudStyle.Gold, alpha));
+            HudStyle.ShadowText(r, text, center, 150f * c, HudStyle.WithAlpha(HudStyle.Text, alpha));
+            HudStyle.ShadowText(r, T._("Get ready"), center + new Vector2(0f, 160f), 32f, HudStyle.WithAlpha(HudStyle.Text, alpha));
+        }
+        else if (state == GameState.Starting && fightShown)
+        {
+            float total = Math.Max(1, gameplay.startingFightFrames);
+            float t = (total - fightingCount) / total;
+            float f = 1f + 0.5f * t;
+            float a = 1f - t * t;
+            var band = new Vector2(s.X, 150f * f);
+            r.FillRectangle(new Vector2(0f, center.Y - band.Y * 0.5f), band, new Color(1f, 1f, 1f, 0.85f * a));
+            HudStyle.CenteredText(r, T._("FIGHT!"), center, 120f * f, new Color(0.05f, 0.05f, 0.08f, a));
+        }
+        else if (state == GameState.PerkSelection && draftPageShown) DrawDraft(r, s);
+        else if (state == GameState.Ending) DrawEnding(r, s);
+    }
+
+    void DrawDraft(IRenderer r, Vector2 s)
+    {
+        r.FillRectangle(Vector2.Zero, s, new Color(0.02f, 0.02f, 0.05f, 0.55f + 0.2f * draftAlpha));
+        var gm = GameManager.instance;
+        string heading = gm is not null && gm.roundCount == 0 ? T._("Choose your POWER") : T._("Choose a new POWER");
+        HudStyle.ShadowText(r, heading, new Vector2(s.X * 0.5f, s.Y * 0.16f), 54f, HudStyle.WithAlpha(HudStyle.Gold, Math.Max(draftAlpha, 0.001f)));
+        HudStyle.CenteredText(r, T._("Click a card or press its number"), new Vector2(s.X * 0.5f, s.Y * 0.16f + 50f), 22f, HudStyle.WithAlpha(HudStyle.Dim, draftAlpha));
+        int n = perkDraftItems.Count;
+        if (n == 0) return;
+        float gap = 28f;
+        float w = Math.Min(260f, (s.X - 80f - gap * (n - 1)) / n);
+        float h = Math.Min(380f, s.Y * 0.56f);
+        float total = n * w + (n - 1) * gap;
+        float x0 = (s.X - total) * 0.5f, y0 = s.Y * 0.27f;
+        for (int i = 0; i < n; i++)
+        {
+            var item = perkDraftItems[i];
+            item.position = new Vector2(x0 + i * (w + gap), y0 + (1f - item.alpha) * 40f);
+            item.size = new Vector2(w, h);
+            item.Draw(r, i);
+        }
+    }
+
+    void DrawEnding(IRenderer r, Vector2 s)
+    {
+        bool won = false;
+        foreach (var c in Entity2D.AllOf<Character2D>())
+            if (c.IsHumanPlayer() && c.FindBehaviour<State2D>() is { } st && !st.IsDeadAndOut()) won = true;
+        var band = new Vector2(s.X, 170f);
+        r.FillRectangle(new Vector2(0f, s.Y * 0.5f - band.Y * 0.5f), band, new Color(0.03f, 0.03f, 0.06f, 0.8f));
+        HudStyle.ShadowText(r, won ? T._("VICTORY") : T._("DEFEAT"), s * 0.5f - new Vector2(0f, 14f), 96f, won ? HudStyle.Gold : HudStyle.EndHealth);
+        HudStyle.CenteredText(r, T._("Match over"), s * 0.5f + new Vector2(0f, 56f), 24f, HudStyle.Dim);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Quillbash.Engine;
+using Quillbash.Game;
+using Quillbash.I18N;
+
+namespace Quillbash.UI;
+
+/// <summary>One reward tile: name, kind, description and a coloured badge; reports a click.</summary>
+public sealed class UIPerkDraftItem
+{
+    public PerksData? perkData { get; private set; }
+    public RewardData? reward { get; private set; }
+    public string title = "";
+    public string? description;
+    public float alpha = 1f;
+    public bool interactable;
+    /// <summary>Screen rectangle the tile was last drawn in; clicks are tested against it.</summary>
+    public Vector2 position, size;
+    public bool hovered;
+    /// <summary>When it returns true the click is fully handled by the owner.</summary>
+    public Func<bool>? onSelect;
+
+    public void CustomSetup(string? text)
+    {
+        title = text ?? T._("(None)");
+        description = null;
+    }
+
+    public bool Setup(RewardData? r)
+    {
+        perkData = null;
+        reward = null;
+        if (r is null || r.GetRewardType() == RewardData.Type.RANDOM_GIFT)
+        {
+            CustomSetup(null);
+            return false;
+        }
+        reward = r;
+        CustomSetup(r.GetDisplayName());
+        description = r.GetRewardDescription();
+        if (r is PerksData p) perkData = p;
+        return true;
+    }
+
+    public void UpdateAlpha(float value) => alpha = Math.Clamp(value, 0f, 1f);
+
+    public bool Contains(Vector2 p) => p.X >= position.X && p.Y >= position.Y && p.X <= position.X + size.X && p.Y <= position.Y + size.Y;
+
+    public void SelectPerk()
+    {
+        if (onSelect is not null && onSelect()) return;
+        GameManager.instance?.SelectPlayerPerk(perkData);
+    }
+
+    public void Draw(IRenderer r, int index)
+    {
+        bool special = perkData is SpecialPerk;
+        var accent = special ? HudStyle.Special : perkData is null ? HudStyle.Dim : HudStyle.Gold;
+        float lift = hovered && interactable ? -6f : 0f;
+        var at = position + new Vector2(0f, lift);
+        r.FillRoundedRectangle(at + new Vector2(0f, 6f), size, 18f, HudStyle.WithAlpha(new Color(0f, 0f, 0f, 0.45f), alpha));
+        r.FillRoundedRectangle(at, size, 18f, HudStyle.WithAlpha(new Color(0.1f, 0.11f, 0.18f, 0.96f), alpha));
+        r.DrawRoundedRectangle(at, size, 18f, hovered && interactable ? 4f : 2f, HudStyle.WithAlpha(accent, alpha));
+
+        var badge = at + new Vector2(size.X * 0.5f, 78f);
+        r.FillCircle(badge, 48f, HudStyle.WithAlpha(HudStyle.Lerp(accent, new Color(0.1f, 0.11f, 0.18f), 0.55f), alpha));
+        r.DrawCircle(badge, 48f, 3f, HudStyle.WithAlpha(accent, alpha));
+        string glyph = perkData is null ? "-" : title.Length > 0 ? title.Substring(0, 1).ToUpperInvariant() : "?";
+        HudStyle.CenteredText(r, glyph, badge, 50f, HudStyle.WithAlpha(HudStyle.Text, alpha));
+
+        float y = at.Y + 140f;
+        foreach (var line in Wrap(r, title, 26f, size.X - 28f, 2))
+        {
+            HudStyle.CenteredText(r, line, new Vector2(at.X + size.X * 0.5f, y + 13f), 26f, HudStyle.WithAlpha(HudStyle.Text, alpha));
+            y += 30f;
+        }
+        if (perkData is not null)
+        {
+            string kind = special ? T._("SPECIAL") : T._("PASSIVE");
+            HudStyle.CenteredText(r, kind, new Vector2(at.X + size.X * 0.5f, y + 10f), 16f, HudStyle.WithAlpha(accent, alpha));
+            y += 28f;
+        }
+        if (!string.IsNullOrEmpty(description))
+            foreach (var part in description.Split('\n'))
+                foreach (var line in Wrap(r, part, 17f, size.X - 30f, 5))
+                {
+                    if (y > at.Y + size.Y - 50f) break;
+                    HudStyle.CenteredText(r, line, new Vector2(at.X + size.X * 0.5f, y + 9f), 17f, HudStyle.WithAlpha(HudStyle.Dim, alpha));
+                    y += 21f;
+                }
+        string key = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var keyAt = new Vector2(at.X + size.X * 0.5f, at.Y + size.Y - 24f);
+        r.FillRoundedRectangle(keyAt - new Vector2(16f, 14f), new Vector2(32f, 28f), 6f, HudStyle.WithAlpha(interactable ? accent : HudStyle.Dim, alpha * 0.9f));
+        HudStyle.CenteredText(r, key, keyAt, 18f, HudStyle.WithAlpha(new Color(0.08f, 0.08f, 0.12f), alpha));
+    }
+
+    static List<string> Wrap(IRenderer r, string text, float size, float width, int maxLines)
+    {
+        var lines = new List<string>();
+        var current = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var tryLine = current.Length == 0 ? word : current + " " + word;
+            if (r.MeasureText(tryLine, size).X <= width || current.Length == 0) current = tryLine;
+            else
+            {
+                lines.Add(current);
+                current = word;
+                if (lines.Count == maxLines) return lines;
+            }
+        }
+        if (current.Length > 0 && lines.Count < maxLines) lines.Add(current);
+        return lines;
+    }
+}

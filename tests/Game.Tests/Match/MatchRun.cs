@@ -1,0 +1,68 @@
+using Quillbash.Engine;
+using Quillbash.Progression;
+using Quillbash.UI;
+
+namespace Quillbash.Game.Tests.MatchFlow;
+
+/// <summary>The shipped game scene built headless, with the class-wide match state cleaned before and after.</summary>
+public sealed class MatchRun : IDisposable
+{
+    public readonly HeadlessHost host = new("Game");
+
+    public MatchRun(Action? prepare = null)
+    {
+        Clean();
+        UserData.SetCurrent(new UserData());
+        DataBase.Init();
+        GameManager.SetSeed(7);
+        prepare?.Invoke();
+        GameScene.Build(host.Scene);
+        host.Step(1);
+    }
+
+    public GameManager Manager => GameManager.instance!;
+    public Character2D Human => Manager.fighters.First(f => f.IsHumanPlayer());
+    public List<Character2D> Opponents => Manager.fighters.Where(f => !f.IsHumanPlayer()).ToList();
+    public UIGame Hud => SceneManager.FindObjectOfType<UIGame>()!;
+    public static State2D StateOf(Character2D c) => c.FindBehaviour<State2D>()!;
+
+    public void Step(int n = 1) => host.Step(n);
+
+    /// <summary>Waits until the draft can be clicked, then takes a tile.</summary>
+    public void PickWhenReady(int tile = 0)
+    {
+        Assert.Equal(GameState.PerkSelection, GameManager.gameState);
+        Assert.True(host.StepUntil(() => Hud.perkDraftItems.All(i => i.interactable), 1000));
+        Assert.True(Hud.Pick(tile));
+    }
+
+    /// <summary>From the first draft to the fight: pick, then the whole countdown.</summary>
+    public void ToRunning()
+    {
+        PickWhenReady();
+        Assert.True(host.StepUntil(() => GameManager.gameState == GameState.Running, 1000));
+    }
+
+    static void Clean()
+    {
+        GameManager.ResetForTests();
+        SpawnManager.ResetForTests();
+        DeathBounds2D.ResetForTests();
+        SceneController.ResetForTests();
+        UIHealthBarManager.ResetForTests();
+        State2D.ResetEventsForTests();
+        Perks2D.ResetEventsForTests();
+        FixedTime.ResetForTests();
+        Entity2D.ResetRegistryForTests();
+        DataBase.Reset();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Clean();
+        UserData.SetCurrent(null);
+        MatchesProgression.Install(null);
+        PhysicsSettings.autoSimulation = true;
+    }
+}

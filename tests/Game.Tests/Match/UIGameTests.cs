@@ -1,0 +1,112 @@
+using Quillbash.Engine;
+using Quillbash.UI;
+
+namespace Quillbash.Game.Tests.MatchFlow;
+
+public class UIGameTests
+{
+    [Fact]
+    public void Tiles_take_a_pick_only_once_fully_faded_in()
+    {
+        using var run = new MatchRun();
+        var gameplay = DataBase.GetGlobalData()!.gamePlayData!;
+        int ready = gameplay.perkSelectWaitFrames + gameplay.perkSelectTransiFrames;
+        while (GameManager.stateCount < ready)
+        {
+            Assert.False(run.Hud.Pick(0));
+            run.Step(1);
+        }
+        Assert.All(run.Hud.perkDraftItems, i => Assert.Equal(1f, i.alpha));
+        Assert.True(run.Hud.Pick(1));
+        Assert.Equal(GameState.Starting, GameManager.gameState);
+    }
+
+    [Fact]
+    public void A_mouse_click_on_a_drawn_tile_picks_its_perk_and_a_click_beside_it_does_not()
+    {
+        using var run = new MatchRun();
+        try
+        {
+            Assert.True(run.host.StepUntil(() => run.Hud.perkDraftItems.All(i => i.interactable), 1000));
+            run.Hud.Draw(new RecordingRenderer(new System.Numerics.Vector2(1280, 720)));
+            var tile = run.Hud.perkDraftItems[1];
+            Click(run, new System.Numerics.Vector2(5f, 5f));
+            Assert.Equal(GameState.PerkSelection, GameManager.gameState);
+            Click(run, tile.position + tile.size * 0.5f);
+            Assert.Equal(GameState.Starting, GameManager.gameState);
+            Assert.Same(tile.perkData, run.Human.FindBehaviour<Perks2D>()!.lastAddedSelectablePerk);
+        }
+        finally { InputState.Reset(); }
+    }
+
+    static void Click(MatchRun run, System.Numerics.Vector2 at)
+    {
+        InputState.BeginFrame();
+        InputState.mousePresent = true;
+        InputState.mousePosition = at;
+        InputState.SetMouseButton(MouseButton.Left, true);
+        run.host.RenderOnly();
+        InputState.BeginFrame();
+        InputState.SetMouseButton(MouseButton.Left, false);
+        run.host.RenderOnly();
+    }
+
+    [Fact]
+    public void The_countdown_shows_whole_seconds_left_then_the_fight_banner()
+    {
+        using var run = new MatchRun();
+        run.PickWhenReady(0);
+        var gameplay = DataBase.GetGlobalData()!.gamePlayData!;
+        var shown = new List<int>();
+        for (int i = 0; i < gameplay.startingCountFrames; i++)
+        {
+            run.Step(1);
+            Assert.True(run.Hud.countShown);
+            if (shown.Count == 0 || shown[^1] != run.Hud.lastSecondCache) shown.Add(run.Hud.lastSecondCache);
+        }
+        Assert.Equal(new[] { 3, 2, 1, 0 }, shown);
+        run.Step(1);
+        Assert.True(run.Hud.fightShown);
+        Assert.False(run.Hud.countShown);
+    }
+
+    [Fact]
+    public void A_draft_of_empty_entries_skips_the_page()
+    {
+        using var run = new MatchRun(() => WithDeck(new List<PerksData?>()));
+        Assert.Equal(GameState.Starting, GameManager.gameState);
+        Assert.False(run.Hud.draftPageShown);
+        Assert.Equal(1, run.Manager.roundCount);
+    }
+
+    [Fact]
+    public void A_short_draft_leaves_none_tiles_that_add_nothing()
+    {
+        using var run = new MatchRun(() => WithDeck(new List<PerksData?> { DataBase.AllOf<PerksData>().First() }));
+        var items = run.Hud.perkDraftItems;
+        Assert.NotNull(items[0].perkData);
+        Assert.Null(items[2].perkData);
+        Assert.Equal("(None)", items[2].title);
+        run.PickWhenReady(2);
+        Assert.Null(run.Human.FindBehaviour<Perks2D>()!.lastAddedSelectablePerk);
+    }
+
+    static void WithDeck(List<PerksData?> deck)
+    {
+        GameManager.PrepareCustomMatch(GameMode.SOLO_INSTANT, new[] { new Progression.Match.Opponent { skinGuid = "FullRandom", aiLevelPercent = 0f } });
+        GameManager.playerDeck = deck;
+    }
+
+    [Theory]
+    [InlineData(90, "2")]
+    [InlineData(30, "0.5")]
+    [InlineData(60, "1.0")]
+    public void The_special_cooldown_reads_in_seconds(int frames, string text) => Assert.Equal(text, UIPlayer.CooldownText(frames));
+
+    [Theory]
+    [InlineData(1f, 0.3f)]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0f, 0.95f)]
+    public void Health_colour_goes_from_start_to_mid_to_end(float fraction, float expectedRed)
+        => Assert.Equal(expectedRed, HudStyle.HealthColor(fraction).r, 3);
+}
