@@ -50,6 +50,12 @@ public abstract class Character2D : Entity2D
         copy.transform.SetParent(characterSkinRoot, worldPositionStays: true);
         copy.transform.localScale = System.Numerics.Vector3.One;
         skinInstance = copy;
+
+        var animation = GetComponent<Animation2D>();
+        if (animation is null) return;
+        SkinTemplate.Paint(copy, data.palette);
+        animation.SetSkin(copy, skinTint);
+        animation.SetData(character?.animData);
     }
 
     /// <summary>Hands the other modules (state, attacks, animation) their data; each module's issue extends it.</summary>

@@ -47,11 +47,15 @@ public static class FighterTemplate
         entity.fastSearchBehaviours.Add(root.AddComponent<State2D>());
         entity.fastSearchBehaviours.Add(root.AddComponent<Fighting2D>());
         entity.fastSearchBehaviours.Add(root.AddComponent<Perks2D>());
+        var animation = root.AddComponent<Animation2D>();
+        entity.fastSearchBehaviours.Add(animation);
 
         var skinRoot = new GameObject("SkinRoot");
         skinRoot.layer = GameLayers.Fighter;
         skinRoot.transform.SetParent(root.transform, worldPositionStays: false);
         entity.characterSkinRoot = skinRoot.transform;
+        animation.skinObject = skinRoot;
+        SkinTemplate.Register();
 
         root.AddComponent<FighterView>();
 

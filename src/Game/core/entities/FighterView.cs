@@ -3,18 +3,22 @@ using Quillbash.Engine;
 using Quillbash.Game;
 
 /// <summary>
-/// Draws a fighter from its skin's palette as a small figure sized to its push box: a soft shadow
-/// on the platform below, a dark outline, a face and a headband tail that show its facing, and a
-/// pose for standing, dashing, flying, sliding down a wall and hanging from an edge.
+/// Draws a fighter as a small figure sized to its push box: a soft shadow on the platform below, a
+/// dark outline, a face and a headband tail that show its facing. With an animated skin the figure
+/// takes the pose of the skin animator's current state at its normalized time and the colours (and
+/// visibility) of the skin's renderers, so tints, flashes and the death swap show; without one it
+/// stands in its skin's palette and tucks its legs in the air.
 /// </summary>
 public sealed class FighterView : Component, IDrawable2D
 {
     public const int ORDER = 10;
     const float Outline = 0.07f;
     const float ShadowReach = 14f;
+    const float Deg = MathF.PI / 180f;
 
     Character2D? character;
     Movements2D? movements;
+    Animation2D? animation;
     IFacing? facing;
     /// <summary>The facing kept while nothing decides it (no attack module, no move yet).</summary>
     public bool facingRight = true;
@@ -25,7 +29,8 @@ public sealed class FighterView : Component, IDrawable2D
     public string label = "";
     public Color labelColor = Color.White;
 
-    public int SortOrder => ORDER;
+    /// <summary>The human's figure is drawn over the others.</summary>
+    public int SortOrder => Animated(out var a) && a.renderers[0].sortingLayerName == Animation2D.PLAYER_LAYER ? ORDER + 1 : ORDER;
     public DrawSpace Space => DrawSpace.World;
 
     protected override void Awake()
@@ -34,8 +39,16 @@ public sealed class FighterView : Component, IDrawable2D
         movements = GetComponent<Movements2D>();
     }
 
+    bool Animated(out Animation2D a)
+    {
+        animation ??= character?.FindBehaviour<Animation2D>();
+        a = animation!;
+        return animation is { animator: not null, data: not null } && animation.renderers.Length > 0;
+    }
+
     public bool IsFacingRight()
     {
+        if (Animated(out var a)) return facingRight = a.flip;
         facing ??= character?.FindBehaviour<IFacing>();
         if (facing is not null) return facingRight = facing.GetFlip();
         if (movements is not null)
@@ -61,66 +74,107 @@ public sealed class FighterView : Component, IDrawable2D
         eyes = ArenaView.Parse(p.eyes, "#ffffff");
     }
 
+    /// <summary>Colours from the skin's renderers; false when the figure is hidden (its body renderer is off).</summary>
+    bool ReadRenderers(Animation2D a)
+    {
+        bool shown = false;
+        foreach (var r in a.renderers)
+        {
+            switch (r.part)
+            {
+                case SkinPart.Body: body = r.color; shown = r.enabled; break;
+                case SkinPart.Accent: accent = r.color; break;
+                case SkinPart.Outline: outline = r.color; break;
+                default: eyes = r.color; break;
+            }
+        }
+        return shown;
+    }
+
+    /// <summary>The pose drawn now: the animator's, or a plain stand or tuck without an animated skin.</summary>
+    public FighterPose CurrentPose()
+    {
+        if (Animated(out var a)) return FighterPose.Evaluate(a.animator!.CurrentState, a.animator.normalizedTime);
+        var pose = FighterPose.Neutral;
+        var m = movements;
+        if (m is not null && !m.IsOnGround() && !m.IsOnWall() && !m.IsEdgeGrabing())
+        {
+            pose.legF = 45f; pose.legB = 5f; pose.legLenF = 0.6f; pose.legLenB = 0.7f;
+            pose.armF = 110f; pose.armB = -100f;
+        }
+        return pose;
+    }
+
     public void Draw(IRenderer r)
     {
-        // A fighter that is down is gone from the stage until it respawns.
-        if (character?.FindBehaviour<State2D>() is { Data: not null } life && life.IsDead()) return;
-        RefreshPalette();
+        if (Animated(out var anim))
+        {
+            if (!ReadRenderers(anim)) return;
+        }
+        else
+        {
+            // A fighter that is down is gone from the stage until it respawns.
+            if (character?.FindBehaviour<State2D>() is { Data: not null } life && life.IsDead()) return;
+            paletteOf = null;
+            RefreshPalette();
+        }
         var col = movements?.GetCollider();
         Vector2 pos = transform.position2D;
         Vector2 size = col is BoxCollider2D box ? box.worldSize : FighterTemplate.DefaultBoxSize;
         if (col is not null) pos = col.bounds.center;
         float w = size.X, h = size.Y;
-        // On a wall the body's centre sits on the wall's face; draw the figure beside the face.
-        if (movements is not null && (movements.IsOnWall() || movements.IsEdgeGrabing()))
-            pos.X += movements.GetWallStateXNormal() * w * 0.5f;
-        float dir = IsFacingRight() ? 1f : -1f;
         var m = movements;
-        bool ground = m?.IsOnGround() ?? true;
-        bool wall = m?.IsOnWall() ?? false;
-        bool grab = m?.IsEdgeGrabing() ?? false;
-        var state = m?.moveState ?? MoveState.NONE;
+        // On a wall the body's centre sits on the wall's face; draw the figure beside the face.
+        if (m is not null && (m.IsOnWall() || m.IsEdgeGrabing()))
+            pos.X += m.GetWallStateXNormal() * w * 0.5f;
+        float dir = IsFacingRight() ? 1f : -1f;
+        var pose = CurrentPose();
+
+        // Running along the ground leans into the run, whatever the state.
         float speedX = m?.GetRigidBody()?.velocity.X ?? 0f;
+        if ((m?.IsOnGround() ?? false) && MathF.Abs(speedX) > 3f && anim?.animator?.CurrentStateTag is not ("attack" or "block"))
+            pose.lean += 0.12f * MathF.Sign(speedX) * dir;
 
         DrawShadow(r, pos, w, h);
 
-        float feet = pos.Y - h * 0.5f;
+        float sy = 1f - pose.squash, sx = 1f + pose.squash * 0.5f;
+        float feet = pos.Y - h * 0.5f + pose.bob * h;
+        float legRest = h * 0.42f * sy;
+        float hipY = feet + legRest * (1f - 0.35f * Math.Clamp(pose.crouch, 0f, 1f));
+        float legW = w * 0.2f * sx, armW = w * 0.17f * sx, torsoW = w * 0.62f * sx;
+        var hipC = new Vector2(pos.X, hipY + torsoW * 0.3f);
+        var shoulderC = new Vector2(pos.X + dir * pose.lean * w, hipY + h * 0.3f * sy);
         float headR = w * 0.34f;
-        float lean = 0f;
-        if (state == MoveState.DASH || (ground && MathF.Abs(speedX) > 3f)) lean = 0.18f * MathF.Sign(speedX == 0f ? dir : speedX);
-        if (state == MoveState.BUMP) lean = -0.22f * dir;
+        var head = shoulderC + new Vector2(dir * pose.lean * w * 0.25f, headR * 0.95f + h * 0.02f);
+        var backBody = new Color(body.r * 0.82f, body.g * 0.82f, body.b * 0.82f, body.a);
 
-        // Legs.
-        float hip = feet + h * 0.42f;
-        float legW = w * 0.2f;
-        if (!ground && !wall && !grab)
+        Vector2 Leg(float side, float angle, float len)
         {
-            // Tucked in the air.
-            Limb(r, new Vector2(pos.X - w * 0.14f, hip), new Vector2(pos.X - w * 0.05f + dir * w * 0.22f, feet + h * 0.12f), legW, body);
-            Limb(r, new Vector2(pos.X + w * 0.14f, hip), new Vector2(pos.X + w * 0.1f - dir * w * 0.12f, feet + h * 0.06f), legW, body);
+            var hip = new Vector2(pos.X + side * w * 0.12f, hipY);
+            float a = angle * Deg;
+            float reach = (hipY - feet) * len / MathF.Max(MathF.Cos(a), 0.6f);
+            return hip + new Vector2(dir * MathF.Sin(a), -MathF.Cos(a)) * reach;
         }
-        else if (wall || grab)
+        Vector2 Arm(Vector2 shoulder, float angle, float len)
         {
-            float toWall = dir * w * 0.32f;
-            Limb(r, new Vector2(pos.X - w * 0.1f, hip), new Vector2(pos.X + toWall * 0.6f, feet + h * 0.14f), legW, body);
-            Limb(r, new Vector2(pos.X + w * 0.1f, hip), new Vector2(pos.X + toWall, feet + h * 0.02f), legW, body);
+            float a = angle * Deg;
+            return shoulder + new Vector2(dir * MathF.Sin(a), -MathF.Cos(a)) * (h * 0.26f * sy * len);
         }
-        else
-        {
-            float stride = state == MoveState.DASH || MathF.Abs(speedX) > 3f ? w * 0.34f : w * 0.16f;
-            Limb(r, new Vector2(pos.X - w * 0.12f, hip), new Vector2(pos.X - stride, feet + legW * 0.5f), legW, body);
-            Limb(r, new Vector2(pos.X + w * 0.12f, hip), new Vector2(pos.X + stride, feet + legW * 0.5f), legW, body);
-        }
+
+        // Far side first: back leg and back arm sit behind the torso.
+        var backShoulder = shoulderC + new Vector2(-dir * w * 0.12f, -h * 0.02f);
+        Limb(r, new Vector2(pos.X - dir * w * 0.12f, hipY), Leg(-dir, pose.legB, pose.legLenB), legW, backBody);
+        var backHand = Arm(backShoulder, pose.armB, pose.reachB);
+        Limb(r, backShoulder, backHand, armW, backBody);
+        r.FillCircle(backHand, armW * 0.7f, accent);
 
         // Torso and belt.
-        var torsoMin = new Vector2(pos.X - w * 0.32f + lean, hip - h * 0.04f);
-        var torsoSize = new Vector2(w * 0.64f, h * 0.36f);
-        r.FillRoundedRectangle(torsoMin - new Vector2(Outline), torsoSize + new Vector2(Outline * 2f), w * 0.2f, outline);
-        r.FillRoundedRectangle(torsoMin, torsoSize, w * 0.18f, body);
-        r.FillRectangle(new Vector2(torsoMin.X, hip), new Vector2(torsoSize.X, h * 0.06f), accent);
+        Limb(r, hipC, shoulderC, torsoW, body);
+        r.DrawLine(hipC - new Vector2(torsoW * 0.5f, torsoW * 0.3f), hipC + new Vector2(torsoW * 0.5f, -torsoW * 0.3f), h * 0.07f, accent);
+
+        Limb(r, new Vector2(pos.X + dir * w * 0.12f, hipY), Leg(dir, pose.legF, pose.legLenF), legW, body);
 
         // Head, headband and its tail streaming behind.
-        var head = new Vector2(pos.X + lean * 1.4f, hip + h * 0.32f + headR * 0.75f);
         var tailBase = head + new Vector2(-dir * headR * 0.8f, headR * 0.35f);
         float flutter = MathF.Sin((float)LoopTime.time * 9f + pos.X) * 0.06f;
         Limb(r, tailBase, tailBase + new Vector2(-dir * w * 0.45f, -0.08f + flutter), w * 0.1f, accent);
@@ -132,28 +186,11 @@ public sealed class FighterView : Component, IDrawable2D
         r.FillCircle(eye + new Vector2(dir * headR * 0.07f, 0f), headR * 0.1f, outline);
         r.FillCircle(eye - new Vector2(dir * headR * 0.5f, 0f), headR * 0.16f, eyes.WithAlpha(0.85f));
 
-        // Arms: reaching up on a wall or ledge, a guard in front otherwise.
-        var shoulder = new Vector2(pos.X + lean, hip + h * 0.27f);
-        float armW = w * 0.17f;
-        if (grab)
-        {
-            Limb(r, shoulder, new Vector2(pos.X + dir * w * 0.42f, pos.Y + h * 0.5f + 0.05f), armW, body);
-            Limb(r, shoulder + new Vector2(-dir * w * 0.12f, 0f), new Vector2(pos.X + dir * w * 0.3f, pos.Y + h * 0.5f + 0.1f), armW, body);
-        }
-        else if (wall)
-        {
-            Limb(r, shoulder, new Vector2(pos.X + dir * w * 0.5f, shoulder.Y + h * 0.15f), armW, body);
-        }
-        else if (!ground)
-        {
-            Limb(r, shoulder, shoulder + new Vector2(dir * w * 0.35f, h * 0.2f), armW, body);
-            Limb(r, shoulder, shoulder + new Vector2(-dir * w * 0.4f, h * 0.08f), armW, body);
-        }
-        else
-        {
-            Limb(r, shoulder, shoulder + new Vector2(dir * w * 0.42f, -h * 0.02f), armW, body);
-            r.FillCircle(shoulder + new Vector2(dir * w * 0.42f, -h * 0.02f), armW * 0.75f, accent);
-        }
+        // Front arm and fist.
+        var hand = Arm(shoulderC, pose.armF, pose.reachF);
+        Limb(r, shoulderC, hand, armW, body);
+        r.FillCircle(hand, armW * 0.75f + Outline, outline);
+        r.FillCircle(hand, armW * 0.75f, accent);
 
         if (label.Length > 0)
         {
