@@ -1,0 +1,118 @@
+using System.Numerics;
+using Quillbash.Engine;
+using Quillbash.Engine.UI;
+
+namespace Quillbash.UI;
+
+/// <summary>Colours and widget builders shared by the menu pages and the rewards window.</summary>
+public static class MenuStyle
+{
+    public static readonly Color Backdrop = new(0.055f, 0.06f, 0.095f, 1f);
+    public static readonly Color BackdropBand = new(0.09f, 0.08f, 0.13f, 1f);
+    public static readonly Color PanelColor = new(0.11f, 0.12f, 0.18f, 0.97f);
+    public static readonly Color PanelLight = new(0.17f, 0.18f, 0.26f, 1f);
+    public static readonly Color PanelEdge = new(1f, 1f, 1f, 0.08f);
+    public static readonly Color Accent = new(1f, 0.56f, 0.18f, 1f);
+    public static readonly Color AccentDark = new(0.55f, 0.27f, 0.08f, 1f);
+    public static readonly Color Gold = new(1f, 0.8f, 0.28f, 1f);
+    public static readonly Color Text = new(0.96f, 0.96f, 1f, 1f);
+    public static readonly Color Dim = new(0.66f, 0.69f, 0.8f, 1f);
+    public static readonly Color Locked = new(0.42f, 0.43f, 0.48f, 1f);
+    public static readonly Color Victory = new(1f, 0.78f, 0.25f, 1f);
+    public static readonly Color Defeat = new(0.9f, 0.28f, 0.25f, 1f);
+    public static readonly Color Special = new(0.58f, 0.44f, 1f, 1f);
+
+    public static readonly Vector2 TopLeft = Vector2.Zero;
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    public static GameObject Child(Transform parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, worldPositionStays: false);
+        go.AddComponent<RectTransform>();
+        return go;
+    }
+
+    public static RectTransform Rect(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
+
+    /// <summary>An empty widget filling its parent.</summary>
+    public static GameObject Fill(Transform parent, string name)
+    {
+        var go = Child(parent, name);
+        Rect(go).Stretch();
+        return go;
+    }
+
+    public static UIImage Image(Transform parent, string name, Color color, ImageShape shape = ImageShape.RoundedRect, float radius = 14f)
+    {
+        var img = Child(parent, name).AddComponent<UIImage>();
+        img.color = color;
+        img.shape = shape;
+        img.cornerRadius = radius;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A rounded panel with a faint edge, placed by its anchor.</summary>
+    public static UIImage Panel(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Color? color = null)
+    {
+        var edge = Image(parent, name, PanelEdge, ImageShape.RoundedRect, 18f);
+        edge.rectTransform.SetFixed(anchor, size, position);
+        var inner = Image(edge.transform, "Fill", color ?? PanelColor, ImageShape.RoundedRect, 16f);
+        inner.rectTransform.Stretch();
+        inner.rectTransform.sizeDelta = new Vector2(-4f, -4f);
+        return edge;
+    }
+
+    public static UIText Label(Transform parent, string name, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var t = Child(parent, name).AddComponent<UIText>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = alignment;
+        return t;
+    }
+
+    /// <summary>
+    /// A rounded button with a centred label: it shrinks while pressed, springs back on release
+    /// and lightens under the mouse.
+    /// </summary>
+    public static UIButton Button(Transform parent, string name, string text, Action onClick, Color color, float fontSize = 30f)
+    {
+        var go = Child(parent, name);
+        var img = go.AddComponent<UIImage>();
+        img.shape = ImageShape.RoundedRect;
+        img.cornerRadius = 16f;
+        img.color = color;
+        var button = go.AddComponent<UIButton>();
+        button.enableScaleCurve = true;
+        button.animationDuration = 0.22f;
+        button.scaleTargets.Add(go.transform);
+        button.eventPointerUp.AddListener(onClick);
+        var hover = go.AddComponent<UIHoverTint>();
+        hover.baseColor = color;
+        var label = Label(go.transform, "Text", text, fontSize, Text);
+        label.rectTransform.Stretch();
+        label.wrap = false;
+        return button;
+    }
+
+    /// <summary>The label of a button made by <see cref="Button"/>.</summary>
+    public static UIText? ButtonLabel(UIButton button) => button.transform.Find("Text")?.gameObject.GetComponent<UIText>();
+
+    public static Color Lerp(Color a, Color b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new Color(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
+    }
+
+    public static Color WithAlpha(Color c, float a) => new(c.r, c.g, c.b, a);
+
+    /// <summary>Parses "#rrggbb"; <paramref name="fallback"/> when it is not one.</summary>
+    public static Color Hex(string? hex, Color fallback)
+    {
+        if (!Quillbash.Game.SkinPalette.TryParseHex(hex, out var rgb)) return fallback;
+        return new Color(((rgb >> 16) & 0xff) / 255f, ((rgb >> 8) & 0xff) / 255f, (rgb & 0xff) / 255f, 1f);
+    }
+}

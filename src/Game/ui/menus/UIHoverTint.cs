@@ -1,0 +1,28 @@
+using Quillbash.Engine;
+using Quillbash.Engine.UI;
+
+namespace Quillbash.UI;
+
+/// <summary>Lightens a button's image while the mouse is over it; dims it while the button cannot be used.</summary>
+public sealed class UIHoverTint : Component
+{
+    public Color baseColor = Color.White;
+    public float hoverAmount = 0.18f;
+    UIImage? image;
+    UIButton? button;
+
+    protected override void Awake()
+    {
+        image = GetComponent<UIImage>();
+        button = GetComponent<UIButton>();
+    }
+
+    protected override void RenderedFrame()
+    {
+        if (image is null || image.IsDestroyed) return;
+        bool usable = button is null || button.IsInteractable();
+        bool over = usable && InputState.mousePresent && image.rectTransform.GetScreenRect().Contains(InputState.mousePosition);
+        var c = over ? MenuStyle.Lerp(baseColor, Color.White, hoverAmount) : baseColor;
+        image.color = usable ? c : MenuStyle.Lerp(baseColor, MenuStyle.Locked, 0.7f);
+    }
+}
