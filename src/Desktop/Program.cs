@@ -51,6 +51,7 @@ public static class Program
         Quillbash.Game.SandboxScene.Register();
         Quillbash.Game.VersusScene.Register();
         Quillbash.Game.GameScene.Register();
+        Quillbash.UI.MenuScene.Register();
         if (!SceneManager.HasScene(options.SceneName))
         {
             Console.Error.WriteLine($"zonka: no scene named '{options.SceneName}'");

@@ -472,11 +472,12 @@ public sealed class UIReward : Component
         grid.spacing = new Vector2(12f, 12f);
         grid.columns = 5;
 
-        var window = go.AddComponent<UIReward>();
-        if (!ReferenceEquals(instance, window)) { EngineObject.Destroy(go); return instance!; }
-        var close = MenuStyle.Button(root.transform, "Continue", T._("Continue"), window.OnClose, MenuStyle.Accent, 32f);
+        UIReward? window = null;
+        var close = MenuStyle.Button(root.transform, "Continue", T._("Continue"), () => window?.OnClose(), MenuStyle.Accent, 32f);
         close.rectTransform.SetFixed(MenuStyle.Center, new Vector2(300f, 76f), new Vector2(0f, 310f));
         close.buttonId = "RewardContinue";
+        window = go.AddComponent<UIReward>();
+        if (!ReferenceEquals(instance, window)) { EngineObject.Destroy(go); return instance!; }
 
         window.root = root;
         window.halfBackdrop = half;

@@ -1,0 +1,29 @@
+using Quillbash.Game;
+using Quillbash.I18N;
+
+namespace Quillbash.UI;
+
+/// <summary>
+/// What the menu buttons start. The defaults go to the match set-up; tests and tools swap them so a
+/// page can be driven without loading a match.
+/// </summary>
+public static class MenuActions
+{
+    public static Func<GameManager.StartOutcome> startSoloCampaign = GameManager.Start_SoloCampaign;
+    public static Action startTraining = () => GameManager.Start_SoloInstant(1);
+    public static Action startAdventure = GameManager.Start_Adventure;
+    public static Action openShop = ComingSoon;
+    /// <summary>Whether the player holds the supporter badge; no store is wired on this build.</summary>
+    public static Func<bool> hasSupportBadge = () => false;
+
+    public static void ComingSoon() => UIDialog.instance?.ShowTextPopup(T._("Coming soon!"), 1.75f, 1f);
+
+    public static void ResetForTests()
+    {
+        startSoloCampaign = GameManager.Start_SoloCampaign;
+        startTraining = () => GameManager.Start_SoloInstant(1);
+        startAdventure = GameManager.Start_Adventure;
+        openShop = ComingSoon;
+        hasSupportBadge = () => false;
+    }
+}

@@ -1,0 +1,11 @@
+using Quillbash.Engine;
+
+namespace Quillbash.UI;
+
+/// <summary>The templates of the menu pages, so pages can open each other.</summary>
+public static class MenuPages
+{
+    public static readonly Template Home = new("HomePage", UIHomePage.Build);
+    public static readonly Template Deck = new("DeckPage", UIDeckPerksPage.Build);
+    public static readonly Template Lobby = new("CharacterLobbyPage", UICharacterLobbyPage.Build);
+}
