@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Numerics;
 using Quillbash.Engine;
 using Quillbash.Engine.UI;
@@ -44,7 +43,8 @@ public sealed class UIReward : Component
     public UIButton? closeButton;
 
     public UIImage? statusImage { get; private set; }
-    public Stopwatch? displayTime { get; private set; }
+    /// <summary>Real time at which the window was shown; none while it is not shown.</summary>
+    public double? displayTime { get; private set; }
     public double endScreenTimeStart { get; private set; }
     public uint initialXp { get; private set; }
     public uint xp { get; private set; }
@@ -325,7 +325,7 @@ public sealed class UIReward : Component
     {
         if (delayed is not null) { StopRoutine(delayed); delayed = null; }
         endScreenTimeStart = LoopTime.realtimeSinceStartup;
-        displayTime = Stopwatch.StartNew();
+        displayTime = LoopTime.realtimeSinceStartup;
         var skin = GameManager.localPlayerSkinData ?? DataBase.Find<SkinData>(UserData.GetCurrent().characterSkinGuid);
         if (skin is not null && playerIcon is not null && !playerIcon.IsDestroyed) playerIcon.SetSkin(skin, false);
         root?.SetActive(true);
@@ -351,7 +351,7 @@ public sealed class UIReward : Component
     /// <summary>The close button: ignored during the first second the window is shown.</summary>
     public void OnClose()
     {
-        if (displayTime is not null && displayTime.Elapsed.TotalSeconds < MIN_DISPLAY_TIME) return;
+        if (displayTime is { } shownAt && LoopTime.realtimeSinceStartup - shownAt < MIN_DISPLAY_TIME) return;
         Hide();
     }
 
