@@ -253,6 +253,50 @@ public class PerkHostTests
     }
 
     [Fact]
+    public void Clearing_the_perks_mid_activation_frees_the_fighter_and_fires_nothing_later()
+    {
+        using var w = new FightWorld();
+        var f = w.Fighter();
+        var first = Special(loading: 1, activation: 30);
+        f.perks.AddOrSetPerk(first);
+        w.Step(1);
+        Assert.True(f.perks.ActiveSpecial());
+        w.Step(5);
+        f.perks.ClearAllPerks();
+        Assert.False(f.perks.IsActivatingSpecial());
+
+        // A special set afterwards loads from scratch; the cut activation never fires it.
+        var next = Special(loading: 100, activation: 30);
+        f.perks.AddOrSetPerk(next);
+        w.Step(60);
+        Assert.Equal(0, first.fired);
+        Assert.Equal(0, next.fired);
+        Assert.Equal(40, f.perks.specialLoadingCount);
+    }
+
+    sealed class SelfClearingSpecial : SpecialPerk
+    {
+        public int updates;
+        public override void OnActive(Perks2D perks2D) => perks2D.ClearAllPerks();
+        public override void OnUpdate(Perks2D perks2D) => updates++;
+    }
+
+    [Fact]
+    public void A_special_removed_by_its_own_effect_gets_no_update_that_frame()
+    {
+        using var w = new FightWorld();
+        var f = w.Fighter();
+        var special = new SelfClearingSpecial { guidDB = "SelfClearing", loadingFrames = 0, activationFrames = 2 };
+        f.perks.AddOrSetPerk(special);
+        Assert.True(f.perks.ActiveSpecial());
+        w.Step(1);
+        Assert.Equal(1, special.updates);
+        w.Step(1);
+        Assert.False(f.perks.HasSpecialPerk());
+        Assert.Equal(1, special.updates);
+    }
+
+    [Fact]
     public void Only_selectable_perks_are_remembered_as_the_last_pick()
     {
         using var w = new FightWorld();

@@ -147,6 +147,14 @@ public partial class Perks2D : Module2D
     {
         specialPerk = null;
         specialLoadingCount = 0;
+        // Without a special nothing would count a running activation down, and the fighter
+        // would stay refused every attack and move.
+        if (specialActivationCount > 0)
+        {
+            specialActivationCount = 0;
+            CombatFX.StopAndDestroy(activationEffect, 2f);
+            activationEffect = null;
+        }
         ClearTemporalPassives();
         passives.Clear();
     }
@@ -210,7 +218,8 @@ public partial class Perks2D : Module2D
                 special.OnActive(this);
             }
         }
-        special.OnUpdate(this);
+        // The effect may have replaced or removed the special.
+        specialPerk?.OnUpdate(this);
     }
 
     void UpdateTemporalPassives()
