@@ -300,6 +300,38 @@ public class PerkHostTests
         Assert.Equal(1, special.updates);
     }
 
+    sealed class FailingPassive : PassivePerk
+    {
+        public override void OnInit(Perks2D perks2D) { }
+        public override void OnUpdate(Perks2D perks2D) => throw new InvalidOperationException("update broke");
+        public override void OnDamage(Entity2D owner, State2D.DamageEventInfos infos) => throw new InvalidOperationException("damage broke");
+    }
+
+    [Fact]
+    public void A_failing_perk_is_logged_and_the_event_still_reaches_the_others_and_the_death_follows()
+    {
+        using var w = new FightWorld();
+        var f = w.Fighter("me", maxHealth: 10);
+        var after = new RecordingPassive { guidDB = "After" };
+        f.perks.AddOrSetPerk(new FailingPassive { guidDB = "Failing" });
+        f.perks.AddOrSetPerk(after);
+        var temp = new RecordingPassive { guidDB = "Temp" };
+        f.perks.AddPassivePerk(temp, 3, default);
+        int deaths = 0;
+        State2D.onDeath += _ => deaths++;
+        using var log = Quillbash.Engine.Log.Capture();
+
+        // A failing per-frame hook does not stop the host's own timers.
+        w.Step(3);
+        Assert.DoesNotContain(temp, f.perks.passivePerks);
+
+        Assert.True(f.state.ApplyDamage(AttackType.QUICK, 50, null));
+        Assert.Contains("After:damage:me", after.journal);
+        Assert.Equal(1, deaths);
+        Assert.True(log.Contains(Quillbash.Engine.LogLevel.Error, "damage broke"));
+        Assert.True(log.Contains(Quillbash.Engine.LogLevel.Error, "update broke"));
+    }
+
     [Fact]
     public void Only_selectable_perks_are_remembered_as_the_last_pick()
     {
