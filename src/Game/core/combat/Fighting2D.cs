@@ -324,8 +324,9 @@ public partial class Fighting2D : Module2D, IFacing
         basicAttackFrameData = chosen;
         if (basicAttackIndex == LAST_HIT_INDEX && !heavyEnable) basicAttackIndex = 0;
         UpdateTargetFlip();
+        AudioManager.instance?.PlaySoundWithObject(gameObject, chosen.soundSettings?.startUpClip);
         if (chosen.boxData is not null && movements is not null) movements.SetPushBoxData(chosen.boxData);
-        if (data.enableComboDebug) Log.Info("Start attack (" + basicAttackIndex + "): " + FixedTime.frameCount);
+        if (data.enableComboDebug) Log.Info("Start attack (" + basicAttackIndex + "): " + LoopTime.renderedFrameCount);
         return true;
     }
 
