@@ -235,4 +235,42 @@ public class AttackEngineTests
         Assert.False(a.fighting.GetFlip());
         Assert.Equal("near", a.fighting.BasicTargetCollider!.gameObject.name);
     }
+
+    [Fact]
+    public void The_combo_dash_reports_the_missed_tap_under_its_own_type()
+    {
+        using var w = new CombatWorld();
+        var a = w.Fighter(0f);
+        w.Step(2);
+        a.fighting.Attack(AttackType.QUICK);
+        StepUntilFrame(w, a.fighting, 8);
+        a.fighting.Attack(AttackType.QUICK);
+        StepUntilFrame(w, a.fighting, 8);
+        a.fighting.Attack(AttackType.QUICK);
+        StepUntilFrame(w, a.fighting, 8);
+        var fails = new List<HitFailEventInfos>();
+        Fighting2D.onHitFailed += fails.Add;
+        Assert.True(a.fighting.MoveAttack(new Vector2(1f, 0f)));
+        Assert.Equal("LastDash", a.fighting.GetCurrentFrameData()!.guidDB);
+        Assert.Equal(AttackType.QUICK, Assert.Single(fails).attackType);
+        Assert.Equal(AttackType.MOVE_ATTACK, a.fighting.LastAttackType);
+    }
+
+    [Fact]
+    public void A_dash_without_frame_data_during_a_tap_leaves_the_fighter_idle()
+    {
+        using var w = new CombatWorld();
+        var data = CombatWorld.Fighting();
+        data.dashAttack = null;
+        var a = w.Fighter(0f, data);
+        w.Step(2);
+        a.fighting.Attack(AttackType.QUICK);
+        StepUntilFrame(w, a.fighting, 8);
+        a.fighting.MoveAttack(new Vector2(1f, 0f));
+        Assert.False(a.fighting.HasActiveFrameData());
+        Assert.Equal(-1, a.fighting.GetActionFrameCount());
+        Assert.Equal(MoveState.NONE, a.fighting.CurrentMoveState);
+        Assert.True(a.fighting.Attack(AttackType.QUICK));
+        Assert.Equal("Q0", a.fighting.GetCurrentFrameData()!.guidDB);
+    }
 }

@@ -125,14 +125,15 @@ public partial class Fighting2D
         if (direction.Y >= 0f && movements is not null) direction = movements.GetDirectionWithRules(direction);
         moveDirection = direction;
         moveState = MoveState.DASH;
-        lastAttackType = AttackType.MOVE_ATTACK;
         isMoveHasStart = false;
         if (basicAttackIndex == 2)
         {
             Log.Info("####COMBODASH");
             basicAttackIndex = LAST_HIT_INDEX;
+            // The finisher starts before the type changes: a miss of the tap it replaces is reported as that tap's.
             if (PerformAttack(AttackType.MOVE_ATTACK)) return;
         }
+        lastAttackType = AttackType.MOVE_ATTACK;
         basicAttackFrameData = null;
         moveFrameData = data!.dashAttack;
         hitColliders.Clear();
@@ -143,6 +144,8 @@ public partial class Fighting2D
     void ForgetMoveWithoutData()
     {
         if (moveFrameData is not null) return;
+        // A dash replaces the running attack without resetting its counter: with nothing left to step, go idle.
+        if (actionFrameCount != -1 && basicAttackFrameData is null) ResetCurrentFrameData();
         moveState = MoveState.NONE;
         moveDirection = Vector2.Zero;
     }
