@@ -273,4 +273,23 @@ public class AttackEngineTests
         Assert.True(a.fighting.Attack(AttackType.QUICK));
         Assert.Equal("Q0", a.fighting.GetCurrentFrameData()!.guidDB);
     }
+
+    [Theory]
+    [InlineData(25, 155, 155f, "Dash")]   // a swipe made at the right dash limit dashes (that row comes first)
+    [InlineData(25, 170, 170f, "Dash")]
+    [InlineData(25, 155, 25f, "Dash")]
+    [InlineData(10, 150, 10f, "Dash")]
+    [InlineData(25, 155, 154f, "PropelUp")]
+    public void A_swipe_exactly_at_a_limit_angle_takes_the_limit_row(int leftDash, int rightDash, float angleFromLeft, string expected)
+    {
+        using var w = new CombatWorld();
+        var data = CombatWorld.Fighting();
+        data.leftDashAngle = leftDash;
+        data.rightDashAngle = rightDash;
+        var a = w.Fighter(0f, data);
+        w.Step(2);
+        float r = angleFromLeft * MathF.PI / 180f;
+        Assert.True(a.fighting.MoveAttack(new Vector2(-MathF.Cos(r), MathF.Sin(r))));
+        Assert.Equal(expected, a.fighting.GetCurrentFrameData()!.guidDB);
+    }
 }
