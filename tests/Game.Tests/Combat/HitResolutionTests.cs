@@ -278,4 +278,27 @@ public class HitResolutionTests
             Quillbash.Engine.Audio.Reset();
         }
     }
+
+    [Theory]
+    [InlineData(1.2f, 0f)]
+    [InlineData(-1.2f, 180f)]
+    public void The_root_effect_faces_the_way_the_attacker_faces(float targetX, float expectedRotation)
+    {
+        using var w = new CombatWorld();
+        var made = new List<GameObject>();
+        string name = "root-" + targetX;
+        TemplateLibrary.Register(new Template(name, go => made.Add(go)));
+        var data = CombatWorld.Fighting();
+        var jab = data.quickAttacks[0].groundedData!.activeSettings;
+        jab.boxRootEffect = new TemplateRef(name);
+        var a = w.Fighter(0f, data);
+        w.Fighter(targetX, name: "target");
+        w.Step(2);
+        a.fighting.Attack(AttackType.QUICK);
+        StepThroughFirstActiveFrame(w, a);
+        var fx = Assert.Single(made);
+        Assert.Equal(expectedRotation, fx.transform.localRotation);
+        Assert.Equal(new Vector3(jab.boxSize.X, 1f, jab.boxSize.Y), fx.transform.localScale);
+        Assert.Equal(a.fighting.lastHitBox.center.X, fx.transform.position.X, 4);
+    }
 }
