@@ -292,4 +292,29 @@ public class AttackEngineTests
         Assert.True(a.fighting.MoveAttack(new Vector2(-MathF.Cos(r), MathF.Sin(r))));
         Assert.Equal(expected, a.fighting.GetCurrentFrameData()!.guidDB);
     }
+
+    [Fact]
+    public void A_timeline_with_missing_parts_is_reported_and_runs_as_an_empty_one()
+    {
+        using var w = new CombatWorld();
+        var data = CombatWorld.Fighting();
+        var jab = data.quickAttacks[0].groundedData!;
+        jab.activeSettings = null!;
+        jab.soundSettings = null!;
+        jab.enableMovements = true;
+        jab.movementsList = new List<FrameMovementSettings> { null! };
+        data.lastHitComboDash = new FightingAttackData { groundedData = CombatWorld.Attack("LastDash"), ungroundedData = CombatWorld.Attack("LastDashAir") };
+        data.lastHitComboDash.ungroundedData.startUpSettings = null!;
+        using var log = Log.Capture();
+        var a = w.Fighter(0f, data);
+        var t = w.Fighter(1.2f, name: "target");
+        Assert.Contains(log.Warnings, m => m.Contains("quickAttacks[0]") && m.Contains("activeSettings"));
+        Assert.Contains(log.Warnings, m => m.Contains("quickAttacks[0]") && m.Contains("movementsList"));
+        Assert.Contains(log.Warnings, m => m.Contains("lastHitComboDash (air)") && m.Contains("startUpSettings"));
+        w.Step(2);
+        Assert.True(a.fighting.Attack(AttackType.QUICK));
+        StepWhile(w, () => a.fighting.HasActiveFrameData());
+        Assert.Equal(-1, a.fighting.GetActionFrameCount());
+        Assert.Equal(100, t.state.health);
+    }
 }
