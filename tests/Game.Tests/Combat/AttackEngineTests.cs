@@ -317,4 +317,73 @@ public class AttackEngineTests
         Assert.Equal(-1, a.fighting.GetActionFrameCount());
         Assert.Equal(100, t.state.health);
     }
+
+    static Vector2 Swipe(float angleFromLeft, bool up)
+    {
+        float r = angleFromLeft * MathF.PI / 180f;
+        return new Vector2(-MathF.Cos(r), up ? MathF.Sin(r) : -MathF.Sin(r));
+    }
+
+    [Theory]
+    [InlineData(20f, true, "Dash")]
+    [InlineData(165f, false, "Dash")]
+    [InlineData(45f, true, "PropelUp")]
+    [InlineData(135f, false, "PropelDown")]
+    [InlineData(90f, true, "Launch")]
+    [InlineData(100f, false, "Drop")]
+    public void Airborne_swipes_are_classified_against_the_world_left(float angleFromLeft, bool up, string expected)
+    {
+        using var w = new CombatWorld();
+        var a = w.Fighter(0f);
+        a.moves.Teleport(new Vector2(0f, 12f));
+        w.Step(1);
+        Assert.False(a.moves.IsOnGround());
+        var swipe = Swipe(angleFromLeft, up);
+        Assert.True(a.fighting.MoveAttack(swipe));
+        Assert.Equal(expected, a.fighting.GetCurrentFrameData()!.guidDB);
+        if (expected == "Dash") Assert.Equal(swipe, a.fighting.MoveDirection); // along the swipe, not a platform
+    }
+
+    /// <summary>A fighter hanging on the left face (x = 9) of a tall wall: the wall is on its right.</summary>
+    static CombatWorld.Body OnWallToTheRight(CombatWorld w)
+    {
+        w.Ground(10f, 15f, 2f, 30f);
+        var a = w.Fighter(7.5f);
+        a.moves.Teleport(new Vector2(7.5f, 10f));
+        w.Step(1);
+        a.moves.Move(new Vector2(1f, 0f), new Movements2D.ForceSettings(8f, 1f, 40), MoveState.DASH);
+        Assert.True(StepWhile(w, () => !a.moves.IsOnWall(), 30));
+        Assert.True(a.moves.GetWallStateXNormal() < 0f);
+        return a;
+    }
+
+    [Fact]
+    public void On_a_wall_to_the_right_a_level_swipe_left_dashes_away()
+    {
+        using var w = new CombatWorld();
+        var a = OnWallToTheRight(w);
+        Assert.True(a.fighting.MoveAttack(new Vector2(-1f, 0f)));
+        Assert.Equal("Dash", a.fighting.GetCurrentFrameData()!.guidDB);
+        Assert.Equal(new Vector2(-1f, 0f), a.fighting.MoveDirection);
+    }
+
+    [Fact]
+    public void On_a_wall_to_the_right_a_downward_swipe_between_the_right_limits_lets_go()
+    {
+        using var w = new CombatWorld();
+        var a = OnWallToTheRight(w);
+        Assert.True(a.fighting.MoveAttack(Swipe(135f, up: false)));
+        Assert.False(a.fighting.HasActiveFrameData());
+        Assert.True(a.moves.IsDroping());
+    }
+
+    [Fact]
+    public void On_a_wall_an_upward_swipe_into_the_wall_launches_straight_up()
+    {
+        using var w = new CombatWorld();
+        var a = OnWallToTheRight(w);
+        Assert.True(a.fighting.MoveAttack(Swipe(100f, up: true)));
+        Assert.Equal("Launch", a.fighting.GetCurrentFrameData()!.guidDB);
+        Assert.Equal(0f, a.fighting.MoveDirection.X);
+    }
 }
