@@ -386,4 +386,24 @@ public class AttackEngineTests
         Assert.Equal("Launch", a.fighting.GetCurrentFrameData()!.guidDB);
         Assert.Equal(0f, a.fighting.MoveDirection.X);
     }
+
+    [Fact]
+    public void A_chained_tap_without_frame_data_for_the_air_is_refused_and_the_chain_stays()
+    {
+        using var w = new CombatWorld();
+        var data = CombatWorld.Fighting();
+        data.quickAttacks[1] = new FightingAttackData { groundedData = CombatWorld.Attack("Q1", window: new Vector2Int(7, 16)) };
+        var a = w.Fighter(0f, data);
+        a.moves.Teleport(new Vector2(0f, 30f));
+        w.Step(1);
+        Assert.True(a.fighting.Attack(AttackType.QUICK));
+        StepUntilFrame(w, a.fighting, 8);
+        Assert.False(a.moves.IsOnGround());
+        using var log = Log.Capture();
+        Assert.False(a.fighting.Attack(AttackType.QUICK));
+        Assert.NotEmpty(log.Warnings);
+        Assert.Equal(0, a.fighting.BasicAttackIndex);
+        Assert.Equal("Q0", a.fighting.GetCurrentFrameData()!.guidDB);
+        Assert.Equal(8, a.fighting.GetActionFrameCount());
+    }
 }
