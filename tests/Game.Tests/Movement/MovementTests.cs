@@ -265,6 +265,20 @@ public class MovementTests
     }
 
     [Fact]
+    public void CompareMoveState_matches_one_value_or_any_of_a_list()
+    {
+        using var w = new MovementWorld();
+        var f = w.Fighter(0, 500);
+        f.Move(new Vector2(1, 0), Force(10f, 20), MoveState.DASH);
+        Assert.True(f.CompareMoveState(MoveState.DASH));
+        Assert.False(f.CompareMoveState(MoveState.JUMP));
+        Assert.True(f.CompareMoveState(MoveState.JUMP, MoveState.DASH));
+        Assert.False(f.CompareMoveState(MoveState.JUMP, MoveState.BUMP, MoveState.NONE));
+        Assert.True(f.CompareMoveState(new[] { MoveState.PROPEL, MoveState.DASH }));
+        Assert.False(f.CompareMoveState());
+    }
+
+    [Fact]
     public void Stop_ends_a_move_at_rest_or_at_its_end_speed()
     {
         using var w = new MovementWorld();

@@ -185,14 +185,13 @@ public class Movements2D : Module2D
 
     public bool CompareMoveState(MoveState state) => moveState == state;
 
-    public bool CompareMoveState(ReadOnlySpan<MoveState> states)
+    /// <summary>Whether the move is one of <paramref name="states"/>; a list of values allocates nothing.</summary>
+    public bool CompareMoveState(params ReadOnlySpan<MoveState> states)
     {
         foreach (var s in states)
             if (s == moveState) return true;
         return false;
     }
-
-    public bool CompareMoveState(params MoveState[] states) => CompareMoveState((ReadOnlySpan<MoveState>)states);
 
     /// <summary>Replaces the move trail with a new one from the template; nothing without a template.</summary>
     public void SetMoveEffect(TemplateRef template)
