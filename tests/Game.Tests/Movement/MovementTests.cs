@@ -279,6 +279,39 @@ public class MovementTests
     }
 
     [Fact]
+    public void A_bump_trails_its_effect_until_the_move_ends_then_the_trail_fades_out()
+    {
+        using var w = new MovementWorld();
+        var made = new List<GameObject>();
+        TemplateLibrary.Register(new Template("TestBumpTrail", go =>
+        {
+            var fx = go.AddComponent<ParticleEffect>();
+            fx.loop = true;
+            fx.playOnAwake = false;
+            made.Add(go);
+        }));
+        var data = Data();
+        data.bumpEffect = new TemplateRef("TestBumpTrail");
+        var f = w.Fighter(2f, 500, data);
+        w.Step();
+        f.Move(new Vector2(1, 0), Force(10f, 10), MoveState.DASH);
+        Assert.Empty(made);                            // only bumps trail the bump effect
+
+        f.Move(new Vector2(-1, 0), Force(10f, 10), MoveState.BUMP);
+        var trail = Assert.Single(made);
+        Assert.Same(f.transform, trail.transform.parent);
+        Assert.Equal(f.Pos(), trail.transform.position2D);
+        Assert.True(trail.GetComponent<ParticleEffect>()!.isPlaying);
+
+        w.Step(10);                                    // the bump is over
+        Assert.Equal(MoveState.NONE, f.moveState);
+        Assert.False(trail.IsDestroyed);
+        Assert.False(trail.GetComponent<ParticleEffect>()!.isPlaying);
+        w.Step(3 * 60 + 2);
+        Assert.True(trail.IsDestroyed);
+    }
+
+    [Fact]
     public void Stop_ends_a_move_at_rest_or_at_its_end_speed()
     {
         using var w = new MovementWorld();
