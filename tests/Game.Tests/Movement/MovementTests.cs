@@ -129,6 +129,36 @@ public class MovementTests
         }
     }
 
+    [Theory]
+    // A pillar standing on the floor, reaching above the fighter's middle: the dash ends at its face.
+    [InlineData(4f, true)]
+    // A second floor block of the same height: the fighter walks on across the seam.
+    [InlineData(0f, false)]
+    public void A_grounded_fighter_stops_at_a_pillar_and_crosses_a_floor_seam(float pillarTop, bool stops)
+    {
+        using var w = new MovementWorld();
+        w.Platform(-5, -0.5f, 14, 1);                                  // floor up to x = 2, top 0
+        w.Platform(5, (pillarTop - 1f) / 2f, 6, pillarTop + 1f);         // from x = 2, bottom -1
+        var f = w.Fighter(0, 1);
+        w.Step();
+        f.Move(new Vector2(1, 0), Force(8f, 40), MoveState.DASH);
+        w.Step(40);
+        Assert.True(f.IsOnGround());
+        if (stops)
+        {
+            Assert.InRange(f.Pos().X, 1.98f, 2f);
+            Assert.Equal(0f, f.Vel().X);
+            Assert.Equal(MoveState.NONE, f.moveState);
+            Assert.False(f.IsOnWall());
+            Assert.Equal(1f, f.Pos().Y, 4);
+        }
+        else
+        {
+            Assert.True(f.Pos().X > 4f, $"walked on (x {f.Pos().X})");
+            Assert.Equal(1f, f.Pos().Y, 4);
+        }
+    }
+
     [Fact]
     public void An_idle_fighter_sliding_to_an_edge_stops_exactly_at_the_corner()
     {
