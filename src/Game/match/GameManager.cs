@@ -280,5 +280,6 @@ public partial class GameManager : Behavior
         arenaName = null;
         createHumanFighter = null;
         createAIFighter = null;
+        Player.matchRunning = null;
     }
 }

@@ -22,6 +22,7 @@ public static class GameScene
         DataBase.Init();
         FighterTemplate.Register();
         new GameObject("Clock").AddComponent<FixedTime>();
+        MatchFighters.Install();
 
         var layout = LoadLayout(GameManager.arenaName);
         var arena = ArenaLoader.Build(layout);

@@ -28,16 +28,10 @@ public static class SandboxScene
         InputManager input, Quillbash.UI.UIPowerButtons.Built buttons);
 
     public const string INPUT_DATA = "TouchInputSystemData";
-    public const string PLAYER_TEMPLATE = "PlayerFighter";
+    public const string PLAYER_TEMPLATE = global::PlayerTemplate.NAME;
 
     /// <summary>The fighter template whose entity is the human's controller (registered once).</summary>
-    public static Template<Character2D> PlayerTemplate()
-    {
-        if (TemplateLibrary.Find(PLAYER_TEMPLATE) is Template<Character2D> existing) return existing;
-        var t = FighterTemplate.Create<Player>(PLAYER_TEMPLATE);
-        TemplateLibrary.Register(t);
-        return t;
-    }
+    public static Template<Character2D> PlayerTemplate() => global::PlayerTemplate.Register();
 
     public static Built? last { get; private set; }
 

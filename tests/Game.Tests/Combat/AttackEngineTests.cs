@@ -235,4 +235,175 @@ public class AttackEngineTests
         Assert.False(a.fighting.GetFlip());
         Assert.Equal("near", a.fighting.BasicTargetCollider!.gameObject.name);
     }
+
+    [Fact]
+    public void The_combo_dash_reports_the_missed_tap_under_its_own_type()
+    {
+        using var w = new CombatWorld();
+        var a = w.Fighter(0f);
+        w.Step(2);
+        a.fighting.Attack(AttackType.QUICK);
+        StepUntilFrame(w, a.fighting, 8);
+        a.fighting.Attack(AttackType.QUICK);
+        StepUntilFrame(w, a.fighting, 8);
+        a.fighting.Attack(AttackType.QUICK);
+        StepUntilFrame(w, a.fighting, 8);
+        var fails = new List<HitFailEventInfos>();
+        Fighting2D.onHitFailed += fails.Add;
+        Assert.True(a.fighting.MoveAttack(new Vector2(1f, 0f)));
+        Assert.Equal("LastDash", a.fighting.GetCurrentFrameData()!.guidDB);
+        Assert.Equal(AttackType.QUICK, Assert.Single(fails).attackType);
+        Assert.Equal(AttackType.MOVE_ATTACK, a.fighting.LastAttackType);
+    }
+
+    [Fact]
+    public void A_dash_without_frame_data_during_a_tap_leaves_the_fighter_idle()
+    {
+        using var w = new CombatWorld();
+        var data = CombatWorld.Fighting();
+        data.dashAttack = null;
+        var a = w.Fighter(0f, data);
+        w.Step(2);
+        a.fighting.Attack(AttackType.QUICK);
+        StepUntilFrame(w, a.fighting, 8);
+        a.fighting.MoveAttack(new Vector2(1f, 0f));
+        Assert.False(a.fighting.HasActiveFrameData());
+        Assert.Equal(-1, a.fighting.GetActionFrameCount());
+        Assert.Equal(MoveState.NONE, a.fighting.CurrentMoveState);
+        Assert.True(a.fighting.Attack(AttackType.QUICK));
+        Assert.Equal("Q0", a.fighting.GetCurrentFrameData()!.guidDB);
+    }
+
+    [Theory]
+    [InlineData(25, 155, 155f, "Dash")]   // a swipe made at the right dash limit dashes (that row comes first)
+    [InlineData(25, 170, 170f, "Dash")]
+    [InlineData(25, 155, 25f, "Dash")]
+    [InlineData(10, 150, 10f, "Dash")]
+    [InlineData(25, 155, 154f, "PropelUp")]
+    public void A_swipe_exactly_at_a_limit_angle_takes_the_limit_row(int leftDash, int rightDash, float angleFromLeft, string expected)
+    {
+        using var w = new CombatWorld();
+        var data = CombatWorld.Fighting();
+        data.leftDashAngle = leftDash;
+        data.rightDashAngle = rightDash;
+        var a = w.Fighter(0f, data);
+        w.Step(2);
+        float r = angleFromLeft * MathF.PI / 180f;
+        Assert.True(a.fighting.MoveAttack(new Vector2(-MathF.Cos(r), MathF.Sin(r))));
+        Assert.Equal(expected, a.fighting.GetCurrentFrameData()!.guidDB);
+    }
+
+    [Fact]
+    public void A_timeline_with_missing_parts_is_reported_and_runs_as_an_empty_one()
+    {
+        using var w = new CombatWorld();
+        var data = CombatWorld.Fighting();
+        var jab = data.quickAttacks[0].groundedData!;
+        jab.activeSettings = null!;
+        jab.soundSettings = null!;
+        jab.enableMovements = true;
+        jab.movementsList = new List<FrameMovementSettings> { null! };
+        data.lastHitComboDash = new FightingAttackData { groundedData = CombatWorld.Attack("LastDash"), ungroundedData = CombatWorld.Attack("LastDashAir") };
+        data.lastHitComboDash.ungroundedData.startUpSettings = null!;
+        using var log = Log.Capture();
+        var a = w.Fighter(0f, data);
+        var t = w.Fighter(1.2f, name: "target");
+        Assert.Contains(log.Warnings, m => m.Contains("quickAttacks[0]") && m.Contains("activeSettings"));
+        Assert.Contains(log.Warnings, m => m.Contains("quickAttacks[0]") && m.Contains("movementsList"));
+        Assert.Contains(log.Warnings, m => m.Contains("lastHitComboDash (air)") && m.Contains("startUpSettings"));
+        w.Step(2);
+        Assert.True(a.fighting.Attack(AttackType.QUICK));
+        StepWhile(w, () => a.fighting.HasActiveFrameData());
+        Assert.Equal(-1, a.fighting.GetActionFrameCount());
+        Assert.Equal(100, t.state.health);
+    }
+
+    static Vector2 Swipe(float angleFromLeft, bool up)
+    {
+        float r = angleFromLeft * MathF.PI / 180f;
+        return new Vector2(-MathF.Cos(r), up ? MathF.Sin(r) : -MathF.Sin(r));
+    }
+
+    [Theory]
+    [InlineData(20f, true, "Dash")]
+    [InlineData(165f, false, "Dash")]
+    [InlineData(45f, true, "PropelUp")]
+    [InlineData(135f, false, "PropelDown")]
+    [InlineData(90f, true, "Launch")]
+    [InlineData(100f, false, "Drop")]
+    public void Airborne_swipes_are_classified_against_the_world_left(float angleFromLeft, bool up, string expected)
+    {
+        using var w = new CombatWorld();
+        var a = w.Fighter(0f);
+        a.moves.Teleport(new Vector2(0f, 12f));
+        w.Step(1);
+        Assert.False(a.moves.IsOnGround());
+        var swipe = Swipe(angleFromLeft, up);
+        Assert.True(a.fighting.MoveAttack(swipe));
+        Assert.Equal(expected, a.fighting.GetCurrentFrameData()!.guidDB);
+        if (expected == "Dash") Assert.Equal(swipe, a.fighting.MoveDirection); // along the swipe, not a platform
+    }
+
+    /// <summary>A fighter hanging on the left face (x = 9) of a tall wall: the wall is on its right.</summary>
+    static CombatWorld.Body OnWallToTheRight(CombatWorld w)
+    {
+        w.Ground(10f, 15f, 2f, 30f);
+        var a = w.Fighter(7.5f);
+        a.moves.Teleport(new Vector2(7.5f, 10f));
+        w.Step(1);
+        a.moves.Move(new Vector2(1f, 0f), new Movements2D.ForceSettings(8f, 1f, 40), MoveState.DASH);
+        Assert.True(StepWhile(w, () => !a.moves.IsOnWall(), 30));
+        Assert.True(a.moves.GetWallStateXNormal() < 0f);
+        return a;
+    }
+
+    [Fact]
+    public void On_a_wall_to_the_right_a_level_swipe_left_dashes_away()
+    {
+        using var w = new CombatWorld();
+        var a = OnWallToTheRight(w);
+        Assert.True(a.fighting.MoveAttack(new Vector2(-1f, 0f)));
+        Assert.Equal("Dash", a.fighting.GetCurrentFrameData()!.guidDB);
+        Assert.Equal(new Vector2(-1f, 0f), a.fighting.MoveDirection);
+    }
+
+    [Fact]
+    public void On_a_wall_to_the_right_a_downward_swipe_between_the_right_limits_lets_go()
+    {
+        using var w = new CombatWorld();
+        var a = OnWallToTheRight(w);
+        Assert.True(a.fighting.MoveAttack(Swipe(135f, up: false)));
+        Assert.False(a.fighting.HasActiveFrameData());
+        Assert.True(a.moves.IsDroping());
+    }
+
+    [Fact]
+    public void On_a_wall_an_upward_swipe_into_the_wall_launches_straight_up()
+    {
+        using var w = new CombatWorld();
+        var a = OnWallToTheRight(w);
+        Assert.True(a.fighting.MoveAttack(Swipe(100f, up: true)));
+        Assert.Equal("Launch", a.fighting.GetCurrentFrameData()!.guidDB);
+        Assert.Equal(0f, a.fighting.MoveDirection.X);
+    }
+
+    [Fact]
+    public void A_chained_tap_without_frame_data_for_the_air_is_refused_and_the_chain_stays()
+    {
+        using var w = new CombatWorld();
+        var data = CombatWorld.Fighting();
+        data.quickAttacks[1] = new FightingAttackData { groundedData = CombatWorld.Attack("Q1", window: new Vector2Int(7, 16)) };
+        var a = w.Fighter(0f, data);
+        a.moves.Teleport(new Vector2(0f, 30f));
+        w.Step(1);
+        Assert.True(a.fighting.Attack(AttackType.QUICK));
+        StepUntilFrame(w, a.fighting, 8);
+        Assert.False(a.moves.IsOnGround());
+        using var log = Log.Capture();
+        Assert.False(a.fighting.Attack(AttackType.QUICK));
+        Assert.NotEmpty(log.Warnings);
+        Assert.Equal(0, a.fighting.BasicAttackIndex);
+        Assert.Equal("Q0", a.fighting.GetCurrentFrameData()!.guidDB);
+        Assert.Equal(8, a.fighting.GetActionFrameCount());
+    }
 }

@@ -38,11 +38,14 @@ public class FighterModulesTests
         data.passive = perk;
         var a = w.Fighter(0f, data);
         var far = w.Fighter(4.5f, name: "far");
+        var farPerk = new WideBox { guidDB = "FarWide" };
+        far.perks.AddOrSetPerk(farPerk);
         Assert.Contains(perk, a.perks.passivePerks);
         w.Step(2);
         a.fighting.Attack(AttackType.QUICK);
         for (int i = 0; i < 20 && a.fighting.GetActionFrameCount() <= 3; i++) w.Step();
         Assert.Equal(1, perk.calls);
+        Assert.Equal(0, farPerk.calls); // another fighter's attack is none of its business
         Assert.Equal(6f, a.fighting.lastHitBox.size.X, 3);
         Assert.Equal(93, far.state.health); // only reachable with the widened box
     }

@@ -264,4 +264,60 @@ public class HitResolutionTests
         for (int i = 0; i < 30; i++) w.Step();
         Assert.False(a.fighting.IsWeightParalyze());
     }
+
+    [Fact]
+    public void The_start_sound_follows_the_attacker_and_the_hit_sound_plays_at_the_box()
+    {
+        using var w = new CombatWorld();
+        var silent = new SilentAudioBackend();
+        Quillbash.Engine.Audio.Reset();
+        Quillbash.Engine.Audio.Backend = silent;
+        try
+        {
+            var audio = AudioManager.Create(new AudioManagerData());
+            var data = CombatWorld.Fighting();
+            var jab = data.quickAttacks[0].groundedData!;
+            jab.soundSettings.startUpClip = "swing";
+            jab.soundSettings.connectedClip = "smack";
+            var a = w.Fighter(0f, data);
+            var t = w.Fighter(1.2f, name: "target");
+            w.Step(2);
+            Assert.True(a.fighting.Attack(AttackType.QUICK));
+            var swing = Assert.Single(audio.sfxList);
+            Assert.Equal("swing", swing.source!.clip);
+            Assert.Same(a.entity.gameObject, swing.objectToFollow);
+            StepThroughFirstActiveFrame(w, a);
+            Assert.Equal(93, t.state.health);
+            var smack = Assert.Single(audio.sfxList, e => e.source!.clip == "smack");
+            Assert.Null(smack.objectToFollow);
+            Assert.Equal(a.fighting.lastHitBox.center, new Vector2(smack.source!.transform.position.X, smack.source.transform.position.Y));
+        }
+        finally
+        {
+            Quillbash.Engine.Audio.Reset();
+        }
+    }
+
+    [Theory]
+    [InlineData(1.2f, 0f)]
+    [InlineData(-1.2f, 180f)]
+    public void The_root_effect_faces_the_way_the_attacker_faces(float targetX, float expectedRotation)
+    {
+        using var w = new CombatWorld();
+        var made = new List<GameObject>();
+        string name = "root-" + targetX;
+        TemplateLibrary.Register(new Template(name, go => made.Add(go)));
+        var data = CombatWorld.Fighting();
+        var jab = data.quickAttacks[0].groundedData!.activeSettings;
+        jab.boxRootEffect = new TemplateRef(name);
+        var a = w.Fighter(0f, data);
+        w.Fighter(targetX, name: "target");
+        w.Step(2);
+        a.fighting.Attack(AttackType.QUICK);
+        StepThroughFirstActiveFrame(w, a);
+        var fx = Assert.Single(made);
+        Assert.Equal(expectedRotation, fx.transform.localRotation);
+        Assert.Equal(new Vector3(jab.boxSize.X, 1f, jab.boxSize.Y), fx.transform.localScale);
+        Assert.Equal(a.fighting.lastHitBox.center.X, fx.transform.position.X, 4);
+    }
 }

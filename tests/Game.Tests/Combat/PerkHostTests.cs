@@ -216,7 +216,7 @@ public class PerkHostTests
     }
 
     [Fact]
-    public void A_hook_that_removes_its_perk_does_not_skip_or_crash_the_dispatch()
+    public void A_hook_that_removes_its_perk_ends_the_dispatch_cleanly()
     {
         using var w = new FightWorld();
         var f = w.Fighter("me");
@@ -227,8 +227,12 @@ public class PerkHostTests
         f.perks.AddOrSetPerk(second);
         f.state.ApplyDamage(AttackType.QUICK, 1, null);
         Assert.Equal(new PassivePerk[] { second }, f.perks.passivePerks);
-        // The list shrank under the loop; the dispatch re-reads it and ends cleanly.
+        // The list shrank under the loop; the dispatch re-reads its length and ends cleanly. The
+        // walk is by index, so the perk that moved into the removed slot waits for the next event.
         Assert.Single(first.journal, e => e.EndsWith(":damage:me"));
+        Assert.DoesNotContain("Second:damage:me", second.journal);
+        f.state.ApplyDamage(AttackType.QUICK, 1, null);
+        Assert.Contains("Second:damage:me", second.journal);
     }
 
     [Fact]
@@ -250,6 +254,82 @@ public class PerkHostTests
         Assert.Single(f.perks.lockPassives);
         Assert.Equal(0, f.perks.specialLoadingCount);
         Assert.Equal(0, news);
+    }
+
+    [Fact]
+    public void Clearing_the_perks_mid_activation_frees_the_fighter_and_fires_nothing_later()
+    {
+        using var w = new FightWorld();
+        var f = w.Fighter();
+        var first = Special(loading: 1, activation: 30);
+        f.perks.AddOrSetPerk(first);
+        w.Step(1);
+        Assert.True(f.perks.ActiveSpecial());
+        w.Step(5);
+        f.perks.ClearAllPerks();
+        Assert.False(f.perks.IsActivatingSpecial());
+
+        // A special set afterwards loads from scratch; the cut activation never fires it.
+        var next = Special(loading: 100, activation: 30);
+        f.perks.AddOrSetPerk(next);
+        w.Step(60);
+        Assert.Equal(0, first.fired);
+        Assert.Equal(0, next.fired);
+        Assert.Equal(40, f.perks.specialLoadingCount);
+    }
+
+    sealed class SelfClearingSpecial : SpecialPerk
+    {
+        public int updates;
+        public override void OnActive(Perks2D perks2D) => perks2D.ClearAllPerks();
+        public override void OnUpdate(Perks2D perks2D) => updates++;
+    }
+
+    [Fact]
+    public void A_special_removed_by_its_own_effect_gets_no_update_that_frame()
+    {
+        using var w = new FightWorld();
+        var f = w.Fighter();
+        var special = new SelfClearingSpecial { guidDB = "SelfClearing", loadingFrames = 0, activationFrames = 2 };
+        f.perks.AddOrSetPerk(special);
+        Assert.True(f.perks.ActiveSpecial());
+        w.Step(1);
+        Assert.Equal(1, special.updates);
+        w.Step(1);
+        Assert.False(f.perks.HasSpecialPerk());
+        Assert.Equal(1, special.updates);
+    }
+
+    sealed class FailingPassive : PassivePerk
+    {
+        public override void OnInit(Perks2D perks2D) { }
+        public override void OnUpdate(Perks2D perks2D) => throw new InvalidOperationException("update broke");
+        public override void OnDamage(Entity2D owner, State2D.DamageEventInfos infos) => throw new InvalidOperationException("damage broke");
+    }
+
+    [Fact]
+    public void A_failing_perk_is_logged_and_the_event_still_reaches_the_others_and_the_death_follows()
+    {
+        using var w = new FightWorld();
+        var f = w.Fighter("me", maxHealth: 10);
+        var after = new RecordingPassive { guidDB = "After" };
+        f.perks.AddOrSetPerk(new FailingPassive { guidDB = "Failing" });
+        f.perks.AddOrSetPerk(after);
+        var temp = new RecordingPassive { guidDB = "Temp" };
+        f.perks.AddPassivePerk(temp, 3, default);
+        int deaths = 0;
+        State2D.onDeath += _ => deaths++;
+        using var log = Quillbash.Engine.Log.Capture();
+
+        // A failing per-frame hook does not stop the host's own timers.
+        w.Step(3);
+        Assert.DoesNotContain(temp, f.perks.passivePerks);
+
+        Assert.True(f.state.ApplyDamage(AttackType.QUICK, 50, null));
+        Assert.Contains("After:damage:me", after.journal);
+        Assert.Equal(1, deaths);
+        Assert.True(log.Contains(Quillbash.Engine.LogLevel.Error, "damage broke"));
+        Assert.True(log.Contains(Quillbash.Engine.LogLevel.Error, "update broke"));
     }
 
     [Fact]

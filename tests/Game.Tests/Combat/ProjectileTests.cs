@@ -233,4 +233,17 @@ public class ProjectileTests
         Assert.Equal(100, far.state.health);
         Assert.Equal(100, owner.state.health);
     }
+
+    [Theory]
+    [InlineData(true, -2f)]
+    [InlineData(false, 2f)]
+    public void The_visual_keeps_its_authored_sign_for_a_shot_to_the_right(bool right, float expectedX)
+    {
+        using var w = new CombatWorld();
+        var owner = w.Fighter(0f);
+        var p = VFX.InstantiateLong(ProjectileTemplate.Register(), -1f);
+        p.rootEffect!.localScale = new Vector3(-2f, 1f, 1f);
+        p.Setup(owner.Pos, new Vector2(right ? 1f : -1f, 0f), Shot(), owner.entity);
+        Assert.Equal(expectedX, p.rootEffect.localScale.X);
+    }
 }

@@ -286,6 +286,22 @@ public class StateBlockAndEffectTests
     }
 
     [Fact]
+    public void Negative_counts_from_a_bad_asset_end_at_once_instead_of_never()
+    {
+        using var w = new FightWorld();
+        var f = w.Fighter();
+        f.state.ApplyStun(new BlinStunInfo { id = "s", tickRate = 1, maxTicks = -3 }, null);
+        Assert.False(f.state.IsHitStun());
+        f.state.ApplyBLind(new BlinStunInfo { id = "b", tickRate = 1, maxTicks = -3 }, null);
+        f.state.ApplyDot(Dot("d", rate: 1, ticks: -2, value: 1), null);
+        w.Step(3);
+        Assert.False(f.state.IsStunned);
+        Assert.False(f.state.IsBlinded);
+        Assert.Equal(0, f.state.DamageOverTimeCount);
+        Assert.Equal(99, f.state.health);
+    }
+
+    [Fact]
     public void Invincibility_takes_the_longer_and_counts_down()
     {
         using var w = new FightWorld();

@@ -102,6 +102,17 @@ public class StateHealthTests
     }
 
     [Fact]
+    public void A_huge_heal_fills_health_instead_of_wrapping_round()
+    {
+        using var w = new FightWorld();
+        var f = w.Fighter(maxHealth: 100);
+        f.state.ApplyDamage(AttackType.QUICK, 30, null);
+        Assert.True(f.state.ApplyHeal(int.MaxValue, null));
+        Assert.Equal(100, f.state.health);
+        Assert.False(f.state.IsDead());
+    }
+
+    [Fact]
     public void Ring_out_raises_death_without_damage()
     {
         using var w = new FightWorld();
@@ -214,6 +225,29 @@ public class StateHealthTests
         f.state.Kill(null);
         f.state.RespawnImmediate();
         Assert.Equal(new System.Numerics.Vector2(4, 7), f.transform.position2D);
+    }
+
+    [Fact]
+    public void Respawn_puts_a_moving_fighter_back_at_depth_zero()
+    {
+        using var w = new FightWorld();
+        var spawner = new GameObject("Spawns").AddComponent<SpawnManager>();
+        var point = new GameObject("P0");
+        point.transform.SetParent(spawner.transform);
+        point.transform.position = new System.Numerics.Vector3(4, 7, 0);
+        var go = new GameObject("mover");
+        go.SetActive(false);
+        var entity = go.AddComponent<TestFighter>();
+        entity.fastSearchBehaviours.Add(go.AddComponent<Movements2D>());
+        entity.state = go.AddComponent<State2D>();
+        entity.fastSearchBehaviours.Add(entity.state);
+        go.SetActive(true);
+        entity.state.SetData(FightWorld.StateAsset(), 1f);
+        go.transform.position = new System.Numerics.Vector3(1, 1, 3);
+        entity.state.Kill(null);
+        entity.state.RespawnImmediate();
+        Assert.Equal(new System.Numerics.Vector3(4, 7, 0), go.transform.position);
+        Assert.False(entity.state.IsDead());
     }
 
     [Fact]

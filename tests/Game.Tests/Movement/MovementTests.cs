@@ -129,6 +129,36 @@ public class MovementTests
         }
     }
 
+    [Theory]
+    // A pillar standing on the floor, reaching above the fighter's middle: the dash ends at its face.
+    [InlineData(4f, true)]
+    // A second floor block of the same height: the fighter walks on across the seam.
+    [InlineData(0f, false)]
+    public void A_grounded_fighter_stops_at_a_pillar_and_crosses_a_floor_seam(float pillarTop, bool stops)
+    {
+        using var w = new MovementWorld();
+        w.Platform(-5, -0.5f, 14, 1);                                  // floor up to x = 2, top 0
+        w.Platform(5, (pillarTop - 1f) / 2f, 6, pillarTop + 1f);         // from x = 2, bottom -1
+        var f = w.Fighter(0, 1);
+        w.Step();
+        f.Move(new Vector2(1, 0), Force(8f, 40), MoveState.DASH);
+        w.Step(40);
+        Assert.True(f.IsOnGround());
+        if (stops)
+        {
+            Assert.InRange(f.Pos().X, 1.98f, 2f);
+            Assert.Equal(0f, f.Vel().X);
+            Assert.Equal(MoveState.NONE, f.moveState);
+            Assert.False(f.IsOnWall());
+            Assert.Equal(1f, f.Pos().Y, 4);
+        }
+        else
+        {
+            Assert.True(f.Pos().X > 4f, $"walked on (x {f.Pos().X})");
+            Assert.Equal(1f, f.Pos().Y, 4);
+        }
+    }
+
     [Fact]
     public void An_idle_fighter_sliding_to_an_edge_stops_exactly_at_the_corner()
     {
@@ -262,6 +292,53 @@ public class MovementTests
         Assert.Equal(new[] { 10f, 8f, 6f, 4f }, seen.Select(v => MathF.Round(v, 3)));
         Assert.Equal(MoveState.NONE, f.moveState);
         Assert.Equal(1f, f.GetLastVerticalDirection());
+    }
+
+    [Fact]
+    public void CompareMoveState_matches_one_value_or_any_of_a_list()
+    {
+        using var w = new MovementWorld();
+        var f = w.Fighter(0, 500);
+        f.Move(new Vector2(1, 0), Force(10f, 20), MoveState.DASH);
+        Assert.True(f.CompareMoveState(MoveState.DASH));
+        Assert.False(f.CompareMoveState(MoveState.JUMP));
+        Assert.True(f.CompareMoveState(MoveState.JUMP, MoveState.DASH));
+        Assert.False(f.CompareMoveState(MoveState.JUMP, MoveState.BUMP, MoveState.NONE));
+        Assert.True(f.CompareMoveState(new[] { MoveState.PROPEL, MoveState.DASH }));
+        Assert.False(f.CompareMoveState());
+    }
+
+    [Fact]
+    public void A_bump_trails_its_effect_until_the_move_ends_then_the_trail_fades_out()
+    {
+        using var w = new MovementWorld();
+        var made = new List<GameObject>();
+        TemplateLibrary.Register(new Template("TestBumpTrail", go =>
+        {
+            var fx = go.AddComponent<ParticleEffect>();
+            fx.loop = true;
+            fx.playOnAwake = false;
+            made.Add(go);
+        }));
+        var data = Data();
+        data.bumpEffect = new TemplateRef("TestBumpTrail");
+        var f = w.Fighter(2f, 500, data);
+        w.Step();
+        f.Move(new Vector2(1, 0), Force(10f, 10), MoveState.DASH);
+        Assert.Empty(made);                            // only bumps trail the bump effect
+
+        f.Move(new Vector2(-1, 0), Force(10f, 10), MoveState.BUMP);
+        var trail = Assert.Single(made);
+        Assert.Same(f.transform, trail.transform.parent);
+        Assert.Equal(f.Pos(), trail.transform.position2D);
+        Assert.True(trail.GetComponent<ParticleEffect>()!.isPlaying);
+
+        w.Step(10);                                    // the bump is over
+        Assert.Equal(MoveState.NONE, f.moveState);
+        Assert.False(trail.IsDestroyed);
+        Assert.False(trail.GetComponent<ParticleEffect>()!.isPlaying);
+        w.Step(3 * 60 + 2);
+        Assert.True(trail.IsDestroyed);
     }
 
     [Fact]

@@ -73,6 +73,30 @@ public class SoftCollisionTests
         Assert.Equal(6f, dasher.Vel().X, 4);
     }
 
+    [Theory]
+    // An idle fighter at rest, or slower the same way, takes the mover's speed; otherwise it keeps its own.
+    [InlineData(0f, 6f, 6f)]
+    [InlineData(2f, 6f, 6f)]
+    [InlineData(8f, 6f, 8f)]
+    [InlineData(-2f, 6f, -2f)]
+    [InlineData(-2f, -6f, -6f)]
+    [InlineData(-8f, -6f, -8f)]
+    [InlineData(2f, -6f, 2f)]
+    public void An_idle_fighter_next_to_a_moving_one_takes_the_faster_speed_the_same_way(float mine, float theirs, float expected)
+    {
+        using var w = new MovementWorld();
+        w.Platform(0, -0.5f, 20, 1);
+        var idle = w.Fighter(0f, 1, NoFriction());
+        var mover = w.Fighter(-0.6f, 1, NoFriction());
+        w.Step();
+        mover.Move(new Vector2(MathF.Sign(theirs), 0), Force(MathF.Abs(theirs), 30), MoveState.DASH);
+        mover.ApplyVelocity(new Vector2(theirs, 0f));
+        idle.ApplyVelocity(new Vector2(mine, 0f));
+        w.Step();
+        Assert.Contains(mover, idle.GetSoftCollisions());
+        Assert.Equal(expected, idle.Vel().X, 4);
+    }
+
     [Fact]
     public void A_fighter_on_a_wall_neither_pushes_nor_is_pushed()
     {

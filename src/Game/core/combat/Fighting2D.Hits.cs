@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbash.Engine;
+using Quillbash.Game;
 using Quillbash.Utilities;
 
 /// <summary>The active phase: the hit box, the targets it finds and how each hit is resolved.</summary>
@@ -186,6 +187,7 @@ public partial class Fighting2D
             CombatFX.Transient(active.connectedEffect, (c + target.transform.position2D) * 0.5f, 2f);
         hitColliders.Add(col);
         previousAttackLanded = true;
+        AudioManager.instance?.PlaySoundAtPos(c, fd.soundSettings?.connectedClip);
         comboCounter++;
         comboCounterResetFrames = COMBO_STREAK_FRAMES;
         onHitLanded?.Invoke(this, target, !unblocked);

@@ -100,13 +100,17 @@ public partial class Fighting2D
 
     static bool In(float a, int p, int q) => a >= p && a <= q;
 
-    /// <summary>Unsigned angle in degrees (0..180) between a swipe and a reference direction.</summary>
+    /// <summary>
+    /// Unsigned angle in degrees (0..180) between a swipe and a reference direction. Rounded to a
+    /// thousandth of a degree so that a swipe made at a limit angle lands on the limit, not a hair past it.
+    /// </summary>
     static float UnsignedAngle(Vector2 v, Vector2 reference)
     {
-        float lv = v.Length(), lr = reference.Length();
-        if (lv <= 0f || lr <= 0f) return 0f;
-        float cos = Math.Clamp(Vector2.Dot(v, reference) / (lv * lr), -1f, 1f);
-        return MathF.Acos(cos) * 180f / MathF.PI;
+        double lv = Math.Sqrt((double)v.X * v.X + (double)v.Y * v.Y);
+        double lr = Math.Sqrt((double)reference.X * reference.X + (double)reference.Y * reference.Y);
+        if (lv <= 0.0 || lr <= 0.0) return 0f;
+        double cos = Math.Clamp(((double)v.X * reference.X + (double)v.Y * reference.Y) / (lv * lr), -1.0, 1.0);
+        return (float)Math.Round(Math.Acos(cos) * 180.0 / Math.PI, 3);
     }
 
     static Vector2 PlatformRight(Platform2D platform)
@@ -125,14 +129,15 @@ public partial class Fighting2D
         if (direction.Y >= 0f && movements is not null) direction = movements.GetDirectionWithRules(direction);
         moveDirection = direction;
         moveState = MoveState.DASH;
-        lastAttackType = AttackType.MOVE_ATTACK;
         isMoveHasStart = false;
         if (basicAttackIndex == 2)
         {
             Log.Info("####COMBODASH");
             basicAttackIndex = LAST_HIT_INDEX;
+            // The finisher starts before the type changes: a miss of the tap it replaces is reported as that tap's.
             if (PerformAttack(AttackType.MOVE_ATTACK)) return;
         }
+        lastAttackType = AttackType.MOVE_ATTACK;
         basicAttackFrameData = null;
         moveFrameData = data!.dashAttack;
         hitColliders.Clear();
@@ -144,6 +149,8 @@ public partial class Fighting2D
     void ForgetMoveWithoutData()
     {
         if (moveFrameData is not null) return;
+        // A dash replaces the running attack without resetting its counter: with nothing left to step, go idle.
+        if (actionFrameCount != -1 && basicAttackFrameData is null) ResetCurrentFrameData();
         moveState = MoveState.NONE;
         moveDirection = Vector2.Zero;
     }

@@ -293,8 +293,10 @@ public partial class Fighting2D : Module2D, IFacing
         if (fd is null || !fd.enableComboWindow || !fd.comboWindowCut.Surround(actionFrameCount, true, true)) return false;
         if (!CanChainTo(basicAttackIndex + 1)) return false;
         basicAttackIndex++;
-        PerformAttack(AttackType.QUICK);
-        return true;
+        if (PerformAttack(AttackType.QUICK)) return true;
+        // No frame data for this step (e.g. no airborne variant): the running attack goes on as it was.
+        basicAttackIndex--;
+        return false;
     }
 
     /// <summary>Whether the chain has an entry for the step a tap would start (the last hit counts).</summary>
@@ -330,8 +332,9 @@ public partial class Fighting2D : Module2D, IFacing
         basicAttackFrameData = chosen;
         if (basicAttackIndex == LAST_HIT_INDEX && !heavyEnable) basicAttackIndex = 0;
         UpdateTargetFlip();
+        AudioManager.instance?.PlaySoundWithObject(gameObject, chosen.soundSettings?.startUpClip);
         if (chosen.boxData is not null && movements is not null) movements.SetPushBoxData(chosen.boxData);
-        if (data.enableComboDebug) Log.Info("Start attack (" + basicAttackIndex + "): " + FixedTime.frameCount);
+        if (data.enableComboDebug) Log.Info("Start attack (" + basicAttackIndex + "): " + LoopTime.renderedFrameCount);
         return true;
     }
 

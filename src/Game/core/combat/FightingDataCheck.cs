@@ -3,7 +3,8 @@ using Quillbash.Utilities;
 /// <summary>
 /// Finds what in a character's attack set would never work as authored: a missing chain or move,
 /// a combo, active or movement window outside its timeline, swipe angles out of order. The attack
-/// engine logs each problem as a warning when the data is installed and refuses only what would fail.
+/// engine logs each problem as a warning when the data is installed and refuses only what would fail;
+/// a part of a timeline left null by a damaged file is replaced by an empty one here.
 /// </summary>
 public static class FightingDataCheck
 {
@@ -25,6 +26,13 @@ public static class FightingDataCheck
         Timeline(problems, $"{who}: lastHitCombo", data.lastHitCombo?.groundedData);
         Timeline(problems, $"{who}: lastHitCombo (air)", data.lastHitCombo?.ungroundedData);
         Timeline(problems, $"{who}: lastHitComboDash", data.lastHitComboDash?.groundedData);
+        Timeline(problems, $"{who}: lastHitComboDash (air)", data.lastHitComboDash?.ungroundedData);
+        if (data.heavyAttacks is not null)
+            for (int i = 0; i < data.heavyAttacks.Length; i++)
+            {
+                Timeline(problems, $"{who}: heavyAttacks[{i}]", data.heavyAttacks[i]?.groundedData);
+                Timeline(problems, $"{who}: heavyAttacks[{i}] (air)", data.heavyAttacks[i]?.ungroundedData);
+            }
         Move(problems, who, "dashAttack", data.dashAttack);
         Move(problems, who, "jumpAttack", data.jumpAttack);
         Move(problems, who, "propelAttackUp", data.propelAttackUp);
@@ -47,6 +55,7 @@ public static class FightingDataCheck
     static void Timeline(List<string> problems, string where, FrameData? fd)
     {
         if (fd is null) return;
+        FillMissingParts(problems, where, fd);
         int last = fd.targetFrameLength - 1;
         if (fd.targetFrameLength <= 0) problems.Add($"{where} ({fd.guidDB}): targetFrameLength {fd.targetFrameLength} ends the attack at once.");
         if (fd.enableComboWindow && !Inside(fd.comboWindowCut, last)) problems.Add($"{where} ({fd.guidDB}): combo window {fd.comboWindowCut} is outside the timeline 0..{last}.");
@@ -55,6 +64,21 @@ public static class FightingDataCheck
             for (int i = 0; i < fd.movementsList.Count; i++)
                 if (fd.movementsList[i].frameCut.x < 0 || fd.movementsList[i].frameCut.x > last || fd.movementsList[i].frameCut.y < fd.movementsList[i].frameCut.x)
                     problems.Add($"{where} ({fd.guidDB}): movement {i} window {fd.movementsList[i].frameCut} never starts inside the timeline 0..{last}.");
+    }
+
+    /// <summary>
+    /// A damaged file can leave a part of a timeline null; the engine steps these every frame, so a
+    /// missing part is replaced by an empty one (nothing active, no window, no sound, no impulse).
+    /// </summary>
+    static void FillMissingParts(List<string> problems, string where, FrameData fd)
+    {
+        string who = $"{where} ({fd.guidDB})";
+        if (fd.startUpSettings is null) { fd.startUpSettings = new(); problems.Add($"{who}: startUpSettings is missing; an empty one is used."); }
+        if (fd.activeSettings is null) { fd.activeSettings = new(); fd.enableActive = false; problems.Add($"{who}: activeSettings is missing; the attack never hits."); }
+        if (fd.recoverySettings is null) { fd.recoverySettings = new(); problems.Add($"{who}: recoverySettings is missing; an empty one is used."); }
+        if (fd.soundSettings is null) { fd.soundSettings = new(); problems.Add($"{who}: soundSettings is missing; the attack is silent."); }
+        if (fd.movementsList is null) { fd.movementsList = new(); problems.Add($"{who}: movementsList is missing; the attack does not move."); }
+        else if (fd.movementsList.RemoveAll(m => m is null) > 0) problems.Add($"{who}: movementsList has empty entries; they are dropped.");
     }
 
     static bool Inside(Vector2Int window, int last) => window.x >= 0 && window.y >= window.x && window.y <= last;

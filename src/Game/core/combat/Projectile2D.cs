@@ -52,9 +52,9 @@ public class Projectile2D : Behavior, ITriggerListener2D
         if (circleCollider2D is not null) circleCollider2D.radius = projectile.size;
         if (rootEffect is not null)
         {
+            // The template's own sign stands for a shot to the right; a shot to the left turns it.
             var s = rootEffect.localScale;
-            float x = MathF.Abs(s.X);
-            rootEffect.localScale = new Vector3(direction.X > 0f ? x : -x, s.Y, s.Z);
+            rootEffect.localScale = new Vector3(direction.X > 0f ? s.X : -s.X, s.Y, s.Z);
         }
         bool needsArea = projectile.defaultDamageInfos.enableAreaOfEffect;
         if (projectile.ghostInfos is not null)

@@ -185,14 +185,13 @@ public class Movements2D : Module2D
 
     public bool CompareMoveState(MoveState state) => moveState == state;
 
-    public bool CompareMoveState(ReadOnlySpan<MoveState> states)
+    /// <summary>Whether the move is one of <paramref name="states"/>; a list of values allocates nothing.</summary>
+    public bool CompareMoveState(params ReadOnlySpan<MoveState> states)
     {
         foreach (var s in states)
             if (s == moveState) return true;
         return false;
     }
-
-    public bool CompareMoveState(params MoveState[] states) => CompareMoveState((ReadOnlySpan<MoveState>)states);
 
     /// <summary>Replaces the move trail with a new one from the template; nothing without a template.</summary>
     public void SetMoveEffect(TemplateRef template)
@@ -344,7 +343,8 @@ public class Movements2D : Module2D
             float side = prev.X <= left ? 1f : -1f;
             if (sideContact)
             {
-                if (drop || plank || isOnGround) ResolveOverlap(plank, top, e, ref pos, ref v);
+                if (isOnGround && !plank && !drop && prev.Y < top) StopAtFace(side, left, right, ref pos, ref v);
+                else if (drop || plank || isOnGround) ResolveOverlap(plank, top, e, ref pos, ref v);
                 else WallContact(side, p, e, ref pos, ref v);
             }
             else if (!(prev.X >= left && prev.X <= right))
@@ -375,6 +375,20 @@ public class Movements2D : Module2D
         rb.velocity = v;
         if (pos != p) rb.position = pos;
         previousPosition = rb.position;
+    }
+
+    // Fighters do not collide with platforms physically, so a grounded fighter walking into a block
+    // that reaches above its middle (a pillar, a cliff) would walk through it: it stops just outside
+    // the face instead. Lower blocks and floor seams of the same height are still walked onto.
+    void StopAtFace(float side, float left, float right, ref Vector2 pos, ref Vector2 v)
+    {
+        if (v.X * side > 0f) v.X = 0f;
+        if (direction.X * side > 0f)
+        {
+            ResetMove();
+            v.X = 0f;
+        }
+        pos.X = side > 0f ? left - WallLetGoMargin : right + WallLetGoMargin;
     }
 
     void ResolveOverlap(bool plank, float top, Vector2 e, ref Vector2 pos, ref Vector2 v)

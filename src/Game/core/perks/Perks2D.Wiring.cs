@@ -23,7 +23,9 @@ public partial class Perks2D
         for (int i = 0; i < passives.Count; i++)
         {
             var p = passives[i];
-            if (!IsPassiveLocked(p)) p.OnBeforeAttack(entityRef!, infos, ref alterable);
+            if (IsPassiveLocked(p)) continue;
+            try { p.OnBeforeAttack(entityRef!, infos, ref alterable); }
+            catch (Exception e) { ReportPerkFailure(p, "OnBeforeAttack", e); }
         }
     }
 }

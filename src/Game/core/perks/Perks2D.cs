@@ -147,6 +147,14 @@ public partial class Perks2D : Module2D
     {
         specialPerk = null;
         specialLoadingCount = 0;
+        // Without a special nothing would count a running activation down, and the fighter
+        // would stay refused every attack and move.
+        if (specialActivationCount > 0)
+        {
+            specialActivationCount = 0;
+            CombatFX.StopAndDestroy(activationEffect, 2f);
+            activationEffect = null;
+        }
         ClearTemporalPassives();
         passives.Clear();
     }
@@ -173,7 +181,12 @@ public partial class Perks2D : Module2D
     {
         if (GameManager.gameState != GameState.Running) return;
         UpdateSpecial();
-        for (int i = 0; i < passives.Count; i++) passives[i].OnUpdate(this);
+        for (int i = 0; i < passives.Count; i++)
+        {
+            var p = passives[i];
+            try { p.OnUpdate(this); }
+            catch (Exception e) { ReportPerkFailure(p, "OnUpdate", e); }
+        }
         UpdateTemporalPassives();
         UpdateLocks();
     }
@@ -207,10 +220,15 @@ public partial class Perks2D : Module2D
                 CombatFX.StopAndDestroy(activationEffect, 2f);
                 activationEffect = null;
                 if (!special.activationEndEffect.IsEmpty) CombatFX.Transient(special.activationEndEffect, transform.position2D, 2f);
-                special.OnActive(this);
+                try { special.OnActive(this); }
+                catch (Exception e) { ReportPerkFailure(special, "OnActive", e); }
             }
         }
-        special.OnUpdate(this);
+        // The effect may have replaced or removed the special.
+        var current = specialPerk;
+        if (current is null) return;
+        try { current.OnUpdate(this); }
+        catch (Exception e) { ReportPerkFailure(current, "OnUpdate", e); }
     }
 
     void UpdateTemporalPassives()
@@ -281,7 +299,9 @@ public partial class Perks2D : Module2D
         for (int i = 0; i < passives.Count; i++)
         {
             var p = passives[i];
-            if (!IsPassiveLocked(p)) p.OnBeforeDamage(entityRef!, infos, ref alterable);
+            if (IsPassiveLocked(p)) continue;
+            try { p.OnBeforeDamage(entityRef!, infos, ref alterable); }
+            catch (Exception e) { ReportPerkFailure(p, "OnBeforeDamage", e); }
         }
     }
 
@@ -291,7 +311,9 @@ public partial class Perks2D : Module2D
         for (int i = 0; i < passives.Count; i++)
         {
             var p = passives[i];
-            if (!IsPassiveLocked(p)) p.OnDamage(entityRef!, infos);
+            if (IsPassiveLocked(p)) continue;
+            try { p.OnDamage(entityRef!, infos); }
+            catch (Exception e) { ReportPerkFailure(p, "OnDamage", e); }
         }
     }
 
@@ -301,7 +323,9 @@ public partial class Perks2D : Module2D
         for (int i = 0; i < passives.Count; i++)
         {
             var p = passives[i];
-            if (!IsPassiveLocked(p)) p.OnBeforeHit(entityRef!, infos, ref alterable);
+            if (IsPassiveLocked(p)) continue;
+            try { p.OnBeforeHit(entityRef!, infos, ref alterable); }
+            catch (Exception e) { ReportPerkFailure(p, "OnBeforeHit", e); }
         }
     }
 
@@ -311,7 +335,9 @@ public partial class Perks2D : Module2D
         for (int i = 0; i < passives.Count; i++)
         {
             var p = passives[i];
-            if (!IsPassiveLocked(p)) p.OnBlockHit(entityRef!, infos, ref alterable);
+            if (IsPassiveLocked(p)) continue;
+            try { p.OnBlockHit(entityRef!, infos, ref alterable); }
+            catch (Exception e) { ReportPerkFailure(p, "OnBlockHit", e); }
         }
     }
 
@@ -321,7 +347,9 @@ public partial class Perks2D : Module2D
         for (int i = 0; i < passives.Count; i++)
         {
             var p = passives[i];
-            if (!IsPassiveLocked(p)) p.OnHit(entityRef!, infos);
+            if (IsPassiveLocked(p)) continue;
+            try { p.OnHit(entityRef!, infos); }
+            catch (Exception e) { ReportPerkFailure(p, "OnHit", e); }
         }
     }
 
@@ -331,9 +359,33 @@ public partial class Perks2D : Module2D
         for (int i = 0; i < passives.Count; i++)
         {
             var p = passives[i];
-            if (!IsPassiveLocked(p)) p.OnHitFail(entityRef!, infos);
+            if (IsPassiveLocked(p)) continue;
+            try { p.OnHitFail(entityRef!, infos); }
+            catch (Exception e) { ReportPerkFailure(p, "OnHitFail", e); }
         }
     }
 
-    public static void ResetEventsForTests() => onNewPerk = null;
+    static PerksData? lastFailedPerk;
+    static string? lastFailure;
+
+    /// <summary>
+    /// A failing perk is logged and skipped: the event goes on to the other perks and back to its
+    /// raiser, so a death is still announced and the host's own timers still run.
+    /// </summary>
+    static void ReportPerkFailure(PerksData perk, string hook, Exception e)
+    {
+        // The same failure every frame is logged once.
+        var text = hook + ": " + e.GetType().Name + ": " + e.Message;
+        if (ReferenceEquals(lastFailedPerk, perk) && lastFailure == text) return;
+        lastFailedPerk = perk;
+        lastFailure = text;
+        Log.Error($"Perk '{perk.guidDB}' ({perk.GetType().Name}) failed in {text}");
+    }
+
+    public static void ResetEventsForTests()
+    {
+        onNewPerk = null;
+        lastFailedPerk = null;
+        lastFailure = null;
+    }
 }

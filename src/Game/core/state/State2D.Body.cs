@@ -29,6 +29,7 @@ public partial class State2D : IFighterLife
     void PlaceAt(Vector2 point)
     {
         if (movements is not null) movements.Teleport(point);
-        else transform.position = new Vector3(point, 0f);
+        // Spawned fighters stand at depth 0 whatever depth they had.
+        if (movements is null || transform.position.Z != 0f) transform.position = new Vector3(point, 0f);
     }
 }

@@ -152,7 +152,8 @@ public partial class State2D
                 if (!Tick(e)) continue;
                 ApplyHeal(e.infos.value, e.owner);
             }
-            healOverTime.RemoveAll(static e => e.tickCount == e.infos.maxTicks);
+            // At or past the count: an asset with a negative count must not tick for ever.
+            healOverTime.RemoveAll(static e => e.tickCount >= e.infos.maxTicks);
         }
         if (health <= 0) return;
         if (damageOverTime is not null)
@@ -164,7 +165,7 @@ public partial class State2D
                 // A lethal tick runs the death steps, which empty this list: the loop then ends.
                 ApplyDamage(e.infos.attackType, e.infos.value, e.owner);
             }
-            damageOverTime.RemoveAll(static e => e.tickCount == e.infos.maxTicks);
+            damageOverTime.RemoveAll(static e => e.tickCount >= e.infos.maxTicks);
             effectState = EffectState.NONE;
         }
     }
@@ -184,7 +185,8 @@ public partial class State2D
         info.maxTicks += DurationBonus(info.maxTicks, owner);
         stun = new BlinStunData { infos = info, tickFrames = 0, tickCount = 0, owner = owner, activeEffect = true };
         effectState = EffectState.STUN;
-        hitStunFrames = info.maxTicks;
+        // A negative count would leave a hit-stun that never counts down.
+        hitStunFrames = Math.Max(0, info.maxTicks);
     }
 
     public void ApplyBLind(BlinStunInfo info, Entity2D? owner)
@@ -213,7 +215,7 @@ public partial class State2D
             s.tickFrames = 0;
             s.tickCount++;
         }
-        if (s.tickCount == s.infos.maxTicks)
+        if (s.tickCount >= s.infos.maxTicks)
         {
             effectState = EffectState.NONE;
             s.activeEffect = false;

@@ -201,7 +201,8 @@ public partial class State2D : Module2D
         onBeforeHeal?.Invoke(new BeforeHealEventInfos { targetEntity = entityRef, eventOwnerEntity = owner }, ref alterable);
         int h = alterable.healValue;
         if (h < 0) return false;
-        health = Math.Min(health + h, GetMaxHealth());
+        // In long arithmetic: a huge heal must not wrap round into a negative health.
+        health = (int)Math.Min((long)health + h, GetMaxHealth());
         onHeal?.Invoke(new HealEventInfos { healValue = value, targetEntity = entityRef, eventOwnerEntity = owner });
         return true;
     }

@@ -36,7 +36,20 @@ public static class UIPowerButtons
             new Vector2(-Margin, -Margin), SpecialColor);
         var ultimate = Button(canvas, InputManager.ULTIMATE_BUTTON_ID, T._("ULTIMATE"), ULTIMATE_SIZE,
             new Vector2(-Margin - SPECIAL_SIZE - 18f, -Margin - 10f), UltimateColor);
+        go.AddComponent<ShownWhileRunning>().canvas = canvas;
         return new Built(canvas, special, ultimate);
+    }
+
+    /// <summary>The buttons only show while the fight runs: never over the draft, the countdown or the end banner.</summary>
+    sealed class ShownWhileRunning : Component
+    {
+        public Canvas? canvas;
+
+        protected override void RenderedFrame()
+        {
+            bool show = global::GameManager.IsRunning();
+            if (canvas is not null && canvas.enabled != show) canvas.enabled = show;
+        }
     }
 
     static UIButton Button(Canvas canvas, string id, string label, float size, Vector2 offset, Color color)

@@ -1,0 +1,51 @@
+using Quillbash.Engine;
+
+namespace Quillbash.Game;
+
+/// <summary>
+/// How a match makes its fighters: the human is a <see cref="Player"/> fed by the input queue,
+/// opponents are <see cref="AI"/>s at the match's level with a seed drawn from the match.
+/// </summary>
+public static class MatchFighters
+{
+    public const string INPUT_DATA = "TouchInputSystemData";
+
+    /// <summary>Puts the input scheduler and the power buttons in the scene and installs the factories.</summary>
+    public static void Install()
+    {
+        var inputData = DataBase.Find<TouchInputSystemData>(INPUT_DATA);
+        if (inputData is null)
+        {
+            Log.Warning($"Match: no touch tuning '{INPUT_DATA}' in the data; using the defaults.");
+            inputData = new TouchInputSystemData { buttonsToCheck = new[] { InputManager.SPECIAL_BUTTON_ID, InputManager.ULTIMATE_BUTTON_ID } };
+        }
+        // The scheduler starts before the player, so the player's registration survives its queue reset.
+        Quillbash.UI.UIPowerButtons.Build();
+        new GameObject("Input").AddComponent<InputManager>().data = inputData;
+
+        // Factories already set (by a tool or a test) are kept.
+        GameManager.createHumanFighter ??= _ =>
+        {
+            var player = (Player)PlayerTemplate.Register().InstantiateTyped();
+            player.data = inputData;
+            player.registerAsPeer = true;
+            return player;
+        };
+        GameManager.createAIFighter ??= (_, aiLevelPercent) =>
+        {
+            var ai = (AI)AITemplate.Register().InstantiateTyped();
+            ai.aiLevelPercent = aiLevelPercent;
+            ai.InitRandom(GameManager.random.Range(0, int.MaxValue));
+            return ai;
+        };
+        Player.matchRunning ??= GameManager.IsRunning;
+    }
+
+    /// <summary>Back to the plain templates (tests, tools).</summary>
+    public static void Uninstall()
+    {
+        GameManager.createHumanFighter = null;
+        GameManager.createAIFighter = null;
+        Player.matchRunning = null;
+    }
+}
