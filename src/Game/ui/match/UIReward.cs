@@ -424,13 +424,13 @@ public sealed class UIReward : Component
         var half = MenuStyle.Fill(go.transform, "HalfBackdrop");
         half.AddComponent<UIImage>().color = new Color(0.02f, 0.02f, 0.05f, 0.35f);
 
-        var panel = MenuStyle.Panel(root.transform, "Panel", MenuStyle.Center, new Vector2(820f, 470f), new Vector2(0f, 40f));
+        var panel = MenuStyle.Panel(root.transform, "Panel", MenuStyle.Center, new Vector2(820f, 540f), new Vector2(0f, 20f));
         var p = panel.transform;
 
         UIImage Banner(string name, string text, Color color)
         {
             var band = MenuStyle.Image(root.transform, name, color, ImageShape.RoundedRect, 22f);
-            band.rectTransform.SetFixed(MenuStyle.Center, new Vector2(520f, 100f), new Vector2(0f, -230f));
+            band.rectTransform.SetFixed(MenuStyle.Center, new Vector2(520f, 100f), new Vector2(0f, -250f));
             var label = MenuStyle.Label(band.transform, "Text", text, 64f, new Color(0.08f, 0.06f, 0.08f));
             label.rectTransform.Stretch();
             label.wrap = false;
@@ -440,12 +440,12 @@ public sealed class UIReward : Component
         var defeat = Banner("Defeat", T._("DEFEAT"), MenuStyle.Defeat);
 
         var title = MenuStyle.Label(p, "MatchLabel", "", 34f, MenuStyle.Text);
-        title.rectTransform.SetFixed(new Vector2(0.5f, 0f), new Vector2(760f, 50f), new Vector2(0f, 44f), new Vector2(0.5f, 0f));
+        title.rectTransform.SetFixed(new Vector2(0.5f, 0f), new Vector2(760f, 50f), new Vector2(0f, 66f), new Vector2(0.5f, 0f));
 
-        var icon = UISkinPortrait.Create(p, "PlayerIcon", Vector2.Zero, new Vector2(86f, 120f), new Vector2(40f, 104f));
+        var icon = UISkinPortrait.Create(p, "PlayerIcon", Vector2.Zero, new Vector2(86f, 120f), new Vector2(40f, 124f));
 
         var levelRing = MenuStyle.Image(p, "LevelRing", MenuStyle.Accent, ImageShape.Circle);
-        levelRing.rectTransform.SetFixed(Vector2.Zero, new Vector2(72f, 72f), new Vector2(146f, 128f));
+        levelRing.rectTransform.SetFixed(Vector2.Zero, new Vector2(72f, 72f), new Vector2(146f, 148f));
         var levelInner = MenuStyle.Image(levelRing.transform, "Inner", MenuStyle.PanelColor, ImageShape.Circle);
         levelInner.rectTransform.Stretch();
         levelInner.rectTransform.sizeDelta = new Vector2(-8f, -8f);
@@ -454,17 +454,17 @@ public sealed class UIReward : Component
         level.wrap = false;
 
         var barBack = MenuStyle.Image(p, "XpBarBack", new Color(0.05f, 0.05f, 0.09f), ImageShape.RoundedRect, 12f);
-        barBack.rectTransform.SetFixed(Vector2.Zero, new Vector2(420f, 28f), new Vector2(236f, 150f));
+        barBack.rectTransform.SetFixed(Vector2.Zero, new Vector2(420f, 28f), new Vector2(236f, 170f));
         var bar = MenuStyle.Image(barBack.transform, "XpBar", MenuStyle.Accent, ImageShape.RoundedRect, 12f);
         bar.rectTransform.Stretch();
         var earned = MenuStyle.Label(p, "EarnedXp", "", 28f, MenuStyle.Gold, TextAnchor.MiddleLeft);
-        earned.rectTransform.SetFixed(Vector2.Zero, new Vector2(140f, 40f), new Vector2(672f, 144f));
+        earned.rectTransform.SetFixed(Vector2.Zero, new Vector2(140f, 40f), new Vector2(672f, 164f));
         earned.wrap = false;
         var levelUp = MenuStyle.Label(p, "LevelUp", T._("LEVEL UP!"), 24f, MenuStyle.Accent, TextAnchor.MiddleLeft);
-        levelUp.rectTransform.SetFixed(Vector2.Zero, new Vector2(300f, 32f), new Vector2(236f, 112f));
+        levelUp.rectTransform.SetFixed(Vector2.Zero, new Vector2(300f, 32f), new Vector2(236f, 132f));
 
         var tilesArea = MenuStyle.Child(p, "Rewards");
-        MenuStyle.Rect(tilesArea).SetFixed(new Vector2(0.5f, 0f), new Vector2(760f, UIRewardTile.SIZE.Y), new Vector2(0f, 200f), new Vector2(0.5f, 0f));
+        MenuStyle.Rect(tilesArea).SetFixed(new Vector2(0.5f, 0f), new Vector2(760f, UIRewardTile.SIZE.Y), new Vector2(0f, 226f), new Vector2(0.5f, 0f));
         var layout = MenuStyle.Child(tilesArea.transform, "Layout");
         MenuStyle.Rect(layout).SetFixed(new Vector2(0.5f, 0f), new Vector2(760f, UIRewardTile.SIZE.Y), Vector2.Zero, new Vector2(0.5f, 0f));
         var grid = layout.AddComponent<UIGridLayout>();
@@ -473,8 +473,8 @@ public sealed class UIReward : Component
         grid.columns = 5;
 
         UIReward? window = null;
-        var close = MenuStyle.Button(root.transform, "Continue", T._("Continue"), () => window?.OnClose(), MenuStyle.Accent, 32f);
-        close.rectTransform.SetFixed(MenuStyle.Center, new Vector2(300f, 76f), new Vector2(0f, 310f));
+        var close = MenuStyle.Button(p, "Continue", T._("Continue"), () => window?.OnClose(), MenuStyle.Accent, 32f);
+        close.rectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(300f, 76f), new Vector2(0f, -26f), new Vector2(0.5f, 1f));
         close.buttonId = "RewardContinue";
         window = go.AddComponent<UIReward>();
         if (!ReferenceEquals(instance, window)) { EngineObject.Destroy(go); return instance!; }

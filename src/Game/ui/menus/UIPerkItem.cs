@@ -6,7 +6,7 @@ using Quillbash.UI;
 /// <summary>An inventory tile of the deck editor: one unlocked copy of a perk.</summary>
 public sealed class UIPerkItem : Component
 {
-    public static readonly Vector2 SIZE = new(150f, 170f);
+    public static readonly Vector2 SIZE = new(146f, 170f);
 
     public UIImage? selectIconImage, iconImage, background;
     public UIText? tmpName, glyph, tmpKind;
