@@ -10,7 +10,7 @@ namespace Quillbash.Desktop;
 public sealed class CommandLine
 {
     public const int DefaultFrames = 60;
-    public const string DefaultScene = "debug";
+    public const string DefaultScene = "menu";
 
     public RunMode Mode { get; private set; } = RunMode.Window;
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
@@ -39,7 +39,7 @@ public sealed class CommandLine
                zonka COMMAND [arguments]   (zonka help lists the commands)
 
         options:
-          --scene NAME         scene to run (default "debug")
+          --scene NAME         scene to run (default "menu")
           --seed N             seed for random draws (a whole number, 0 or more)
           --arena NAME         arena of the sandbox scene (dojo, bridges, towers)
           --character NAME     character of the sandbox player (Arjun, Brakka, Mira)

@@ -4,17 +4,17 @@ public class CommandLineTests
 {
     public static TheoryData<string, RunMode, int?, string?, string, ulong?, bool> Valid => new()
     {
-        { "", RunMode.Window, null, null, "debug", null, false },
-        { "--headless --frames 120", RunMode.Headless, 120, null, "debug", null, false },
-        { "--headless", RunMode.Headless, CommandLine.DefaultFrames, null, "debug", null, false },
-        { "--screenshot out/shot.png --frames 30", RunMode.Window, 30, "out/shot.png", "debug", null, false },
-        { "--frames=30 --screenshot=a.png", RunMode.Window, 30, "a.png", "debug", null, false },
-        { "--screenshot a.png", RunMode.Window, CommandLine.DefaultFrames, "a.png", "debug", null, false },
+        { "", RunMode.Window, null, null, "menu", null, false },
+        { "--headless --frames 120", RunMode.Headless, 120, null, "menu", null, false },
+        { "--headless", RunMode.Headless, CommandLine.DefaultFrames, null, "menu", null, false },
+        { "--screenshot out/shot.png --frames 30", RunMode.Window, 30, "out/shot.png", "menu", null, false },
+        { "--frames=30 --screenshot=a.png", RunMode.Window, 30, "a.png", "menu", null, false },
+        { "--screenshot a.png", RunMode.Window, CommandLine.DefaultFrames, "a.png", "menu", null, false },
         { "--scene arena --seed 42 --fps", RunMode.Window, null, null, "arena", 42UL, true },
-        { "--seed 18446744073709551615", RunMode.Window, null, null, "debug", ulong.MaxValue, false },
-        { "--frames 5", RunMode.Window, 5, null, "debug", null, false },
-        { "--fps --help", RunMode.Help, null, null, "debug", null, true },
-        { "-h", RunMode.Help, null, null, "debug", null, false },
+        { "--seed 18446744073709551615", RunMode.Window, null, null, "menu", ulong.MaxValue, false },
+        { "--frames 5", RunMode.Window, 5, null, "menu", null, false },
+        { "--fps --help", RunMode.Help, null, null, "menu", null, true },
+        { "-h", RunMode.Help, null, null, "menu", null, false },
     };
 
     [Theory]

@@ -24,7 +24,7 @@ public class ExecutableTests
     {
         var r = ZonkaProcess.Run(new[] { "--headless", "--frames", "120" }, new Dictionary<string, string?> { ["DISPLAY"] = "" });
         Assert.True(r.ExitCode == 0, r.StdErr);
-        Assert.Contains("ran 120 frames of scene 'debug'", r.StdErr);
+        Assert.Contains("ran 120 frames of scene 'menu'", r.StdErr);
     }
 
     [Theory]
