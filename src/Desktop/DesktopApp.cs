@@ -84,6 +84,9 @@ public static class DesktopApp
             UIText.measurer = new RaylibTextMeasurer(renderer);
             ControlBindings.Current = ControlBindings.Load(ControlBindings.DefaultPath);
             var input = new DesktopInput(ControlBindings.Current);
+            // The title is on screen at once; loading the data and the scene comes after.
+            DrawSplash(renderer);
+            Log.Info($"first frame after {MillisecondsSinceProcessStart()} ms");
             SceneManager.LoadScene(options.SceneName);
             var sceneRenderer = new SceneRenderer();
             var uiPainter = new UIPainter();
@@ -118,7 +121,7 @@ public static class DesktopApp
 
                 if (frame == 1)
                 {
-                    Log.Info($"first frame after {MillisecondsSinceProcessStart()} ms");
+                    Log.Info($"first scene frame after {MillisecondsSinceProcessStart()} ms");
                     audio = RaylibAudioBackend.Start();
                     Audio.Backend = audio;
                     Quillbash.Game.AudioManager.CreateFromDataBase();
@@ -145,6 +148,22 @@ public static class DesktopApp
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    static readonly Color SplashBackground = Color.FromHex("#10121c");
+    static readonly Color SplashTitle = Color.FromHex("#ff8f2e");
+
+    static void DrawSplash(RaylibRenderer renderer)
+    {
+        Raylib.BeginDrawing();
+        renderer.BeginFrame();
+        renderer.Clear(SplashBackground);
+        var size = renderer.ScreenSize;
+        const string title = "Zonka fury";
+        float fontSize = MathF.Max(32f, size.Y * 0.09f);
+        var measured = renderer.MeasureText(title, fontSize);
+        renderer.DrawText(title, new System.Numerics.Vector2((size.X - measured.X) * 0.5f, (size.Y - measured.Y) * 0.5f), fontSize, SplashTitle);
+        Raylib.EndDrawing();
     }
 
     static long MillisecondsSinceProcessStart()

@@ -46,6 +46,11 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Opens the audio device and makes the clips; a silent backend when there is no device.</summary>
     public static RaylibAudioBackend Start()
     {
+        if (!SoundOutputMayExist())
+        {
+            Log.Warning("No sound card or sound server found; the game runs without sound.");
+            return new RaylibAudioBackend(false);
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -56,6 +61,28 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (var name in ProceduralSounds.Names) b.LoadClip(name);
         Log.Info($"Audio device open; {b.clips.Count} sounds made.");
         return b;
+    }
+
+    /// <summary>
+    /// On Linux, opening the device with nothing to play on fills the terminal with the sound library's
+    /// complaints; look for a sound server socket or an ALSA playback device first.
+    /// </summary>
+    internal static bool SoundOutputMayExist()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(runtime)
+                && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+                return true;
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcmC*p").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     public bool IsAvailable => deviceOpen && !disposed;
