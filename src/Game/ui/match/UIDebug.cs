@@ -53,6 +53,8 @@ public sealed class UIDebug : Component
     bool subscribedStart;
 
     static readonly Color Accent = HudStyle.Gold;
+    static readonly Color WindowColor = HudStyle.Panel.WithAlpha(0.96f);
+    static readonly Color SwitchOnColor = new(0.86f, 0.5f, 0.12f, 1f);
     static readonly Color ButtonColor = new(0.16f, 0.18f, 0.26f, 0.95f);
     static readonly Color LeaveColor = new(0.55f, 0.16f, 0.16f, 0.95f);
 
@@ -233,8 +235,7 @@ public sealed class UIDebug : Component
         settingsButton = SmallButton(root, "Pause button", "II", new Vector2(-30f, 14f), OpenSettingsButton).gameObject;
         inputsButton = SmallButton(root, "Help button", "?", new Vector2(30f, 14f), OpenInputsButton).gameObject;
 
-        settings = Window(root, "Settings window", T._("PAUSE"), new Vector2(560f, 560f));
-        var st = settings.transform;
+        (settings, var st) = Window(root, "Settings window", T._("MENU"), new Vector2(560f, 500f));
         SwitchRow(st, T._("AI behaviour"), 96f, aIBehavioursButton, SetAIBehaviourButton);
         SwitchRow(st, T._("AI fighters"), 150f, aIPrefabsButton, SetAIObjectButton);
         SwitchRow(st, T._("Damage"), 204f, damageButton, SetDamageButton);
@@ -243,10 +244,9 @@ public sealed class UIDebug : Component
         WideButton(st, "Controls", T._("Controls"), new Vector2(-130f, 348f), ButtonColor, OpenInputsButton);
         leaveButton = WideButton(st, "Leave", T._("Leave"), new Vector2(130f, 348f), LeaveColor, LeaveButton).gameObject;
         WideButton(st, "Quit", T._("Quit"), new Vector2(-130f, 416f), LeaveColor, QuitGameButton);
-        WideButton(st, "Close", T._("Resume"), new Vector2(130f, 416f), Accent, CloseWindowButton, dark: true);
+        WideButton(st, "Close", T._("Close"), new Vector2(130f, 416f), Accent, CloseWindowButton, dark: true);
 
-        inputs = Window(root, "Inputs window", T._("CONTROLS"), new Vector2(760f, 620f));
-        var it = inputs.transform;
+        (inputs, var it) = Window(root, "Inputs window", T._("CONTROLS"), new Vector2(760f, 620f));
         float y = 88f;
         foreach (var (what, bound) in ControlBindings.Current.HelpEntries())
         {
@@ -319,18 +319,19 @@ public sealed class UIDebug : Component
         return b;
     }
 
-    static GameObject Window(Transform parent, string name, string title, Vector2 size)
+    /// <summary>A full-screen shade (the window object) holding a centred panel (the parent of the content).</summary>
+    static (GameObject window, Transform content) Window(Transform parent, string name, string title, Vector2 size)
     {
         var shade = Child(parent, name);
         var dim = Image(shade, new Color(0.02f, 0.02f, 0.05f, 0.6f), ImageShape.Rect);
         dim.rectTransform.Stretch();
         var panel = Child(shade.transform, name + " panel");
-        var image = Image(panel, HudStyle.Panel, ImageShape.RoundedRect, 18f);
+        var image = Image(panel, WindowColor, ImageShape.RoundedRect, 18f);
         image.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         var bar = Child(panel.transform, name + " accent");
         Image(bar, Accent, ImageShape.Rect).rectTransform.SetFixed(new Vector2(0.5f, 0f), new Vector2(size.X - 36f, 4f), new Vector2(0f, 66f), new Vector2(0.5f, 0f));
         Label(panel.transform, title, new Vector2(0f, 16f), new Vector2(size.X - 40f, 48f), 38f, Accent, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f));
-        return shade;
+        return (shade, panel.transform);
     }
 
     void SwitchRow(Transform parent, string label, float y, OnOffButton b, Action<bool> set)
@@ -345,7 +346,7 @@ public sealed class UIDebug : Component
     static (UIButton, UIImage, UIText) Half(Transform parent, string text, Vector2 anchor, Action onClick)
     {
         var go = Child(parent, text);
-        var image = Image(go, Accent, ImageShape.RoundedRect, 8f);
+        var image = Image(go, SwitchOnColor, ImageShape.RoundedRect, 8f);
         image.rectTransform.SetFixed(anchor, new Vector2(106f, 38f), new Vector2(anchor.X < 0.5f ? 3f : -3f, 3f), anchor);
         var b = MakeButton(go, onClick);
         var t = Label(go.transform, text, Vector2.Zero, Vector2.Zero, 22f, Color.White, TextAnchor.MiddleCenter, Vector2.Zero);
