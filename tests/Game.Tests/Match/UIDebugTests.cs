@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quillbash.Engine;
 using Quillbash.Progression;
 using Quillbash.UI;
@@ -237,5 +238,27 @@ public class UIDebugTests
             Assert.False(FixedTime.IsPaused());
         }
         finally { InputState.Reset(); }
+    }
+
+    [Fact]
+    public void A_click_on_the_pause_button_opens_the_settings_and_the_shade_keeps_clicks_off_the_game()
+    {
+        using var run = new MatchRun(() => UserData.SetCurrent(Veteran()));
+        var events = Engine.UI.UIEventSystem.Current;
+        void Click(Vector2 at)
+        {
+            events.PointerDown(7, at);
+            events.PointerUp(7, at);
+        }
+        var pause = Panel.settingsButton!.GetComponent<UIButton>()!.GetScreenRect();
+        Assert.True(pause.center.Y < Engine.UI.UIScreen.height * 0.2f); // top of the screen
+        Click(pause.center);
+        Assert.True(Panel.SettingsShown);
+        // The window's shade covers the pause button now: a click there does nothing.
+        Click(pause.center);
+        Assert.True(Panel.SettingsShown);
+        var close = SceneManager.FindObjectsOfType<UIButton>().First(b => b.gameObject.name == "Close");
+        Click(close.GetScreenRect().center);
+        Assert.False(Panel.SettingsShown);
     }
 }

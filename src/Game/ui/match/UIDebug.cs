@@ -39,6 +39,10 @@ public sealed class UIDebug : Component
         public bool ShowsOn => onButton is not null && !onButton.IsInteractable();
     }
 
+    /// <summary>Ids of the two panel buttons, so the touch reader keeps their rectangles out of the gestures.</summary>
+    public const string PAUSE_BUTTON_ID = "DebugPause";
+    public const string HELP_BUTTON_ID = "DebugHelp";
+
     static UIDebug? live;
     public static UIDebug? instance => live is not null && !live.IsDestroyed ? live : null;
 
@@ -232,8 +236,8 @@ public sealed class UIDebug : Component
         canvas.sortingOrder = 300;
         var root = transform;
 
-        settingsButton = SmallButton(root, "Pause button", "II", new Vector2(-30f, 14f), OpenSettingsButton).gameObject;
-        inputsButton = SmallButton(root, "Help button", "?", new Vector2(30f, 14f), OpenInputsButton).gameObject;
+        settingsButton = SmallButton(root, PAUSE_BUTTON_ID, "II", new Vector2(-30f, 14f), OpenSettingsButton).gameObject;
+        inputsButton = SmallButton(root, HELP_BUTTON_ID, "?", new Vector2(30f, 14f), OpenInputsButton).gameObject;
 
         (settings, var st) = Window(root, "Settings window", T._("MENU"), new Vector2(560f, 500f));
         SwitchRow(st, T._("AI behaviour"), 96f, aIBehavioursButton, SetAIBehaviourButton);
@@ -303,6 +307,7 @@ public sealed class UIDebug : Component
         var image = Image(go, HudStyle.Panel, ImageShape.RoundedRect, 12f);
         image.rectTransform.SetFixed(new Vector2(0.5f, 0f), new Vector2(48f, 44f), pos, new Vector2(0.5f, 0f));
         var b = MakeButton(go, onClick);
+        b.buttonId = name;
         var t = Label(go.transform, glyph, Vector2.Zero, Vector2.Zero, 24f, Accent, TextAnchor.MiddleCenter, Vector2.Zero);
         t.rectTransform.Stretch();
         return b;
