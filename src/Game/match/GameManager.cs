@@ -162,6 +162,9 @@ public partial class GameManager : Behavior
         SetGameState(GameState.PerkSelection);
     }
 
+    /// <summary>A fresh draft for the human, as a restarted match begins with one.</summary>
+    public void PrepareRestartDraft() => perksDraft = BuildDraftForHuman(ignoreHeld: false);
+
     /// <summary>Credits the gold of a watched end-of-match ad to the user record; the caller saves it.</summary>
     public void PopPendingMatchAdReward()
     {

@@ -49,18 +49,17 @@ public static class GameScene
         cam.transform.position = new Vector3(mid.X, mid.Y + 1.5f, -10f);
         var rig = cam.AddComponent<CameraRig2D>();
         rig.zoom = 50f;
-        rig.useBounds = true;
-        rig.boundsMin = layout.cameraBounds.min;
-        rig.boundsMax = layout.cameraBounds.max;
         rig.backgroundTop = ArenaView.Parse(layout.colors.skyTop, "#1c2438");
         rig.backgroundBottom = ArenaView.Parse(layout.colors.skyBottom, "#4a3b5c");
-        var follow = cam.AddComponent<SandboxCamera>();
-        cam.AddComponent<MatchCameraTargets>().follow = follow;
+        var framing = cam.AddComponent<Camera2D>();
+        framing.rig = rig;
+        framing.arenaLimits = layout.cameraBounds;
 
         var hud = new GameObject("HUD");
         hud.AddComponent<UIHealthBarManager>();
         hud.AddComponent<UIPlayer>();
         hud.AddComponent<UIGame>();
+        new GameObject("UIDebug").AddComponent<UIDebug>();
     }
 
     static ArenaLayout LoadLayout(string? name)

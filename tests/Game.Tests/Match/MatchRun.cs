@@ -9,15 +9,21 @@ public sealed class MatchRun : IDisposable
 {
     public readonly HeadlessHost host = new("Game");
 
-    public MatchRun(Action? prepare = null)
+    public readonly string prefsDir = Path.Combine(Path.GetTempPath(), "zonka-matchrun-" + Guid.NewGuid().ToString("N"));
+    readonly string prefsBefore = Preferences.FilePath;
+
+    public MatchRun(Action? prepare = null, bool closeHelp = true)
     {
         Clean();
+        Preferences.Open(Path.Combine(prefsDir, "prefs.json"));
         UserData.SetCurrent(new UserData());
         DataBase.Init();
         GameManager.SetSeed(7);
         prepare?.Invoke();
         GameScene.Build(host.Scene);
         host.Step(1);
+        // A new player's match opens the controls help, which pauses the game; close it as a player would.
+        if (closeHelp && UIDebug.instance is { InputsShown: true } panel) panel.CloseInputsButton();
     }
 
     public GameManager Manager => GameManager.instance!;
@@ -53,6 +59,7 @@ public sealed class MatchRun : IDisposable
         State2D.ResetEventsForTests();
         Perks2D.ResetEventsForTests();
         FixedTime.ResetForTests();
+        DebugSettings.ResetForTests();
         Entity2D.ResetRegistryForTests();
         DataBase.Reset();
     }
@@ -64,5 +71,7 @@ public sealed class MatchRun : IDisposable
         UserData.SetCurrent(null);
         MatchesProgression.Install(null);
         PhysicsSettings.autoSimulation = true;
+        Preferences.FilePath = prefsBefore;
+        try { Directory.Delete(prefsDir, recursive: true); } catch (IOException) { }
     }
 }
