@@ -9,12 +9,17 @@ using Quillbash.Engine.UI;
 /// </summary>
 public static class FingerRouter
 {
+    /// <summary>Fingers that went down on a widget (a menu, a pause button): they press it and never reach the fighter.</summary>
+    static readonly HashSet<int> onWidgets = new();
+
     public static void Route(TouchEvent e)
     {
         switch (e.phase)
         {
             case TouchPhase.Down:
                 InputState.SetFingerDown(e.fingerId, e.position);
+                if (UIEventSystem.Current.IsPointerOverWidget(e.position)) onWidgets.Add(e.fingerId);
+                else onWidgets.Remove(e.fingerId);
                 UIEventSystem.Current.PointerDown(e.fingerId, e.position);
                 break;
             case TouchPhase.Moved:
@@ -26,7 +31,9 @@ public static class FingerRouter
                 UIEventSystem.Current.PointerUp(e.fingerId, e.position);
                 break;
         }
-        InputReader.Feed(e);
+        bool widget = onWidgets.Contains(e.fingerId);
+        if (e.phase is TouchPhase.Up or TouchPhase.Cancelled) onWidgets.Remove(e.fingerId);
+        if (!widget) InputReader.Feed(e);
     }
 
     public static void Down(int fingerId, Vector2 position) => Route(new TouchEvent(fingerId, position, TouchPhase.Down));

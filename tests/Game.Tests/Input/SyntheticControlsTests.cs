@@ -263,4 +263,25 @@ public sealed class SyntheticControlsTests : IDisposable
         Idle(3);
         Assert.Single(fighter.blockStartFrames);            // the left button is still the same hold
     }
+
+    [Fact]
+    public void A_click_on_a_widget_presses_it_and_never_reaches_the_fighter()
+    {
+        Build(0);
+        var canvas = UIWorld.Canvas("menu", order: 90);
+        var pause = UIWorld.Button(canvas, "Pause", 900, 20, 200, 100);
+        int clicks = 0;
+        pause.eventPointerUp.AddListener(() => clicks++);
+
+        Frame(() => FingerRouter.Down(201, new Vector2(1000, 60)));   // right half, on the button
+        Frame(() => FingerRouter.Up(201, new Vector2(1000, 60)));
+        Idle(3);
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, fighter.Attacks);
+
+        Frame(() => FingerRouter.Down(201, new Vector2(1400, 500)));  // right half, open ground
+        Frame(() => FingerRouter.Up(201, new Vector2(1400, 500)));
+        Idle(3);
+        Assert.Equal(1, fighter.Attacks);
+    }
 }
