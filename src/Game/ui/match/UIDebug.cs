@@ -251,13 +251,21 @@ public sealed class UIDebug : Component
         WideButton(st, "Close", T._("Close"), new Vector2(130f, 416f), Accent, CloseWindowButton, dark: true);
 
         (inputs, var it) = Window(root, "Inputs window", T._("CONTROLS"), new Vector2(760f, 620f));
-        float y = 88f;
-        foreach (var (what, bound) in ControlBindings.Current.HelpEntries())
+        float y = 84f;
+        // Touch and mouse gestures first: they are the game's own controls; keys and pad make the same gestures.
+        var rows = new List<(string what, string bound)>
         {
-            if (y > 520f) break;
-            Label(it, what, new Vector2(40f, y), new Vector2(330f, 28f), 20f, HudStyle.Text, TextAnchor.MiddleLeft, Vector2.Zero);
-            Label(it, bound, new Vector2(370f, y), new Vector2(360f, 28f), 20f, HudStyle.Dim, TextAnchor.MiddleLeft, Vector2.Zero);
-            y += 30f;
+            (T._("Attack"), T._("tap (click) the right half")),
+            (T._("Block"), T._("hold a finger (button) on the left half")),
+            (T._("Dash, jump, stomp, drop"), T._("swipe (drag) 50 px that way")),
+        };
+        rows.AddRange(ControlBindings.Current.HelpEntries());
+        foreach (var (what, bound) in rows)
+        {
+            if (y > 524f) break;
+            Label(it, what, new Vector2(40f, y), new Vector2(330f, 26f), 19f, HudStyle.Text, TextAnchor.MiddleLeft, Vector2.Zero);
+            Label(it, bound, new Vector2(370f, y), new Vector2(360f, 26f), 19f, HudStyle.Dim, TextAnchor.MiddleLeft, Vector2.Zero);
+            y += 27f;
         }
         WideButton(it, "Close help", T._("Got it"), new Vector2(0f, 560f), Accent, CloseInputsButton, dark: true);
     }
