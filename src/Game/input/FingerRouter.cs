@@ -36,6 +36,11 @@ public static class FingerRouter
         if (!widget) InputReader.Feed(e);
     }
 
+    /// <summary>The finger (or mouse button) went down on a widget and is still held.</summary>
+    public static bool IsOnWidget(int fingerId) => onWidgets.Contains(fingerId);
+
+    public static void ResetForTests() => onWidgets.Clear();
+
     public static void Down(int fingerId, Vector2 position) => Route(new TouchEvent(fingerId, position, TouchPhase.Down));
     public static void Move(int fingerId, Vector2 position) => Route(new TouchEvent(fingerId, position, TouchPhase.Moved));
     public static void Up(int fingerId, Vector2 position) => Route(new TouchEvent(fingerId, position, TouchPhase.Up));

@@ -169,7 +169,8 @@ public static class InputReader
     {
         if (pressed)
         {
-            if (!HasUnreleased(index)) AddTouch(mouse.position, index);
+            // A button pressed on a widget belongs to the widget, as a finger there does.
+            if (!HasUnreleased(index) && !FingerRouter.IsOnWidget(index)) AddTouch(mouse.position, index);
         }
         else if (releasedThisFrame) ReleasedTouch(index);
     }
@@ -222,5 +223,6 @@ public static class InputReader
         freeTouches.Clear();
         mouse = default;
         touchListLimit = 0;
+        FingerRouter.ResetForTests();
     }
 }

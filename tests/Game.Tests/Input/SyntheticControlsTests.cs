@@ -284,4 +284,19 @@ public sealed class SyntheticControlsTests : IDisposable
         Idle(3);
         Assert.Equal(1, fighter.Attacks);
     }
+    [Fact]
+    public void A_mouse_held_on_a_widget_gives_the_fighter_no_touch_either()
+    {
+        // The desktop backend routes a button as finger 201 and also hands the reader the mouse state.
+        Build(0);
+        var canvas = UIWorld.Canvas("menu", order: 90);
+        UIWorld.Button(canvas, "Pause", 900, 20, 200, 100);
+        var on = new Vector2(1000, 60);
+        Frame(() => { FingerRouter.Down(201, on); InputReader.SetMouseState(new MouseState(true, on, true, false, false, false)); });
+        Frame(() => InputReader.SetMouseState(new MouseState(true, on, true, false, false, false)));
+        Frame(() => { FingerRouter.Up(201, on); InputReader.SetMouseState(new MouseState(true, on, false, true, false, false)); });
+        Idle(3);
+        Assert.Equal(0, fighter.Attacks);
+        Assert.Empty(InputReader.Touches);
+    }
 }
