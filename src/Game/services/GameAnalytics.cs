@@ -126,6 +126,9 @@ public static class GameAnalytics
         On?.StoreItemClick(AnalyticsStoreType.SoftCurrency, rewardGuid ?? "",
             new Dictionary<string, object?> { ["inventoryCountBefore"] = inventoryCountBefore, ["price"] = price });
 
+    /// <summary>A custom event without parameters, by name.</summary>
+    public static void CustomEvent(string name) => On?.CustomEvent(name ?? "");
+
     public static void GoldAdvertisementWatched() => On?.CustomEvent("Cheat Gold+");
 
     public static void XPAdvertisementWatched() => On?.CustomEvent("Cheat XP+");

@@ -1,5 +1,6 @@
 using Quillbash.Game;
 using Quillbash.I18N;
+using Quillbash.Utilities;
 
 namespace Quillbash.UI;
 
@@ -12,9 +13,13 @@ public static class MenuActions
     public static Func<GameManager.StartOutcome> startSoloCampaign = GameManager.Start_SoloCampaign;
     public static Action startTraining = () => GameManager.Start_SoloInstant(1);
     public static Action startAdventure = GameManager.Start_Adventure;
-    public static Action openShop = ComingSoon;
-    /// <summary>Whether the player holds the supporter badge; no store is wired on this build.</summary>
-    public static Func<bool> hasSupportBadge = () => false;
+    public static Action openShop = OpenShop;
+    /// <summary>Whether the player holds the supporter badge.</summary>
+    public static Func<bool> hasSupportBadge = HoldsSupportBadge;
+
+    public static void OpenShop() => UIMenu.instance?.OpenPage(MenuPages.Shop);
+
+    public static bool HoldsSupportBadge() => EconomyUtil.GetItemCount(EconomyCatalogue.SUPPORTER_BADGE) > 0;
 
     public static void ComingSoon() => UIDialog.instance?.ShowTextPopup(T._("Coming soon!"), 1.75f, 1f);
 
@@ -23,7 +28,7 @@ public static class MenuActions
         startSoloCampaign = GameManager.Start_SoloCampaign;
         startTraining = () => GameManager.Start_SoloInstant(1);
         startAdventure = GameManager.Start_Adventure;
-        openShop = ComingSoon;
-        hasSupportBadge = () => false;
+        openShop = OpenShop;
+        hasSupportBadge = HoldsSupportBadge;
     }
 }

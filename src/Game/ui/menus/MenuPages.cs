@@ -7,5 +7,6 @@ public static class MenuPages
 {
     public static readonly Template Home = new("HomePage", UIHomePage.Build);
     public static readonly Template Deck = new("DeckPage", UIDeckPerksPage.Build);
+    public static readonly Template Shop = new("ShopPage", UIShopPage.Build);
     public static readonly Template Lobby = new("CharacterLobbyPage", UICharacterLobbyPage.Build);
 }
