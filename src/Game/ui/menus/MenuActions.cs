@@ -1,5 +1,6 @@
 using Quillbash.Game;
 using Quillbash.I18N;
+using Quillbash.Progression;
 
 namespace Quillbash.UI;
 
@@ -13,6 +14,8 @@ public static class MenuActions
     public static Action startTraining = () => GameManager.Start_SoloInstant(1);
     public static Action startAdventure = GameManager.Start_Adventure;
     public static Action openShop = ComingSoon;
+    /// <summary>Starts an instant or challenge match against the given opponents.</summary>
+    public static Action<GameMode, Match.Opponent[]?> startCustomMatch = GameManager.Start_SoloCustom_NoAnalytics;
     /// <summary>Whether the player holds the supporter badge; no store is wired on this build.</summary>
     public static Func<bool> hasSupportBadge = () => false;
 
@@ -24,6 +27,7 @@ public static class MenuActions
         startTraining = () => GameManager.Start_SoloInstant(1);
         startAdventure = GameManager.Start_Adventure;
         openShop = ComingSoon;
+        startCustomMatch = GameManager.Start_SoloCustom_NoAnalytics;
         hasSupportBadge = () => false;
     }
 }
