@@ -382,7 +382,7 @@ public sealed class SettingsChallengesTests : IDisposable
         Assert.Equal("Arjun-1", u.characterSkinGuid);
         Assert.Equal(1_000_000u, u.xp);
         Assert.Equal(1000, u.highestWonMatch);
-        // 7 skins and perks for sale or free; the character entries have no price and are not rewards.
+        // Every skin and perk that has a price or is free, nothing else.
         int rewards = DataBase.AllOf<RewardData>().Count(r => r.ComputeFinalPrice(0) != RewardData.INVALID_PRICE);
         Assert.Contains(log.Entries, e => e.Message.StartsWith($"Unlocked {rewards} rewards (+ "));
     }

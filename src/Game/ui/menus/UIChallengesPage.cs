@@ -96,9 +96,9 @@ public sealed class UIChallengesPage : UIPage
             var head = MenuStyle.Label(c, "Caption", caption, 34f, color);
             head.rectTransform.SetFixed(Vector2.Zero, new Vector2(480f, 60f), new Vector2(0f, 30f));
             var text = MenuStyle.Label(c, "Description", description, 22f, MenuStyle.Dim);
-            text.rectTransform.SetFixed(Vector2.Zero, new Vector2(420f, 150f), new Vector2(30f, 100f));
+            text.rectTransform.SetFixed(Vector2.Zero, new Vector2(420f, 100f), new Vector2(30f, 96f));
             var reward = MenuStyle.Label(c, "Reward", T._("Victory: +{0} gold, +{1} XP", UIReward.CHALLENGE_WIN_GOLD, UIReward.CHALLENGE_WIN_XP), 22f, MenuStyle.Gold);
-            reward.rectTransform.SetFixed(Vector2.Zero, new Vector2(420f, 40f), new Vector2(30f, 250f));
+            reward.rectTransform.SetFixed(Vector2.Zero, new Vector2(420f, 40f), new Vector2(30f, 206f));
             var play = MenuStyle.Button(c, "Play", T._("FIGHT"), onClick, color, 34f);
             play.rectTransform.SetFixed(Vector2.Zero, new Vector2(420f, 80f), new Vector2(30f, 312f));
             play.buttonId = id;
@@ -106,8 +106,10 @@ public sealed class UIChallengesPage : UIPage
             // The lock lies over the card but lets the press through, so the button can say what is missing.
             var shade = MenuStyle.Image(c, "Lock", MenuStyle.WithAlpha(MenuStyle.Backdrop, 0.72f), ImageShape.RoundedRect, 18f);
             shade.rectTransform.Stretch();
-            var lockText = MenuStyle.Label(shade.transform, "Text", T._("Level {0}", minLevel + 1), 36f, MenuStyle.Locked);
-            lockText.rectTransform.SetFixed(Vector2.Zero, new Vector2(480f, 60f), new Vector2(0f, 180f));
+            var pill = MenuStyle.Image(shade.transform, "Pill", MenuStyle.PanelLight, ImageShape.RoundedRect, 16f);
+            pill.rectTransform.SetFixed(Vector2.Zero, new Vector2(200f, 44f), new Vector2(140f, 258f));
+            var lockText = MenuStyle.Label(pill.transform, "Text", T._("Level {0} needed", minLevel + 1), 22f, MenuStyle.Text);
+            lockText.rectTransform.Stretch();
             return shade.gameObject;
         }
         page.lockDaily = Card("Daily", T._("DAILY"), T._("The mega boss: one opponent at full strength with eight times the health."),
