@@ -237,6 +237,29 @@ public static partial class SaveStorage
     }
 
     /// <summary>
+    /// Deletes every save of the folder (main, backup and temporary files of every key); files kept
+    /// aside and anything else in the folder stay. Returns how many keys had something deleted.
+    /// </summary>
+    public static int DeleteAll()
+    {
+        if (!Directory.Exists(Root)) return 0;
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in Directory.EnumerateFiles(Root))
+        {
+            var name = Path.GetFileName(path);
+            foreach (var suffix in new[] { Extension, Extension + BackupSuffix, Extension + TempSuffix })
+            {
+                if (!name.EndsWith(suffix, StringComparison.Ordinal)) continue;
+                var key = name[..^suffix.Length];
+                if (IsValidKey(key)) keys.Add(key);
+            }
+        }
+        int n = 0;
+        foreach (var key in keys) if (Delete(key)) n++;
+        return n;
+    }
+
+    /// <summary>
     /// Moves the main file of a key (or its backup) aside under a dated name with <paramref name="label"/>, so a
     /// new document can be written without losing it. Returns the new path, or null when there was
     /// no file or it could not be moved (logged).

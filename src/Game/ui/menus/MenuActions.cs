@@ -1,5 +1,6 @@
 using Quillbash.Game;
 using Quillbash.I18N;
+using Quillbash.Progression;
 using Quillbash.Utilities;
 
 namespace Quillbash.UI;
@@ -14,6 +15,8 @@ public static class MenuActions
     public static Action startTraining = () => GameManager.Start_SoloInstant(1);
     public static Action startAdventure = GameManager.Start_Adventure;
     public static Action openShop = OpenShop;
+    /// <summary>Starts an instant or challenge match against the given opponents.</summary>
+    public static Action<GameMode, Match.Opponent[]?> startCustomMatch = GameManager.Start_SoloCustom_NoAnalytics;
     /// <summary>Whether the player holds the supporter badge.</summary>
     public static Func<bool> hasSupportBadge = HoldsSupportBadge;
 
@@ -29,6 +32,7 @@ public static class MenuActions
         startTraining = () => GameManager.Start_SoloInstant(1);
         startAdventure = GameManager.Start_Adventure;
         openShop = OpenShop;
+        startCustomMatch = GameManager.Start_SoloCustom_NoAnalytics;
         hasSupportBadge = HoldsSupportBadge;
     }
 }

@@ -32,7 +32,7 @@ public sealed class UIHomePage : UIPage
     public UISkinPortrait? characterSlpashScreenImage;
     public UIProgressBar? campaignBar;
     public readonly List<GameObject?> firstTimeHiddenObjects = new();
-    public Template? powersPage, lobbyPage;
+    public Template? powersPage, lobbyPage, settingsPage, challengesPage;
     bool subscribed;
 
     public override string AnalyticsPageName() => "Home";
@@ -232,6 +232,8 @@ public sealed class UIHomePage : UIPage
         var page = root.AddComponent<UIHomePage>();
         page.powersPage = MenuPages.Deck;
         page.lobbyPage = MenuPages.Lobby;
+        page.settingsPage = MenuPages.Settings;
+        page.challengesPage = MenuPages.Challenges;
         var t = root.transform;
 
         // Warm glow behind the fighter.
@@ -327,6 +329,15 @@ public sealed class UIHomePage : UIPage
         page.firstTimeHiddenObjects.Add(powers.gameObject);
         page.firstTimeHiddenObjects.Add(spirits.gameObject);
         page.firstTimeHiddenObjects.Add(training.gameObject);
+
+        // Challenges beside the play button, settings beside the small ones; settings stay reachable on a first run.
+        var challenges = MenuStyle.Button(t, "Challenges", T._("CHALLENGES"), () => page.OpenPage(page.challengesPage), MenuStyle.Special, 26f);
+        challenges.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(200f, 96f), new Vector2(-30f, 120f), new Vector2(0f, 0.5f));
+        challenges.buttonId = "HomeChallenges";
+        page.firstTimeHiddenObjects.Add(challenges.gameObject);
+        var settings = MenuStyle.Button(t, "Settings", T._("SETTINGS"), () => page.OpenPage(page.settingsPage), MenuStyle.PanelLight, 24f);
+        settings.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(200f, 64f), new Vector2(-30f, 222f), new Vector2(0f, 0.5f));
+        settings.buttonId = "HomeSettings";
 
         // The fighter.
         page.characterSlpashScreenImage = UISkinPortrait.Create(t, "Fighter", new Vector2(1f, 0.5f), new Vector2(250f, 350f), new Vector2(-230f, 20f));
