@@ -23,10 +23,10 @@ public sealed class UISettingsPage : UIPage
     public const uint AD_REWARD_PRIVILEGED = 1000;
     public const float AI_LEVEL_STEP = 0.33333334f;
 
-    /// <summary>Whether the store package is up; no store is wired on this build.</summary>
-    public static Func<bool> economyInitialized = () => false;
+    /// <summary>Whether the store package is up.</summary>
+    public static Func<bool> economyInitialized = () => EconomyUtil.Store.isInitialized;
     /// <summary>Deletes the store package's items and data and starts it again.</summary>
-    public static Action economyDelete = () => { };
+    public static Action economyDelete = () => EconomyUtil.Delete();
 
     public Template? backButtonPage;
     public UIText? soloInstantAiLevelText;
@@ -40,8 +40,8 @@ public sealed class UISettingsPage : UIPage
 
     public static void ResetForTests()
     {
-        economyInitialized = () => false;
-        economyDelete = () => { };
+        economyInitialized = () => EconomyUtil.Store.isInitialized;
+        economyDelete = () => EconomyUtil.Delete();
     }
 
     public override void OnActivation()
