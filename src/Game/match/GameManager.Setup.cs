@@ -69,6 +69,7 @@ public partial class GameManager
         SetPlayerDeck();
         SetGameMode(GameMode.SOLO_CAMPAIGN);
         PrepareCampaignMatch();
+        Quillbash.Utilities.GameAnalytics.CampaignMatchStart(soloMatchNumber, AnalyticsPlayerSkin());
         LoadGameScene();
         return StartOutcome.OK;
     }
@@ -111,6 +112,7 @@ public partial class GameManager
         var opponents = new Match.Opponent[Math.Max(0, aiCount)];
         for (int i = 0; i < opponents.Length; i++)
             opponents[i] = new Match.Opponent { skinGuid = "FullRandom", aiLevelPercent = instantMatchAiLevel, aiAdditionalPowerups = 0 };
+        Quillbash.Utilities.GameAnalytics.InstantMatchStart(aiCount, instantMatchAiLevel, AnalyticsPlayerSkin());
         Start_SoloCustom_NoAnalytics(GameMode.SOLO_INSTANT, opponents);
     }
 

@@ -117,4 +117,43 @@ public class MatchSetupTests
             GameManager.ResetForTests();
         }
     }
+
+    [Fact]
+    public void Campaign_and_instant_buttons_send_their_level_start_events()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "zonka-match-analytics-" + Guid.NewGuid().ToString("N"));
+        var service = new JsonLinesAnalyticsService(Path.Combine(dir, "a.jsonl"));
+        GameManager.ResetForTests();
+        SceneController.ResetForTests();
+        Utilities.GameAnalytics.ResetForTests();
+        Utilities.GameAnalytics.Service = service;
+        UserData.SetCurrent(new UserData { highestWonMatch = 2 });
+        using var host = new HeadlessHost("Analytics");
+        try
+        {
+            GameManager.SetLocalPlayerSkin(new SkinData { guidDB = "skin-1" });
+            Assert.Equal(GameManager.StartOutcome.OK, GameManager.Start_SoloCampaign());
+            GameManager.SetInstantMatchAILevel(0.25f);
+            GameManager.Start_SoloInstant(1);
+
+            var shown = JsonLinesAnalyticsService.ReadEvents(service.FilePath, out _)
+                .Select(e => e.name + ": " + string.Join(' ', e.parameters.Select(p => p.Key + "=" + Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture))))
+                .ToList();
+            Assert.Equal(new[]
+            {
+                "level_start: level_name=Campaign level_index=3 PlayerSkin=skin-1",
+                "level_start: level_name=Instant aiCount=1 aiLevelPercent=0.25 PlayerSkin=skin-1",
+            }, shown);
+        }
+        finally
+        {
+            if (SceneController.instance is { } loader) EngineObject.Destroy(loader.gameObject);
+            SceneController.ResetForTests();
+            Utilities.GameAnalytics.ResetForTests();
+            UserData.SetCurrent(null);
+            MatchesProgression.Install(null);
+            GameManager.ResetForTests();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
