@@ -156,4 +156,26 @@ public class MatchSetupTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Theory]
+    [InlineData(false, GameState.Starting)]
+    [InlineData(true, GameState.PerkSelection)]
+    public void A_campaign_match_begins_with_a_pick_only_once_the_pick_reward_is_unlocked(bool unlocked, GameState expected)
+    {
+        using var run = new MatchRun(() =>
+        {
+            if (unlocked)
+                UserData.GetCurrent().unlockedRewardIds = new() { new(GameManager.CHOOSE_PERK_BEFORE_MATCH, RewardData.UnlockReason.FREE) };
+            GameManager.SetGameMode(GameMode.SOLO_CAMPAIGN);
+            GameManager.PrepareCampaignMatch();
+        });
+        Assert.Equal(expected, GameManager.gameState);
+        var draft = run.Manager.GetPlayerPerkDraft();
+        if (unlocked)
+        {
+            Assert.IsAssignableFrom<SpecialPerk>(draft[0]);
+            Assert.All(draft.Skip(1), p => Assert.IsNotAssignableFrom<SpecialPerk>(p));
+        }
+        else Assert.Empty(run.Manager.perksDraft);
+    }
 }
