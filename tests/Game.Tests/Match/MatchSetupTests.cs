@@ -178,4 +178,15 @@ public class MatchSetupTests
         }
         else Assert.Empty(run.Manager.perksDraft);
     }
+
+    [Fact]
+    public void An_opponent_made_from_the_characters_AI_template_gets_its_level()
+    {
+        using var run = new MatchRun();
+        MatchFighters.Uninstall();
+        AITemplate.Register();
+        var fighter = run.Manager.StartGame_InstantiateAI(new Match.Opponent { skinGuid = "FullRandom", aiLevelPercent = 0.25f });
+        var ai = Assert.IsType<global::AI>(fighter);
+        Assert.Equal(0.25f, ai.aiLevelPercent);
+    }
 }
