@@ -109,4 +109,36 @@ public class PerkDraftTests
         Assert.Equal(GameManager.DECK_LIMIT, deck.Count);
         Assert.All(deck.GroupBy(p => p!.guidDB), g => Assert.InRange(g.Count(), 1, 2));
     }
+
+    [Theory]
+    [InlineData(12, 8)]
+    [InlineData(5, 5)]
+    [InlineData(0, 0)]
+    public void Auto_fill_rebuilds_the_deck_from_at_most_eight_unlocked_perks(int unlocked, int expected)
+    {
+        var perks = Passives(unlocked);
+        using var world = new GameWorld(perks.Cast<AssetBase>().Append(new GlobalData { guidDB = "GlobalData", gamePlayData = new GlobalGameplayData() }).ToArray());
+        GameManager.ResetForTests();
+        var user = new Quillbash.Progression.UserData
+        {
+            unlockedRewardIds = perks.Select(p => new Quillbash.Progression.UserData.UnlockedReward(p!.guidDB, RewardData.UnlockReason.FREE)).ToList(),
+            deckPerks = new List<string> { "gone-1", "gone-2" },
+        };
+        Quillbash.Progression.UserData.SetCurrent(user);
+        try
+        {
+            Assert.Equal(expected, GameManager.ComputePlayerFinalDeckSize());
+            Assert.Equal(expected > 2, GameManager.IsDeckToBeFilled());
+            GameManager.AutoFillPlayerDeck();
+            Assert.Equal(expected, user.deckPerks!.Count);
+            Assert.DoesNotContain("gone-1", user.deckPerks);
+            Assert.Equal(expected, user.deckPerks.Distinct().Count());
+            Assert.False(GameManager.IsDeckToBeFilled());
+        }
+        finally
+        {
+            Quillbash.Progression.UserData.SetCurrent(null);
+            GameManager.ResetForTests();
+        }
+    }
 }
