@@ -69,6 +69,7 @@ public partial class GameManager
         SetPlayerDeck();
         SetGameMode(GameMode.SOLO_CAMPAIGN);
         PrepareCampaignMatch();
+        Quillbash.Utilities.GameAnalytics.CampaignMatchStart(soloMatchNumber, AnalyticsPlayerSkin());
         LoadGameScene();
         return StartOutcome.OK;
     }
@@ -111,6 +112,7 @@ public partial class GameManager
         var opponents = new Match.Opponent[Math.Max(0, aiCount)];
         for (int i = 0; i < opponents.Length; i++)
             opponents[i] = new Match.Opponent { skinGuid = "FullRandom", aiLevelPercent = instantMatchAiLevel, aiAdditionalPowerups = 0 };
+        Quillbash.Utilities.GameAnalytics.InstantMatchStart(aiCount, instantMatchAiLevel, AnalyticsPlayerSkin());
         Start_SoloCustom_NoAnalytics(GameMode.SOLO_INSTANT, opponents);
     }
 
@@ -189,7 +191,8 @@ public partial class GameManager
         var spawner = SpawnManager.Instance();
         Place(fighter, spawner is not null && spawner.PointCount > 0 ? spawner.GetRandomPoint() : Vector2.Zero);
         Log.Info(string.Format(T._("Instanciating AI with level {0}%."), (int)Math.Round(opponent.aiLevelPercent * 100f, MidpointRounding.ToEven)));
-        if (fighter is StandInOpponent2D standIn) standIn.aiLevelPercent = opponent.aiLevelPercent;
+        if (fighter is AI ai) ai.aiLevelPercent = opponent.aiLevelPercent;
+        else if (fighter is StandInOpponent2D standIn) standIn.aiLevelPercent = opponent.aiLevelPercent;
 
         var perks = fighter.FindBehaviour<Perks2D>();
         var gate = DataBase.Find<GameplayRewardData>(CHOOSE_PERK_BEFORE_MATCH);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbash.Engine;
+using Quillbash.I18N;
 
 /// <summary>
 /// Hands out spawn positions: the children of its own node, in child order. A point handed out
@@ -37,7 +38,7 @@ public class SpawnManager : Behavior
     public Vector2 GetPoint(int index)
     {
         if (index < 0 || index >= transform.childCount) return Vector2.Zero;
-        if (usedPoints.ContainsKey(index)) Log.Warning("Reusing a spawn point.");
+        if (usedPoints.ContainsKey(index)) Log.Warning(T._("Reusing a spawn point."));
         usedPoints[index] = FixedTime.frameCount;
         return transform.GetChild(index).position2D;
     }
@@ -45,7 +46,7 @@ public class SpawnManager : Behavior
     public Vector2 GetRandomPoint()
     {
         int n = transform.childCount;
-        if (n == 0) throw new InvalidOperationException("Arena doesn't have spawn points. Please add.");
+        if (n == 0) throw new InvalidOperationException(T._("Arena doesn't have spawn points. Please add."));
         candidates.Clear();
         keys.Clear();
         var random = GameManager.random;
@@ -66,7 +67,7 @@ public class SpawnManager : Behavior
         }
         else
         {
-            Log.Warning("Not enough spawn points.");
+            Log.Warning(T._("Not enough spawn points."));
             index = random.Range(0, n);
         }
         return GetPoint(index);

@@ -117,4 +117,76 @@ public class MatchSetupTests
             GameManager.ResetForTests();
         }
     }
+
+    [Fact]
+    public void Campaign_and_instant_buttons_send_their_level_start_events()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "zonka-match-analytics-" + Guid.NewGuid().ToString("N"));
+        var service = new JsonLinesAnalyticsService(Path.Combine(dir, "a.jsonl"));
+        GameManager.ResetForTests();
+        SceneController.ResetForTests();
+        Utilities.GameAnalytics.ResetForTests();
+        Utilities.GameAnalytics.Service = service;
+        UserData.SetCurrent(new UserData { highestWonMatch = 2 });
+        using var host = new HeadlessHost("Analytics");
+        try
+        {
+            GameManager.SetLocalPlayerSkin(new SkinData { guidDB = "skin-1" });
+            Assert.Equal(GameManager.StartOutcome.OK, GameManager.Start_SoloCampaign());
+            GameManager.SetInstantMatchAILevel(0.25f);
+            GameManager.Start_SoloInstant(1);
+
+            var shown = JsonLinesAnalyticsService.ReadEvents(service.FilePath, out _)
+                .Select(e => e.name + ": " + string.Join(' ', e.parameters.Select(p => p.Key + "=" + Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture))))
+                .ToList();
+            Assert.Equal(new[]
+            {
+                "level_start: level_name=Campaign level_index=3 PlayerSkin=skin-1",
+                "level_start: level_name=Instant aiCount=1 aiLevelPercent=0.25 PlayerSkin=skin-1",
+            }, shown);
+        }
+        finally
+        {
+            if (SceneController.instance is { } loader) EngineObject.Destroy(loader.gameObject);
+            SceneController.ResetForTests();
+            Utilities.GameAnalytics.ResetForTests();
+            UserData.SetCurrent(null);
+            MatchesProgression.Install(null);
+            GameManager.ResetForTests();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData(false, GameState.Starting)]
+    [InlineData(true, GameState.PerkSelection)]
+    public void A_campaign_match_begins_with_a_pick_only_once_the_pick_reward_is_unlocked(bool unlocked, GameState expected)
+    {
+        using var run = new MatchRun(() =>
+        {
+            if (unlocked)
+                UserData.GetCurrent().unlockedRewardIds = new() { new(GameManager.CHOOSE_PERK_BEFORE_MATCH, RewardData.UnlockReason.FREE) };
+            GameManager.SetGameMode(GameMode.SOLO_CAMPAIGN);
+            GameManager.PrepareCampaignMatch();
+        });
+        Assert.Equal(expected, GameManager.gameState);
+        var draft = run.Manager.GetPlayerPerkDraft();
+        if (unlocked)
+        {
+            Assert.IsAssignableFrom<SpecialPerk>(draft[0]);
+            Assert.All(draft.Skip(1), p => Assert.IsNotAssignableFrom<SpecialPerk>(p));
+        }
+        else Assert.Empty(run.Manager.perksDraft);
+    }
+
+    [Fact]
+    public void An_opponent_made_from_the_characters_AI_template_gets_its_level()
+    {
+        using var run = new MatchRun();
+        MatchFighters.Uninstall();
+        AITemplate.Register();
+        var fighter = run.Manager.StartGame_InstantiateAI(new Match.Opponent { skinGuid = "FullRandom", aiLevelPercent = 0.25f });
+        var ai = Assert.IsType<global::AI>(fighter);
+        Assert.Equal(0.25f, ai.aiLevelPercent);
+    }
 }

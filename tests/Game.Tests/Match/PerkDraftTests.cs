@@ -109,4 +109,68 @@ public class PerkDraftTests
         Assert.Equal(GameManager.DECK_LIMIT, deck.Count);
         Assert.All(deck.GroupBy(p => p!.guidDB), g => Assert.InRange(g.Count(), 1, 2));
     }
+
+    [Theory]
+    [InlineData(12, 8)]
+    [InlineData(5, 5)]
+    [InlineData(0, 0)]
+    public void Auto_fill_rebuilds_the_deck_from_at_most_eight_unlocked_perks(int unlocked, int expected)
+    {
+        var perks = Passives(unlocked);
+        using var world = new GameWorld(perks.Cast<AssetBase>().Append(new GlobalData { guidDB = "GlobalData", gamePlayData = new GlobalGameplayData() }).ToArray());
+        GameManager.ResetForTests();
+        var user = new Quillbash.Progression.UserData
+        {
+            unlockedRewardIds = perks.Select(p => new Quillbash.Progression.UserData.UnlockedReward(p!.guidDB, RewardData.UnlockReason.FREE)).ToList(),
+            deckPerks = new List<string> { "gone-1", "gone-2" },
+        };
+        Quillbash.Progression.UserData.SetCurrent(user);
+        try
+        {
+            Assert.Equal(expected, GameManager.ComputePlayerFinalDeckSize());
+            Assert.Equal(expected > 2, GameManager.IsDeckToBeFilled());
+            GameManager.AutoFillPlayerDeck();
+            Assert.Equal(expected, user.deckPerks!.Count);
+            Assert.DoesNotContain("gone-1", user.deckPerks);
+            Assert.Equal(expected, user.deckPerks.Distinct().Count());
+            Assert.False(GameManager.IsDeckToBeFilled());
+        }
+        finally
+        {
+            Quillbash.Progression.UserData.SetCurrent(null);
+            GameManager.ResetForTests();
+        }
+    }
+
+    [Theory]
+    [InlineData(false, GameManager.StartOutcome.NEED_DECK)]
+    [InlineData(true, GameManager.StartOutcome.OK)]
+    public void An_unfilled_deck_stops_the_campaign_except_on_the_first_run(bool firstRun, GameManager.StartOutcome expected)
+    {
+        var perks = Passives(4);
+        using var world = new GameWorld(perks.Cast<AssetBase>().Append(new GlobalData { guidDB = "GlobalData", gamePlayData = new GlobalGameplayData() }).ToArray());
+        GameManager.ResetForTests();
+        SceneController.ResetForTests();
+        var user = new Quillbash.Progression.UserData
+        {
+            xp = firstRun ? 0u : 10u,
+            unlockedRewardIds = perks.Select(p => new Quillbash.Progression.UserData.UnlockedReward(p!.guidDB, RewardData.UnlockReason.FREE)).ToList(),
+        };
+        Quillbash.Progression.UserData.SetCurrent(user);
+        try
+        {
+            Assert.Equal(expected, GameManager.Start_SoloCampaign());
+            Assert.Equal(firstRun ? 4 : 0, user.deckPerks?.Count ?? 0);
+            Assert.Equal(firstRun ? GameMode.SOLO_CAMPAIGN : GameMode.NONE, GameManager.gameMode);
+            Assert.Equal(firstRun, SceneController.instance is not null);
+        }
+        finally
+        {
+            if (SceneController.instance is { } loader) EngineObject.Destroy(loader.gameObject);
+            SceneController.ResetForTests();
+            Quillbash.Progression.UserData.SetCurrent(null);
+            Quillbash.Progression.MatchesProgression.Install(null);
+            GameManager.ResetForTests();
+        }
+    }
 }

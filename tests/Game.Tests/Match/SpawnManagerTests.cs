@@ -77,4 +77,28 @@ public class SpawnManagerTests
         Assert.Equal("Arena doesn't have spawn points. Please add.", e.Message);
         SpawnManager.ResetForTests();
     }
+
+    [Fact]
+    public void The_spawn_messages_are_shown_in_the_loaded_language()
+    {
+        using var content = new I18N.ContentFolder();
+        content.WriteCatalog("pl_PL", new I18N.MoWriter()
+            .Add("Not enough spawn points.", "Za mało punktów startowych.")
+            .Add("Reusing a spawn point.", "Ponowne użycie punktu startowego.")
+            .Add("Arena doesn't have spawn points. Please add.", "Arena nie ma punktów startowych. Dodaj je."));
+        Quillbash.I18N.T.switchCatalog(null, System.Globalization.CultureInfo.GetCultureInfo("pl-PL"), null, false);
+        using var world = new GameWorld();
+        var spawns = Make(1);
+        spawns.GetPoint(0);
+        using (var capture = Log.Capture())
+        {
+            spawns.GetRandomPoint();
+            var warnings = capture.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+            Assert.Equal(new[] { "Za mało punktów startowych.", "Ponowne użycie punktu startowego." }, warnings);
+        }
+        EngineObject.Destroy(spawns.gameObject);
+        var empty = Make(0);
+        Assert.Equal("Arena nie ma punktów startowych. Dodaj je.", Assert.Throws<InvalidOperationException>(() => empty.GetRandomPoint()).Message);
+        SpawnManager.ResetForTests();
+    }
 }
