@@ -78,6 +78,23 @@ public static class MenuStyle
     /// A rounded button with a centred label: it shrinks while pressed, springs back on release
     /// and lightens under the mouse.
     /// </summary>
+    /// <summary>
+    /// A full-screen page on the backdrop with a back button and a title in the top-left corner.
+    /// </summary>
+    public static T Page<T>(GameObject root, string title, string backButtonId) where T : UIPage, new()
+    {
+        Rect(root).Stretch();
+        var bg = root.AddComponent<UIImage>();
+        bg.color = Backdrop;
+        var page = root.AddComponent<T>();
+        var back = Button(root.transform, "Back", "<", page.OnBackButton, PanelLight, 34f);
+        back.rectTransform.SetFixed(Vector2.Zero, new Vector2(64f, 64f), new Vector2(28f, 20f));
+        back.buttonId = backButtonId;
+        var label = Label(root.transform, "Title", title, 40f, Accent, TextAnchor.MiddleLeft);
+        label.rectTransform.SetFixed(Vector2.Zero, new Vector2(400f, 64f), new Vector2(112f, 20f));
+        return page;
+    }
+
     public static UIButton Button(Transform parent, string name, string text, Action onClick, Color color, float fontSize = 30f)
     {
         var go = Child(parent, name);

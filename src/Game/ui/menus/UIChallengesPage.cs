@@ -75,18 +75,9 @@ public sealed class UIChallengesPage : UIPage
     /// <summary>Builds the page: back button and title, and one card per challenge with its lock overlay.</summary>
     public static void Build(GameObject root)
     {
-        MenuStyle.Rect(root).Stretch();
-        var bg = root.AddComponent<UIImage>();
-        bg.color = MenuStyle.Backdrop;
-        var page = root.AddComponent<UIChallengesPage>();
+        var page = MenuStyle.Page<UIChallengesPage>(root, T._("CHALLENGES"), "ChallengesBack");
         page.backButtonPage = MenuPages.Home;
         var t = root.transform;
-
-        var back = MenuStyle.Button(t, "Back", "<", page.OnBackButton, MenuStyle.PanelLight, 34f);
-        back.rectTransform.SetFixed(Vector2.Zero, new Vector2(64f, 64f), new Vector2(28f, 20f));
-        back.buttonId = "ChallengesBack";
-        var title = MenuStyle.Label(t, "Title", T._("CHALLENGES"), 40f, MenuStyle.Accent, TextAnchor.MiddleLeft);
-        title.rectTransform.SetFixed(Vector2.Zero, new Vector2(400f, 64f), new Vector2(112f, 20f));
 
         GameObject Card(string name, string caption, string description, Action onClick, float x, Color color, string id, uint minLevel)
         {

@@ -263,18 +263,9 @@ public sealed class UISettingsPage : UIPage
     /// <summary>Builds the page: back button and title, the instant match card, the advertisement card, the record tools and the password.</summary>
     public static void Build(GameObject root)
     {
-        MenuStyle.Rect(root).Stretch();
-        var bg = root.AddComponent<UIImage>();
-        bg.color = MenuStyle.Backdrop;
-        var page = root.AddComponent<UISettingsPage>();
+        var page = MenuStyle.Page<UISettingsPage>(root, T._("SETTINGS"), "SettingsBack");
         page.backButtonPage = MenuPages.Home;
         var t = root.transform;
-
-        var back = MenuStyle.Button(t, "Back", "<", page.OnBackButton, MenuStyle.PanelLight, 34f);
-        back.rectTransform.SetFixed(Vector2.Zero, new Vector2(64f, 64f), new Vector2(28f, 20f));
-        back.buttonId = "SettingsBack";
-        var title = MenuStyle.Label(t, "Title", T._("SETTINGS"), 40f, MenuStyle.Accent, TextAnchor.MiddleLeft);
-        title.rectTransform.SetFixed(Vector2.Zero, new Vector2(400f, 64f), new Vector2(112f, 20f));
 
         UIButton Btn(Transform parent, string name, string text, Action onClick, Vector2 pos, Vector2 size, Color color, string id, float font = 24f)
         {
