@@ -2,6 +2,7 @@ using Quillbash.Engine;
 using Quillbash.Game;
 using Quillbash.I18N;
 using Quillbash.Progression;
+using Quillbash.Utilities;
 
 /// <summary>
 /// The match's main loop: the class-wide match state that the fighting modules read, the rounds,
@@ -9,7 +10,7 @@ using Quillbash.Progression;
 /// drive it: a human death with a life left breaks the round for a draft, an opponent's respawn
 /// gives it a random perk, and the match ends when the human or the last opponent is out.
 /// </summary>
-public partial class GameManager : Behavior
+public partial class GameManager : Behavior, IAdListener
 {
     public delegate void GameStartDelegate();
     public delegate void GameModeDelegate(GameMode mode);
@@ -56,6 +57,8 @@ public partial class GameManager : Behavior
     public int roundCount => round;
 
     long pendingMatchAdReward;
+    /// <summary>The pending ad gold, not yet credited to the user record.</summary>
+    public long PendingMatchAdReward => pendingMatchAdReward;
 
     /// <summary>The match tuning, or a fresh default asset when no match has set one.</summary>
     public static GameManagerData GetData() => data ?? fallbackData;
@@ -72,14 +75,27 @@ public partial class GameManager : Behavior
         onGameModeChanged?.Invoke(mode);
     }
 
-    /// <summary>Switches the match state; the same state again changes nothing.</summary>
+    /// <summary>
+    /// Switches the match state; the same state again changes nothing. The state changes at once;
+    /// its announcement may wait for the end-of-match advertisement (see <see cref="BeginStateChange"/>).
+    /// </summary>
     public static void SetGameState(GameState newState)
     {
         if (newState == gameState) return;
         stateCount = 0;
         gameState = newState;
+        // A newer state supersedes an announcement still waiting for an advertisement.
+        pendingAnnouncement?.Stop();
+        pendingAnnouncement = null;
+        if (instance is { } gm && gm.isActiveAndEnabled) gm.BeginStateChange(newState);
+        else AnnounceState(newState);
+    }
+
+    static void AnnounceState(GameState newState)
+    {
+        if (newState == GameState.Ending && instance is { } gm) gm.endingAnnouncedAt = stateCount;
         onGameStateChanged?.Invoke(newState);
-        if (newState == GameState.Ending && instance is { } gm && endingHandler is { } handler) handler(gm);
+        if (newState == GameState.Ending && instance is { } owner && endingHandler is { } handler) handler(owner);
     }
 
     /// <summary>Resets the class-wide match state. No event is raised.</summary>
@@ -190,6 +206,7 @@ public partial class GameManager : Behavior
         State2D.onDeath += OnDeathEndMatch;
         State2D.onDeath += OnDeathGetNewPerk;
         State2D.onRespawn += OnRespawnGetNewPerk;
+        Ad.AddListener(this, PLACEMENT_ID_MATCH_END);
     }
 
     protected override void Start()
@@ -203,6 +220,9 @@ public partial class GameManager : Behavior
         State2D.onDeath -= OnDeathEndMatch;
         State2D.onDeath -= OnDeathGetNewPerk;
         State2D.onRespawn -= OnRespawnGetNewPerk;
+        Ad.RemoveListener(this);
+        pendingAnnouncement?.Stop();
+        pendingAnnouncement = null;
         live = null;
         StopGame();
     }
@@ -220,7 +240,8 @@ public partial class GameManager : Behavior
             stateCount++;
             data?.OnUpdate();
         }
-        if (gameState == GameState.Ending && endingHandler is null && stateCount >= endingFrames) OnEndingStateFinished();
+        if (gameState == GameState.Ending && endingHandler is null && pendingAnnouncement is null
+            && stateCount - endingAnnouncedAt >= endingFrames) OnEndingStateFinished();
     }
 
     void OnDeathEndMatch(State2D.DeathEventInfos infos)
@@ -275,6 +296,7 @@ public partial class GameManager : Behavior
         onGameModeChanged = null;
         onGameStateChanged = null;
         endingHandler = null;
+        pendingAnnouncement = null;
         localPlayerSkinData = null;
         playerDeck = null;
         soloMatchNumber = 0;
