@@ -43,7 +43,11 @@ public static class Program
         // The touch border the player sets is kept in the preference file between runs.
         Quillbash.UI.SafeArea.preferences = new Quillbash.Game.EnginePreferenceSource();
 
-        if (options.Seed is { } seed) DebugScene.seed = seed;
+        if (options.Seed is { } seed)
+        {
+            DebugScene.seed = seed;
+            Quillbash.Game.GameScene.seedForDirectRuns = seed;
+        }
         DebugScene.Register();
         if (options.ArenaName is { } arena) Quillbash.Game.SandboxScene.arenaName = arena;
         if (options.CharacterName is { } character) Quillbash.Game.SandboxScene.characterName = character;

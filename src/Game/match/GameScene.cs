@@ -15,6 +15,9 @@ public static class GameScene
 
     public static void Register() => SceneManager.Register(NAME, Build);
 
+    /// <summary>The match seed when the scene is opened directly (the --seed option, tests); none = the clock.</summary>
+    public static ulong? seedForDirectRuns;
+
     public static void Build(Scene scene)
     {
         PhysicsSettings.autoSimulation = false;
@@ -34,7 +37,7 @@ public static class GameScene
         bool direct = GameManager.gameMode == GameMode.NONE;
         if (direct)
         {
-            GameManager.SetSeed((ulong)Environment.TickCount64);
+            GameManager.SetSeed(seedForDirectRuns ?? (ulong)Environment.TickCount64);
             GameManager.PrepareCustomMatch(GameMode.SOLO_INSTANT, new[]
             {
                 new Progression.Match.Opponent { skinGuid = "FullRandom", aiLevelPercent = GameManager.GetInstantMatchAILevel() },

@@ -19,6 +19,7 @@ public sealed class MatchRun : IDisposable
         UserData.SetCurrent(new UserData());
         DataBase.Init();
         GameManager.SetSeed(7);
+        GameScene.seedForDirectRuns = 7; // the same fight every run
         prepare?.Invoke();
         GameScene.Build(host.Scene);
         host.Step(1);
@@ -62,6 +63,7 @@ public sealed class MatchRun : IDisposable
         DebugSettings.ResetForTests();
         Entity2D.ResetRegistryForTests();
         DataBase.Reset();
+        GameScene.seedForDirectRuns = null;
     }
 
     public void Dispose()
