@@ -62,6 +62,8 @@ public static class GameScene
         hud.AddComponent<UIHealthBarManager>();
         hud.AddComponent<UIPlayer>();
         hud.AddComponent<UIGame>();
+        hud.AddComponent<UIOffScreen>().data = DataBase.Find<UIOffScreenData>("UIOffScreenData") ?? new UIOffScreenData { guidDB = "UIOffScreenData", screenOffset = 0.88f };
+        hud.AddComponent<JucinessManager>();
         new GameObject("UIDebug").AddComponent<UIDebug>();
     }
 
