@@ -33,7 +33,7 @@ public static class VersusScene
         if (layout is null)
         {
             Log.Warning($"Versus: arena '{ARENA}' cannot be used; fighting on a plain stage.");
-            layout = FallbackLayout();
+            layout = ArenaLayout.Fallback();
         }
         var arena = ArenaLoader.Build(layout);
         ArenaView.Attach(arena);
@@ -62,17 +62,7 @@ public static class VersusScene
         referee.fighters.Add(lm);
         referee.fighters.Add(rm);
 
-        var cam = new GameObject("Camera");
-        var mid = (a + b) * 0.5f;
-        cam.transform.position = new Vector3(mid.X, mid.Y + 1.5f, -10f);
-        var rig = cam.AddComponent<CameraRig2D>();
-        rig.zoom = 50f;
-        rig.useBounds = true;
-        rig.boundsMin = layout.cameraBounds.min;
-        rig.boundsMax = layout.cameraBounds.max;
-        rig.backgroundTop = ArenaView.Parse(layout.colors.skyTop, "#1c2438");
-        rig.backgroundBottom = ArenaView.Parse(layout.colors.skyBottom, "#4a3b5c");
-        var follow = cam.AddComponent<SandboxCamera>();
+        var follow = ArenaView.CreateCamera(layout, (a + b) * 0.5f, clampToCameraBounds: true).AddComponent<SandboxCamera>();
         follow.targets.Add(lm);
         follow.targets.Add(rm);
 
@@ -106,13 +96,4 @@ public static class VersusScene
         return fighter;
     }
 
-    static ArenaLayout FallbackLayout() => new()
-    {
-        name = "fallback",
-        title = "Fallback stage",
-        platforms = new[] { new ArenaPlatform(ArenaPlatformKind.Solid, new Vector2(0f, -2f), new Vector2(20f, 4f)) },
-        spawnPoints = new[] { new Vector2(-4f, 1f), new Vector2(4f, 1f) },
-        deathBounds = new ArenaRect(new Vector2(-22f, -13f), new Vector2(22f, 18f)),
-        cameraBounds = new ArenaRect(new Vector2(-16f, -7f), new Vector2(16f, 12f)),
-    };
 }

@@ -14,4 +14,15 @@ public sealed class ArenaLayout
     /// <summary>The camera never shows beyond this box.</summary>
     public ArenaRect cameraBounds;
     public ArenaColors colors = new();
+
+    /// <summary>A plain stage for scenes whose arena files cannot be read.</summary>
+    public static ArenaLayout Fallback() => new()
+    {
+        name = "fallback",
+        title = "Fallback stage",
+        platforms = new[] { new ArenaPlatform(ArenaPlatformKind.Solid, new System.Numerics.Vector2(0f, -2f), new System.Numerics.Vector2(20f, 4f)) },
+        spawnPoints = new[] { new System.Numerics.Vector2(-4f, 1f), new System.Numerics.Vector2(4f, 1f), new System.Numerics.Vector2(0f, 3f) },
+        deathBounds = new ArenaRect(new System.Numerics.Vector2(-22f, -13f), new System.Numerics.Vector2(22f, 18f)),
+        cameraBounds = new ArenaRect(new System.Numerics.Vector2(-16f, -7f), new System.Numerics.Vector2(16f, 12f)),
+    };
 }

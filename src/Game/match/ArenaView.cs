@@ -44,6 +44,24 @@ public sealed class ArenaView : Component, IDrawable2D
         light = new Color(1f, 0.96f, 0.85f, 1f);
     }
 
+    /// <summary>The scene camera over an arena: looking at <paramref name="lookAt"/>, with the arena's sky behind.</summary>
+    public static CameraRig2D CreateCamera(ArenaLayout layout, Vector2 lookAt, bool clampToCameraBounds)
+    {
+        var cam = new GameObject("Camera");
+        cam.transform.position = new Vector3(lookAt.X, lookAt.Y + 1.5f, -10f);
+        var rig = cam.AddComponent<CameraRig2D>();
+        rig.zoom = 50f;
+        if (clampToCameraBounds)
+        {
+            rig.useBounds = true;
+            rig.boundsMin = layout.cameraBounds.min;
+            rig.boundsMax = layout.cameraBounds.max;
+        }
+        rig.backgroundTop = Parse(layout.colors.skyTop, "#1c2438");
+        rig.backgroundBottom = Parse(layout.colors.skyBottom, "#4a3b5c");
+        return rig;
+    }
+
     public static Color Parse(string? hex, string fallback)
     {
         try { return Color.FromHex(hex ?? fallback); }

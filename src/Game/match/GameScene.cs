@@ -47,14 +47,9 @@ public static class GameScene
         manager.debugData = DataBase.Find<GameManagerData>("GameManagerData");
         manager.startWhenSceneStarts = true;
 
-        var cam = new GameObject("Camera");
         var mid = layout.spawnPoints.Length > 0 ? layout.spawnPoints.Aggregate(Vector2.Zero, (a, b) => a + b) / layout.spawnPoints.Length : Vector2.Zero;
-        cam.transform.position = new Vector3(mid.X, mid.Y + 1.5f, -10f);
-        var rig = cam.AddComponent<CameraRig2D>();
-        rig.zoom = 50f;
-        rig.backgroundTop = ArenaView.Parse(layout.colors.skyTop, "#1c2438");
-        rig.backgroundBottom = ArenaView.Parse(layout.colors.skyBottom, "#4a3b5c");
-        var framing = cam.AddComponent<Camera2D>();
+        var rig = ArenaView.CreateCamera(layout, mid, clampToCameraBounds: false);
+        var framing = rig.gameObject.AddComponent<Camera2D>();
         framing.rig = rig;
         framing.arenaLimits = layout.cameraBounds;
 
@@ -75,19 +70,9 @@ public static class GameScene
         if (layout is null || layout.spawnPoints.Length == 0)
         {
             Log.Warning($"Game scene: no arena file could be used; playing a plain fallback stage.");
-            layout = FallbackLayout();
+            layout = ArenaLayout.Fallback();
         }
         return layout;
     }
 
-    /// <summary>A plain stage, used when no arena file can be read.</summary>
-    public static ArenaLayout FallbackLayout() => new()
-    {
-        name = "fallback",
-        title = "Fallback stage",
-        platforms = new[] { new ArenaPlatform(ArenaPlatformKind.Solid, new Vector2(0f, -2f), new Vector2(20f, 4f)) },
-        spawnPoints = new[] { new Vector2(-4f, 1f), new Vector2(4f, 1f), new Vector2(0f, 3f) },
-        deathBounds = new ArenaRect(new Vector2(-22f, -13f), new Vector2(22f, 18f)),
-        cameraBounds = new ArenaRect(new Vector2(-16f, -7f), new Vector2(16f, 12f)),
-    };
 }

@@ -13,12 +13,7 @@ public static class MatchFighters
     /// <summary>Puts the input scheduler and the power buttons in the scene and installs the factories.</summary>
     public static void Install()
     {
-        var inputData = DataBase.Find<TouchInputSystemData>(INPUT_DATA);
-        if (inputData is null)
-        {
-            Log.Warning($"Match: no touch tuning '{INPUT_DATA}' in the data; using the defaults.");
-            inputData = new TouchInputSystemData { buttonsToCheck = new[] { InputManager.SPECIAL_BUTTON_ID, InputManager.ULTIMATE_BUTTON_ID } };
-        }
+        var inputData = LoadInputData();
         // The scheduler starts before the player, so the player's registration survives its queue reset.
         Quillbash.UI.UIPowerButtons.Build();
         new GameObject("Input").AddComponent<InputManager>().data = inputData;
@@ -39,6 +34,15 @@ public static class MatchFighters
             return ai;
         };
         Player.matchRunning ??= GameManager.IsRunning;
+    }
+
+    /// <summary>The shipped touch tuning, or the defaults (with a warning) when the data lacks it.</summary>
+    public static TouchInputSystemData LoadInputData()
+    {
+        var inputData = DataBase.Find<TouchInputSystemData>(INPUT_DATA);
+        if (inputData is not null) return inputData;
+        Log.Warning($"No touch tuning '{INPUT_DATA}' in the data; using the defaults.");
+        return new TouchInputSystemData { buttonsToCheck = new[] { InputManager.SPECIAL_BUTTON_ID, InputManager.ULTIMATE_BUTTON_ID } };
     }
 
     /// <summary>Back to the plain templates (tests, tools).</summary>

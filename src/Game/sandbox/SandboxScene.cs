@@ -27,7 +27,7 @@ public static class SandboxScene
     public sealed record Built(Arena2D arena, Character2D player, Character2D dummy, SandboxController controller, SandboxReferee referee,
         InputManager input, Quillbash.UI.UIPowerButtons.Built buttons);
 
-    public const string INPUT_DATA = "TouchInputSystemData";
+    public const string INPUT_DATA = MatchFighters.INPUT_DATA;
     public const string PLAYER_TEMPLATE = global::PlayerTemplate.NAME;
 
     /// <summary>The fighter template whose entity is the human's controller (registered once).</summary>
@@ -46,12 +46,7 @@ public static class SandboxScene
 
         // The scheduler starts before the player, so the player's registration survives its queue reset.
         var buttons = Quillbash.UI.UIPowerButtons.Build();
-        var inputData = DataBase.Find<TouchInputSystemData>(INPUT_DATA);
-        if (inputData is null)
-        {
-            Log.Warning($"Sandbox: no touch tuning '{INPUT_DATA}' in the data; using the defaults.");
-            inputData = new TouchInputSystemData { buttonsToCheck = new[] { InputManager.SPECIAL_BUTTON_ID, InputManager.ULTIMATE_BUTTON_ID } };
-        }
+        var inputData = MatchFighters.LoadInputData();
         var inputManager = new GameObject("Input").AddComponent<InputManager>();
         inputManager.data = inputData;
 
@@ -70,7 +65,7 @@ public static class SandboxScene
             foreach (var e in capture.Entries)
                 if (e.Level != LogLevel.Information) problems.Add(e.Message);
         }
-        layout ??= FallbackLayout();
+        layout ??= ArenaLayout.Fallback();
         var arena = ArenaLoader.Build(layout);
         ArenaView.Attach(arena);
 
@@ -133,17 +128,8 @@ public static class SandboxScene
         hud.characterName = chosen?.characterName ?? "?";
         hud.dummyName = other?.characterName ?? "?";
 
-        var cam = new GameObject("Camera");
         var mid = (layout.spawnPoints[0] + layout.spawnPoints[1 % layout.spawnPoints.Length]) * 0.5f;
-        cam.transform.position = new Vector3(mid.X, mid.Y + 1.5f, -10f);
-        var rig = cam.AddComponent<CameraRig2D>();
-        rig.zoom = 50f;
-        rig.useBounds = true;
-        rig.boundsMin = layout.cameraBounds.min;
-        rig.boundsMax = layout.cameraBounds.max;
-        rig.backgroundTop = ArenaView.Parse(layout.colors.skyTop, "#1c2438");
-        rig.backgroundBottom = ArenaView.Parse(layout.colors.skyBottom, "#4a3b5c");
-        var follow = cam.AddComponent<SandboxCamera>();
+        var follow = ArenaView.CreateCamera(layout, mid, clampToCameraBounds: true).AddComponent<SandboxCamera>();
         follow.targets.Add(pm);
         follow.targets.Add(dm);
 
@@ -177,14 +163,4 @@ public static class SandboxScene
         return fighter;
     }
 
-    /// <summary>A plain stage, used when no arena file can be read.</summary>
-    static ArenaLayout FallbackLayout() => new()
-    {
-        name = "fallback",
-        title = "Fallback stage",
-        platforms = new[] { new ArenaPlatform(ArenaPlatformKind.Solid, new Vector2(0f, -2f), new Vector2(20f, 4f)) },
-        spawnPoints = new[] { new Vector2(-4f, 1f), new Vector2(4f, 1f) },
-        deathBounds = new ArenaRect(new Vector2(-22f, -13f), new Vector2(22f, 18f)),
-        cameraBounds = new ArenaRect(new Vector2(-16f, -7f), new Vector2(16f, 12f)),
-    };
 }
