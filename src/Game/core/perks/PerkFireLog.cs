@@ -1,0 +1,16 @@
+/// <summary>
+/// Where a perk's effect actually takes place (a passive's bonus applied, a special activated, a
+/// status inflicted), the perk reports it here. Tools that play matches count these reports; the
+/// game itself never listens, so a report costs one null check.
+/// </summary>
+public static class PerkFireLog
+{
+    public delegate void PerkFiredDelegate(string perkGuid, int entityId);
+
+    /// <summary>Raised once per effect that took place, with the perk's asset GUID and the owner's entity id.</summary>
+    public static event PerkFiredDelegate? onFired;
+
+    public static void Fired(string perkGuid, int entityId) => onFired?.Invoke(perkGuid, entityId);
+
+    public static void ResetForTests() => onFired = null;
+}
