@@ -18,6 +18,7 @@ public static class DataBase
     static HashSet<string> brokenGuids = new(StringComparer.Ordinal);
     static bool unidentifiedBroken;
     static List<string> brokenFiles = new();
+    static List<string> loadProblems = new();
 
     public static bool initialized { get; private set; }
 
@@ -25,7 +26,13 @@ public static class DataBase
     {
         if (initialized) return;
         var failures = new List<(string path, string? text)>();
-        assets = AssetJsonLoader.LoadFolder(FOLDER, failures).ToArray();
+        using (var capture = Log.Capture())
+        {
+            assets = AssetJsonLoader.LoadFolder(FOLDER, failures).ToArray();
+            ApplyRules(assets);
+            foreach (var e in capture.Entries)
+                if (e.Level == LogLevel.Error) loadProblems.Add(e.Message);
+        }
         NoteBroken(failures);
         BuildIndex();
         initialized = true;
@@ -37,9 +44,25 @@ public static class DataBase
         byGuid = new Dictionary<string, AssetBase>(StringComparer.Ordinal);
         brokenGuids = new HashSet<string>(StringComparer.Ordinal);
         brokenFiles = new List<string>();
+        loadProblems = new List<string>();
         unidentifiedBroken = false;
         initialized = false;
     }
+
+    // Values the JSON reader accepts but the game cannot play with are logged and made safe.
+    static void ApplyRules(AssetBase[] loaded)
+    {
+        foreach (var a in loaded)
+        {
+            var problems = AssetRules.Problems(a);
+            if (problems.Count == 0) continue;
+            foreach (var (field, problem) in problems) Log.Error($"{a.sourcePath}: field \"{field}\": {problem}");
+            AssetRules.Repair(a);
+        }
+    }
+
+    /// <summary>The errors the asset loader reported ("file: field: problem"), for the player's eyes.</summary>
+    public static IReadOnlyList<string> LoadProblems() => loadProblems;
 
     /// <summary>Relative paths of the asset files that could not be loaded.</summary>
     public static IReadOnlyList<string> BrokenFiles() => brokenFiles;
