@@ -27,6 +27,8 @@ public sealed class CommandLine
     public bool Msaa { get; private set; }
     /// <summary>Log every request the player's gestures make of the fighter, with its game frame (--log-input).</summary>
     public bool LogInput { get; private set; }
+    /// <summary>A content folder to play with instead of the shipped one (--content).</summary>
+    public string? ContentDir { get; private set; }
     public string? SubCommand { get; private set; }
     public string[] SubCommandArgs { get; private set; } = Array.Empty<string>();
     public string? Error { get; private set; }
@@ -49,6 +51,7 @@ public sealed class CommandLine
           --fps                show the frame rate
           --msaa               smooth edges with 4x multisampling (best on a real GPU)
           --log-input          log each attack, swipe, block and power the player's input makes
+          --content DIR        play with the data in DIR instead of the shipped content folder
           --help               show this text
         """;
 
@@ -144,6 +147,13 @@ public sealed class CommandLine
                     {
                         if (string.IsNullOrWhiteSpace(character)) cl.Error = "--character needs a character name";
                         else cl.CharacterName = character;
+                    }
+                    break;
+                case "--content":
+                    if (Value() is { } dir)
+                    {
+                        if (string.IsNullOrWhiteSpace(dir)) cl.Error = "--content needs a folder";
+                        else cl.ContentDir = dir;
                     }
                     break;
                 case "--screenshot":

@@ -40,6 +40,10 @@ public static class Program
             return 2;
         }
 
+        if (options.ContentDir is { } content && !Quillbash.Game.ToolSetup.UseContent(content, Console.Error, "zonka")) return 2;
+        // One game per data folder: a second one would overwrite the first one's saves.
+        if (!Quillbash.Game.ToolSetup.LockDataFolder(Console.Error, "zonka")) return 3;
+
         // The touch border the player sets is kept in the preference file between runs.
         Quillbash.UI.SafeArea.preferences = new Quillbash.Game.EnginePreferenceSource();
 

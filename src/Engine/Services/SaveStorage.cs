@@ -152,6 +152,7 @@ public static partial class SaveStorage
         try
         {
             var info = new FileInfo(path);
+            if (info.LinkTarget is not null) { problem = "it is a link, not a plain file"; return false; }
             if (info.Length > MaxFileBytes) { problem = $"larger than {MaxFileBytes} bytes"; return false; }
             if (info.Length == 0) { problem = "the file is empty"; return false; }
             var bytes = File.ReadAllBytes(path);
@@ -183,10 +184,10 @@ public static partial class SaveStorage
         var bytes = JsonSerializer.SerializeToUtf8Bytes(value, options ?? DefaultJsonOptions);
         Directory.CreateDirectory(Root);
         WriteDurably(temp, bytes);
-        if (File.Exists(main))
+        if (File.Exists(main) || IsLink(main))
         {
-            var previous = File.ReadAllBytes(main);
-            if (IsJson(previous))
+            var previous = IsLink(main) ? null : ReadPlainFile(main);
+            if (previous is not null && IsJson(previous))
             {
                 var backup = main + BackupSuffix;
                 var backupTemp = backup + TempSuffix;
@@ -215,11 +216,59 @@ public static partial class SaveStorage
         catch (JsonException) { return false; }
     }
 
+    /// <summary>
+    /// Writes a new file that nobody else can have prepared: whatever already has the name (a
+    /// leftover of a crash, or a link planted to make the write land elsewhere) is removed first
+    /// (a link is removed, never followed), and the file is then created exclusively, which fails
+    /// instead of following a link that appeared in between.
+    /// </summary>
     static void WriteDurably(string path, byte[] bytes)
     {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        if (File.Exists(path) || IsLink(path)) File.Delete(path);
+        using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         fs.Write(bytes, 0, bytes.Length);
         fs.Flush(flushToDisk: true);
+    }
+
+    static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget is not null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>The bytes of a plain file; null for a link (never read through) or a file that cannot be read.</summary>
+    static byte[]? ReadPlainFile(string path)
+    {
+        if (IsLink(path)) return null;
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// Removes the temporary files a crashed write left behind (the save each belonged to is
+    /// untouched: a write only replaces it by a complete file). Call it when no other process can be
+    /// writing the folder, i.e. with the data folder lock held. Returns how many were removed.
+    /// </summary>
+    public static int CleanTemporaryFiles()
+    {
+        if (!Directory.Exists(Root)) return 0;
+        int n = 0;
+        foreach (var path in Directory.EnumerateFiles(Root, "*" + TempSuffix))
+        {
+            var name = Path.GetFileName(path);
+            if (!name.EndsWith(Extension + TempSuffix, StringComparison.Ordinal) && !name.EndsWith(Extension + BackupSuffix + TempSuffix, StringComparison.Ordinal)) continue;
+            try
+            {
+                File.Delete(path);
+                n++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Cannot remove the leftover temporary file '{path}': {e.Message}");
+            }
+        }
+        if (n > 0) Log.Info($"Removed {n} temporary file{(n == 1 ? "" : "s")} left by an interrupted save in '{Root}'.");
+        return n;
     }
 
     /// <summary>Deletes the save of a key with its backup; true when something was deleted.</summary>
@@ -236,14 +285,11 @@ public static partial class SaveStorage
         return any;
     }
 
-    /// <summary>
-    /// Deletes every save of the folder (main, backup and temporary files of every key); files kept
-    /// aside and anything else in the folder stay. Returns how many keys had something deleted.
-    /// </summary>
-    public static int DeleteAll()
+    /// <summary>The keys that have a main, backup or temporary file in the folder, sorted.</summary>
+    public static IReadOnlyList<string> Keys()
     {
-        if (!Directory.Exists(Root)) return 0;
-        var keys = new HashSet<string>(StringComparer.Ordinal);
+        var keys = new SortedSet<string>(StringComparer.Ordinal);
+        if (!Directory.Exists(Root)) return keys.ToList();
         foreach (var path in Directory.EnumerateFiles(Root))
         {
             var name = Path.GetFileName(path);
@@ -254,8 +300,81 @@ public static partial class SaveStorage
                 if (IsValidKey(key)) keys.Add(key);
             }
         }
+        return keys.ToList();
+    }
+
+    /// <summary>
+    /// Keeps every key aside at once: the main file and the backup of each key (except those in
+    /// <paramref name="except"/>) are moved under one dated <paramref name="label"/>, so the
+    /// folder then holds nothing for them and everything can be put back by renaming. Stale
+    /// temporary files of those keys are removed. Returns the new paths. Raises an
+    /// <see cref="IOException"/> when a file cannot be moved; the files moved before it stay aside.
+    /// </summary>
+    public static IReadOnlyList<string> KeepAsideAll(string label, params string[] except)
+    {
+        var moved = new List<string>();
+        var stamp = Stamp();
+        foreach (var key in Keys())
+        {
+            if (Array.IndexOf(except, key) >= 0) continue;
+            var main = MainPath(key);
+            foreach (var path in new[] { main, main + BackupSuffix })
+            {
+                if (!File.Exists(path) && !IsLink(path)) continue;
+                var target = KeepAsideFile(path, label, stamp)
+                    ?? throw new IOException($"Cannot keep '{path}' aside; nothing more was moved.");
+                moved.Add(target);
+            }
+            var temp = main + TempSuffix;
+            if (File.Exists(temp) || IsLink(temp)) File.Delete(temp);
+        }
+        if (moved.Count > 0) Log.Info($"Kept {moved.Count} save file{(moved.Count == 1 ? "" : "s")} aside as '*.{SafeLabel(label)}-{stamp}' in '{Root}'.");
+        return moved;
+    }
+
+    /// <summary>
+    /// Copies the main file of a key (or its backup) under a dated name with <paramref name="label"/>,
+    /// leaving the original in place: the copy survives the next save. Returns the copy's path, or
+    /// null when there was no plain file to copy or the copy failed (logged).
+    /// </summary>
+    public static string? CopyAside(string key, string label, bool backupFile = false)
+    {
+        var path = MainPath(key) + (backupFile ? BackupSuffix : "");
+        var bytes = ReadPlainFile(path);
+        if (bytes is null) return null;
+        var stamp = Stamp();
+        for (int n = 0; n < 1000; n++)
+        {
+            var target = AsideName(path, SafeLabel(label), stamp, n);
+            if (File.Exists(target)) continue;
+            try
+            {
+                using (var fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(bytes, 0, bytes.Length);
+                    fs.Flush(flushToDisk: true);
+                }
+                return target;
+            }
+            catch (IOException) when (File.Exists(target)) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Cannot copy '{path}' aside: {e.Message}");
+                return null;
+            }
+        }
+        Log.Error($"Cannot copy '{path}' aside: too many files with that name.");
+        return null;
+    }
+
+    /// <summary>
+    /// Deletes every save of the folder (main, backup and temporary files of every key); files kept
+    /// aside and anything else in the folder stay. Returns how many keys had something deleted.
+    /// </summary>
+    public static int DeleteAll()
+    {
         int n = 0;
-        foreach (var key in keys) if (Delete(key)) n++;
+        foreach (var key in Keys()) if (Delete(key)) n++;
         return n;
     }
 
@@ -270,14 +389,21 @@ public static partial class SaveStorage
         return File.Exists(path) ? KeepAsideFile(path, label) : null;
     }
 
-    static string? KeepAsideFile(string path, string label)
+    // Labels come from stored data (a record's version text): keep them short and plain.
+    static string SafeLabel(string? label) =>
+        new((label ?? "").Take(MaxLabelLength).Select(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' ? c : '_').ToArray());
+
+    static string Stamp() => DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+
+    static string AsideName(string path, string safeLabel, string stamp, int n) => $"{path}.{safeLabel}-{stamp}{(n == 0 ? "" : "-" + n)}";
+
+    static string? KeepAsideFile(string path, string label, string? stamp = null)
     {
-        // Labels come from stored data (a record's version text): keep them short and plain.
-        var safeLabel = new string((label ?? "").Take(MaxLabelLength).Select(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' ? c : '_').ToArray());
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var safeLabel = SafeLabel(label);
+        stamp ??= Stamp();
         for (int n = 0; n < 1000; n++)
         {
-            var target = $"{path}.{safeLabel}-{stamp}{(n == 0 ? "" : "-" + n)}";
+            var target = AsideName(path, safeLabel, stamp, n);
             if (File.Exists(target)) continue;
             try
             {

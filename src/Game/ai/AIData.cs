@@ -55,6 +55,9 @@ public class AIData : AssetBase
         controller = AnimatorGraphLoader.Load(fsmController, problems);
         if (controller is null)
             Log.Warning($"{guidDB}: decision graph '{fsmController}' cannot be used ({string.Join("; ", problems)}); the AI will stand still.");
+        else
+            foreach (var (field, problem) in AIGraphRequirements.Missing(controller))
+                Log.Warning($"{fsmController}: {field}: {problem}.");
         return controller;
     }
 

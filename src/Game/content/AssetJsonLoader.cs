@@ -25,7 +25,11 @@ public static class AssetJsonLoader
     readonly record struct PendingRef(AssetBase owner, object target, MemberInfo member, Type refType, string guid, int index, string path, string fieldPath);
 
     /// <summary>Loads every *.json under a content folder, in ordinal order of their relative paths.</summary>
-    public static List<AssetBase> LoadFolder(string relativeFolder)
+    public static List<AssetBase> LoadFolder(string relativeFolder) => LoadFolder(relativeFolder, null);
+
+    /// <summary>As <see cref="LoadFolder(string)"/>, adding to <paramref name="failures"/> each file that could
+    /// not be made an asset, with its text when it could be read.</summary>
+    public static List<AssetBase> LoadFolder(string relativeFolder, List<(string path, string? text)>? failures)
     {
         var files = ContentPaths.List(relativeFolder, "*.json");
         var sources = new List<(string path, string text)>(files.Length);
@@ -36,19 +40,20 @@ public static class AssetJsonLoader
             try
             {
                 var info = new FileInfo(full);
-                if (info.Length > MaxFileBytes) { Log.Error($"{f}: asset file is larger than {MaxFileBytes} bytes; skipped."); continue; }
+                if (info.Length > MaxFileBytes) { Log.Error($"{f}: asset file is larger than {MaxFileBytes} bytes; skipped."); failures?.Add((f, null)); continue; }
                 sources.Add((f, File.ReadAllText(full)));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"{f}: cannot read asset file: {e.Message}");
+                failures?.Add((f, null));
             }
         }
-        return LoadTexts(sources);
+        return LoadTexts(sources, failures);
     }
 
     /// <summary>Parses assets from (path, json) pairs and resolves their references among themselves.</summary>
-    public static List<AssetBase> LoadTexts(IEnumerable<(string path, string text)> sources)
+    public static List<AssetBase> LoadTexts(IEnumerable<(string path, string text)> sources, List<(string path, string? text)>? failures = null)
     {
         var loaded = new List<AssetBase>();
         var pending = new List<PendingRef>();
@@ -56,6 +61,7 @@ public static class AssetJsonLoader
         {
             var asset = ParseAsset(path, text, pending);
             if (asset is not null) loaded.Add(asset);
+            else failures?.Add((path, text));
         }
         var index = new Dictionary<string, AssetBase>(StringComparer.Ordinal);
         foreach (var a in loaded)

@@ -13,12 +13,27 @@ public static class DataBase
     static AssetBase[]? assets;
     static Dictionary<string, AssetBase> byGuid = new(StringComparer.Ordinal);
 
+    // GUIDs that files which failed to load probably carry (read from their text, or their file
+    // name); and whether some failed file's GUID could not be read at all.
+    static HashSet<string> brokenGuids = new(StringComparer.Ordinal);
+    static bool unidentifiedBroken;
+    static List<string> brokenFiles = new();
+    static List<string> loadProblems = new();
+
     public static bool initialized { get; private set; }
 
     public static void Init()
     {
         if (initialized) return;
-        assets = AssetJsonLoader.LoadFolder(FOLDER).ToArray();
+        var failures = new List<(string path, string? text)>();
+        using (var capture = Log.Capture())
+        {
+            assets = AssetJsonLoader.LoadFolder(FOLDER, failures).ToArray();
+            ApplyRules(assets);
+            foreach (var e in capture.Entries)
+                if (e.Level == LogLevel.Error) loadProblems.Add(e.Message);
+        }
+        NoteBroken(failures);
         BuildIndex();
         initialized = true;
     }
@@ -27,13 +42,60 @@ public static class DataBase
     {
         assets = null;
         byGuid = new Dictionary<string, AssetBase>(StringComparer.Ordinal);
+        brokenGuids = new HashSet<string>(StringComparer.Ordinal);
+        brokenFiles = new List<string>();
+        loadProblems = new List<string>();
+        unidentifiedBroken = false;
         initialized = false;
+    }
+
+    // Values the JSON reader accepts but the game cannot play with are logged and made safe.
+    static void ApplyRules(AssetBase[] loaded)
+    {
+        foreach (var a in loaded)
+        {
+            var problems = AssetRules.Problems(a);
+            if (problems.Count == 0) continue;
+            foreach (var (field, problem) in problems) Log.Error($"{a.sourcePath}: field \"{field}\": {problem}");
+            AssetRules.Repair(a);
+        }
+    }
+
+    /// <summary>The errors the asset loader reported ("file: field: problem"), for the player's eyes.</summary>
+    public static IReadOnlyList<string> LoadProblems() => loadProblems;
+
+    /// <summary>Relative paths of the asset files that could not be loaded.</summary>
+    public static IReadOnlyList<string> BrokenFiles() => brokenFiles;
+
+    /// <summary>
+    /// True when <paramref name="guid"/> is not in the registry but may name an asset whose file
+    /// failed to load: its GUID (or file name) is that one, or some broken file's GUID cannot be
+    /// read. Stored references to such a GUID must be kept, not treated as removed content.
+    /// </summary>
+    public static bool MayBeBrokenAsset(string? guid) =>
+        !string.IsNullOrEmpty(guid) && !byGuid.ContainsKey(guid) && (unidentifiedBroken || brokenGuids.Contains(guid));
+
+    static readonly System.Text.RegularExpressions.Regex GuidInText = new("\"guidDB\"\\s*:\\s*\"(?<g>[^\"\\\\]{1,200})\"", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>Remembers the files that failed to load (tests hand them in directly).</summary>
+    public static void NoteBroken(IEnumerable<(string path, string? text)> failures)
+    {
+        foreach (var (path, text) in failures)
+        {
+            brokenFiles.Add(path);
+            brokenGuids.Add(Path.GetFileNameWithoutExtension(path));
+            var m = text is null ? null : GuidInText.Match(text);
+            if (m is { Success: true }) brokenGuids.Add(m.Groups["g"].Value);
+            else unidentifiedBroken = true;
+        }
+        if (brokenFiles.Count > 0)
+            Log.Warning($"{brokenFiles.Count} asset file{(brokenFiles.Count == 1 ? "" : "s")} failed to load ({string.Join(", ", brokenFiles.Take(5))}{(brokenFiles.Count > 5 ? ", ..." : "")}); what the player owns of them is kept.");
     }
 
     /// <summary>Runs the registry on a hand-made set of assets (tests and tools).</summary>
     public static void ForceInitTestDB(AssetBase[] testAssets)
     {
-        if (initialized) Reset();
+        Reset();
         assets = testAssets;
         BuildIndex();
         initialized = true;

@@ -16,6 +16,8 @@ public static partial class ArenaLoader
     const int MaxFileBytes = 1024 * 1024;
     const int MaxPlatforms = 512;
     const int MaxSpawnPoints = 64;
+    /// <summary>The largest platform side or box span, in world units: beyond it a number is a typo.</summary>
+    public const float MAX_EXTENT = 10_000f;
 
     /// <summary>The arena names found in the content folder, sorted.</summary>
     public static string[] ListNames()
@@ -214,6 +216,8 @@ public static partial class ArenaLoader
             if (size is null) throw Bad(field + ".size", "missing.");
             if (!(size.Value.X > 0f) || !(size.Value.Y > 0f))
                 throw Bad(field + ".size", $"width and height must be positive, found {Show(size.Value)}.");
+            if (size.Value.X > MAX_EXTENT || size.Value.Y > MAX_EXTENT)
+                throw Bad(field + ".size", $"{Show(size.Value)} is larger than {MAX_EXTENT} units.");
             result[i++] = new ArenaPlatform(kind.Value, center.Value, size.Value);
         }
         return result;
@@ -262,6 +266,8 @@ public static partial class ArenaLoader
         if (min is null || max is null) throw Bad(field, "needs both min and max.");
         if (!(max.Value.X > min.Value.X) || !(max.Value.Y > min.Value.Y))
             throw Bad(field, $"max {Show(max.Value)} must be above and right of min {Show(min.Value)}.");
+        if (max.Value.X - min.Value.X > MAX_EXTENT || max.Value.Y - min.Value.Y > MAX_EXTENT)
+            throw Bad(field, $"the box from {Show(min.Value)} to {Show(max.Value)} is larger than {MAX_EXTENT} units.");
         return new ArenaRect(min.Value, max.Value);
     }
 

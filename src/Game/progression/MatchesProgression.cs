@@ -15,6 +15,9 @@ public sealed class MatchesProgression
     /// <summary>Installs a table as the shared one (null: load again on next use).</summary>
     public static void Install(MatchesProgression? table) => instance = table;
 
+    /// <summary>Whether a shared table is in place (loaded or installed).</summary>
+    public static bool IsInstalled => instance is not null;
+
     public int Count_ExcludingZero() => list.Length;
 
     public int Last() => list.Length;

@@ -89,6 +89,45 @@ public static class ProgressionImport
         return result.ToArray();
     }
 
+    /// <summary>
+    /// Checks the XP table text as the game needs it, reporting each problem with its line; the
+    /// levels that parsed come out in <paramref name="parsed"/>. True when the table can be used.
+    /// </summary>
+    public static bool CheckXPLevels(string text, string file, Action<int, string> problem, out uint[] parsed)
+    {
+        var lines = new List<int>();
+        bool ok = true;
+        parsed = ParseXPLevels(text, file, (line, msg) => { ok = false; problem(line, msg); }, lines);
+        if (parsed.Length == 0) { problem(1, "the table has no level."); return false; }
+        if (parsed[0] != 0) { ok = false; problem(lines[0], "First element must be 0."); }
+        for (int i = 1; i < parsed.Length; i++)
+            if (parsed[i] <= parsed[i - 1])
+            {
+                ok = false;
+                problem(lines[i], $"List must be strictly monotone ({parsed[i]} after {parsed[i - 1]}).");
+            }
+        return ok;
+    }
+
+    /// <summary>
+    /// Checks the campaign table text as the game needs it (every row readable, at least one match,
+    /// the first one starting a group, a label and opponents on every row), reporting each problem
+    /// with its line. The rows that parsed and their lines come out. True when the table can be used.
+    /// </summary>
+    public static bool CheckMatches(string text, string file, Action<int, string> problem, out Match[] parsed, List<int> lines)
+    {
+        bool ok = true;
+        parsed = ParseMatches(text, file, (line, msg) => { ok = false; problem(line, msg); }, lines);
+        if (parsed.Length == 0) { problem(1, "the campaign has no match."); return false; }
+        if (!parsed[0].groupStart) { ok = false; problem(lines[0], "the first match must start a group (groupStart true)."); }
+        for (int i = 0; i < parsed.Length; i++)
+        {
+            if (string.IsNullOrWhiteSpace(parsed[i].displayId)) { ok = false; problem(lines[i], "displayId is empty."); }
+            if (parsed[i].opponents is not { Length: > 0 }) { ok = false; problem(lines[i], "the match has no opponent."); }
+        }
+        return ok;
+    }
+
     static Action<int, string> Reporter(string source, Action<int, string>? problem) =>
         problem ?? ((line, message) => throw new CorruptionException($"{source}:{line}: {message}"));
 

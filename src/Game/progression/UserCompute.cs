@@ -116,7 +116,8 @@ public sealed class UserCompute
                 }
             }
 
-            if (spent != data.TotalSpentGold()) throw new CorruptionException();
+            // Paid unlocks held out of play (their asset failed to load) spent gold that cannot be priced now.
+            if (data.HoldsPaidUnlocks() ? spent > data.TotalSpentGold() : spent != data.TotalSpentGold()) throw new CorruptionException();
 
             foreach (var g in ledger)
             {

@@ -53,6 +53,18 @@ public sealed class UserData
     static UserData? current;
     static string? applicationVersion;
 
+    /// <summary>How a problem with the player's save reaches the player (a toast in the running game).</summary>
+    public static Action<string> showProblem = message => Quillbash.UI.Notification.ShowError(message);
+
+    // Unlocks whose reward exists in the content but failed to load: out of play, still stored
+    // (at their place in the history) so that fixing the asset gives them back.
+    List<(int index, UnlockedReward entry)>? heldUnlocks;
+    // Set when loading changed what was stored (dropped unlocks, repaired fields): the stored file
+    // is copied aside before the first save replaces it.
+    string? keepAsideLabel;
+    bool keepAsideFromBackup;
+    bool repairedOnLoad;
+
     /// <summary>The running build's version (the Game assembly's informational version unless set).</summary>
     [JsonIgnore]
     public static string ApplicationVersion
@@ -87,6 +99,7 @@ public sealed class UserData
 
     public void Reset()
     {
+        heldUnlocks = null;
         highestWonMatch = 0;
         xp = 0;
         currentGold = earnedGold = boughtdGold = 0;
@@ -109,54 +122,105 @@ public sealed class UserData
 
     /// <summary>
     /// Loads the stored record (or starts a new one) and makes it current. A stored record that is
-    /// unreadable, or written by an incompatible older version, is kept aside before anything
-    /// can overwrite it. Nothing is saved here.
+    /// unreadable or has no version falls back to the backup in the same load; one written by an
+    /// incompatible older version, or by a newer version, is kept aside before anything can overwrite
+    /// it. Unlocks of rewards whose asset failed to load are held out of play but kept in the stored
+    /// record; when loading drops or repairs anything, the stored file is copied aside at the first
+    /// save. Nothing is saved here.
     /// </summary>
     public static UserData Load(Action<UserData>? loadedCallBack = null)
     {
         var fresh = new UserData();
         var record = fresh;
+        var source = SaveLoadSource.Missing;
         if (SaveStorage.Exists(USER_SAVE_ID))
         {
-            var loaded = SaveStorage.Load(USER_SAVE_ID, fresh, Validate, out var source);
+            var loaded = SaveStorage.Load(USER_SAVE_ID, fresh, Validate, out source);
             if (source is SaveLoadSource.Main or SaveLoadSource.Backup)
             {
-                if (IsCompatibleSaveGame(loaded.saveVersionStr))
+                bool fromBackup = source == SaveLoadSource.Backup;
+                if (IsNewerSaveGame(loaded.saveVersionStr))
+                {
+                    KeepNewerRecordAside(loaded.saveVersionStr, fromBackup);
+                }
+                else if (IsCompatibleSaveGame(loaded.saveVersionStr))
                 {
                     record = loaded;
+                    if (record.repairedOnLoad) record.MarkChangedByLoading(fromBackup);
                 }
                 else
                 {
                     Log.Warning(T._("Old savegame found (v{0}). No backward compatiblity do exist for now; savegame will be ignored.", loaded.saveVersionStr));
                     // Keep the old record: a later version may read it again.
-                    var aside = SaveStorage.KeepAside(USER_SAVE_ID, "v" + (loaded.saveVersionStr ?? ""), backupFile: source == SaveLoadSource.Backup);
+                    var aside = SaveStorage.KeepAside(USER_SAVE_ID, "v" + (loaded.saveVersionStr ?? ""), backupFile: fromBackup);
                     if (aside is not null) Log.Warning($"The old save was kept as '{aside}'.");
                 }
             }
         }
         current = record;
         DataBase.Init();
-        record.unlockedRewardIds?.RemoveAll(e => DataBase.Find<RewardData>(e.guid) is null);
+        if (record.unlockedRewardIds is { } list)
+        {
+            int dropped = 0;
+            var kept = new List<UnlockedReward>(list.Count);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var e = list[i];
+                if (DataBase.Find<RewardData>(e.guid) is not null) kept.Add(e);
+                else if (DataBase.MayBeBrokenAsset(e.guid)) (record.heldUnlocks ??= new()).Add((i, e));
+                else dropped++;
+            }
+            if (dropped > 0) record.MarkChangedByLoading(source == SaveLoadSource.Backup);
+            if (record.heldUnlocks is { Count: > 0 } held)
+                Log.Warning($"{held.Count} unlock{(held.Count == 1 ? "" : "s")} ({string.Join(", ", held.Select(h => h.entry.guid).Distinct())}) stay in the save but out of play: their content failed to load.");
+            record.unlockedRewardIds = kept;
+        }
         var now = DateTime.Now;
         if (record.GetNextMatchAd() < now) record.SetNextMatchAd(now.AddMinutes(MATCH_AD_DELAY_FIRST_MINUTES));
         loadedCallBack?.Invoke(record);
         return record;
     }
 
+    /// <summary>Unlocks kept in the stored record but out of play, because their reward failed to load.</summary>
+    public IReadOnlyList<UnlockedReward> HeldUnlocks() =>
+        heldUnlocks is null ? Array.Empty<UnlockedReward>() : heldUnlocks.Select(h => h.entry).ToList();
+
+    void MarkChangedByLoading(bool fromBackup)
+    {
+        keepAsideLabel ??= "before-repair";
+        keepAsideFromBackup = fromBackup;
+    }
+
+    static void KeepNewerRecordAside(string version, bool fromBackup)
+    {
+        var label = "v" + version;
+        // A newer game may store things this one does not know: never write over its record.
+        var aside = SaveStorage.KeepAside(USER_SAVE_ID, label, backupFile: fromBackup);
+        var backupAside = fromBackup ? null : SaveStorage.KeepAside(USER_SAVE_ID, label, backupFile: true);
+        var where = aside ?? backupAside ?? SaveStorage.Root;
+        Log.Warning($"The save was written by a newer version of the game (v{version}, this is v{ApplicationVersion}); it was kept as '{where}'" +
+            (backupAside is null ? "" : $" with its backup '{backupAside}'") + "; a new record is used.");
+        showProblem(T._("Your progress was saved by a newer version of the game (v{0}). It was kept aside untouched; this game starts a new record.", version));
+    }
+
     /// <summary>Structural check of a stored record; the reason it is unusable, or null.</summary>
     static string? Validate(UserData d)
     {
+        // A record without a version cannot be told apart from a damaged one: let the backup speak.
+        if (string.IsNullOrWhiteSpace(d.saveVersionStr)) return "the record has no version";
         // An entry without a GUID names no reward: loading drops it like removed content.
         if (d.unlockedRewardIds is { } list)
             for (int i = 0; i < list.Count; i++)
                 if (!Enum.IsDefined(list[i].reason)) return $"unlock {i} has an unknown reason {(int)list[i].reason}";
         // Empty slots are not worth losing the whole record over.
-        d.deckPerks?.RemoveAll(g => g is null);
+        bool repaired = false;
+        if (d.deckPerks?.RemoveAll(g => g is null) > 0) repaired = true;
         if (d.charactersAndSkin is { } map)
-            foreach (var key in map.Where(kv => kv.Value is null).Select(kv => kv.Key).ToList()) map.Remove(key);
-        d.characterSkinGuid ??= "";
-        d.lastIdleReward ??= "";
-        d.nextEndMatchAd ??= "";
+            foreach (var key in map.Where(kv => kv.Value is null).Select(kv => kv.Key).ToList()) { map.Remove(key); repaired = true; }
+        if (d.characterSkinGuid is null) { d.characterSkinGuid = ""; repaired = true; }
+        if (d.lastIdleReward is null) { d.lastIdleReward = ""; repaired = true; }
+        if (d.nextEndMatchAd is null) { d.nextEndMatchAd = ""; repaired = true; }
+        d.repairedOnLoad = repaired;
         return null;
     }
 
@@ -164,18 +228,43 @@ public sealed class UserData
     public bool Save(Action? savedCallBack = null)
     {
         bool ok = true;
+        var inPlay = unlockedRewardIds;
         try
         {
+            if (keepAsideLabel is { } label)
+            {
+                var copy = SaveStorage.CopyAside(USER_SAVE_ID, label, keepAsideFromBackup);
+                if (copy is not null) Log.Warning($"The save as it was stored before loading changed it was kept as '{copy}'.");
+                keepAsideLabel = null;
+            }
+            unlockedRewardIds = StoredUnlocks();
             SaveStorage.Save(USER_SAVE_ID, this);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ok = false;
             Log.Error($"Cannot write the save '{SaveStorage.PathOf(USER_SAVE_ID)}': {e.Message}");
+            showProblem(T._("Could not save your progress: {0}", e.Message));
+        }
+        finally
+        {
+            unlockedRewardIds = inPlay;
         }
         savedCallBack?.Invoke();
         return ok;
     }
+
+    /// <summary>The unlock list as stored: the entries in play with the held ones back at their places.</summary>
+    List<UnlockedReward>? StoredUnlocks()
+    {
+        if (heldUnlocks is not { Count: > 0 } held) return unlockedRewardIds;
+        var merged = new List<UnlockedReward>(unlockedRewardIds ?? new List<UnlockedReward>());
+        foreach (var (index, entry) in held) merged.Insert(Math.Min(index, merged.Count), entry);
+        return merged;
+    }
+
+    /// <summary>True when the record holds paid unlocks out of play: their gold is spent but cannot be priced.</summary>
+    public bool HoldsPaidUnlocks() => heldUnlocks?.Any(h => h.entry.reason == RewardData.UnlockReason.PAID) == true;
 
     public static bool IsCompatibleSaveGame(string? v)
     {
@@ -184,6 +273,11 @@ public sealed class UserData
         if (!TryParseVersion(v, out var stored)) return false;
         return stored >= Version.Parse(OLDEST_COMPATIBLE_VERSION);
     }
+
+    /// <summary>True for a record written by a later version of the game than this one.</summary>
+    public static bool IsNewerSaveGame(string? v) =>
+        v is not null && v != ApplicationVersion && TryParseVersion(v, out var stored)
+        && TryParseVersion(ApplicationVersion, out var running) && stored > running;
 
     static bool TryParseVersion(string v, out Version version)
     {

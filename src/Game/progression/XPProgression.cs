@@ -22,6 +22,9 @@ public sealed class XPProgression
     /// <summary>Installs a table as the shared one (null: load again on next use).</summary>
     public static void Install(XPProgression? table) => instance = table;
 
+    /// <summary>Whether a shared table is in place (loaded or installed).</summary>
+    public static bool IsInstalled => instance is not null;
+
     public static void Check(uint[]? levels)
     {
         if (levels is null || levels.Length == 0) throw new ArgumentNullException(nameof(levels));

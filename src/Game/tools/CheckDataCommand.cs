@@ -89,8 +89,12 @@ public static partial class CheckDataCommand
         var levels = CheckXPTable(problems);
         var matches = CheckMatches(problems, byGuid);
         CheckAssets(problems, assets, byGuid, levels, matches);
-        int graphs = CheckGraphs(problems);
-        return $"{assets.Count} assets, {levels?.Length ?? 0} XP levels, {matches?.Length ?? 0} matches, {graphs} graphs";
+        void Report(string file, int line, string message) => problems.Add(new Problem(file, line, message));
+        AssetRuleChecks.Check(Report, assets);
+        int graphs = GraphChecks.Check(Report, assets);
+        int arenas = ArenaChecks.Check(Report);
+        int catalogs = TranslationChecks.Check(Report);
+        return $"{assets.Count} assets, {levels?.Length ?? 0} XP levels, {matches?.Length ?? 0} matches, {graphs} graphs, {arenas} arenas, {catalogs} catalogs";
     }
 
     // ---- assets ----
@@ -182,14 +186,8 @@ public static partial class CheckDataCommand
             problems.Add(new Problem(file, 0, e.Message));
             return null;
         }
-        var lines = new List<int>();
-        var levels = ProgressionImport.ParseXPLevels(text, file, (line, msg) => problems.Add(new Problem(file, line, msg)), lines);
-        if (levels.Length == 0) { problems.Add(new Problem(file, 1, "the table has no level.")); return null; }
-        if (levels[0] != 0) problems.Add(new Problem(file, lines[0], "First element must be 0."));
-        for (int i = 1; i < levels.Length; i++)
-            if (levels[i] <= levels[i - 1])
-                problems.Add(new Problem(file, lines[i], $"List must be strictly monotone ({levels[i]} after {levels[i - 1]})."));
-        return levels;
+        ProgressionImport.CheckXPLevels(text, file, (line, msg) => problems.Add(new Problem(file, line, msg)), out var levels);
+        return levels.Length == 0 ? null : levels;
     }
 
     static Match[]? CheckMatches(List<Problem> problems, Dictionary<string, AssetBase> byGuid)
@@ -203,15 +201,12 @@ public static partial class CheckDataCommand
             return null;
         }
         var lines = new List<int>();
-        var matches = ProgressionImport.ParseMatches(text, file, (line, msg) => problems.Add(new Problem(file, line, msg)), lines);
-        if (matches.Length == 0) { problems.Add(new Problem(file, 1, "the campaign has no match.")); return matches; }
-        if (!matches[0].groupStart) problems.Add(new Problem(file, lines[0], "the first match must start a group (groupStart true)."));
+        ProgressionImport.CheckMatches(text, file, (line, msg) => problems.Add(new Problem(file, line, msg)), out var matches, lines);
         for (int i = 0; i < matches.Length; i++)
         {
             var m = matches[i];
             int line = lines[i];
-            if (string.IsNullOrWhiteSpace(m.displayId)) problems.Add(new Problem(file, line, "displayId is empty."));
-            if (m.opponents is not { Length: > 0 }) { problems.Add(new Problem(file, line, "the match has no opponent.")); continue; }
+            if (m.opponents is not { Length: > 0 }) continue;
             foreach (var text1 in m.opponents)
             {
                 Match.Opponent o;
@@ -232,28 +227,6 @@ public static partial class CheckDataCommand
         guid.StartsWith("Default", StringComparison.OrdinalIgnoreCase)
         || guid.StartsWith("FullRandom", StringComparison.OrdinalIgnoreCase)
         || guid.StartsWith("Random", StringComparison.OrdinalIgnoreCase);
-
-    // ---- graphs ----
-
-    static int CheckGraphs(List<Problem> problems)
-    {
-        var files = ContentPaths.List("graphs", "*.json");
-        foreach (var f in files)
-        {
-            var text = ContentPaths.ReadText(f);
-            if (text is null) { problems.Add(new Problem(f, 0, "cannot read the file.")); continue; }
-            try
-            {
-                using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 64, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) problems.Add(new Problem(f, 1, "a graph must be a JSON object."));
-            }
-            catch (JsonException e)
-            {
-                problems.Add(new Problem(f, (int)(e.LineNumber ?? 0) + 1, "not valid JSON: " + e.Message));
-            }
-        }
-        return files.Length;
-    }
 
     // ---- locating lines ----
 

@@ -220,4 +220,80 @@ public sealed class SaveStorageTests : IDisposable
         SaveStorage.Save(key, new Doc { n = 3 });
         Assert.Equal(3, SaveStorage.Load(key, new Doc()).n);
     }
+    [Fact]
+    public void A_link_planted_as_the_temporary_file_is_replaced_not_followed()
+    {
+        SaveStorage.Save("k", new Doc { n = 1 });
+        var outside = Path.Combine(dir, "..", "zonka-outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(outside, "precious");
+        try
+        {
+            File.CreateSymbolicLink(SaveStorage.PathOf("k") + ".tmp", outside);
+            SaveStorage.Save("k", new Doc { n = 2 });
+            Assert.Equal("precious", File.ReadAllText(outside));
+            Assert.Null(new FileInfo(SaveStorage.PathOf("k")).LinkTarget);
+            Assert.Equal(2, SaveStorage.Load("k", new Doc()).n);
+        }
+        finally { File.Delete(outside); }
+    }
+
+    [Fact]
+    public void A_save_that_is_a_link_is_never_read_through_nor_written_through()
+    {
+        var outside = Path.Combine(dir, "..", "zonka-outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(outside, "{\"n\": 7}");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.CreateSymbolicLink(SaveStorage.PathOf("k"), outside);
+            Assert.Equal(-1, SaveStorage.Load("k", new Doc { n = -1 }).n);
+            SaveStorage.Save("k", new Doc { n = 3 });
+            Assert.Equal("{\"n\": 7}", File.ReadAllText(outside));
+            Assert.Null(new FileInfo(SaveStorage.PathOf("k")).LinkTarget);
+            Assert.Equal(3, SaveStorage.Load("k", new Doc()).n);
+        }
+        finally { File.Delete(outside); }
+    }
+
+    [Fact]
+    public void Leftover_temporary_files_are_cleaned_and_the_saves_stay()
+    {
+        SaveStorage.Save("k", new Doc { n = 1 });
+        File.WriteAllText(SaveStorage.PathOf("k") + ".tmp", "{\"n\": 2");
+        File.WriteAllText(SaveStorage.BackupPathOf("k") + ".tmp", "half");
+        File.WriteAllText(Path.Combine(dir, "notes.tmp"), "not ours");
+        Assert.Equal(2, SaveStorage.CleanTemporaryFiles());
+        Assert.Equal(new[] { "k.json", "notes.tmp" }, Files());
+        Assert.Equal(1, SaveStorage.Load("k", new Doc()).n);
+    }
+
+    [Fact]
+    public void Keep_aside_all_moves_every_key_under_one_label_except_the_ones_named()
+    {
+        SaveStorage.Save("a", new Doc { n = 1 });
+        SaveStorage.Save("a", new Doc { n = 2 });
+        SaveStorage.Save("b", new Doc { n = 3 });
+        SaveStorage.Save("store", new Doc { n = 4 });
+        File.WriteAllText(SaveStorage.PathOf("b") + ".tmp", "half");
+        var moved = SaveStorage.KeepAsideAll("reset", "store");
+        Assert.Equal(3, moved.Count);
+        Assert.False(SaveStorage.Exists("a"));
+        Assert.False(SaveStorage.Exists("b"));
+        Assert.Equal(4, SaveStorage.Load("store", new Doc()).n);
+        var stamps = moved.Select(p => p[(p.IndexOf(".reset-", StringComparison.Ordinal) + 1)..]).Distinct().ToArray();
+        Assert.Single(stamps);
+        Assert.Contains("\"n\": 2", File.ReadAllText(moved.Single(p => Path.GetFileName(p).StartsWith("a.json.reset-", StringComparison.Ordinal))));
+        Assert.Contains("\"n\": 1", File.ReadAllText(moved.Single(p => Path.GetFileName(p).StartsWith("a.json.bak.reset-", StringComparison.Ordinal))));
+        Assert.DoesNotContain("b.json.tmp", Files());
+    }
+
+    [Fact]
+    public void Copy_aside_leaves_the_save_in_place()
+    {
+        SaveStorage.Save("k", new Doc { n = 5 });
+        var copy = SaveStorage.CopyAside("k", "before-repair");
+        Assert.NotNull(copy);
+        Assert.Equal(File.ReadAllText(SaveStorage.PathOf("k")), File.ReadAllText(copy!));
+        Assert.Null(SaveStorage.CopyAside("missing", "x"));
+    }
 }

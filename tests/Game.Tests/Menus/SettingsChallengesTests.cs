@@ -316,21 +316,37 @@ public sealed class SettingsChallengesTests : IDisposable
     }
 
     [Fact]
-    public void Resetting_the_user_wipes_the_storage_and_regrants_the_free_rewards()
+    public void Resetting_the_user_asks_keeps_the_saves_aside_spares_purchases_and_regrants_the_free_rewards()
     {
         var u = PlayingUser(xp: 300);
         u.currentGold = u.earnedGold = 900;
         u.highestWonMatch = 4;
         u.Save();
         SaveStorage.Save("OtherKey", new { a = 1 });
+        SaveStorage.Save(OfflineStore.DEFAULT_SAVE_KEY, new { owned = "supporter" });
         var page = OpenSettings();
+        var dialog = UIDialog.instance!;
+
+        // Cancelling the question changes nothing.
         page.DEBUG_ResetUser();
+        Assert.True(dialog.IsDialogActive());
+        dialog.FirstButton();
+        Assert.False(u.IsFirstRun());
+        Assert.True(SaveStorage.Exists("OtherKey"));
+
+        page.DEBUG_ResetUser();
+        dialog.SecondButton();
         Assert.False(SaveStorage.Exists("OtherKey"));
+        Assert.True(SaveStorage.Exists(OfflineStore.DEFAULT_SAVE_KEY));
         Assert.True(SaveStorage.Exists(UserData.USER_SAVE_ID));
         Assert.True(u.IsFirstRun());
         Assert.Equal("Mira-0", u.characterSkinGuid);
         Assert.Contains(u.unlockedRewardIds!, r => r.guid == "Arjun-0");
         Assert.True(SentCustom("Cheat UserReset"));
+        // The previous progress is kept, not deleted.
+        var kept = Directory.GetFiles(SaveStorage.Root, UserData.USER_SAVE_ID + ".json.reset-*").Single();
+        Assert.Contains("\"xp\": 300", File.ReadAllText(kept));
+        Assert.Single(Directory.GetFiles(SaveStorage.Root, "OtherKey.json.reset-*"));
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public class UserDataTests
     }
 
     [Fact]
-    public void A_record_without_a_version_is_ignored()
+    public void A_record_without_a_version_and_no_backup_gives_a_fresh_record_and_is_kept()
     {
         using var w = new TestWorld(FreeSkin());
         Directory.CreateDirectory(w.dir);
@@ -59,8 +59,9 @@ public class UserDataTests
         var loaded = UserData.Load();
         Assert.Equal(0u, loaded.xp);
         Assert.Equal(UserData.ApplicationVersion, loaded.saveVersionStr);
-        Assert.True(log.Contains(LogLevel.Warning, "Old savegame found (v)."));
-        Assert.Contains(w.Files(), f => f.Contains(".v-"));
+        Assert.True(log.Contains(LogLevel.Warning, "the record has no version"));
+        var aside = w.Files().Single(f => f.Contains(".unreadable-"));
+        Assert.Contains("500", File.ReadAllText(Path.Combine(w.dir, aside)));
     }
 
     [Fact]

@@ -11,4 +11,5 @@ public static class MenuPages
     public static readonly Template Lobby = new("CharacterLobbyPage", UICharacterLobbyPage.Build);
     public static readonly Template Settings = new("SettingsPage", UISettingsPage.Build);
     public static readonly Template Challenges = new("ChallengesPage", UIChallengesPage.Build);
+    public static readonly Template DataProblem = new("DataProblemPage", UIDataProblemPage.Build);
 }

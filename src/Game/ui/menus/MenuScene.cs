@@ -14,6 +14,7 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         DataBase.Init();
+        ContentHealth.Check();
         GameManager.SetGameMode(GameMode.NONE);
         if (UIDialog.instance is null) UIDialog.CreateDefault();
         UIReward.Instance();

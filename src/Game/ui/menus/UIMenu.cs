@@ -27,7 +27,11 @@ public sealed class UIMenu : Component
         live = this;
     }
 
-    protected override void Start() => OpenPage(startingPagePrefab);
+    protected override void Start()
+    {
+        OpenPage(startingPagePrefab);
+        UIDataProblemPage.ShowNoticeOnce();
+    }
 
     protected override void OnDestroy()
     {
@@ -36,6 +40,8 @@ public sealed class UIMenu : Component
 
     public void OpenPage(Template? page)
     {
+        // Without usable progression data the home page cannot show; what still works is offered instead.
+        page = UIDataProblemPage.Redirect(page);
         if (page is null) return;
         CloseMainPage();
         var go = page.Instantiate(parent is not null && !parent.IsDestroyed ? parent : null);

@@ -175,21 +175,51 @@ public sealed class UISettingsPage : UIPage
         Notification.Show(T._("Done."));
     }
 
+    /// <summary>Asks first: a reset is one click away from a whole campaign.</summary>
     public void DEBUG_ResetUser()
     {
-        if (ApplicationUtility.RunsAnalytics()) GameAnalytics.CheatUserReset();
-        ResetUser();
-        Notification.ShowWarning(T._("User data has been reset."));
+        var dialog = UIDialog.instance;
+        if (dialog is null)
+        {
+            Log.Warning("Reset progress needs the dialog to ask for confirmation; nothing was reset.");
+            return;
+        }
+        if (dialog.IsDialogActive()) return;
+        dialog.ShowPopup(T._("Reset progress?"),
+            T._("Your level, gold, campaign and unlocks start again from the beginning. The current progress is kept aside in the save folder; purchases are kept."),
+            new UIDialog.ButtonParameter(UIDialog.ButtonType.Neutral, null, T._("Cancel")),
+            new UIDialog.ButtonParameter(UIDialog.ButtonType.Negative, ConfirmResetUser, T._("Reset")));
     }
 
-    /// <summary>Empties the save storage, starts the record again, grants the free rewards and saves.</summary>
-    public static void ResetUser()
+    /// <summary>The confirmed reset of the player's progress.</summary>
+    public void ConfirmResetUser()
     {
-        SaveStorage.DeleteAll();
+        if (ApplicationUtility.RunsAnalytics()) GameAnalytics.CheatUserReset();
+        if (ResetUser()) Notification.ShowWarning(T._("User data has been reset."));
+    }
+
+    /// <summary>
+    /// Keeps every save aside under one dated label (the store's purchases stay where they are: they
+    /// have their own reset), starts the record again, grants the free rewards and saves. When the
+    /// saves cannot be kept aside nothing is reset and the player is told; false then.
+    /// </summary>
+    public static bool ResetUser()
+    {
+        try
+        {
+            SaveStorage.KeepAsideAll("reset", OfflineStore.DEFAULT_SAVE_KEY);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Reset progress: {e.Message}");
+            Notification.ShowError(T._("Could not keep your progress aside ({0}); nothing was reset.", e.Message));
+            return false;
+        }
         var user = UserData.GetCurrent();
         user.Reset();
         UIReward.Open(null, delayedOpen: false, customTitle: null);
         user.Save();
+        return true;
     }
 
     bool Denied()
@@ -254,8 +284,7 @@ public sealed class UISettingsPage : UIPage
             return;
         }
         economyDelete();
-        ResetUser();
-        Notification.ShowWarning(T._("User data & IAP have been reset. Please restart."));
+        if (ResetUser()) Notification.ShowWarning(T._("User data & IAP have been reset. Please restart."));
     }
 
     // ---- layout ----
