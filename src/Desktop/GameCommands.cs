@@ -12,6 +12,9 @@ internal static class GameCommands
     [SubCommand("brawl", "headless seeded 4-fighter brawl; prints the final state hash: brawl --seed N --frames N")]
     public static int Brawl(string[] args) => Quillbash.Game.Tools.BrawlCommand.Run(args, Console.Out, Console.Error);
 
+    [SubCommand("simulate", "headless whole matches through the real match flow: simulate --matches N --seed S [--mode ...] [--report DIR]")]
+    public static int Simulate(string[] args) => Quillbash.Game.Simulation.SimulateCommand.Run(args, Console.Out, Console.Error);
+
     [SubCommand("strings", "write the translatable texts of widgets and data: strings --out FILE")]
     public static int Strings(string[] args) => StringsCommand.Run(args, Console.Out, Console.Error);
 }

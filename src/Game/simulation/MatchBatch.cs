@@ -1,0 +1,112 @@
+using Quillbash.Engine;
+using Quillbash.Progression;
+using Quillbash.UI;
+
+namespace Quillbash.Game.Simulation;
+
+/// <summary>
+/// Plays matches one by one, each in a fresh headless world with a fresh player record, seeded
+/// from the batch seed and the match's index: a match replays the same whatever ran before it,
+/// in this process or another.
+/// </summary>
+public static class MatchBatch
+{
+    /// <summary>The seed of match <paramref name="index"/> of a batch (a SplitMix64 step, so neighbours differ).</summary>
+    public static ulong MatchSeed(ulong batchSeed, int index)
+    {
+        ulong z = batchSeed + 0x9E3779B97F4A7C15UL * (ulong)(index + 1);
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    /// <summary>Plays match <paramref name="index"/> of a batch; <paramref name="observe"/> sees every frame.</summary>
+    public static MatchResult Play(MatchSetup setup, ulong batchSeed, int index, Action<MatchDriver>? observe = null)
+    {
+        ulong seed = MatchSeed(batchSeed, index);
+        var result = new MatchResult { index = index, seed = seed, mode = setup.mode };
+        SimulationEnvironment.ResetMatchState();
+        using var host = new HeadlessHost("Boot");
+        try
+        {
+            // Sounds start as in the game (on the silent backend), so the audio log hears the match.
+            AudioManager.CreateFromDataBase();
+            UserData.SetCurrent(new UserData());
+            var choice = new SeededRandom(seed ^ 0x1234_5678_9ABC_DEF0UL);
+            if (setup.mode == SimulationMode.Campaign) PrepareCampaignRecord(CampaignMatchOf(setup, index), choice);
+            using var driver = new MatchDriver(host, seed ^ 0xA5A5_5A5A_C3C3_3C3CUL) { afterFrame = observe };
+            SceneManager.LoadScene(MenuScene.NAME);
+            driver.Play(setup, result, () => Start(setup, index, seed, choice));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            result.exceptions.Add($"{e.GetType().Name}: {e.Message}");
+        }
+        return result;
+    }
+
+    /// <summary>The campaign match a batch's match plays: the one asked for, else the table in turn.</summary>
+    public static int CampaignMatchOf(MatchSetup setup, int index)
+    {
+        int last = Math.Max(1, MatchesProgression.Instance().Last());
+        return setup.campaignMatch is { } n ? Math.Clamp(n, 1, last) : 1 + index % last;
+    }
+
+    /// <summary>
+    /// A record that has won every match before <paramref name="match"/> at the first try, with
+    /// what that unlocks granted and the deck filled, as such a player would have it.
+    /// </summary>
+    static void PrepareCampaignRecord(int match, SeededRandom choice)
+    {
+        var user = UserData.GetCurrent();
+        for (int m = 1; m < match; m++) user.MatchWin(m, 0);
+        new UserCompute(user, null, choice.Range(0, int.MaxValue)).UpdateUnlockableRewards();
+        // The skin such a player chose, so that the home page has no random pick to make.
+        var owned = DataBase.AllOf<SkinData>().Where(s => s.character is not null && UserReward.IsRewardUnlocked(s)).ToList();
+        if (owned.Count > 0) user.characterSkinGuid = owned[choice.Range(0, owned.Count)].guidDB;
+        if (match > 1 && GameManager.IsDeckToBeFilled()) GameManager.AutoFillPlayerDeck();
+    }
+
+    /// <summary>What the player's button does for the mode; false when the game refused.</summary>
+    static bool Start(MatchSetup setup, int index, ulong seed, SeededRandom choice)
+    {
+        var skin = PlayerSkin(setup, choice);
+        // The home page draws a fresh match seed each time it opens; the batch's seed takes its place.
+        GameManager.SetSeed(seed);
+        switch (setup.mode)
+        {
+            case SimulationMode.Campaign:
+                if (skin is not null) GameManager.SetLocalPlayerSkin(skin);
+                if (!MatchDriver.Tap("HomePlay") || GameManager.gameMode != GameMode.SOLO_CAMPAIGN) return false;
+                break;
+            case SimulationMode.Challenge:
+                GameManager.SetLocalPlayerSkin(skin);
+                GameManager.Start_SoloCustom_NoAnalytics(GameMode.SOLO_CHALLENGE,
+                    index % 2 == 0 ? UIChallengesPage.DailyOpponents() : UIChallengesPage.WeeklyOpponents());
+                break;
+            default:
+                GameManager.SetLocalPlayerSkin(skin);
+                GameManager.SetInstantMatchAILevel(setup.OpponentLevelPercent);
+                if (setup.opponents == 1 && setup.opponentSkin == "FullRandom") GameManager.Start_SoloInstant(1);
+                else
+                {
+                    var opponents = new Match.Opponent[Math.Max(1, setup.opponents)];
+                    for (int i = 0; i < opponents.Length; i++)
+                        opponents[i] = new Match.Opponent { skinGuid = setup.opponentSkin, aiLevelPercent = setup.OpponentLevelPercent };
+                    GameManager.Start_SoloCustom_NoAnalytics(GameMode.SOLO_INSTANT, opponents);
+                }
+                break;
+        }
+        if (setup.arena is not null) GameManager.arenaName = setup.arena;
+        return SceneController.instance is { isLoading: true };
+    }
+
+    /// <summary>The skin asked for; for the modes that let the player choose freely, a seeded one when none was.</summary>
+    static SkinData? PlayerSkin(MatchSetup setup, SeededRandom choice)
+    {
+        if (setup.playerSkin is not null) return DataBase.Find<SkinData>(setup.playerSkin);
+        if (setup.mode == SimulationMode.Campaign) return null;
+        var skins = DataBase.AllOf<SkinData>().Where(s => s.character is not null).ToList();
+        return skins.Count == 0 ? null : skins[choice.Range(0, skins.Count)];
+    }
+}

@@ -1,0 +1,308 @@
+using System.Numerics;
+using Quillbash.Engine;
+using Quillbash.Progression;
+using Quillbash.UI;
+
+namespace Quillbash.Game.Simulation;
+
+/// <summary>
+/// Sits in front of the game like a player: starts a match from the menus, answers what the
+/// screen asks (the controls help, the perk draft, the rewards window) through the same calls the
+/// widgets make, and plays the human's fighter with a <see cref="PlayerPilot"/>. Meanwhile it
+/// watches the match's events to fill a <see cref="MatchResult"/>. The match flow itself knows
+/// nothing of it.
+/// </summary>
+public sealed class MatchDriver : IDisposable
+{
+    readonly HeadlessHost host;
+    readonly SeededRandom choices;
+    MatchSetup setup = new();
+    MatchResult result = new();
+    PlayerPilot? pilot;
+    bool ended;
+    int startFrame;
+    int pendingLethal = -1;
+    readonly List<Character2D> fighterBuffer = new();
+
+    /// <summary>Called after every frame of a match, for checks that watch the whole fight.</summary>
+    public Action<MatchDriver>? afterFrame;
+
+    public HeadlessHost Host => host;
+    public PlayerPilot? Pilot => pilot;
+    public MatchResult Current => result;
+    /// <summary>Frames stepped in the current match.</summary>
+    public long Steps { get; private set; }
+
+    public MatchDriver(HeadlessHost host, ulong choiceSeed)
+    {
+        this.host = host;
+        choices = new SeededRandom(choiceSeed);
+        GameManager.onGameStart += OnGameStart;
+        GameManager.onGameStateChanged += OnStateChanged;
+        State2D.onDamage += OnDamage;
+        State2D.onDeath += OnDeath;
+        PerkFireLog.onFired += OnPerkFired;
+        GameLoop.ComponentFailed += OnComponentFailed;
+    }
+
+    public void Dispose()
+    {
+        GameManager.onGameStart -= OnGameStart;
+        GameManager.onGameStateChanged -= OnStateChanged;
+        State2D.onDamage -= OnDamage;
+        State2D.onDeath -= OnDeath;
+        PerkFireLog.onFired -= OnPerkFired;
+        GameLoop.ComponentFailed -= OnComponentFailed;
+        pilot?.Dispose();
+        pilot = null;
+    }
+
+    /// <summary>
+    /// Plays one match from the menu: <paramref name="start"/> does what the player's button does
+    /// (and returns false when the game refused); the run ends back at the menu, or at the frame cap.
+    /// </summary>
+    public MatchResult Play(MatchSetup matchSetup, MatchResult into, Func<bool> start)
+    {
+        setup = matchSetup;
+        result = into;
+        result.mode = setup.mode;
+        ended = false;
+        Steps = 0;
+        pilot = null;
+        long cap = setup.frameCap + LEAD_FRAMES;
+        try
+        {
+            if (!StepUntil(MenuReady, LEAD_FRAMES)) throw new InvalidOperationException("the menu did not open");
+            if (!start()) throw new InvalidOperationException("the game refused to start the match");
+            while (Steps < cap)
+            {
+                Answer();
+                pilot?.Step();
+                host.Step();
+                Steps++;
+                afterFrame?.Invoke(this);
+                if (ended && BackAtMenu()) { result.finished = true; break; }
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            result.exceptions.Add($"{e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            pilot?.Release();
+            if (!ended) result.hash = HashFight();
+            result.steps = Steps;
+            pilot?.Dispose();
+            pilot = null;
+        }
+        return result;
+    }
+
+    /// <summary>Frames allowed for the menus and loading around the fight itself.</summary>
+    public const int LEAD_FRAMES = 60 * 30;
+
+    bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            host.Step();
+            Steps++;
+        }
+        return condition();
+    }
+
+    static bool Loading => SceneController.instance is { isLoading: true };
+
+    /// <summary>The home page is up and nothing is loading.</summary>
+    public static bool MenuReady() =>
+        !Loading && SceneManager.LoadedActiveScene.Name == MenuScene.NAME && UIButton.Find("HomePlay") is { isActiveAndEnabled: true };
+
+    static bool BackAtMenu() => !Loading && GameManager.gameMode == GameMode.NONE && SceneManager.LoadedActiveScene.Name == MenuScene.NAME;
+
+    /// <summary>Taps a registered button in its middle, as a finger would.</summary>
+    public static bool Tap(string buttonId)
+    {
+        var b = UIButton.Find(buttonId);
+        if (b is null || !b.isActiveAndEnabled) return false;
+        var at = b.GetScreenRect().center;
+        FingerRouter.Down(SyntheticFingers.TAP_FINGER + 10, at);
+        FingerRouter.Up(SyntheticFingers.TAP_FINGER + 10, at);
+        return true;
+    }
+
+    /// <summary>What a player does with the screens that wait for them.</summary>
+    void Answer()
+    {
+        if (UIDebug.instance is { InputsShown: true } panel) panel.CloseInputsButton();
+        if (GameManager.gameState == GameState.PerkSelection) AnswerDraft();
+        if (UIReward.instance is { isShown: true, displayTime: { } shownAt } window
+            && LoopTime.realtimeSinceStartup - shownAt >= UIReward.MIN_DISPLAY_TIME)
+            window.OnClose();
+    }
+
+    void AnswerDraft()
+    {
+        var hud = SceneManager.FindObjectOfType<UIGame>();
+        if (hud is null || !hud.draftPageShown || hud.perkDraftItems.Count == 0) return;
+        foreach (var item in hud.perkDraftItems) if (!item.interactable) return;
+        Span<int> offered = stackalloc int[hud.perkDraftItems.Count];
+        int n = 0;
+        for (int i = 0; i < hud.perkDraftItems.Count; i++)
+        {
+            var p = hud.perkDraftItems[i].perkData;
+            if (p is null) continue;
+            offered[n++] = i;
+            result.Tally(p.guidDB).offered++;
+        }
+        int pick = n > 0 ? offered[choices.Range(0, n)] : 0;
+        var picked = hud.perkDraftItems[pick].perkData;
+        if (!hud.Pick(pick)) return;
+        if (picked is null) return;
+        result.drafted.Add(picked.guidDB);
+        result.Tally(picked.guidDB).drafted++;
+    }
+
+    void OnGameStart()
+    {
+        var gm = GameManager.instance;
+        if (gm is null) return;
+        startFrame = FixedTime.FrameCount;
+        result.arena = Arena2D.current?.layout.name ?? "";
+        result.campaignMatch = GameManager.gameMode == GameMode.SOLO_CAMPAIGN ? GameManager.GetSoloMatchNumber() : 0;
+        foreach (var f in gm.fighters)
+        {
+            if (f is Player human && pilot is null)
+                pilot = new PlayerPilot(human, setup.pilotLevel, choices.Range(0, int.MaxValue));
+        }
+    }
+
+    void OnStateChanged(GameState state)
+    {
+        var gm = GameManager.instance;
+        if (gm is null) return;
+        if (state is GameState.Starting or GameState.Running)
+        {
+            if (setup.perk is { } perk) GivePerkToAll(gm, perk);
+        }
+        if (state is GameState.PerkSelection or GameState.Ending && gm.roundCount > result.rounds)
+        {
+            result.rounds = gm.roundCount;
+            CountHeldPerks(gm);
+        }
+        if (state == GameState.Ending && !ended) EndOfFight(gm);
+    }
+
+    static void GivePerkToAll(GameManager gm, PerksData perk)
+    {
+        foreach (var f in gm.fighters)
+        {
+            var perks = f.IsDestroyed ? null : f.FindBehaviour<Perks2D>();
+            if (perks is null || Holds(perks, perk.guidDB)) continue;
+            perks.AddOrSetPerk(perk);
+        }
+    }
+
+    static bool Holds(Perks2D perks, string guid)
+    {
+        if (perks.specialPerk?.guidDB == guid) return true;
+        foreach (var p in perks.passivePerks) if (p.guidDB == guid) return true;
+        return false;
+    }
+
+    void CountHeldPerks(GameManager gm)
+    {
+        foreach (var f in gm.fighters)
+        {
+            var perks = f.IsDestroyed ? null : f.FindBehaviour<Perks2D>();
+            if (perks is null) continue;
+            if (perks.specialPerk is { } s) result.Tally(s.guidDB).heldRounds++;
+            foreach (var p in perks.passivePerks) result.Tally(p.guidDB).heldRounds++;
+        }
+    }
+
+    void EndOfFight(GameManager gm)
+    {
+        ended = true;
+        result.frames = FixedTime.FrameCount - startFrame;
+        var (lives, _) = UIReward.ComputeMatchOutcome();
+        result.winner = lives >= 0 ? "player" : "opponents";
+        foreach (var f in gm.fighters)
+        {
+            if (f.IsDestroyed) continue;
+            var skin = f.skinData;
+            var state = f.FindBehaviour<State2D>();
+            float level = f is AI ai ? ai.aiLevelPercent : setup.pilotLevel;
+            result.fighters.Add(new FighterRecord(skin?.character?.guidDB ?? "", skin?.guidDB ?? "", level, f.IsHumanPlayer(), state?.nbLivesLeft ?? 0));
+            if (f is AI computer) result.attacks += computer.attacksStarted;
+        }
+        if (pilot is not null) result.attacks += pilot.Taps + pilot.Swipes;
+        foreach (var guid in result.drafted.Distinct())
+        {
+            var t = result.Tally(guid);
+            t.matchesDrafted++;
+            if (result.PlayerWon) t.wonAfterDraft++;
+        }
+        result.hash = HashFight();
+    }
+
+    /// <summary>A hash of the fight: its length, the match generator and every fighter's state.</summary>
+    ulong HashFight()
+    {
+        var h = new StateHash();
+        h.Add(FixedTime.FrameCount - startFrame);
+        var (s0, s1, s2, s3) = GameManager.random.State;
+        h.Add(s0); h.Add(s1); h.Add(s2); h.Add(s3);
+        h.Add(result.kos);
+        h.Add(result.ringouts);
+        h.Add(result.hits);
+        var gm = GameManager.instance;
+        if (gm is null) return h.Value;
+        h.Add(gm.roundCount);
+        foreach (var f in gm.fighters)
+        {
+            if (f.IsDestroyed) { h.Add(-1); continue; }
+            h.Add(f.skinData?.guidDB);
+            var p = f.transform.position2D;
+            h.Add(p.X); h.Add(p.Y);
+            var m = f.FindBehaviour<Movements2D>();
+            var v = m?.GetRigidBody() is { } body ? body.velocity : Vector2.Zero;
+            h.Add(v.X); h.Add(v.Y);
+            if (m is not null) h.Add((int)m.moveState);
+            if (f.FindBehaviour<State2D>() is { } s)
+            {
+                h.Add(s.health); h.Add(s.nbLivesLeft); h.Add(s.hitStunFrames); h.Add(s.ultimatesJauges.ulti);
+            }
+            if (f.FindBehaviour<Fighting2D>() is { } fighting)
+            {
+                h.Add(fighting.GetActionFrameCount()); h.Add(fighting.GetComboCounter());
+            }
+            if (f.FindBehaviour<Perks2D>() is { } perks)
+            {
+                h.Add(perks.specialPerk?.guidDB);
+                foreach (var pp in perks.passivePerks) h.Add(pp.guidDB);
+            }
+        }
+        return h.Value;
+    }
+
+    void OnDamage(State2D.DamageEventInfos infos)
+    {
+        if (infos.damageValue > 0) result.hits++;
+        if (infos.targetEntity?.FindBehaviour<State2D>() is { health: <= 0 }) pendingLethal = infos.targetEntity.entityID;
+    }
+
+    void OnDeath(State2D.DeathEventInfos infos)
+    {
+        int id = infos.targetState.entityRef?.entityID ?? -2;
+        if (id == pendingLethal) result.kos++;
+        else result.ringouts++;
+        pendingLethal = -1;
+    }
+
+    void OnPerkFired(string guid, int entityId) => result.Tally(guid).fired++;
+
+    void OnComponentFailed(Component c, Exception e) =>
+        result.exceptions.Add($"{c.GetType().Name} on '{c.gameObject?.name}': {e.GetType().Name}: {e.Message}");
+}

@@ -1,0 +1,34 @@
+namespace Quillbash.Game.Simulation;
+
+public enum SimulationMode { Campaign, Instant, Challenge }
+
+/// <summary>What a simulated match is: the mode the menus start, who fights where, and how long it may take.</summary>
+public sealed class MatchSetup
+{
+    /// <summary>Game frames after which a match that has not ended counts as unfinished (a quarter of an hour of play).</summary>
+    public const int DEFAULT_FRAME_CAP = 60 * 60 * 15;
+    /// <summary>Instant-match opponent level on the designers' scale of 0 to 6.</summary>
+    public const int MAX_LEVEL = 6;
+
+    public SimulationMode mode = SimulationMode.Instant;
+    /// <summary>Level of instant opponents, 0 to <see cref="MAX_LEVEL"/>; the settings page offers 0, 2, 4 and 6.</summary>
+    public int level = 2;
+    /// <summary>The campaign match to play (from 1); none plays the match the record reaches.</summary>
+    public int? campaignMatch;
+    /// <summary>The skin the human fights with; none keeps the one the menus chose.</summary>
+    public string? playerSkin;
+    /// <summary>The opponents' skin guid or rule ("FullRandom", "Random", a skin guid).</summary>
+    public string opponentSkin = "FullRandom";
+    public int opponents = 1;
+    /// <summary>The arena file; none keeps the arena of the mode.</summary>
+    public string? arena;
+    /// <summary>A perk every fighter is given at the start of every round.</summary>
+    public PerksData? perk;
+    /// <summary>Level of the brain that plays the human's side, 0 to 1.</summary>
+    public float pilotLevel = 1f;
+    public int frameCap = DEFAULT_FRAME_CAP;
+
+    public float OpponentLevelPercent => Math.Clamp(level, 0, MAX_LEVEL) / (float)MAX_LEVEL;
+
+    public MatchSetup Clone() => (MatchSetup)MemberwiseClone();
+}

@@ -1,0 +1,122 @@
+using Quillbash.Engine;
+
+namespace Quillbash.Game.Simulation;
+
+/// <summary>
+/// Plays the human's fighter the way a person at the screen would: a decision brain (the same as
+/// the computer fighters') picks what to do, and its choices become fingers — taps, swipes, a held
+/// block, the "Special" and "Ultimate" buttons — that travel through the touch reader, the input
+/// queue and the player's controller like real touches. Call <see cref="Step"/> once before each
+/// game frame, as the desktop polls its input before the frames run.
+/// </summary>
+public sealed class PlayerPilot : IDisposable
+{
+    /// <summary>Distance to the target under which a charged ultimate is fired.</summary>
+    public const float ULTIMATE_RANGE = 4f;
+
+    readonly Player player;
+    readonly State2D? state;
+    readonly Fighting2D? fighting;
+    readonly GameObject graphHolder;
+    readonly GestureActions gestures = new();
+    readonly SyntheticFingers fingers = new();
+
+    public AIBrain Brain { get; }
+
+    /// <summary>Gestures made so far, for tools that check the fight is live.</summary>
+    public int Taps { get; private set; }
+    public int Swipes { get; private set; }
+    public int Ultimates { get; private set; }
+
+    /// <param name="level">The brain's level, 0 to 1.</param>
+    /// <param name="seed">Seed of the brain's own random numbers.</param>
+    public PlayerPilot(Player player, float level, int seed)
+    {
+        this.player = player;
+        state = player.FindBehaviour<State2D>();
+        fighting = player.FindBehaviour<Fighting2D>();
+        // The decision graph runs on its own object in the match scene and goes with it.
+        graphHolder = new GameObject("PlayerPilot");
+        var fsm = graphHolder.AddComponent<Animator>();
+        fsm.updateMode = AnimatorUpdateMode.Manual;
+        Brain = new AIBrain(player, fsm, gestures, DataBase.Find<AIData>("AIData"))
+        {
+            aiLevelPercent = level,
+            // The human fights the computer fighters.
+            targetOtherAIs = true,
+        };
+        Brain.InitRandom(seed);
+    }
+
+    public bool IsAlive => !player.IsDestroyed && !graphHolder.IsDestroyed;
+
+    /// <summary>Decides for the coming game frame and moves the fingers.</summary>
+    public void Step()
+    {
+        if (!IsAlive)
+        {
+            fingers.ReleaseAll();
+            return;
+        }
+        if (GameManager.IsRunning())
+        {
+            Brain.Step();
+            ConsiderUltimate();
+        }
+        else gestures.Clear();
+        var frame = RepressStuckBlock(gestures.Take());
+        if (frame.attack) Taps++;
+        if (frame.swipe != System.Numerics.Vector2.Zero) Swipes++;
+        if (frame.ultimate) Ultimates++;
+        fingers.Update(frame, FixedTime.FrameCount);
+    }
+
+    /// <summary>
+    /// The controller starts no new block while a finger that interrupted the last one is remembered,
+    /// until every finger is up. A player whose held block does not take lifts the thumb and
+    /// presses again; so does the pilot, after <see cref="BLOCK_RETRY_FRAMES"/> frames.
+    /// </summary>
+    ControlFrame RepressStuckBlock(ControlFrame frame)
+    {
+        if (liftFramesLeft > 0)
+        {
+            liftFramesLeft--;
+            return frame with { block = false };
+        }
+        if (!frame.block || !fingers.IsBlockDown || state is null || state.IsBlocking() || state.IsDead())
+        {
+            blockRefusedFrames = 0;
+            return frame;
+        }
+        if (++blockRefusedFrames < BLOCK_RETRY_FRAMES) return frame;
+        blockRefusedFrames = 0;
+        // One frame for the controller to see the finger go, one with no finger at all.
+        liftFramesLeft = 1;
+        return frame with { block = false };
+    }
+
+    /// <summary>Frames a held block may be refused before the finger is lifted and pressed again.</summary>
+    public const int BLOCK_RETRY_FRAMES = 3;
+    int liftFramesLeft;
+    int blockRefusedFrames;
+
+    /// <summary>A charged ultimate goes off when a target is close and the fighter is free.</summary>
+    void ConsiderUltimate()
+    {
+        if (state is null || fighting is null || state.IsDead()) return;
+        var j = state.ultimatesJauges;
+        if (j.ultiLvl1Value <= 0f || j.ulti < j.ultiLvl1Value) return;
+        if (!Brain.hasTarget || Brain.enemyDistance > ULTIMATE_RANGE) return;
+        if (fighting.GetActionFrameCount() >= 0 || state.IsBlocking() || gestures.BlockHeld) return;
+        gestures.PressUltimate();
+    }
+
+    /// <summary>Lifts every finger.</summary>
+    public void Release() => fingers.ReleaseAll();
+
+    public void Dispose()
+    {
+        fingers.ReleaseAll();
+        Brain.Dispose();
+    }
+}
