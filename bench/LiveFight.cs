@@ -6,6 +6,8 @@ public sealed class LiveFight
     public int Hits { get; private set; }
     public int Deaths { get; private set; }
     public int Respawns { get; private set; }
+    /// <summary>Deaths and respawns so far: a frame that moves it is a transition, not a steady frame.</summary>
+    public int LifeEvents => Deaths + Respawns;
 
     readonly Fighting2D.HitDelegate onHit;
     readonly State2D.DeathDelegate onDeath;

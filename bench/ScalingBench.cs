@@ -37,7 +37,8 @@ public static class ScalingBench
             brawl.Run(1500);
             var live = new LiveFight();
             live.Start();
-            var r = FrameStats.Measure(brawl.Step, warmup: 500, frames: frames);
+            int before = 0;
+            var r = FrameStats.Measure(() => { before = live.LifeEvents; brawl.Step(); }, warmup: 500, frames: frames, steady: () => live.LifeEvents == before);
             live.Stop();
             perFighter[k] = r.medianNs / count;
             bool isLive = live.Hits > 0 && live.Deaths > 0;
@@ -45,7 +46,7 @@ public static class ScalingBench
             bytes += (long)(r.meanBytes * r.frames); allocating += r.allocatingFrames; total += r.frames;
             medians.Add(r.medianNs);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {count,2} fighters: {r.medianNs,9:F0} ns per frame, {perFighter[k],7:F0} ns per fighter, {r.meanBytes:F2} B/frame, {r.allocatingFrames}/{r.frames} allocating; {live}{(isLive ? "" : " (NOT a live fight)")}"));
+                $"  {count,2} fighters: {r.medianNs,9:F0} ns per frame, {perFighter[k],7:F0} ns per fighter, {r.meanBytes:F2} B/frame, {r.allocatingFrames}/{r.frames} allocating; {live}; {FrameStats.Transitions(r)}{(isLive ? "" : " (NOT a live fight)")}"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  per-fighter cost 4 -> 32: x{perFighter[^1] / perFighter[0]:F2}"));

@@ -111,11 +111,13 @@ public static class SceneBench
         var live = new LiveFight();
         for (int i = 0; i < 600; i++) frame.Run();
         int calls = frame.CountDrawCalls();
+        for (int i = 0; i < 600; i++) frame.Run();
         live.Start();
-        var r = FrameStats.Measure(frame.Run, warmup: 600, frames: Frames(args, 6000));
+        FrameStats.Describe = () => $"state {GameManager.gameState}, {live}, human health {human.FindBehaviour<State2D>()!.health}, special {human.FindBehaviour<Perks2D>()?.specialPerk?.guidDB}";
+        var r = FrameStats.Measure(frame.Run, warmup: 0, frames: Frames(args, 6000), steady: Steady(frame, live));
         live.Stop();
         Console.WriteLine($"render-match: {manager.fighters.Count} fighters, {calls} draw calls per frame; during the measured frames {live}; state {GameManager.gameState}");
-        Console.WriteLine($"  min {r.minNs:F0} ns, max {r.maxNs:F0} ns");
+        Console.WriteLine($"  min {r.minNs:F0} ns, max {r.maxNs:F0} ns; {FrameStats.Transitions(r)}");
         Console.WriteLine(FrameStats.Line("render-match", r));
         return live.Hits > 0 ? 0 : 1;
     }
@@ -195,14 +197,25 @@ public static class SceneBench
         var live = new LiveFight();
         for (int i = 0; i < 600; i++) frame.Run();
         int calls = frame.CountDrawCalls();
+        for (int i = 0; i < 600; i++) frame.Run();
         live.Start();
-        var r = FrameStats.Measure(frame.Run, warmup: 600, frames: Frames(args, 6000));
+        var r = FrameStats.Measure(frame.Run, warmup: 0, frames: Frames(args, 6000), steady: Steady(frame, live));
         live.Stop();
         TrainingOverlay.visible = false;
         Console.WriteLine($"render-sandbox: {calls} draw calls per frame; during the measured frames {live}");
-        Console.WriteLine($"  min {r.minNs:F0} ns, max {r.maxNs:F0} ns");
+        Console.WriteLine($"  min {r.minNs:F0} ns, max {r.maxNs:F0} ns; {FrameStats.Transitions(r)}");
         Console.WriteLine(FrameStats.Line("render-sandbox", r));
         return live.Hits > 0 ? 0 : 1;
+    }
+
+    /// <summary>A frame is steady when no fighter died or came back and the match state stayed the same.</summary>
+    static Func<bool> Steady(Frame frame, LiveFight live)
+    {
+        int events = 0;
+        var state = GameManager.gameState;
+        var inner = frame.beforeStep;
+        frame.beforeStep = () => { events = live.LifeEvents; state = GameManager.gameState; inner?.Invoke(); };
+        return () => live.LifeEvents == events && GameManager.gameState == state;
     }
 
     static FrameStats.Result Merge(List<FrameStats.Result> parts)
