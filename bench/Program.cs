@@ -12,6 +12,11 @@ public static class Program
         ["movement"] = _ => { MovementBench.Run(); return 0; },
         ["brawl"] = _ => { BrawlBench.Run(); return 0; },
         ["brawl-ai"] = _ => { BrawlBench.RunAI(); return 0; },
+        ["render-match"] = SceneBench.RunMatch,
+        ["render-draft"] = SceneBench.RunDraft,
+        ["render-menu"] = SceneBench.RunMenu,
+        ["render-sandbox"] = SceneBench.RunSandbox,
+        ["scaling"] = ScalingBench.Run,
     };
 
     public static int Main(string[] args)

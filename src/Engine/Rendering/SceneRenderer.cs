@@ -26,7 +26,8 @@ public sealed class SceneRenderer
 
     static int Compare(Entry x, Entry y)
     {
-        int c = x.space.CompareTo(y.space);
+        // Compared as numbers: an enum's own CompareTo takes an object and would box both.
+        int c = ((int)x.space).CompareTo((int)y.space);
         if (c != 0) return c;
         c = x.order.CompareTo(y.order);
         if (c != 0) return c;

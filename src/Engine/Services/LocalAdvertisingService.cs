@@ -111,9 +111,12 @@ public sealed class LocalAdvertisingService : IAdvertisingService
             p.loadLeft -= realSeconds;
             if (p.loadLeft > 0) continue;
             p.ready = true;
-            Dispatch(l => l.OnAdReady(id));
+            NotifyReady(id);
         }
     }
+
+    // Kept out of the loop above: a lambda capturing the loop's variable would cost an allocation every frame.
+    void NotifyReady(string id) => Dispatch(l => l.OnAdReady(id));
 
     /// <summary>Called by the window when the countdown ends or the viewer skips.</summary>
     internal void End(AdShowResult result)

@@ -4,7 +4,7 @@ using Quillbash.Engine;
 namespace Quillbash.Game.Tools;
 
 /// <summary>
-/// A headless fight of four fighters on an arena, driven by seeded random gestures (taps, swipes,
+/// A headless fight of four fighters (or more) on an arena, driven by seeded random gestures (taps, swipes,
 /// blocks and ultimates) or by computer fighters. The same seed gives the same fight, frame for frame.
 /// </summary>
 public sealed class BrawlSimulation : IDisposable
@@ -40,8 +40,12 @@ public sealed class BrawlSimulation : IDisposable
     public BrawlSimulation(ulong seed) : this(seed, aiLevel: null) { }
 
     /// <summary>With <paramref name="aiLevel"/> (0 to 1) every fighter is a computer fighter of that level, free to target the others.</summary>
-    public BrawlSimulation(ulong seed, float? aiLevel)
+    public BrawlSimulation(ulong seed, float? aiLevel) : this(seed, aiLevel, Roster.Length) { }
+
+    /// <summary>A brawl of <paramref name="fighterCount"/> fighters, the roster repeated, spread over the spawn points in turn.</summary>
+    public BrawlSimulation(ulong seed, float? aiLevel, int fighterCount)
     {
+        if (fighterCount < 2) throw new ArgumentOutOfRangeException(nameof(fighterCount), "A brawl needs at least two fighters.");
         UsesAI = aiLevel is not null;
         host = new HeadlessHost("Brawl");
         FixedTime.ResetForTests();
@@ -67,12 +71,13 @@ public sealed class BrawlSimulation : IDisposable
         manager.StartRunning();
 
         var template = UsesAI ? AITemplate.Register() : FighterTemplate.Register();
-        fighters = new Fighter[Roster.Length];
-        var states = new State2D[Roster.Length];
-        for (int i = 0; i < Roster.Length; i++)
+        fighters = new Fighter[fighterCount];
+        var states = new State2D[fighterCount];
+        for (int i = 0; i < fighterCount; i++)
         {
+            string name = Roster[i % Roster.Length];
             var entity = template.InstantiateTyped();
-            entity.gameObject.name = $"{Roster[i]}#{i}";
+            entity.gameObject.name = $"{name}#{i}";
             var f = new Fighter
             {
                 entity = entity,
@@ -80,7 +85,7 @@ public sealed class BrawlSimulation : IDisposable
                 state = entity.FindBehaviour<State2D>()!,
                 movements = entity.FindBehaviour<Movements2D>()!,
             };
-            var character = DataBase.Find<CharacterData>(Roster[i]) ?? throw new InvalidOperationException($"Character '{Roster[i]}' is missing.");
+            var character = DataBase.Find<CharacterData>(name) ?? throw new InvalidOperationException($"Character '{name}' is missing.");
             f.movements.SetData(character.movementData);
             if (character.stateData is not null) f.state.SetData(character.stateData, 1f);
             f.fighting.SetData(character.fightingData);

@@ -38,21 +38,60 @@ public sealed class TrainingOverlay : Behavior, IDrawable2D
         return "-";
     }
 
-    /// <summary>The text shown for a fighter: what its timeline ran in this game frame, hit-stun and block.</summary>
-    public static string Describe(Character2D entity)
+    /// <summary>What the label of a fighter shows; equal keys give equal texts.</summary>
+    readonly record struct LabelKey(string name, FrameData? frameData, int frame, int stun, int blockKind, int blockValue);
+
+    // Labels repeat (the same attack frame, the same block count), so each distinct one is built once.
+    const int MAX_LABELS = 4096;
+    static readonly Dictionary<LabelKey, string> labels = new();
+
+    static LabelKey KeyOf(Character2D entity, bool withName)
     {
         var f = entity.FindBehaviour<Fighting2D>();
         var s = entity.FindBehaviour<State2D>();
-        string attack = f is not null && f.TryGetSteppedFrame(FixedTime.frameCount, out var fd, out int frame)
-            ? string.Create(CultureInfo.InvariantCulture, $"{fd!.guidDB} {frame}/{fd.targetFrameLength} {PhaseOf(fd, frame)}")
+        FrameData? fd = null;
+        int frame = -1;
+        if (f is not null && f.TryGetSteppedFrame(FixedTime.frameCount, out var stepped, out int at)) { fd = stepped; frame = at; }
+        int blockKind = 0, blockValue = 0;
+        if (s is not null)
+        {
+            if (s.IsInStunBlock) blockKind = 1;
+            else if (s.IsBlocking()) { blockKind = 2; blockValue = FixedTime.frameCount - s.blockFrameIndex; }
+            else if (s.IsInBlockRecovery()) { blockKind = 3; blockValue = s.BlockRecoveryFrames; }
+        }
+        return new LabelKey(withName ? entity.gameObject.name : "", fd, frame, s?.hitStunFrames ?? 0, blockKind, blockValue);
+    }
+
+    static string Build(in LabelKey k)
+    {
+        string attack = k.frameData is { } fd
+            ? string.Create(CultureInfo.InvariantCulture, $"{fd.guidDB} {k.frame}/{fd.targetFrameLength} {PhaseOf(fd, k.frame)}")
             : "idle";
-        string block = s is null ? ""
-            : s.IsInStunBlock ? "stun-block"
-            : s.IsBlocking() ? string.Create(CultureInfo.InvariantCulture, $"block {FixedTime.frameCount - s.blockFrameIndex}f")
-            : s.IsInBlockRecovery() ? string.Create(CultureInfo.InvariantCulture, $"block recovery {s.BlockRecoveryFrames}")
-            : "";
-        string stun = s is null || s.hitStunFrames == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $" stun {s.hitStunFrames}");
-        return $"{attack}{stun} {block}".TrimEnd();
+        string block = k.blockKind switch
+        {
+            1 => "stun-block",
+            2 => string.Create(CultureInfo.InvariantCulture, $"block {k.blockValue}f"),
+            3 => string.Create(CultureInfo.InvariantCulture, $"block recovery {k.blockValue}"),
+            _ => "",
+        };
+        string stun = k.stun == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $" stun {k.stun}");
+        string text = $"{attack}{stun} {block}".TrimEnd();
+        return k.name.Length > 0 ? k.name + ": " + text : text;
+    }
+
+    /// <summary>The text shown for a fighter: what its timeline ran in this game frame, hit-stun and block.</summary>
+    public static string Describe(Character2D entity) => Label(KeyOf(entity, withName: false));
+
+    /// <summary>The fighter's name and <see cref="Describe"/>, as drawn above it.</summary>
+    public static string Label(Character2D entity) => Label(KeyOf(entity, withName: true));
+
+    static string Label(in LabelKey key)
+    {
+        if (labels.TryGetValue(key, out var text)) return text;
+        if (labels.Count >= MAX_LABELS) labels.Clear();
+        text = Build(key);
+        labels[key] = text;
+        return text;
     }
 
     public void Draw(IRenderer r)
@@ -95,7 +134,7 @@ public sealed class TrainingOverlay : Behavior, IDrawable2D
                     for (int i = 0; i < 4; i++) r.DrawLine(corners[i], corners[(i + 1) % 4], 0.05f, HitColor);
                 }
             }
-            string text = entity.gameObject.name + ": " + Describe(entity);
+            string text = Label(entity);
             const float size2 = 0.32f;
             var p = entity.transform.position2D + new Vector2(-1.6f, 2.3f + 0.45f * index);
             var m = r.MeasureText(text, size2);

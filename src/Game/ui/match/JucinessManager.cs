@@ -58,7 +58,7 @@ public sealed class JucinessManager : Behavior, IDrawable2D
         else ennemyComboCount++;
         if (playerComboCount > 0)
         {
-            comboText = playerComboCount.ToString(CultureInfo.InvariantCulture);
+            comboText = TextCache.Number(playerComboCount);
             juceTime = 0f;
         }
     }

@@ -20,6 +20,7 @@ public sealed class UIGame : Behavior, IDrawable2D
     public bool draftPageShown;
     public bool countShown, fightShown;
     float draftAlpha;
+    readonly List<Character2D> fighters = new();
     GlobalGameplayData gameplay = new();
 
     public int SortOrder => 200;
@@ -153,7 +154,7 @@ public sealed class UIGame : Behavior, IDrawable2D
         {
             float t = secondFrames * LoopTime.fixedDeltaTime;
             float c = CountScale(t);
-            string text = lastSecondCache.ToString(CultureInfo.InvariantCulture);
+            string text = TextCache.Number(lastSecondCache);
             float alpha = Math.Clamp(1.2f - 0.3f * t, 0.9f, 1f);
             r.FillCircle(center, 110f * c, new Color(0.05f, 0.06f, 0.1f, 0.72f * alpha));
             r.DrawCircle(center, 110f * c, 5f, HudStyle.WithAlpha(HudStyle.Gold, alpha));
@@ -200,7 +201,9 @@ public sealed class UIGame : Behavior, IDrawable2D
     void DrawEnding(IRenderer r, Vector2 s)
     {
         bool won = false;
-        foreach (var c in Entity2D.AllOf<Character2D>())
+        fighters.Clear();
+        Entity2D.AllOf(fighters);
+        foreach (var c in fighters)
             if (c.IsHumanPlayer() && c.FindBehaviour<State2D>() is { } st && !st.IsDeadAndOut()) won = true;
         var band = new Vector2(s.X, 170f);
         r.FillRectangle(new Vector2(0f, s.Y * 0.5f - band.Y * 0.5f), band, new Color(0.03f, 0.03f, 0.06f, 0.8f));

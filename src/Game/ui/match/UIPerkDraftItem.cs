@@ -20,6 +20,9 @@ public sealed class UIPerkDraftItem
     /// <summary>When it returns true the click is fully handled by the owner.</summary>
     public Func<bool>? onSelect;
 
+    readonly WrappedText titleLines = new(), descriptionLines = new();
+    readonly CachedText kindText = new();
+
     public void CustomSetup(string? text)
     {
         title = text ?? T._("(None)");
@@ -65,51 +68,37 @@ public sealed class UIPerkDraftItem
         var badge = at + new Vector2(size.X * 0.5f, 78f);
         r.FillCircle(badge, 48f, HudStyle.WithAlpha(HudStyle.Lerp(accent, new Color(0.1f, 0.11f, 0.18f), 0.55f), alpha));
         r.DrawCircle(badge, 48f, 3f, HudStyle.WithAlpha(accent, alpha));
-        string glyph = perkData is null ? "-" : title.Length > 0 ? title.Substring(0, 1).ToUpperInvariant() : "?";
+        string glyph = perkData is null ? "-" : TextCache.Initial(title, upper: true, fallback: "?");
         HudStyle.CenteredText(r, glyph, badge, 50f, HudStyle.WithAlpha(HudStyle.Text, alpha));
 
         float y = at.Y + 140f;
-        foreach (var line in Wrap(r, title, 26f, size.X - 28f, 2))
+        var titleWrapped = titleLines.Lines(r, title, 26f, size.X - 28f, 2);
+        for (int i = 0; i < titleWrapped.Count; i++)
         {
+            var line = titleWrapped[i];
             HudStyle.CenteredText(r, line, new Vector2(at.X + size.X * 0.5f, y + 13f), 26f, HudStyle.WithAlpha(HudStyle.Text, alpha));
             y += 30f;
         }
         if (perkData is not null)
         {
-            string kind = special ? T._("SPECIAL") : T._("PASSIVE");
+            if (kindText.Changed(perkData, special ? 1 : 0)) kindText.text = special ? T._("SPECIAL") : T._("PASSIVE");
+            string kind = kindText.text;
             HudStyle.CenteredText(r, kind, new Vector2(at.X + size.X * 0.5f, y + 10f), 16f, HudStyle.WithAlpha(accent, alpha));
             y += 28f;
         }
         if (!string.IsNullOrEmpty(description))
-            foreach (var part in description.Split('\n'))
-                foreach (var line in Wrap(r, part, 17f, size.X - 30f, 5))
-                {
-                    if (y > at.Y + size.Y - 50f) break;
-                    HudStyle.CenteredText(r, line, new Vector2(at.X + size.X * 0.5f, y + 9f), 17f, HudStyle.WithAlpha(HudStyle.Dim, alpha));
-                    y += 21f;
-                }
-        string key = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        {
+            // Up to five lines per paragraph, as long as they fit above the key badge.
+            var described = descriptionLines.Lines(r, description, 17f, size.X - 30f, 5, paragraphs: true);
+            for (int i = 0; i < described.Count && y <= at.Y + size.Y - 50f; i++)
+            {
+                HudStyle.CenteredText(r, described[i], new Vector2(at.X + size.X * 0.5f, y + 9f), 17f, HudStyle.WithAlpha(HudStyle.Dim, alpha));
+                y += 21f;
+            }
+        }
+        string key = TextCache.Number(index + 1);
         var keyAt = new Vector2(at.X + size.X * 0.5f, at.Y + size.Y - 24f);
         r.FillRoundedRectangle(keyAt - new Vector2(16f, 14f), new Vector2(32f, 28f), 6f, HudStyle.WithAlpha(interactable ? accent : HudStyle.Dim, alpha * 0.9f));
         HudStyle.CenteredText(r, key, keyAt, 18f, HudStyle.WithAlpha(new Color(0.08f, 0.08f, 0.12f), alpha));
-    }
-
-    static List<string> Wrap(IRenderer r, string text, float size, float width, int maxLines)
-    {
-        var lines = new List<string>();
-        var current = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var tryLine = current.Length == 0 ? word : current + " " + word;
-            if (r.MeasureText(tryLine, size).X <= width || current.Length == 0) current = tryLine;
-            else
-            {
-                lines.Add(current);
-                current = word;
-                if (lines.Count == maxLines) return lines;
-            }
-        }
-        if (current.Length > 0 && lines.Count < maxLines) lines.Add(current);
-        return lines;
     }
 }

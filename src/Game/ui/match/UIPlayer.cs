@@ -15,6 +15,17 @@ public sealed class UIPlayer : Behavior, IDrawable2D
     readonly List<Character2D> found = new();
     readonly Dictionary<State2D, UIHealthBarManager.Bar> bars = new();
     readonly Dictionary<State2D, float> hitFlash = new();
+    readonly List<State2D> flashing = new();
+    // Texts of each panel, rebuilt only when what they show changes.
+    readonly Dictionary<State2D, PanelTexts> texts = new();
+    readonly CachedText specialInitial = new();
+    // A cooldown shows a handful of distinct texts, each built once.
+    static readonly Dictionary<int, string> cooldownTexts = new();
+
+    sealed class PanelTexts
+    {
+        public readonly CachedText perk = new();
+    }
 
     public int SortOrder => 150;
     public DrawSpace Space => DrawSpace.Screen;
@@ -40,7 +51,9 @@ public sealed class UIPlayer : Behavior, IDrawable2D
             int max = st.GetMaxHealth();
             bar.Update(max <= 0 ? 0f : Math.Clamp(st.health / (float)max, 0f, 1f), dt, manager?.startBurnTimer ?? 0.2f, manager?.burnDuration ?? 0.5f);
         }
-        foreach (var key in hitFlash.Keys.ToList()) hitFlash[key] = Math.Max(0f, hitFlash[key] - dt);
+        flashing.Clear();
+        foreach (var key in hitFlash.Keys) flashing.Add(key);
+        foreach (var key in flashing) hitFlash[key] = Math.Max(0f, hitFlash[key] - dt);
     }
 
     public void Draw(IRenderer r)
@@ -69,7 +82,7 @@ public sealed class UIPlayer : Behavior, IDrawable2D
             r.FillCircle(portrait, 32f, pc);
             r.DrawCircle(portrait, 32f, 3f, human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));
             string name = c.GetCharacterData()?.characterName ?? c.gameObject.name;
-            HudStyle.ShadowText(r, name.Length > 0 ? name.Substring(0, 1) : "?", portrait, 34f, HudStyle.Text);
+            HudStyle.ShadowText(r, TextCache.Initial(name, upper: false, fallback: "?"), portrait, 34f, HudStyle.Text);
             float x = at.X + 90f;
             r.DrawText(human ? T._("YOU") : T._("CPU"), new Vector2(x, at.Y + 10f), 15f, human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));
             r.DrawText(name, new Vector2(x + 44f, at.Y + 8f), 19f, HudStyle.Text);
@@ -81,13 +94,14 @@ public sealed class UIPlayer : Behavior, IDrawable2D
             r.FillRoundedRectangle(barAt, barSize, 6f, HudStyle.BarBack);
             if (bar.burn > 0f) r.FillRoundedRectangle(barAt, new Vector2(barSize.X * bar.burn, barSize.Y), 6f, HudStyle.Burn);
             if (bar.health > 0f) r.FillRoundedRectangle(barAt, new Vector2(barSize.X * bar.health, barSize.Y), 6f, HudStyle.HealthColor(bar.health));
-            string hp = st.IsDeadAndOut() ? T._("OUT") : st.IsDead() ? T._("K.O.") : st.health.ToString(CultureInfo.InvariantCulture);
+            string hp = st.IsDeadAndOut() ? T._("OUT") : st.IsDead() ? T._("K.O.") : TextCache.Number(st.health);
             HudStyle.CenteredText(r, hp, barAt + barSize * 0.5f, 15f, HudStyle.Text);
             var perk = c.FindBehaviour<Perks2D>()?.lastAddedSelectablePerk;
             if (perk is not null)
             {
-                string p = "+ " + perk.GetDisplayName();
-                r.DrawText(p, new Vector2(x, at.Y + 67f), 14f, perk is SpecialPerk ? HudStyle.Special : HudStyle.Gold);
+                if (!texts.TryGetValue(st, out var panelTexts)) texts[st] = panelTexts = new PanelTexts();
+                if (panelTexts.perk.Changed(perk)) panelTexts.perk.text = "+ " + perk.GetDisplayName();
+                r.DrawText(panelTexts.perk.text, new Vector2(x, at.Y + 67f), 14f, perk is SpecialPerk ? HudStyle.Special : HudStyle.Gold);
             }
         }
     }
@@ -108,10 +122,21 @@ public sealed class UIPlayer : Behavior, IDrawable2D
         {
             float k = 1f - Math.Clamp(perks.specialLoadingCount / (float)special.loadingFrames, 0f, 1f);
             r.DrawCircle(center, 56f, 5f * k + 1f, HudStyle.Gold);
-            HudStyle.ShadowText(r, CooldownText(perks.specialLoadingCount), center, 34f, HudStyle.Text);
+            HudStyle.ShadowText(r, CachedCooldownText(perks.specialLoadingCount), center, 34f, HudStyle.Text);
         }
-        else HudStyle.ShadowText(r, locked ? "x" : special.GetDisplayName().Substring(0, Math.Min(1, special.GetDisplayName().Length)), center, 40f, HudStyle.Text);
+        else
+        {
+            if (specialInitial.Changed(special)) specialInitial.text = TextCache.Initial(special.GetDisplayName(), upper: false, fallback: "");
+            HudStyle.ShadowText(r, locked ? "x" : specialInitial.text, center, 40f, HudStyle.Text);
+        }
         HudStyle.CenteredText(r, special.GetDisplayName(), center + new Vector2(0f, 72f), 15f, HudStyle.Dim);
+    }
+
+    static string CachedCooldownText(int loadingFrames)
+    {
+        if (cooldownTexts.TryGetValue(loadingFrames, out var text)) return text;
+        if (cooldownTexts.Count >= 4096) cooldownTexts.Clear();
+        return cooldownTexts[loadingFrames] = CooldownText(loadingFrames);
     }
 
     /// <summary>Seconds left, whole above one second ("2" for 90 frames), one decimal below ("0.5").</summary>

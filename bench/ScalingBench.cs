@@ -1,0 +1,59 @@
+using System.Globalization;
+using Quillbash.Engine;
+using Quillbash.Game.Tools;
+
+namespace Quillbash.Bench;
+
+/// <summary>
+/// Live brawls of 4, 8, 16 and 32 fighters on the shipped arena: the cost of a game frame divided
+/// by the number of fighters, which stays flat when every per-fighter step is linear.
+/// With <c>--ai</c> computer fighters fight instead of seeded gestures.
+/// </summary>
+public static class ScalingBench
+{
+    static readonly int[] Sizes = { 4, 8, 16, 32 };
+
+    public static int Run(string[] args)
+    {
+        Log.ConsoleEnabled = false;
+        bool ai = args.Contains("--ai");
+        int frames = 4000;
+        int i = Array.IndexOf(args, "--frames");
+        if (i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0) frames = n;
+        var perFighter = new double[Sizes.Length];
+        bool allLive = true;
+        long bytes = 0; int allocating = 0, total = 0;
+        var medians = new List<double>();
+        // Every size once unmeasured first, so the code is fully compiled before any size is timed.
+        foreach (int count in Sizes)
+        {
+            using var warm = new BrawlSimulation(seed: 3, aiLevel: ai ? 1f : null, fighterCount: count);
+            warm.Run(3000);
+        }
+        for (int k = 0; k < Sizes.Length; k++)
+        {
+            int count = Sizes[k];
+            using var brawl = new BrawlSimulation(seed: 7, aiLevel: ai ? 1f : null, fighterCount: count);
+            brawl.Run(1500);
+            var live = new LiveFight();
+            live.Start();
+            int before = 0;
+            var r = FrameStats.Measure(() => { before = live.LifeEvents; brawl.Step(); }, warmup: 500, frames: frames, steady: () => live.LifeEvents == before);
+            live.Stop();
+            perFighter[k] = r.medianNs / count;
+            bool isLive = live.Hits > 0 && live.Deaths > 0;
+            allLive &= isLive;
+            bytes += (long)(r.meanBytes * r.frames); allocating += r.allocatingFrames; total += r.frames;
+            medians.Add(r.medianNs);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {count,2} fighters: {r.medianNs,9:F0} ns per frame, {perFighter[k],7:F0} ns per fighter, {r.meanBytes:F2} B/frame, {r.allocatingFrames}/{r.frames} allocating; {live}; {FrameStats.Transitions(r)}{(isLive ? "" : " (NOT a live fight)")}"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  per-fighter cost 4 -> 32: x{perFighter[^1] / perFighter[0]:F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"scaling: per_fighter_ns_4={perFighter[0]:F0} per_fighter_ns_8={perFighter[1]:F0} per_fighter_ns_16={perFighter[2]:F0} per_fighter_ns_32={perFighter[3]:F0}"));
+        medians.Sort();
+        Console.WriteLine(FrameStats.Line("scaling", new FrameStats.Result(medians[medians.Count / 2], 0, 0, (double)bytes / total, allocating, total)));
+        return allLive ? 0 : 1;
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Quillbash.Engine;
+using Quillbash.Engine.UI;
+using Quillbash.Game;
+using Quillbash.Progression;
+using Quillbash.UI;
+
+namespace Quillbash.Bench;
+
+/// <summary>
+/// Real scenes built from the shipped content, stepped and drawn headless through the recording
+/// renderer: the game code's cost of a frame, drawing included, without the GL work.
+/// </summary>
+public static class SceneBench
+{
+    /// <summary>One headless frame as the window runs it: the loop step, then the scene and the widgets drawn.</summary>
+    sealed class Frame
+    {
+        public readonly HeadlessHost host;
+        public readonly RecordingRenderer renderer = new(new Vector2(1280, 720)) { Recording = false };
+        readonly SceneRenderer scene = new();
+        readonly UIPainter painter = new();
+        public Action? beforeStep;
+
+        public Frame(HeadlessHost host) => this.host = host;
+
+        public void Run()
+        {
+            beforeStep?.Invoke();
+            host.Step();
+            scene.Draw(renderer);
+            painter.Draw(renderer);
+            renderer.Reset();
+        }
+
+        /// <summary>Draw calls of one frame, to show the case draws a real scene.</summary>
+        public int CountDrawCalls()
+        {
+            renderer.Recording = true;
+            scene.Draw(renderer);
+            painter.Draw(renderer);
+            int n = renderer.Calls.Count;
+            renderer.Reset();
+            renderer.Recording = false;
+            return n;
+        }
+    }
+
+    /// <summary>A private data folder, so a bench never reads or writes the player's save and preferences.</summary>
+    static void UseTemporaryDataFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zonka-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        Environment.SetEnvironmentVariable(Preferences.DataDirVariable, dir);
+        Preferences.Open(Path.Combine(dir, "prefs.json"));
+        UIScreen.SetSize(1280, 720);
+        Log.ConsoleEnabled = false;
+    }
+
+    /// <summary>A player who has played a little: not a first run, so every page shows its full state.</summary>
+    static UserData Veteran()
+    {
+        var u = new UserData { xp = 420, currentGold = 1250, earnedGold = 1250, highestWonMatch = 2 };
+        u.SetLastIdleReward(DateTime.Now.AddHours(-3));
+        u.inputsVersionShown = UserData.INPUTS_VERSION_LAST;
+        UserData.SetCurrent(u);
+        return u;
+    }
+
+    static HeadlessHost GameScene(ulong seed)
+    {
+        UseTemporaryDataFolder();
+        var host = new HeadlessHost("Game");
+        DataBase.Init();
+        Veteran();
+        GameManager.SetSeed(seed);
+        Game.GameScene.seedForDirectRuns = seed;
+        Game.GameScene.Build(host.Scene);
+        host.Step(1);
+        if (UIDebug.instance is { InputsShown: true } panel) panel.CloseInputsButton();
+        return host;
+    }
+
+    static UIGame Hud => SceneManager.FindObjectOfType<UIGame>()!;
+
+    /// <summary>Steps until the draft's tiles can be clicked.</summary>
+    static void UntilDraftReady(HeadlessHost host)
+    {
+        if (!host.StepUntil(() => GameManager.gameState == GameState.PerkSelection && Hud.perkDraftItems.All(i => i.interactable), 2000))
+            throw new InvalidOperationException($"The perk draft never became ready (state {GameManager.gameState}).");
+    }
+
+    /// <summary>A match in the shipped game scene: the human fighter plays seeded gestures against the computer opponent.</summary>
+    public static int RunMatch(string[] args)
+    {
+        using var host = GameScene(7);
+        UntilDraftReady(host);
+        Hud.Pick(0);
+        if (!host.StepUntil(() => GameManager.gameState == GameState.Running, 2000))
+            throw new InvalidOperationException("The match never started running.");
+        var manager = GameManager.instance!;
+        var human = manager.fighters.First(f => f.IsHumanPlayer());
+        var gestures = new GestureDriver(human, seed: 11);
+        var frame = new Frame(host);
+        // A draft after a death is answered at once, so the match keeps going.
+        frame.beforeStep = () =>
+        {
+            if (GameManager.gameState == GameState.PerkSelection) { foreach (var t in Hud.perkDraftItems) t.interactable = true; Hud.Pick(0); }
+            if (GameManager.gameState == GameState.Running) gestures.Act();
+        };
+        var live = new LiveFight();
+        for (int i = 0; i < 600; i++) frame.Run();
+        int calls = frame.CountDrawCalls();
+        for (int i = 0; i < 600; i++) frame.Run();
+        live.Start();
+        FrameStats.Describe = () => $"state {GameManager.gameState}, {live}, human health {human.FindBehaviour<State2D>()!.health}, special {human.FindBehaviour<Perks2D>()?.specialPerk?.guidDB}";
+        var r = FrameStats.Measure(frame.Run, warmup: 0, frames: Frames(args, 6000), steady: Steady(frame, live));
+        live.Stop();
+        Console.WriteLine($"render-match: {manager.fighters.Count} fighters, {calls} draw calls per frame; during the measured frames {live}; state {GameManager.gameState}");
+        Console.WriteLine($"  min {r.minNs:F0} ns, max {r.maxNs:F0} ns; {FrameStats.Transitions(r)}");
+        Console.WriteLine(FrameStats.Line("render-match", r));
+        return live.Hits > 0 ? 0 : 1;
+    }
+
+    /// <summary>The perk draft of the first round, fully shown and waiting for a pick.</summary>
+    public static int RunDraft(string[] args)
+    {
+        using var host = GameScene(7);
+        UntilDraftReady(host);
+        var frame = new Frame(host);
+        int calls = frame.CountDrawCalls();
+        var r = FrameStats.Measure(frame.Run, warmup: 600, frames: Frames(args, 6000));
+        if (GameManager.gameState != GameState.PerkSelection) throw new InvalidOperationException("The draft closed by itself.");
+        Console.WriteLine($"render-draft: {Hud.perkDraftItems.Count} cards ({string.Join(", ", Hud.perkDraftItems.Select(i => i.title))}), {calls} draw calls per frame");
+        Console.WriteLine($"  min {r.minNs:F0} ns, max {r.maxNs:F0} ns");
+        Console.WriteLine(FrameStats.Line("render-draft", r));
+        return 0;
+    }
+
+    /// <summary>The menu scene: each page in turn (home, deck, shop, lobby, settings, challenges), then the rewards window over the home page.</summary>
+    public static int RunMenu(string[] args)
+    {
+        UseTemporaryDataFolder();
+        using var host = new HeadlessHost("Menu");
+        MenuScene.Register();
+        Veteran();
+        SceneManager.LoadScene(MenuScene.NAME);
+        var frame = new Frame(host);
+        for (int i = 0; i < 120; i++) frame.Run();
+        var menu = UIMenu.instance ?? throw new InvalidOperationException("The menu scene has no page host.");
+        int per = Math.Max(200, Frames(args, 6000) / 7);
+        var all = new List<FrameStats.Result>();
+        void Page(string name, Template? page)
+        {
+            if (page is not null) menu.OpenPage(page);
+            for (int i = 0; i < 120; i++) frame.Run();
+            int calls = frame.CountDrawCalls();
+            var r = FrameStats.Measure(frame.Run, warmup: 200, frames: per);
+            all.Add(r);
+            Console.WriteLine($"  {name,-11} {calls,4} draw calls, {r.medianNs,8:F0} ns, {r.meanBytes,8:F2} B/frame, {r.allocatingFrames}/{r.frames} allocating");
+        }
+        Page("home", null);
+        Page("deck", MenuPages.Deck);
+        Page("shop", MenuPages.Shop);
+        Page("lobby", MenuPages.Lobby);
+        Page("settings", MenuPages.Settings);
+        Page("challenges", MenuPages.Challenges);
+        menu.OpenPage(MenuPages.Home);
+        for (int i = 0; i < 60; i++) frame.Run();
+        UIReward.Open(u => { u.xp += 150; u.currentGold += 100; u.earnedGold += 100; }, customTitle: "Bench");
+        Page("rewards", null);
+        var merged = Merge(all);
+        Console.WriteLine(FrameStats.Line("render-menu", merged));
+        return 0;
+    }
+
+    /// <summary>The sandbox with the training overlay on, the dummy hitting back and the fighter attacking.</summary>
+    public static int RunSandbox(string[] args)
+    {
+        UseTemporaryDataFolder();
+        using var host = new HeadlessHost("Sandbox");
+        DataBase.Init();
+        Veteran();
+        SandboxScene.Build(host.Scene);
+        var built = SandboxScene.last!;
+        built.controller.dummyMode = SandboxDummyMode.AttackBack;
+        TrainingOverlay.visible = true;
+        var frame = new Frame(host);
+        int n = 0;
+        frame.beforeStep = () =>
+        {
+            n++;
+            if (n % 11 == 0) built.controller.Press(SandboxAction.Tap);
+            if (n % 97 == 0) built.controller.Press(SandboxAction.DashLeft);
+            if (n % 131 == 0) built.controller.Press(SandboxAction.DashRight);
+        };
+        var live = new LiveFight();
+        for (int i = 0; i < 600; i++) frame.Run();
+        int calls = frame.CountDrawCalls();
+        for (int i = 0; i < 600; i++) frame.Run();
+        live.Start();
+        var r = FrameStats.Measure(frame.Run, warmup: 0, frames: Frames(args, 6000), steady: Steady(frame, live));
+        live.Stop();
+        TrainingOverlay.visible = false;
+        Console.WriteLine($"render-sandbox: {calls} draw calls per frame; during the measured frames {live}");
+        Console.WriteLine($"  min {r.minNs:F0} ns, max {r.maxNs:F0} ns; {FrameStats.Transitions(r)}");
+        Console.WriteLine(FrameStats.Line("render-sandbox", r));
+        return live.Hits > 0 ? 0 : 1;
+    }
+
+    /// <summary>A frame is steady when no fighter died or came back and the match state stayed the same.</summary>
+    static Func<bool> Steady(Frame frame, LiveFight live)
+    {
+        int events = 0;
+        var state = GameManager.gameState;
+        var inner = frame.beforeStep;
+        frame.beforeStep = () => { events = live.LifeEvents; state = GameManager.gameState; inner?.Invoke(); };
+        return () => live.LifeEvents == events && GameManager.gameState == state;
+    }
+
+    static FrameStats.Result Merge(List<FrameStats.Result> parts)
+    {
+        double bytes = 0; int alloc = 0, frames = 0;
+        var medians = new List<double>();
+        foreach (var p in parts) { bytes += p.meanBytes * p.frames; alloc += p.allocatingFrames; frames += p.frames; medians.Add(p.medianNs); }
+        medians.Sort();
+        return new FrameStats.Result(medians[medians.Count / 2], parts.Min(p => p.minNs), parts.Max(p => p.maxNs), bytes / frames, alloc, frames);
+    }
+
+    static int Frames(string[] args, int fallback)
+    {
+        int i = Array.IndexOf(args, "--frames");
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0 ? n : fallback;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Globalization;
+using Quillbash.Engine;
+
+namespace Quillbash.UI;
+
+/// <summary>
+/// Texts the interface draws every frame are built once and kept until what they show changes.
+/// Every cached text also remembers the <see cref="generation"/> it was built in: bumping it
+/// (a language switch does, through <see cref="Invalidate"/>) makes every cached text rebuild on
+/// its next use, so translated texts follow the new language at once.
+/// </summary>
+public static class TextCache
+{
+    const int NUMBERS = 4096;
+    static readonly string?[] numbers = new string?[NUMBERS];
+    static readonly string?[] initials = new string?[128];
+
+    /// <summary>Bumped whenever the texts behind the cached ones may have changed (a new language).</summary>
+    public static int generation { get; private set; }
+
+    /// <summary>Drops every cached text at once; they rebuild when next drawn.</summary>
+    public static void Invalidate() => generation++;
+
+    /// <summary>A whole number in invariant digits; small ones come from a table built on demand.</summary>
+    public static string Number(int n)
+    {
+        if ((uint)n >= NUMBERS) return n.ToString(CultureInfo.InvariantCulture);
+        return numbers[n] ??= n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The first letter of a text (upper-cased when asked), or <paramref name="fallback"/> for an empty one.</summary>
+    public static string Initial(string? text, bool upper, string fallback)
+    {
+        if (string.IsNullOrEmpty(text)) return fallback;
+        char c = upper ? char.ToUpperInvariant(text[0]) : text[0];
+        if (c < initials.Length) return initials[c] ??= c.ToString();
+        // Outside ASCII (or a surrogate pair) take the first text element as it stands.
+        return upper ? StringInfo.GetNextTextElement(text).ToUpperInvariant() : StringInfo.GetNextTextElement(text);
+    }
+}
+
+/// <summary>
+/// One cached text: <see cref="Changed"/> says whether its key (an object and a number) or the
+/// language changed since the text was last built; the caller rebuilds <see cref="text"/> only then.
+/// </summary>
+public sealed class CachedText
+{
+    object? key;
+    long number;
+    int builtIn = -1;
+
+    public string text = "";
+
+    /// <summary>True (and remembers the key) when the text must be built again.</summary>
+    public bool Changed(object? newKey, long newNumber = 0)
+    {
+        if (builtIn == TextCache.generation && ReferenceEquals(key, newKey) && number == newNumber) return false;
+        key = newKey;
+        number = newNumber;
+        builtIn = TextCache.generation;
+        return true;
+    }
+}
+
+/// <summary>
+/// A text broken into lines that fit a width, kept until the text, the size, the width or the
+/// language changes. Words are split on spaces (and paragraphs on '\n' when asked); a word wider than the width
+/// gets a line of its own.
+/// </summary>
+public sealed class WrappedText
+{
+    readonly List<string> lines = new();
+    readonly CachedText cache = new();
+    float size = float.NaN, width = float.NaN;
+
+    /// <summary>At most <paramref name="maxLines"/> lines of each paragraph of <paramref name="text"/>
+    /// (the whole text is one paragraph unless <paramref name="paragraphs"/>).</summary>
+    public IReadOnlyList<string> Lines(IRenderer r, string? text, float size, float width, int maxLines, bool paragraphs = false)
+    {
+        // The measure depends on the renderer (its font), so another renderer lays the text out again.
+        long layoutKey = ((long)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r) << 16) ^ maxLines ^ (paragraphs ? 1L << 15 : 0L);
+        bool changed = cache.Changed(text, layoutKey);
+        if (!changed && this.size == size && this.width == width) return lines;
+        this.size = size;
+        this.width = width;
+        lines.Clear();
+        if (string.IsNullOrEmpty(text)) return lines;
+        if (!paragraphs) Wrap(r, text, size, width, maxLines, lines);
+        else foreach (var paragraph in text.Split('\n')) Wrap(r, paragraph, size, width, maxLines, lines);
+        return lines;
+    }
+
+    static void Wrap(IRenderer r, string text, float size, float width, int maxLines, List<string> into)
+    {
+        int added = 0;
+        var current = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var tryLine = current.Length == 0 ? word : current + " " + word;
+            if (r.MeasureText(tryLine, size).X <= width || current.Length == 0) current = tryLine;
+            else
+            {
+                into.Add(current);
+                current = word;
+                if (++added == maxLines) return;
+            }
+        }
+        if (current.Length > 0 && added < maxLines) into.Add(current);
+    }
+}
