@@ -27,6 +27,8 @@ public sealed class CommandLine
     public bool Msaa { get; private set; }
     /// <summary>Log every request the player's gestures make of the fighter, with its game frame (--log-input).</summary>
     public bool LogInput { get; private set; }
+    /// <summary>Print one line "audio: NAME" for each sound that starts playing (--log-audio).</summary>
+    public bool LogAudio { get; private set; }
     public string? SubCommand { get; private set; }
     public string[] SubCommandArgs { get; private set; } = Array.Empty<string>();
     public string? Error { get; private set; }
@@ -49,6 +51,8 @@ public sealed class CommandLine
           --fps                show the frame rate
           --msaa               smooth edges with 4x multisampling (best on a real GPU)
           --log-input          log each attack, swipe, block and power the player's input makes
+          --log-audio          print "audio: NAME" for each sound that starts (headless too)
+          --version            print the game's version
           --help               show this text
         """;
 
@@ -63,7 +67,7 @@ public sealed class CommandLine
             return cl;
         }
 
-        bool headless = false, help = false;
+        bool headless = false, help = false, version = false;
         for (int i = 0; i < args.Count && cl.Error is null; i++)
         {
             var arg = args[i];
@@ -110,6 +114,14 @@ public sealed class CommandLine
                 case "--log-input":
                     NoValue();
                     cl.LogInput = true;
+                    break;
+                case "--log-audio":
+                    NoValue();
+                    cl.LogAudio = true;
+                    break;
+                case "--version":
+                    NoValue();
+                    version = true;
                     break;
                 case "--frames":
                     if (Value() is { } f)
@@ -160,6 +172,7 @@ public sealed class CommandLine
         }
         if (cl.Error is not null) return cl;
         if (help) { cl.Mode = RunMode.Help; return cl; }
+        if (version) { cl.Mode = RunMode.Version; return cl; }
         if (headless && cl.ScreenshotPath is not null)
         {
             cl.Error = "--screenshot draws in a window, so it cannot be used with --headless";

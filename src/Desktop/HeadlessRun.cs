@@ -11,6 +11,8 @@ public static class HeadlessRun
         int frames = options.Frames ?? CommandLine.DefaultFrames;
         var watch = Stopwatch.StartNew();
         using var host = new HeadlessHost(options.SceneName);
+        // The silent backend hears what the window would play, so --log-audio shows it here too.
+        Quillbash.Game.AudioManager.CreateFromDataBase();
         SceneManager.LoadScene(options.SceneName);
         var renderer = new RecordingRenderer { Recording = false };
         var sceneRenderer = new SceneRenderer();

@@ -47,6 +47,9 @@ public sealed class UIGame : Behavior, IDrawable2D
                 fightingCount = gameplay.startingFightFrames;
                 lastSecondCache = -1;
                 break;
+            case GameState.Ending:
+                GameSounds.Interface(HumanStillIn() ? ProceduralSounds.Victory : ProceduralSounds.Defeat);
+                break;
             case GameState.PerkSelection:
                 var gm = GameManager.instance;
                 var draft = gm?.GetPlayerPerkDraft() ?? Array.Empty<PerksData?>();
@@ -79,13 +82,19 @@ public sealed class UIGame : Behavior, IDrawable2D
             {
                 startingCount--;
                 int n = (int)MathF.Ceiling(step * startingCount - 1e-4f);
-                if (n != lastSecondCache) { lastSecondCache = n; secondFrames = 1; }
+                if (n != lastSecondCache)
+                {
+                    lastSecondCache = n;
+                    secondFrames = 1;
+                    if (n > 0) GameSounds.Interface(ProceduralSounds.CountdownBeep);
+                }
                 else secondFrames++;
                 countShown = true;
                 fightShown = false;
             }
             else if (fightingCount >= 1)
             {
+                if (!fightShown) GameSounds.Interface(ProceduralSounds.Fight);
                 fightingCount--;
                 countShown = false;
                 fightShown = true;
@@ -197,11 +206,17 @@ public sealed class UIGame : Behavior, IDrawable2D
         }
     }
 
+    /// <summary>Whether the human player is still in the match (it won when the match ends so).</summary>
+    static bool HumanStillIn()
+    {
+        foreach (var c in Entity2D.AllOf<Character2D>())
+            if (c.IsHumanPlayer() && c.FindBehaviour<State2D>() is { } st && !st.IsDeadAndOut()) return true;
+        return false;
+    }
+
     void DrawEnding(IRenderer r, Vector2 s)
     {
-        bool won = false;
-        foreach (var c in Entity2D.AllOf<Character2D>())
-            if (c.IsHumanPlayer() && c.FindBehaviour<State2D>() is { } st && !st.IsDeadAndOut()) won = true;
+        bool won = HumanStillIn();
         var band = new Vector2(s.X, 170f);
         r.FillRectangle(new Vector2(0f, s.Y * 0.5f - band.Y * 0.5f), band, new Color(0.03f, 0.03f, 0.06f, 0.8f));
         HudStyle.ShadowText(r, won ? T._("VICTORY") : T._("DEFEAT"), s * 0.5f - new Vector2(0f, 14f), 96f, won ? HudStyle.Gold : HudStyle.EndHealth);
