@@ -100,8 +100,8 @@ public sealed class MusicPlayer : Component
             stereoPan = settings.stereoPan,
             mixerGroup = string.IsNullOrEmpty(settings.output) ? AudioManager.DEFAULT_MUSIC_GROUP : settings.output,
         };
+        // A backend that cannot sound returns no voice; the track is kept so the fades and the log still follow the scenes.
         int voice = Audio.Backend.Play(request);
-        if (voice == 0) return;
         AudioPlayLog.Played(clip);
         var track = new Track { clip = clip, voice = voice, volume = float.IsFinite(settings.volume) ? Math.Clamp(settings.volume, 0f, 1f) : 1f };
         FadeTo(track, 1f, record!.fadeInSeconds);
