@@ -56,6 +56,8 @@ public static class Program
         if (options.CharacterName is { } character) Quillbash.Game.SandboxScene.characterName = character;
         Quillbash.Game.SandboxScene.logInput = options.LogInput;
         if (options.LogAudio) Quillbash.Game.AudioPlayLog.writer = Console.Out;
+        // Every page shown from now on is reported as a screen visit.
+        Quillbash.Utilities.GameAnalytics.HookPages();
         Quillbash.Game.SandboxScene.Register();
         Quillbash.Game.VersusScene.Register();
         Quillbash.Game.GameScene.Register();

@@ -38,3 +38,27 @@ public class VersionAndAudioLogTests
         Assert.All(sounds, s => Assert.True(Quillbash.Engine.ProceduralSounds.IsKnown(s), s));
     }
 }
+
+public class RunningMenuAnalyticsTests
+{
+    [Fact]
+    public void The_running_menu_reports_its_page_visits_and_the_ui_language_as_an_iso_code()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zonka-analytics-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var r = ZonkaProcess.Run(new[] { "--headless", "--frames", "30" },
+                new Dictionary<string, string?> { ["DISPLAY"] = "", ["ZONKA_DATA_DIR"] = dir, ["LANG"] = "de_DE.UTF-8", ["LANGUAGE"] = null, ["LC_ALL"] = null, ["LC_MESSAGES"] = null });
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            var events = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl")).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+            Assert.Contains(events, e => e.GetProperty("event").GetString() == "screen_visit" && e.GetProperty("params").GetProperty("screen_name").GetString() == "Home");
+            var init = events.Single(e => e.GetProperty("event").GetString() == "custom" && e.GetProperty("params").GetProperty("custom_event_name").GetString() == "Initialization");
+            Assert.Equal("deu", init.GetProperty("params").GetProperty("SystemUILanguage").GetString());
+            Assert.Equal(Quillbash.Game.BuildSettings.version, init.GetProperty("params").GetProperty("Version").GetString());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
