@@ -29,6 +29,8 @@ public sealed class CommandLine
     public bool LogInput { get; private set; }
     /// <summary>A content folder to play with instead of the shipped one (--content).</summary>
     public string? ContentDir { get; private set; }
+    /// <summary>Print one line "audio: NAME" for each sound that starts playing (--log-audio).</summary>
+    public bool LogAudio { get; private set; }
     public string? SubCommand { get; private set; }
     public string[] SubCommandArgs { get; private set; } = Array.Empty<string>();
     public string? Error { get; private set; }
@@ -52,6 +54,8 @@ public sealed class CommandLine
           --msaa               smooth edges with 4x multisampling (best on a real GPU)
           --log-input          log each attack, swipe, block and power the player's input makes
           --content DIR        play with the data in DIR instead of the shipped content folder
+          --log-audio          print "audio: NAME" for each sound that starts (headless too)
+          --version            print the game's version
           --help               show this text
         """;
 
@@ -66,7 +70,7 @@ public sealed class CommandLine
             return cl;
         }
 
-        bool headless = false, help = false;
+        bool headless = false, help = false, version = false;
         for (int i = 0; i < args.Count && cl.Error is null; i++)
         {
             var arg = args[i];
@@ -113,6 +117,14 @@ public sealed class CommandLine
                 case "--log-input":
                     NoValue();
                     cl.LogInput = true;
+                    break;
+                case "--log-audio":
+                    NoValue();
+                    cl.LogAudio = true;
+                    break;
+                case "--version":
+                    NoValue();
+                    version = true;
                     break;
                 case "--frames":
                     if (Value() is { } f)
@@ -170,6 +182,7 @@ public sealed class CommandLine
         }
         if (cl.Error is not null) return cl;
         if (help) { cl.Mode = RunMode.Help; return cl; }
+        if (version) { cl.Mode = RunMode.Version; return cl; }
         if (headless && cl.ScreenshotPath is not null)
         {
             cl.Error = "--screenshot draws in a window, so it cannot be used with --headless";

@@ -60,6 +60,8 @@ public static class FontLocator
         for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
         for (int c = 0x100; c <= 0x17F; c++) list.Add(c);
+        // Dashes, typographic quotes, the bullet of changelog lines and the ellipsis.
+        for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);
         return list.ToArray();
     }
 }

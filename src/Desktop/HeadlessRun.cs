@@ -11,6 +11,11 @@ public static class HeadlessRun
         int frames = options.Frames ?? CommandLine.DefaultFrames;
         var watch = Stopwatch.StartNew();
         using var host = new HeadlessHost(options.SceneName);
+        // The menu's version check and notice fetch over the network here too (ZONKA_WEB_URL points them at a test server).
+        using var http = new DesktopHttpClient();
+        Http.Client = http;
+        // The silent backend hears what the window would play, so --log-audio shows it here too.
+        Quillbash.Game.AudioManager.CreateFromDataBase();
         SceneManager.LoadScene(options.SceneName);
         var renderer = new RecordingRenderer { Recording = false };
         var sceneRenderer = new SceneRenderer();
@@ -20,6 +25,7 @@ public static class HeadlessRun
             sceneRenderer.Draw(renderer);
             renderer.Reset();
         }
+        Http.Reset();
         Log.Info($"headless: ran {frames} frames of scene '{options.SceneName}' in {watch.ElapsedMilliseconds} ms");
         return 0;
     }

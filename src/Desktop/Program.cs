@@ -32,6 +32,9 @@ public static class Program
             case RunMode.Help:
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
+            case RunMode.Version:
+                Console.WriteLine($"{Quillbash.Game.BuildSettings.PRODUCT_NAME} {Quillbash.Game.BuildSettings.version}");
+                return 0;
         }
         if (!options.IsValid)
         {
@@ -56,6 +59,9 @@ public static class Program
         if (options.ArenaName is { } arena) Quillbash.Game.SandboxScene.arenaName = arena;
         if (options.CharacterName is { } character) Quillbash.Game.SandboxScene.characterName = character;
         Quillbash.Game.SandboxScene.logInput = options.LogInput;
+        if (options.LogAudio) Quillbash.Game.AudioPlayLog.writer = Console.Out;
+        // Every page shown from now on is reported as a screen visit.
+        Quillbash.Utilities.GameAnalytics.HookPages();
         Quillbash.Game.SandboxScene.Register();
         Quillbash.Game.VersusScene.Register();
         Quillbash.Game.GameScene.Register();

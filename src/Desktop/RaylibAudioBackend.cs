@@ -58,7 +58,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return new RaylibAudioBackend(false);
         }
         var b = new RaylibAudioBackend(true);
-        foreach (var name in ProceduralSounds.Names) b.LoadClip(name);
+        foreach (var name in ProceduralSounds.AllNames) b.LoadClip(name);
         Log.Info($"Audio device open; {b.clips.Count} sounds made.");
         return b;
     }
@@ -130,7 +130,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public float GetClipLength(string clip) =>
         clips.TryGetValue(clip ?? "", out var c) ? c.seconds
-        : ProceduralSounds.Durations.TryGetValue(clip ?? "", out var s) ? s : 0f;
+        : ProceduralSounds.SampleCount(clip ?? "") / (float)ProceduralSounds.DefaultSampleRate;
 
     public int Play(in AudioPlayRequest request)
     {
@@ -192,6 +192,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (!IsAvailable || !voices.TryGetValue(voice, out var s)) return;
         s.request.position = position;
+        Apply(s);
+    }
+
+    public void SetVoiceVolume(int voice, float volume)
+    {
+        if (!IsAvailable || !voices.TryGetValue(voice, out var s)) return;
+        s.request.volume = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f);
         Apply(s);
     }
 

@@ -9,6 +9,8 @@ public enum RunMode
     Headless,
     /// <summary>Print the usage text.</summary>
     Help,
+    /// <summary>Print the version.</summary>
+    Version,
     /// <summary>Hand the arguments to a sub-command.</summary>
     SubCommand,
 }

@@ -15,6 +15,7 @@ public class CommandLineTests
         { "--frames 5", RunMode.Window, 5, null, "menu", null, false },
         { "--fps --help", RunMode.Help, null, null, "menu", null, true },
         { "-h", RunMode.Help, null, null, "menu", null, false },
+        { "--version", RunMode.Version, null, null, "menu", null, false },
     };
 
     [Theory]

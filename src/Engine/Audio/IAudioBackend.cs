@@ -29,6 +29,9 @@ public interface IAudioBackend
     /// <summary>Moves a spatial sound that is playing.</summary>
     void SetVoicePosition(int voice, Vector2 position);
 
+    /// <summary>Changes the volume (0..1, before group and master volumes) of a sound that is playing: music fades.</summary>
+    void SetVoiceVolume(int voice, float volume);
+
     void Stop(int voice);
 
     void StopAll();

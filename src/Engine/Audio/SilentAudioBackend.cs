@@ -19,6 +19,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     readonly Dictionary<string, float> clipLengths = new(StringComparer.Ordinal);
     readonly HashSet<string> loaded = new(StringComparer.Ordinal);
     readonly Dictionary<int, (double end, Vector2 position)> voices = new();
+    readonly Dictionary<int, float> voiceVolumes = new();
     readonly List<int> ended = new();
     int nextVoice = 1;
 
@@ -53,6 +54,7 @@ public sealed class SilentAudioBackend : IAudioBackend
         float rate = MathF.Abs(request.pitch) > 1e-3f ? MathF.Abs(request.pitch) : 1e-3f;
         double end = request.loop ? double.PositiveInfinity : now + GetClipLength(request.clip) / rate;
         voices[voice] = (end, request.position);
+        voiceVolumes[voice] = request.volume;
         if (played.Count >= MaxRecords) played.RemoveRange(0, MaxRecords / 4);
         played.Add(new PlayRecord(voice, request, now));
         return voice;
@@ -68,16 +70,32 @@ public sealed class SilentAudioBackend : IAudioBackend
         if (voices.TryGetValue(voice, out var v)) voices[voice] = (v.end, position);
     }
 
-    public void Stop(int voice) => voices.Remove(voice);
+    /// <summary>The volume a voice was last given, for tests of fades.</summary>
+    public float? GetVoiceVolume(int voice) => voices.ContainsKey(voice) ? voiceVolumes.GetValueOrDefault(voice, 1f) : null;
 
-    public void StopAll() => voices.Clear();
+    public void SetVoiceVolume(int voice, float volume)
+    {
+        if (voices.ContainsKey(voice)) voiceVolumes[voice] = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f);
+    }
+
+    public void Stop(int voice)
+    {
+        voices.Remove(voice);
+        voiceVolumes.Remove(voice);
+    }
+
+    public void StopAll()
+    {
+        voices.Clear();
+        voiceVolumes.Clear();
+    }
 
     void Prune()
     {
         double now = LoopTime.time;
         foreach (var (id, v) in voices)
             if (now >= v.end) ended.Add(id);
-        foreach (var id in ended) voices.Remove(id);
+        foreach (var id in ended) { voices.Remove(id); voiceVolumes.Remove(id); }
         ended.Clear();
     }
 }

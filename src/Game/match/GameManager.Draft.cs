@@ -1,3 +1,4 @@
+using Quillbash.Engine;
 using Quillbash.Game;
 using Quillbash.Progression;
 
@@ -84,6 +85,7 @@ public partial class GameManager
     /// <summary>Applies the player's pick (none adds nothing), shortens its respawn wait and resumes the match.</summary>
     public void SelectPlayerPerk(PerksData? perk)
     {
+        if (perk is not null) GameSounds.Interface(ProceduralSounds.DraftPick);
         var human = FindHuman();
         if (human is not null)
         {

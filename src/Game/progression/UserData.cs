@@ -65,21 +65,12 @@ public sealed class UserData
     bool keepAsideFromBackup;
     bool repairedOnLoad;
 
-    /// <summary>The running build's version (the Game assembly's informational version unless set).</summary>
+    /// <summary>The running build's version (<see cref="Quillbash.Game.BuildSettings.version"/> unless set).</summary>
     [JsonIgnore]
     public static string ApplicationVersion
     {
-        get => applicationVersion ??= ReadAssemblyVersion();
+        get => applicationVersion ??= Quillbash.Game.BuildSettings.version;
         set => applicationVersion = value;
-    }
-
-    static string ReadAssemblyVersion()
-    {
-        var asm = typeof(UserData).Assembly;
-        var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-            ?? asm.GetName().Version?.ToString() ?? "0.0.0";
-        var plus = v.IndexOf('+');
-        return plus >= 0 ? v[..plus] : v;
     }
 
     public UserData()

@@ -41,7 +41,11 @@ public sealed class AudioManager : Component
         DataBase.Init();
         var set = DataBase.Find<AudioManagerData>(DEFAULT_DATA_GUID) ?? DataBase.AllOf<AudioManagerData>().FirstOrDefault();
         if (set is null) Log.Warning($"No {nameof(AudioManagerData)} in the data base; sounds play with default settings.");
-        return Create(set);
+        var m = Create(set);
+        m.varyEachPlay = true;
+        ApplyVolumePreferences();
+        MusicPlayer.Create(set);
+        return m;
     }
 
     public const string DEFAULT_DATA_GUID = "AudioManagerData";
@@ -69,34 +73,108 @@ public sealed class AudioManager : Component
         if (ReferenceEquals(live, this)) live = null;
     }
 
-    /// <summary>Sets the mixer group volumes the sound set gives.</summary>
+    /// <summary>Sets the mixer group volumes the sound set gives, scaled by the player's volume preferences.</summary>
     public void ApplyMixerGroups()
     {
-        if (data?.mixerGroups is not { } groups) return;
-        foreach (var g in groups)
-            if (g is not null && !string.IsNullOrEmpty(g.name)) Audio.SetGroupVolume(g.name, g.volume);
+        if (data is not null)
+        {
+            foreach (var g in data.mixerGroups ?? new())
+                if (g is not null && !string.IsNullOrEmpty(g.name)) baseGroupVolumes[g.name] = float.IsFinite(g.volume) ? Math.Clamp(g.volume, 0f, 1f) : 1f;
+            foreach (var group in data.SoundGroups()) baseGroupVolumes.TryAdd(group, 1f);
+            foreach (var group in data.MusicGroups()) { baseGroupVolumes.TryAdd(group, 1f); musicGroups.Add(group); }
+        }
+        ApplyVolumePreferences();
     }
 
-    public void PlaySoundAtPos(Vector3 position, string? clip)
+    public const string PREF_VOLUME_MASTER = "volumeMaster";
+    public const string PREF_VOLUME_SOUND = "volumeSound";
+    public const string PREF_VOLUME_MUSIC = "volumeMusic";
+    public const float DEFAULT_VOLUME_MASTER = 1f;
+    public const float DEFAULT_VOLUME_SOUND = 1f;
+    public const float DEFAULT_VOLUME_MUSIC = 0.7f;
+    /// <summary>The group of sounds whose data names none, so the sound volume applies to them too.</summary>
+    public const string DEFAULT_SFX_GROUP = "SFX";
+    public const string DEFAULT_MUSIC_GROUP = "Music";
+
+    // Volumes of the groups as the sound set gives them, before the player's preferences.
+    static readonly Dictionary<string, float> baseGroupVolumes = new(StringComparer.Ordinal) { [DEFAULT_SFX_GROUP] = 1f, [DEFAULT_MUSIC_GROUP] = 1f };
+    static readonly HashSet<string> musicGroups = new(StringComparer.Ordinal) { DEFAULT_MUSIC_GROUP };
+
+    /// <summary>
+    /// Reads the master, sound and music volumes from the preferences (0..1; a missing or broken
+    /// value gives its default) and applies them at once, to sounds already playing too. Call it
+    /// after changing one of the keys.
+    /// </summary>
+    public static void ApplyVolumePreferences()
     {
-        if (string.IsNullOrEmpty(clip)) return;
-        Spawn(position, clip, null);
+        float master = ReadVolume(PREF_VOLUME_MASTER, DEFAULT_VOLUME_MASTER);
+        float sound = ReadVolume(PREF_VOLUME_SOUND, DEFAULT_VOLUME_SOUND);
+        float music = ReadVolume(PREF_VOLUME_MUSIC, DEFAULT_VOLUME_MUSIC);
+        Audio.masterVolume = master;
+        foreach (var (group, volume) in baseGroupVolumes)
+            Audio.SetGroupVolume(group, volume * (musicGroups.Contains(group) ? music : sound));
     }
 
-    public void PlaySoundAtPos(Vector2 position, string? clip) => PlaySoundAtPos(new Vector3(position, 0f), clip);
-
-    public void PlaySoundWithObject(GameObject? target, string? clip)
+    static float ReadVolume(string key, float fallback)
     {
-        if (target is null || target.IsDestroyed || string.IsNullOrEmpty(clip)) return;
-        Spawn(target.transform.position, clip, target);
+        float v = Preferences.GetFloat(key, fallback);
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
     }
+
+    public void PlaySoundAtPos(Vector3 position, string? clip) => PlaySoundAtPos(position, clip, 1f, 1f, null);
+
+    public void PlaySoundAtPos(Vector2 position, string? clip) => PlaySoundAtPos(new Vector3(position, 0f), clip, 1f, 1f, null);
+
+    /// <summary>
+    /// A sound at a position, louder or quieter and higher or lower than recorded by the two scales.
+    /// <paramref name="askedBy"/> names the data that asked for it (asset and field), for the warning
+    /// given once when the clip names no sound.
+    /// </summary>
+    public void PlaySoundAtPos(Vector3 position, string? clip, float volumeScale, float pitchScale, string? askedBy)
+    {
+        if (string.IsNullOrEmpty(clip) || !Exists(clip, askedBy)) return;
+        Spawn(position, clip, null, volumeScale, pitchScale);
+    }
+
+    public void PlaySoundWithObject(GameObject? target, string? clip) => PlaySoundWithObject(target, clip, 1f, 1f, null);
+
+    public void PlaySoundWithObject(GameObject? target, string? clip, float volumeScale, float pitchScale, string? askedBy)
+    {
+        if (target is null || target.IsDestroyed || string.IsNullOrEmpty(clip) || !Exists(clip, askedBy)) return;
+        Spawn(target.transform.position, clip, target, volumeScale, pitchScale);
+    }
+
+    /// <summary>An interface sound (buttons, countdown, stings): heard the same wherever the camera is.</summary>
+    public void PlayInterfaceSound(string? clip, string? askedBy = null) =>
+        PlaySoundAtPos(new Vector3(Audio.listenerPosition, 0f), clip, 1f, 1f, askedBy);
 
     /// <summary>The settings a clip plays with.</summary>
     public SFXSettings GetSettings(string clip) => data is not null ? data.GetSettings(clip) : DefaultSettings;
 
     static readonly SFXSettings DefaultSettings = new();
 
-    void Spawn(Vector3 position, string clip, GameObject? follow)
+    /// <summary>Which clip names name a sound; names are matched exactly, so a typo in the data stays silent and is reported.</summary>
+    public static Func<string, bool> clipExists = ProceduralSounds.IsKnown;
+
+    /// <summary>When set, each play varies a little in pitch and loudness so repeated sounds do not drone.</summary>
+    public bool varyEachPlay;
+
+    public const float PITCH_VARIATION = 0.05f;
+    public const float VOLUME_VARIATION = 0.12f;
+
+    // Not the match's generator: how a sound varies must never change what a replay computes.
+    readonly Random variation = new();
+    readonly HashSet<string> warned = new(StringComparer.Ordinal);
+
+    bool Exists(string clip, string? askedBy)
+    {
+        if (clipExists(clip)) return true;
+        if (warned.Add(clip + "\n" + askedBy))
+            Log.Warning(askedBy is null ? $"Audio: no sound named '{clip}'; it stays silent." : $"Audio: {askedBy} names no sound ('{clip}'); it stays silent.");
+        return false;
+    }
+
+    void Spawn(Vector3 position, string clip, GameObject? follow, float volumeScale, float pitchScale)
     {
         var go = new GameObject(clip + "[SFX]");
         go.transform.SetParent(transform, worldPositionStays: false);
@@ -104,7 +182,18 @@ public sealed class AudioManager : Component
         var source = go.AddComponent<AudioSource2D>();
         source.clip = clip;
         GetSettings(clip).SetAudioSource(source);
+        if (string.IsNullOrEmpty(source.mixerGroup)) source.mixerGroup = DEFAULT_SFX_GROUP;
+        float v = float.IsFinite(volumeScale) ? Math.Clamp(volumeScale, 0f, 2f) : 1f;
+        float p = float.IsFinite(pitchScale) ? Math.Clamp(pitchScale, 0.25f, 4f) : 1f;
+        if (varyEachPlay)
+        {
+            p *= 1f + PITCH_VARIATION * (float)(variation.NextDouble() * 2.0 - 1.0);
+            v *= 1f - VOLUME_VARIATION * (float)variation.NextDouble();
+        }
+        source.volume = Math.Clamp(source.volume * v, 0f, 1f);
+        source.pitch = p;
         source.Play();
+        AudioPlayLog.Played(clip);
         sfxList.Add(new WorldSFX { source = source, objectToFollow = follow });
     }
 

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Quillbash.Engine;
 
 namespace Quillbash.Game;
@@ -12,7 +13,10 @@ namespace Quillbash.Game;
 public static class BuildSettings
 {
     public const string PRODUCT_NAME = "Zonka fury";
-    public const string VERSION = "0.1.0";
+    /// <summary>The application version, set once in the project file (Directory.Build.props).</summary>
+    public static readonly string version = ReadVersion();
+    /// <summary>Same as <see cref="version"/>.</summary>
+    public static string VERSION => version;
     /// <summary>The advertising service's 7-digit game identifier.</summary>
     public const string AD_GAME_ID = "1000001";
     public const string DEFAULT_WEB_URL = "https://zonka.example/";
@@ -64,6 +68,15 @@ public static class BuildSettings
     {
         get => webUrl ??= ReadWebUrl(Environment.GetEnvironmentVariable(WebUrlVariable));
         set => webUrl = value is null ? null : ReadWebUrl(value);
+    }
+
+    static string ReadVersion()
+    {
+        var asm = typeof(BuildSettings).Assembly;
+        var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? asm.GetName().Version?.ToString(3) ?? "0.0.0";
+        int plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
     }
 
     /// <summary>Forgets the address and the password so the next use reads the environment again.</summary>

@@ -55,7 +55,38 @@ public static class GameAnalytics
 
     /// <summary>The first home-page activation of the process, with this build's and this system's description.</summary>
     public static void Initialization() => Initialization(BuildSettings.VERSION, false, VersionChecker.GetPlatform(),
-        SystemLanguage(), CultureInfo.CurrentUICulture.Name, EngineVersion());
+        SystemLanguage(), ThreeLetterUILanguage(CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable), EngineVersion());
+
+    /// <summary>ISO 639-2 code for an undetermined language.</summary>
+    public const string UNDETERMINED_LANGUAGE = "und";
+
+    /// <summary>
+    /// The three-letter ISO 639 code of the user-interface language ("fra"). Without an installed
+    /// culture (the invariant one), the language the environment names (LANGUAGE, LC_ALL, LC_MESSAGES,
+    /// LANG, as "fr_FR.UTF-8" or "fr") is used; "und" when none can be told.
+    /// </summary>
+    public static string ThreeLetterUILanguage(CultureInfo uiCulture, Func<string, string?> environment)
+    {
+        if (!string.IsNullOrEmpty(uiCulture.Name) && IsIsoCode(uiCulture.ThreeLetterISOLanguageName)) return uiCulture.ThreeLetterISOLanguageName;
+        foreach (var variable in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = environment(variable);
+            if (string.IsNullOrWhiteSpace(value)) continue;
+            // LANGUAGE may list several, "fr:en"; the first one rules. "C" and "POSIX" name no language.
+            var first = value.Split(':')[0];
+            var tag = first.Split('.', '@')[0].Replace('_', '-');
+            if (tag.Length == 0 || tag is "C" or "POSIX") continue;
+            try
+            {
+                var c = CultureInfo.GetCultureInfo(tag);
+                if (!string.IsNullOrEmpty(c.Name) && IsIsoCode(c.ThreeLetterISOLanguageName)) return c.ThreeLetterISOLanguageName;
+            }
+            catch (CultureNotFoundException) { }
+        }
+        return UNDETERMINED_LANGUAGE;
+    }
+
+    static bool IsIsoCode(string code) => code.Length == 3 && code != "ivl" && code.All(char.IsAsciiLetterLower);
 
     /// <summary>The system's language in English ("French"), "Unknown" without one.</summary>
     static string SystemLanguage()

@@ -2,7 +2,7 @@ using Quillbash.Engine;
 
 namespace Quillbash.Game;
 
-/// <summary>How a music track plays. Kept in the audio data; the game plays no music through the audio manager.</summary>
+/// <summary>How a music track plays (the music player applies it; the sound effects have their own settings).</summary>
 public sealed class MusicSettings
 {
     public string output = "";
@@ -11,6 +11,8 @@ public sealed class MusicSettings
     /// <summary>Kept with the record; not applied to the source.</summary>
     public float pitch = 1.0f;
     public float stereoPan;
+    /// <summary>0..1 loudness of the track at full fade.</summary>
+    public float volume = 1.0f;
 
     /// <summary>Applies output group, loop, priority and pan to <paramref name="source"/>; nothing when it is none.</summary>
     public void SetAudioSource(AudioSource2D? source)

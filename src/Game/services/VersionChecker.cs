@@ -123,12 +123,15 @@ public sealed class VersionChecker : Component
         var root = new GameObject("VersionChecker");
         root.transform.SetParent(parent, worldPositionStays: false);
         root.AddComponent<RectTransform>().Stretch();
-        var window = UIIntroNotice.Panel(root, "Window", new Vector2(620f, 260f));
-        var text = UIIntroNotice.Label(window, CONTENT_OBJECT, "", 26f, new Vector2(0f, -30f), new Vector2(580f, 140f));
+        // A band at the top of the screen, tinted, so it reads apart from the welcome notice below it.
+        var window = UIIntroNotice.Panel(root, "Window", new Vector2(780f, 120f));
+        window.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -290f);
+        window.GetComponent<UIImage>()!.color = new Color(1f, 0.93f, 0.72f, 1f);
+        var text = UIIntroNotice.Label(window, CONTENT_OBJECT, "", 24f, new Vector2(-130f, 0f), new Vector2(490f, 100f));
         text.alignment = TextAnchor.MiddleCenter;
-        var download = UIIntroNotice.ButtonObject(window, DOWNLOAD_OBJECT, T._("Download"), new Vector2(-110f, 90f), null);
+        var download = UIIntroNotice.ButtonObject(window, DOWNLOAD_OBJECT, T._("Download"), new Vector2(250f, 0f), null);
         var checker = root.AddComponent<VersionChecker>();
-        UIIntroNotice.ButtonObject(window, "Close", T._("Close"), new Vector2(110f, 90f), checker.OnClose);
+        UIIntroNotice.ButtonObject(window, "Close", T._("Close"), new Vector2(250f, 0f), checker.OnClose);
         download.GetComponent<UIButton>()?.eventPointerUp.AddListener(checker.OnDownload);
         return checker;
     }

@@ -91,6 +91,7 @@ public static partial class CheckDataCommand
         CheckAssets(problems, assets, byGuid, levels, matches);
         void Report(string file, int line, string message) => problems.Add(new Problem(file, line, message));
         AssetRuleChecks.Check(Report, assets);
+        CheckSoundNames(problems, assets);
         int graphs = GraphChecks.Check(Report, assets);
         int arenas = ArenaChecks.Check(Report);
         int catalogs = TranslationChecks.Check(Report);

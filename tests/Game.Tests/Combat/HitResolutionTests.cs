@@ -277,18 +277,18 @@ public class HitResolutionTests
             var audio = AudioManager.Create(new AudioManagerData());
             var data = CombatWorld.Fighting();
             var jab = data.quickAttacks[0].groundedData!;
-            jab.soundSettings.startUpClip = "swing";
-            jab.soundSettings.connectedClip = "smack";
+            jab.soundSettings.startUpClip = "swingLight";
+            jab.soundSettings.connectedClip = "hitLight";
             var a = w.Fighter(0f, data);
             var t = w.Fighter(1.2f, name: "target");
             w.Step(2);
             Assert.True(a.fighting.Attack(AttackType.QUICK));
             var swing = Assert.Single(audio.sfxList);
-            Assert.Equal("swing", swing.source!.clip);
+            Assert.Equal("swingLight", swing.source!.clip);
             Assert.Same(a.entity.gameObject, swing.objectToFollow);
             StepThroughFirstActiveFrame(w, a);
             Assert.Equal(93, t.state.health);
-            var smack = Assert.Single(audio.sfxList, e => e.source!.clip == "smack");
+            var smack = Assert.Single(audio.sfxList, e => e.source!.clip == "hitLight");
             Assert.Null(smack.objectToFollow);
             Assert.Equal(a.fighting.lastHitBox.center, new Vector2(smack.source!.transform.position.X, smack.source.transform.position.Y));
         }

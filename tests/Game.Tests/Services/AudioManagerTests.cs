@@ -56,7 +56,7 @@ public sealed class AudioManagerTests : IDisposable
 
     [Theory]
     [InlineData("dash")]
-    [InlineData("unlisted")]
+    [InlineData("jump")]
     public void Clips_without_a_record_or_without_settings_use_the_default(string clip)
     {
         Manager().PlaySoundAtPos(Vector2.Zero, clip);

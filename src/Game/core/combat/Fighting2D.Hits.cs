@@ -123,6 +123,7 @@ public partial class Fighting2D
             if (alt.breakBlock || active.breakBlock)
             {
                 target.BreakBlock();
+                GameSounds.At(target.transform.position2D, ProceduralSounds.BlockBreak);
             }
             else
             {
@@ -144,6 +145,7 @@ public partial class Fighting2D
                         state2D.ApplyDamage(AttackType.PERFECT_BLOCK, blockAlt.perfectBlockDamages, entityRef);
                         state2D.ApplyHitStun(blockAlt.perfectBlockStunFrames, entityRef);
                     }
+                    GameSounds.At(target.transform.position2D, ProceduralSounds.PerfectBlock);
                     onPerfectBlock?.Invoke(this, target);
                     return true;
                 }
@@ -187,7 +189,9 @@ public partial class Fighting2D
             CombatFX.Transient(active.connectedEffect, (c + target.transform.position2D) * 0.5f, 2f);
         hitColliders.Add(col);
         previousAttackLanded = true;
-        AudioManager.instance?.PlaySoundAtPos(c, fd.soundSettings?.connectedClip);
+        var (loudness, pitch) = GameSounds.HitWeight(unblocked ? alt.connectedDamageValue : alt.blockedDamageValue);
+        AudioManager.instance?.PlaySoundAtPos(new Vector3(c, 0f), fd.soundSettings?.connectedClip, loudness, pitch, fd.guidDB + " soundSettings.connectedClip");
+        if (!unblocked) GameSounds.At(c, ProceduralSounds.Block);
         comboCounter++;
         comboCounterResetFrames = COMBO_STREAK_FRAMES;
         onHitLanded?.Invoke(this, target, !unblocked);

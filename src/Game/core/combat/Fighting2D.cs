@@ -182,6 +182,8 @@ public partial class Fighting2D : Module2D, IFacing
         }
         var fd = GetCurrentFrameData();
         if (fd is null) return;
+        // Moves, the ground stomp and the ultimate start their timeline here rather than through a tap.
+        if (actionFrameCount == -1) PlayStartUpSound(fd);
 
         if (fd.enableMovements && movements is not null)
         {
@@ -332,11 +334,14 @@ public partial class Fighting2D : Module2D, IFacing
         basicAttackFrameData = chosen;
         if (basicAttackIndex == LAST_HIT_INDEX && !heavyEnable) basicAttackIndex = 0;
         UpdateTargetFlip();
-        AudioManager.instance?.PlaySoundWithObject(gameObject, chosen.soundSettings?.startUpClip);
+        PlayStartUpSound(chosen);
         if (chosen.boxData is not null && movements is not null) movements.SetPushBoxData(chosen.boxData);
         if (data.enableComboDebug) Log.Info("Start attack (" + basicAttackIndex + "): " + LoopTime.renderedFrameCount);
         return true;
     }
+
+    void PlayStartUpSound(FrameData fd) =>
+        AudioManager.instance?.PlaySoundWithObject(gameObject, fd.soundSettings?.startUpClip, 1f, 1f, fd.guidDB + " soundSettings.startUpClip");
 
     FrameData? ChooseFrameData(AttackType type, out AttackType resultType)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillbash.Engine;
 using Quillbash.Utilities;
+using Quillbash.Game;
 
 /// <summary>
 /// A short-lived shot that flies straight at constant speed and damages the fighters it touches,
@@ -62,6 +63,7 @@ public class Projectile2D : Behavior, ITriggerListener2D
         if (needsArea) areaOfEffectColliders = new Collider2D[AREA_SLOTS];
         if (projectile.enableGhostBehaviour && (projectile.ghostInfos is null || projectile.ghostInfos.Length == 0))
             Log.Warning($"{projectile.guidDB}: ghost projectile without ghost records; it hits like a normal one.");
+        AudioManager.instance?.PlaySoundAtPos(new Vector3(position, 0f), projectile.launchClip, 1f, 1f, projectile.guidDB + " launchClip");
         var fx = CombatFX.Transient(projectile.spawnEffect, position, 3f);
         if (fx is not null)
         {
@@ -81,6 +83,7 @@ public class Projectile2D : Behavior, ITriggerListener2D
             lifeSpanFrameCount--;
             return;
         }
+        PlayImpactSound();
         if (projectileData.defaultDamageInfos.enableAreaOfEffect) AreaDamage(projectileData.defaultDamageInfos);
         else CombatFX.Transient(projectileData.lifeSpanEndEffect, transform.position2D, 3f);
         EngineObject.Destroy(gameObject);
@@ -106,6 +109,7 @@ public class Projectile2D : Behavior, ITriggerListener2D
             var alt = new BlockHitEventAlterableInfos();
             Fighting2D.InvokeOnBlockHit(infos, ref alt);
             var ownerState = owner is not null ? owner.FindBehaviour<State2D>() : null;
+            GameSounds.At(state.transform.position2D, ProceduralSounds.Block);
             ownerState?.UpdateJauges("block");
             state.UpdateJauges("blockedHit");
             if (alt.reverseProjectile)
@@ -136,8 +140,12 @@ public class Projectile2D : Behavior, ITriggerListener2D
         if (collisionCount >= ghosts.Length) EngineObject.Destroy(gameObject);
     }
 
+    void PlayImpactSound() =>
+        AudioManager.instance?.PlaySoundAtPos(new Vector3(transform.position2D, 0f), projectileData?.impactClip, 1f, 1f, projectileData?.guidDB + " impactClip");
+
     void Impact(State2D target, ProjectileDamageInfos record)
     {
+        PlayImpactSound();
         if (record.enableAreaOfEffect)
         {
             AreaDamage(record);

@@ -15,4 +15,8 @@ public class ProjectileData : AssetBase
     public ProjectileDamageInfos[] ghostInfos = Array.Empty<ProjectileDamageInfos>();
     public TemplateRef spawnEffect;
     public TemplateRef lifeSpanEndEffect;
+    /// <summary>Sound of the shot leaving (a sound name; empty for none).</summary>
+    public string launchClip = ProceduralSounds.ProjectileLaunch;
+    /// <summary>Sound of the shot striking a fighter or bursting at the end of its flight.</summary>
+    public string impactClip = ProceduralSounds.ProjectileImpact;
 }

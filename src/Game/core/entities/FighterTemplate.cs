@@ -58,6 +58,7 @@ public static class FighterTemplate
         SkinTemplate.Register();
 
         root.AddComponent<FighterView>();
+        root.AddComponent<FighterSounds>();
 
         root.SetActive(wasActive);
     }

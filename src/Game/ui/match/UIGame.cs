@@ -48,6 +48,9 @@ public sealed class UIGame : Behavior, IDrawable2D
                 fightingCount = gameplay.startingFightFrames;
                 lastSecondCache = -1;
                 break;
+            case GameState.Ending:
+                GameSounds.Interface(HumanStillIn() ? ProceduralSounds.Victory : ProceduralSounds.Defeat);
+                break;
             case GameState.PerkSelection:
                 var gm = GameManager.instance;
                 var draft = gm?.GetPlayerPerkDraft() ?? Array.Empty<PerksData?>();
@@ -80,13 +83,19 @@ public sealed class UIGame : Behavior, IDrawable2D
             {
                 startingCount--;
                 int n = (int)MathF.Ceiling(step * startingCount - 1e-4f);
-                if (n != lastSecondCache) { lastSecondCache = n; secondFrames = 1; }
+                if (n != lastSecondCache)
+                {
+                    lastSecondCache = n;
+                    secondFrames = 1;
+                    if (n > 0) GameSounds.Interface(ProceduralSounds.CountdownBeep);
+                }
                 else secondFrames++;
                 countShown = true;
                 fightShown = false;
             }
             else if (fightingCount >= 1)
             {
+                if (!fightShown) GameSounds.Interface(ProceduralSounds.Fight);
                 fightingCount--;
                 countShown = false;
                 fightShown = true;
@@ -198,13 +207,19 @@ public sealed class UIGame : Behavior, IDrawable2D
         }
     }
 
-    void DrawEnding(IRenderer r, Vector2 s)
+    /// <summary>Whether the human player is still in the match (it won when the match ends so).</summary>
+    bool HumanStillIn()
     {
-        bool won = false;
         fighters.Clear();
         Entity2D.AllOf(fighters);
         foreach (var c in fighters)
-            if (c.IsHumanPlayer() && c.FindBehaviour<State2D>() is { } st && !st.IsDeadAndOut()) won = true;
+            if (c.IsHumanPlayer() && c.FindBehaviour<State2D>() is { } st && !st.IsDeadAndOut()) return true;
+        return false;
+    }
+
+    void DrawEnding(IRenderer r, Vector2 s)
+    {
+        bool won = HumanStillIn();
         var band = new Vector2(s.X, 170f);
         r.FillRectangle(new Vector2(0f, s.Y * 0.5f - band.Y * 0.5f), band, new Color(0.03f, 0.03f, 0.06f, 0.8f));
         HudStyle.ShadowText(r, won ? T._("VICTORY") : T._("DEFEAT"), s * 0.5f - new Vector2(0f, 14f), 96f, won ? HudStyle.Gold : HudStyle.EndHealth);

@@ -261,7 +261,11 @@ public sealed class UIReward : Component
             animateXpLevel = finalLevel != initialLevel;
             if (levelUpText is not null && !levelUpText.IsDestroyed) levelUpText.SetActive(animateXpLevel);
             RemoveAllTiles();
-            if (goldDelta > 0) AddRewardGold(T._("+{0}", goldDelta));
+            if (goldDelta > 0)
+            {
+                AddRewardGold(T._("+{0}", goldDelta));
+                GameSounds.Interface(ProceduralSounds.GoldGain);
+            }
             foreach (var r in newRewards) AddReward_impl(r, null);
             if (delayedOpen) ShowDelayed();
             else Show();

@@ -1,6 +1,7 @@
 using Quillbash.Engine;
 using Quillbash.Engine.UI;
 using Quillbash.Game;
+using Quillbash.I18N;
 
 namespace Quillbash.UI;
 
@@ -27,5 +28,24 @@ public static class MenuScene
         menu.parent = go.transform;
         menu.startingPagePrefab = MenuPages.Home;
         SceneController.GetOrCreate();
+        AddStartUpNotices();
+    }
+
+    /// <summary>Above the pages, below the rewards window and the dialog.</summary>
+    public const int NOTICES_SORTING_ORDER = 800;
+
+    /// <summary>
+    /// The version check and the welcome notice with this version's changelog: both fetch from the
+    /// project's web site in the background and act once per process (later menus hide them).
+    /// </summary>
+    public static void AddStartUpNotices()
+    {
+        var go = new GameObject("StartUpNotices");
+        go.AddComponent<RectTransform>().Stretch();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.scaleMode = CanvasScaleMode.ScaleToFit;
+        canvas.sortingOrder = NOTICES_SORTING_ORDER;
+        UIIntroNotice.CreateDefault(go.transform, T._("<color=#2a4a9a>Welcome to Zonka fury v{0}!</color>\n", UIIntroNotice.VERSION_TAG));
+        VersionChecker.CreateDefault(go.transform);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillbash.Engine;
 using Quillbash.Engine.UI;
+using Quillbash.Game;
 
 namespace Quillbash.UI;
 
@@ -20,6 +21,8 @@ public class UIButton : Component, IPointerDownHandler, IPointerUpHandler, IBegi
     bool awake;
 
     public bool isInteractable = true;
+    /// <summary>Whether a click plays the interface click sound.</summary>
+    public bool clickSound = true;
     public bool enableSpriteSwap;
     public string idleSprite = "";
     public string pressedSprite = "";
@@ -130,6 +133,7 @@ public class UIButton : Component, IPointerDownHandler, IPointerUpHandler, IBegi
         if (enableScaleCurve) StartAnimation(AnimationScaleMode.Up);
         if (isInteractable && !dragging)
         {
+            if (clickSound) GameSounds.Interface(ProceduralSounds.UIClick);
             OnPointerUp();
             eventPointerUp.Invoke();
         }

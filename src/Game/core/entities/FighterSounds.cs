@@ -1,0 +1,71 @@
+using Quillbash.Engine;
+using Quillbash.Game;
+
+/// <summary>
+/// The sounds of a fighter's body: it watches its own modules each game frame and plays a sound
+/// when something a player should hear begins: a dash, a jump, a landing (a heavier one after a
+/// stomp), a wall grab, a knock-out or ring-out, a respawn, and, for the human player, its special
+/// becoming ready and firing. Watching instead of calling from the modules keeps the rules free of
+/// sound code; a sound never changes what the match computes.
+/// </summary>
+public sealed class FighterSounds : Behavior
+{
+    Movements2D? movements;
+    State2D? state;
+    Perks2D? perks;
+    Character2D? character;
+    bool primed;
+    MoveState lastMove;
+    bool wasOnGround, wasOnWall, wasGrabbing, wasDead, wasSpecialReady, wasActivating;
+
+    protected override void Start()
+    {
+        movements = GetComponent<Movements2D>();
+        state = GetComponent<State2D>();
+        perks = GetComponent<Perks2D>();
+        character = GetComponent<Character2D>();
+    }
+
+    public override void DoGameFrame()
+    {
+        if (movements is null || state is null) return;
+        var move = movements.moveState;
+        bool onGround = movements.IsOnGround(), onWall = movements.IsOnWall(), grabbing = movements.IsEdgeGrabing();
+        bool dead = state.IsDead();
+        bool special = perks is not null && perks.IsSpecialReady();
+        bool activating = perks is not null && perks.IsActivatingSpecial();
+        if (primed) PlayChanges(move, onGround, onWall || grabbing, dead, special, activating);
+        primed = true;
+        lastMove = move;
+        wasOnGround = onGround;
+        wasOnWall = onWall;
+        wasGrabbing = grabbing;
+        wasDead = dead;
+        wasSpecialReady = special;
+        wasActivating = activating;
+    }
+
+    void PlayChanges(MoveState move, bool onGround, bool onWallOrGrabbing, bool dead, bool special, bool activating)
+    {
+        var p = transform.position2D;
+        if (dead != wasDead)
+        {
+            if (dead) GameSounds.At(p, RingOutNow() ? ProceduralSounds.RingOut : ProceduralSounds.Death);
+            else GameSounds.At(p, ProceduralSounds.Respawn);
+            return;
+        }
+        if (dead) return;
+        if (move != lastMove)
+        {
+            if (move == MoveState.DASH) GameSounds.With(gameObject, ProceduralSounds.Dash);
+            else if (move == MoveState.JUMP) GameSounds.With(gameObject, ProceduralSounds.Jump);
+        }
+        if (onGround && !wasOnGround) GameSounds.At(p, lastMove == MoveState.DROP ? ProceduralSounds.Stomp : ProceduralSounds.Land);
+        else if (onWallOrGrabbing && !(wasOnWall || wasGrabbing) && !onGround) GameSounds.At(p, ProceduralSounds.WallGrab);
+        bool human = character is not null && character.IsHumanPlayer();
+        if (human && special && !wasSpecialReady && !activating) GameSounds.Interface(ProceduralSounds.SpecialReady);
+        if (activating && !wasActivating) GameSounds.With(gameObject, ProceduralSounds.SpecialActivate);
+    }
+
+    bool RingOutNow() => DeathBounds2D.instance is { } bounds && bounds.lastRingOutFrame == FixedTime.frameCount;
+}
