@@ -1,4 +1,5 @@
 using Quillbash.Engine;
+using Quillbash.I18N;
 
 /// <summary>
 /// Shows one menu page at a time: creates pages from their templates under <see cref="parent"/>,
@@ -14,6 +15,7 @@ public sealed class UIMenu : Component
     public Transform? parent;
     public Template? startingPagePrefab;
     public UIPage? mainPage;
+    Template? mainPageTemplate;
 
     public static UIMenu? instance => live is not null && !live.IsDestroyed ? live : null;
 
@@ -25,12 +27,14 @@ public sealed class UIMenu : Component
             return;
         }
         live = this;
+        LanguageSettings.onChanged += RebuildMainPage;
     }
 
     protected override void Start() => OpenPage(startingPagePrefab);
 
     protected override void OnDestroy()
     {
+        LanguageSettings.onChanged -= RebuildMainPage;
         if (ReferenceEquals(live, this)) live = null;
     }
 
@@ -47,7 +51,15 @@ public sealed class UIMenu : Component
             return;
         }
         mainPage = next;
+        mainPageTemplate = page;
         next.OnActivation();
+    }
+
+    /// <summary>Pages make their texts as they are built: a change of language builds the shown page again.</summary>
+    void RebuildMainPage()
+    {
+        if (IsDestroyed || mainPage is null || mainPage.IsDestroyed || mainPageTemplate is null) return;
+        OpenPage(mainPageTemplate);
     }
 
     public void CloseMainPage()
