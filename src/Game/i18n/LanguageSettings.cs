@@ -18,9 +18,6 @@ public static class LanguageSettings
     public const string PREFERENCE_KEY = "language";
     /// <summary>The language of the texts in the code and the data.</summary>
     public const string SOURCE_LANGUAGE = "en";
-    /// <summary>The environment variables read for the system language, in order.</summary>
-    public static readonly string[] SYSTEM_VARIABLES = { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" };
-
     /// <summary>Raised after the shown language changed; widgets that keep texts build them again.</summary>
     public static event Action? onChanged;
 
@@ -95,22 +92,33 @@ public static class LanguageSettings
         return SOURCE_LANGUAGE;
     }
 
-    /// <summary>The language tags the system asks for, in order of preference (LANGUAGE may list several).</summary>
+    /// <summary>
+    /// The language tags the system asks for, in order of preference: the list in LANGUAGE, then
+    /// the locale, taken from the first of LC_ALL, LC_MESSAGES and LANG that is set (the C locale
+    /// asks for none).
+    /// </summary>
     public static IEnumerable<string> SystemTags()
     {
-        foreach (var variable in SYSTEM_VARIABLES)
+        var list = environment("LANGUAGE");
+        if (!string.IsNullOrWhiteSpace(list))
+            foreach (var part in list.Split(':'))
+                if (Tag(part) is { } tag) yield return tag;
+        foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
             var value = environment(variable);
             if (string.IsNullOrWhiteSpace(value)) continue;
-            foreach (var part in variable == "LANGUAGE" ? value.Split(':') : new[] { value })
-            {
-                var tag = part.Trim();
-                int cut = tag.IndexOfAny(new[] { '.', '@' });
-                if (cut >= 0) tag = tag.Substring(0, cut);
-                if (tag.Length == 0 || tag == "C" || tag == "POSIX") continue;
-                yield return tag;
-            }
+            if (Tag(value) is { } tag) yield return tag;
+            yield break;
         }
+    }
+
+    /// <summary>"fr_FR.UTF-8@euro" gives fr_FR; C and POSIX give none.</summary>
+    static string? Tag(string value)
+    {
+        var tag = value.Trim();
+        int cut = tag.IndexOfAny(new[] { '.', '@' });
+        if (cut >= 0) tag = tag.Substring(0, cut);
+        return tag.Length == 0 || tag == "C" || tag == "POSIX" ? null : tag;
     }
 
     /// <summary>fr_CA gives fr_CA, fr-CA, fr.</summary>
@@ -209,6 +217,7 @@ public static class LanguageSettings
     /// <summary>Back to English with no listener and the real environment.</summary>
     internal static void ResetForTests()
     {
+        if (Preferences.HasKey(PREFERENCE_KEY)) Preferences.DeleteKey(PREFERENCE_KEY);
         T.useSourceTexts();
         current = SOURCE_LANGUAGE;
         onChanged = null;
