@@ -49,6 +49,8 @@ public static class Program
 
         // The touch border the player sets is kept in the preference file between runs.
         Quillbash.UI.SafeArea.preferences = new Quillbash.Game.EnginePreferenceSource();
+        // The language chosen in the settings (or the system's) before any text is made.
+        Quillbash.I18N.LanguageSettings.Start();
 
         if (options.Seed is { } seed)
         {

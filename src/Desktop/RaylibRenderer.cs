@@ -279,8 +279,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (utf8.Length < needed) utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
         int n = Encoding.UTF8.GetBytes(text, 0, text.Length, utf8, 0);
+        // Baked fonts draw the no-break space (French "0 %", "Prêt ?") as nothing: it is a plain space on screen.
+        if (text.Contains('\u00a0')) n = NoBreakSpacesToSpaces(utf8, n);
         utf8[n] = 0;
         return n;
+    }
+
+    /// <summary>Rewrites each UTF-8 no-break space (C2 A0) in place as a space; returns the new length.</summary>
+    internal static int NoBreakSpacesToSpaces(byte[] bytes, int length)
+    {
+        int w = 0;
+        for (int r = 0; r < length; r++)
+        {
+            if (bytes[r] == 0xC2 && r + 1 < length && bytes[r + 1] == 0xA0) { bytes[w++] = (byte)' '; r++; }
+            else bytes[w++] = bytes[r];
+        }
+        return w;
     }
 
     public void DrawText(string text, Vector2 position, float size, Color color)

@@ -14,6 +14,11 @@ public sealed class AdOverlay : Component
     /// <summary>Above every game canvas, dialogs included.</summary>
     public const int CANVAS_SORTING_ORDER = 5000;
 
+    /// <summary>The window's texts, read as it opens and as the countdown changes; the game puts its translations here.</summary>
+    public static Func<string> titleText = () => "Advertisement";
+    public static Func<string> skipText = () => "Skip";
+    public static Func<int, string> countdownFormat = seconds => "Your reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s";
+
     internal LocalAdvertisingService? service;
     public float duration = 5f;
     public float skipDelay = 2f;
@@ -43,7 +48,7 @@ public sealed class AdOverlay : Component
         panel.color = new Color(0.16f, 0.18f, 0.26f, 1f);
         panel.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(720f, 405f), Vector2.Zero, new Vector2(0.5f, 0.5f));
 
-        Text(panel.gameObject, "Title", "Advertisement", 40f, new Vector2(0f, -90f), new Vector2(660f, 60f));
+        Text(panel.gameObject, "Title", titleText(), 40f, new Vector2(0f, -90f), new Vector2(660f, 60f));
         var countdown = Text(panel.gameObject, "Countdown", "", 30f, new Vector2(0f, 10f), new Vector2(660f, 60f));
 
         var skip = Child(panel.gameObject, "SkipButton");
@@ -51,7 +56,7 @@ public sealed class AdOverlay : Component
         skipImage.shape = ImageShape.RoundedRect;
         skipImage.color = new Color(0.85f, 0.85f, 0.9f, 1f);
         skipImage.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(200f, 64f), new Vector2(0f, 120f), new Vector2(0.5f, 0.5f));
-        var label = Text(skip, "Text", "Skip", 28f, Vector2.Zero, new Vector2(190f, 60f));
+        var label = Text(skip, "Text", skipText(), 28f, Vector2.Zero, new Vector2(190f, 60f));
         label.color = Color.Black;
         skip.AddComponent<AdSkipButton>();
 
@@ -105,7 +110,7 @@ public sealed class AdOverlay : Component
         int left = (int)MathF.Ceiling(Math.Max(0f, duration - elapsed));
         if (left == shownSeconds || countdownText is null) return;
         shownSeconds = left;
-        countdownText.text = "Your reward in " + left.ToString(CultureInfo.InvariantCulture) + " s";
+        countdownText.text = countdownFormat(left);
     }
 
     static GameObject Child(GameObject parent, string name)

@@ -1,3 +1,4 @@
+using Quillbash.I18N;
 using Quillbash.Engine;
 
 namespace Quillbash.Game;
@@ -20,5 +21,9 @@ public class CharacterData : AssetBase
     public FightingData? fightingData;
     public AnimationData? animData;
 
-    public virtual string? GetCharacterDescription() => RewardData.FormatDescription(characterDescription);
+    /// <summary>The description as shown, in the current language; null when there is none.</summary>
+    public virtual string? GetCharacterDescription() => RewardData.Translated(RewardData.FormatDescription(characterDescription));
+
+    /// <summary>The name as shown, in the current language.</summary>
+    public string GetCharacterName() => T._ui(characterName);
 }

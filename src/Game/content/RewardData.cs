@@ -1,3 +1,4 @@
+using Quillbash.I18N;
 using Quillbash.Progression;
 
 namespace Quillbash.Game;
@@ -75,9 +76,14 @@ public abstract class RewardData : AssetBase
 
     public float GetAiLevelPercent() => ToAiPercent(aiLevel);
 
-    public virtual string GetDisplayName() => string.IsNullOrEmpty(rewardDisplayName) ? FormattedGuid() : rewardDisplayName;
+    /// <summary>The name as shown, in the current language.</summary>
+    public virtual string GetDisplayName() => string.IsNullOrEmpty(rewardDisplayName) ? FormattedGuid() : T._ui(rewardDisplayName);
 
-    public virtual string? GetRewardDescription() => FormatDescription(rewardDescription);
+    /// <summary>The description as shown, in the current language; null when there is none.</summary>
+    public virtual string? GetRewardDescription() => Translated(FormatDescription(rewardDescription));
+
+    /// <summary>A data text (already formatted) in the current language; null stays null.</summary>
+    public static string? Translated(string? shown) => shown is null ? null : T._ui(shown);
 
     /// <summary>Null for an empty text; otherwise the text with each backslash-n turned into a line break.</summary>
     public static string? FormatDescription(string? s) => string.IsNullOrEmpty(s) ? null : s.Replace("\\n", "\n");

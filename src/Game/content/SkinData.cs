@@ -18,7 +18,7 @@ public class SkinData : RewardData
     {
         if (!string.IsNullOrEmpty(rewardDisplayName) || character is null || string.IsNullOrEmpty(character.characterName))
             return base.GetDisplayName();
-        return character.characterName;
+        return character.GetCharacterName();
     }
 
     public override string? GetRewardDescription()

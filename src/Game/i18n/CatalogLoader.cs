@@ -136,30 +136,10 @@ public sealed class CatalogLoader
         if (full is null || !File.Exists(full)) return false;
         if (full == catalogPath && !forceReload && _Catalog is not null) return true;
 
-        Catalog catalog;
-        try
+        var catalog = Read(full, locale ?? CultureInfo.InvariantCulture, out var problem);
+        if (catalog is null)
         {
-            byte[] data;
-            using (var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read))
-            {
-                if (stream.Length > MAX_CATALOG_BYTES)
-                {
-                    Log.Warning($"Translation catalog '{full}' is too big ({stream.Length} bytes); ignored.");
-                    return false;
-                }
-                data = new byte[stream.Length];
-                stream.ReadExactly(data);
-            }
-            if (MoFileCheck.Problem(data) is { } problem)
-            {
-                Log.Warning($"Translation catalog '{full}' is unusable: {problem}.");
-                return false;
-            }
-            catalog = new Catalog(new MemoryStream(data, writable: false), locale ?? CultureInfo.InvariantCulture);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"Translation catalog '{full}' could not be read: {e.Message}");
+            Log.Warning(problem!);
             return false;
         }
 
@@ -168,6 +148,40 @@ public sealed class CatalogLoader
         this.domain = domain;
         onCatalogChange?.Invoke();
         return true;
+    }
+
+    /// <summary>
+    /// Reads one compiled catalog file (an absolute path). Null with the reason when it is too big,
+    /// unreadable or not a well-formed catalog; nothing is logged here.
+    /// </summary>
+    public static Catalog? Read(string fullPath, CultureInfo culture, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            byte[] data;
+            using (var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                if (stream.Length > MAX_CATALOG_BYTES)
+                {
+                    problem = $"Translation catalog '{fullPath}' is too big ({stream.Length} bytes); ignored.";
+                    return null;
+                }
+                data = new byte[stream.Length];
+                stream.ReadExactly(data);
+            }
+            if (MoFileCheck.Problem(data) is { } bad)
+            {
+                problem = $"Translation catalog '{fullPath}' is unusable: {bad}.";
+                return null;
+            }
+            return new Catalog(new MemoryStream(data, writable: false), culture);
+        }
+        catch (Exception e)
+        {
+            problem = $"Translation catalog '{fullPath}' could not be read: {e.Message}";
+            return null;
+        }
     }
 
     /// <summary>Language tags and domains become folder and file names: letters, digits, '_', '-' and '@' only.</summary>

@@ -47,6 +47,13 @@ public static class T
     public static string _pn(string context, string text, string pluralText, long n, params object?[] args) =>
         Format(_pn(context, text, pluralText, n), n == 1 ? text : pluralText, args);
 
+    /// <summary>
+    /// A text typed outside the code (data assets: reward and character names and descriptions;
+    /// widget texts), looked up in the widget-text catalog (domain "GameObjects") where
+    /// <c>zonka strings</c> collects them.
+    /// </summary>
+    public static string _ui(string? text) => Lookup(_UICatalog, text);
+
     public static CultureInfo? getLocale() => loader.getLocale();
 
     /// <summary>Loads the catalog of a locale (the system's when null) and makes it active if one opens.</summary>
@@ -73,6 +80,24 @@ public static class T
         var catalog = uiLoader.switchCatalog(new CatalogLoader.LangInfo(locale), localeDir, CatalogLoader.DEFAULT_DOMAIN_UI_TEXT, forceReload);
         if (catalog is not null) _UICatalog = catalog;
         return _UICatalog;
+    }
+
+    /// <summary>Makes a loaded pair of catalogs active at once (the game's texts and the widget texts) for <paramref name="locale"/>.</summary>
+    public static void useCatalogs(Catalog game, Catalog ui, CultureInfo locale)
+    {
+        loader.locale = locale;
+        uiLoader.locale = locale;
+        _UICatalog = ui;
+        switchCatalog(game);
+    }
+
+    /// <summary>Back to the source texts: both catalogs empty.</summary>
+    public static void useSourceTexts()
+    {
+        _Catalog = EmptyCatalog();
+        _UICatalog = EmptyCatalog();
+        loader = new CatalogLoader();
+        uiLoader = new CatalogLoader();
     }
 
     /// <summary>Back to the start-up state: empty catalogs, fresh loaders.</summary>

@@ -27,7 +27,7 @@ public sealed partial class Match
 
     public string GetDisplayFullString() =>
         !string.IsNullOrEmpty(displayName)
-            ? string.Format("{0} - {1}", displayId, displayName)
+            ? string.Format("{0} - {1}", displayId, T._ui(displayName))
             : T._("Match {0}", displayId);
 
     public Opponent[]? ParseOpponents()

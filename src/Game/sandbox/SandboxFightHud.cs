@@ -38,7 +38,7 @@ public sealed class SandboxFightHud : Component, IDrawable2D
         if (who is null || state is null) return;
         r.FillRoundedRectangle(at, new Vector2(width, height), 10f, Panel);
         float x = at.X + 14f, y = at.Y + 10f;
-        string name = who.GetCharacterData()?.characterName ?? who.gameObject.name;
+        string name = who.GetCharacterData()?.GetCharacterName() ?? who.gameObject.name;
         r.DrawText($"{title}  -  {name}", new Vector2(x, y), 18f, Text);
         string lives = state.nbLivesLeft < 0 ? "out" : string.Create(CultureInfo.InvariantCulture, $"lives {state.nbLivesLeft}");
         var ls = r.MeasureText(lives, 16f);

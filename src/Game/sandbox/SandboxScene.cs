@@ -125,8 +125,8 @@ public static class SandboxScene
         hud.referee = referee;
         hud.arenaTitle = layout.title;
         hud.problems = problems.ToArray();
-        hud.characterName = chosen?.characterName ?? "?";
-        hud.dummyName = other?.characterName ?? "?";
+        hud.characterName = chosen?.GetCharacterName() ?? "?";
+        hud.dummyName = other?.GetCharacterName() ?? "?";
 
         var mid = (layout.spawnPoints[0] + layout.spawnPoints[1 % layout.spawnPoints.Length]) * 0.5f;
         var follow = ArenaView.CreateCamera(layout, mid, clampToCameraBounds: true).AddComponent<SandboxCamera>();

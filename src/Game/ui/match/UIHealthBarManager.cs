@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillbash.Engine;
 using Quillbash.Game;
+using Quillbash.I18N;
 
 namespace Quillbash.UI;
 
@@ -115,7 +116,7 @@ public sealed class UIHealthBarManager : Behavior, IDrawable2D
             if (b.health > 0f) r.FillRectangle(min, new Vector2(size.X * b.health, size.Y), HudStyle.HealthColor(b.health, startHealthColor, midHealthColor, endHealthColor));
             bool human = st.entityRef is Character2D c && c.IsHumanPlayer();
             var tag = human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f);
-            string label = human ? "P1" : "CPU";
+            string label = human ? T._p("Fighter tag", "P1") : T._p("Fighter tag", "CPU");
             var ls = r.MeasureText(label, 0.3f);
             int lives = Math.Clamp(st.nbLivesLeft + 1, 0, 8);
             float dots = lives * 0.16f;

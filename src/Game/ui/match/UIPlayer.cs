@@ -81,7 +81,7 @@ public sealed class UIPlayer : Behavior, IDrawable2D
             var pc = c.skinData?.palette is { } pal ? ArenaView.Parse(pal.body, "#888888") : HudStyle.Dim;
             r.FillCircle(portrait, 32f, pc);
             r.DrawCircle(portrait, 32f, 3f, human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));
-            string name = c.GetCharacterData()?.characterName ?? c.gameObject.name;
+            string name = c.GetCharacterData()?.GetCharacterName() ?? c.gameObject.name;
             HudStyle.ShadowText(r, TextCache.Initial(name, upper: false, fallback: "?"), portrait, 34f, HudStyle.Text);
             float x = at.X + 90f;
             r.DrawText(human ? T._("YOU") : T._("CPU"), new Vector2(x, at.Y + 10f), 15f, human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));

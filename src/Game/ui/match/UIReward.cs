@@ -431,17 +431,19 @@ public sealed class UIReward : Component
         var panel = MenuStyle.Panel(root.transform, "Panel", MenuStyle.Center, new Vector2(820f, 540f), new Vector2(0f, 20f));
         var p = panel.transform;
 
-        UIImage Banner(string name, string text, Color color)
+        // The window outlives scenes: its fixed texts follow a change of language themselves.
+        UIImage Banner(string name, Func<string> text, Color color)
         {
             var band = MenuStyle.Image(root.transform, name, color, ImageShape.RoundedRect, 22f);
             band.rectTransform.SetFixed(MenuStyle.Center, new Vector2(520f, 100f), new Vector2(0f, -250f));
-            var label = MenuStyle.Label(band.transform, "Text", text, 64f, new Color(0.08f, 0.06f, 0.08f));
+            var label = MenuStyle.Label(band.transform, "Text", "", 64f, new Color(0.08f, 0.06f, 0.08f));
+            TranslatedLabel.Bind(label, text);
             label.rectTransform.Stretch();
             label.wrap = false;
             return band;
         }
-        var victory = Banner("Victory", T._("VICTORY"), MenuStyle.Victory);
-        var defeat = Banner("Defeat", T._("DEFEAT"), MenuStyle.Defeat);
+        var victory = Banner("Victory", () => T._("VICTORY"), MenuStyle.Victory);
+        var defeat = Banner("Defeat", () => T._("DEFEAT"), MenuStyle.Defeat);
 
         var title = MenuStyle.Label(p, "MatchLabel", "", 34f, MenuStyle.Text);
         title.rectTransform.SetFixed(new Vector2(0.5f, 0f), new Vector2(760f, 50f), new Vector2(0f, 66f), new Vector2(0.5f, 0f));
@@ -464,7 +466,8 @@ public sealed class UIReward : Component
         var earned = MenuStyle.Label(p, "EarnedXp", "", 28f, MenuStyle.Gold, TextAnchor.MiddleLeft);
         earned.rectTransform.SetFixed(Vector2.Zero, new Vector2(140f, 40f), new Vector2(672f, 164f));
         earned.wrap = false;
-        var levelUp = MenuStyle.Label(p, "LevelUp", T._("LEVEL UP!"), 24f, MenuStyle.Accent, TextAnchor.MiddleLeft);
+        var levelUp = MenuStyle.Label(p, "LevelUp", "", 24f, MenuStyle.Accent, TextAnchor.MiddleLeft);
+        TranslatedLabel.Bind(levelUp, () => T._("LEVEL UP!"));
         levelUp.rectTransform.SetFixed(Vector2.Zero, new Vector2(300f, 32f), new Vector2(236f, 132f));
 
         var tilesArea = MenuStyle.Child(p, "Rewards");
@@ -480,6 +483,7 @@ public sealed class UIReward : Component
         var close = MenuStyle.Button(p, "Continue", T._("Continue"), () => window?.OnClose(), MenuStyle.Accent, 32f);
         close.rectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(300f, 76f), new Vector2(0f, -26f), new Vector2(0.5f, 1f));
         close.buttonId = "RewardContinue";
+        if (MenuStyle.ButtonLabel(close) is { } closeLabel) TranslatedLabel.Bind(closeLabel, () => T._("Continue"));
         window = go.AddComponent<UIReward>();
         if (!ReferenceEquals(instance, window)) { EngineObject.Destroy(go); return instance!; }
 

@@ -25,7 +25,7 @@ public sealed class UICharacterLobbyItem : Component
         isUnlocked = unlocked;
         if (tmpCharacterName is not null)
         {
-            tmpCharacterName.text = data.characterName;
+            tmpCharacterName.text = data.GetCharacterName();
             tmpCharacterName.color = unlocked ? MenuStyle.Text : lockColor;
         }
         var first = CharacterUtility.CharacterSkins(data).FirstOrDefault();

@@ -99,7 +99,7 @@ public sealed class UICharacterLobbyPage : UIPage
     public void UpdateCharacterInfos()
     {
         var character = desiredSkin?.character;
-        if (tmpCharacterName is not null) tmpCharacterName.text = character?.characterName ?? "";
+        if (tmpCharacterName is not null) tmpCharacterName.text = character?.GetCharacterName() ?? "";
         if (characterDescription is not null) characterDescription.text = character?.GetCharacterDescription() ?? "";
         if (tmpSkinName is not null) tmpSkinName.text = desiredSkin?.GetDisplayName() ?? "";
         bool owned = desiredSkin is not null && UserReward.IsRewardUnlocked(desiredSkin);

@@ -1,4 +1,5 @@
 using Quillbash.Engine;
+using Quillbash.I18N;
 
 /// <summary>
 /// Shows one menu page at a time: creates pages from their templates under <see cref="parent"/>,
@@ -14,6 +15,7 @@ public sealed class UIMenu : Component
     public Transform? parent;
     public Template? startingPagePrefab;
     public UIPage? mainPage;
+    Template? mainPageTemplate;
 
     public static UIMenu? instance => live is not null && !live.IsDestroyed ? live : null;
 
@@ -25,6 +27,7 @@ public sealed class UIMenu : Component
             return;
         }
         live = this;
+        LanguageSettings.onChanged += RebuildMainPage;
     }
 
     protected override void Start()
@@ -35,6 +38,7 @@ public sealed class UIMenu : Component
 
     protected override void OnDestroy()
     {
+        LanguageSettings.onChanged -= RebuildMainPage;
         if (ReferenceEquals(live, this)) live = null;
     }
 
@@ -53,7 +57,15 @@ public sealed class UIMenu : Component
             return;
         }
         mainPage = next;
+        mainPageTemplate = page;
         next.OnActivation();
+    }
+
+    /// <summary>Pages make their texts as they are built: a change of language builds the shown page again.</summary>
+    void RebuildMainPage()
+    {
+        if (IsDestroyed || mainPage is null || mainPage.IsDestroyed || mainPageTemplate is null) return;
+        OpenPage(mainPageTemplate);
     }
 
     public void CloseMainPage()

@@ -18,7 +18,7 @@ public sealed class UISettingsPage : UIPage
 {
     public const string PLACEMENT = Ad.REWARDED_VIDEO;
     public const int AI_DISPLAY_LEVELS = 4;
-    public const string ACCESS_DENIED_STR = "Requires privileges.";
+    public static readonly string ACCESS_DENIED_STR = TTag._("Requires privileges.");
     public const uint AD_REWARD = 250;
     public const uint AD_REWARD_PRIVILEGED = 1000;
     public const float AI_LEVEL_STEP = 0.33333334f;
@@ -118,6 +118,28 @@ public sealed class UISettingsPage : UIPage
     }
 
     public void SoloInstantMatchButton() => MenuActions.startTraining();
+
+    // ---- language ----
+
+    /// <summary>Steps the choice: the system's language, then each offered language in turn. Applies at once.</summary>
+    public void OnLanguageButton() => LanguageSettings.Apply(NextLanguageChoice(LanguageSettings.Choice));
+
+    /// <summary>"" (follow the system) → every offered code in order → "".</summary>
+    public static string NextLanguageChoice(string choice)
+    {
+        var codes = LanguageSettings.Available.Select(l => l.code).ToList();
+        int at = choice.Length == 0 ? -1 : codes.FindIndex(c => string.Equals(c, choice, StringComparison.OrdinalIgnoreCase));
+        return at + 1 < codes.Count ? codes[at + 1] : "";
+    }
+
+    /// <summary>The button's text: the chosen language's own name, or "System (…)" with the one it gives.</summary>
+    public static string LanguageChoiceText()
+    {
+        var available = LanguageSettings.Available;
+        string Name(string code) => available.FirstOrDefault(l => string.Equals(l.code, code, StringComparison.OrdinalIgnoreCase)).nativeName ?? code;
+        var choice = LanguageSettings.Choice;
+        return choice.Length == 0 ? T._("System ({0})", Name(LanguageSettings.Current)) : Name(choice);
+    }
 
     // ---- advertisements ----
 
@@ -356,6 +378,11 @@ public sealed class UISettingsPage : UIPage
         };
         Btn(adt, "WinNext", T._("Win next match"), page.DEBUG_WinNextMatch, new Vector2(24f, 124f), new Vector2(248f, 52f), MenuStyle.PanelLight, "SettingsWinNext", 22f);
         Btn(adt, "UnlockAll", T._("Unlock all"), page.DEBUG_UnlockAll, new Vector2(288f, 124f), new Vector2(248f, 52f), MenuStyle.PanelLight, "SettingsUnlockAll", 22f);
+        // Language: one button that steps through the choices; the page is built again in the new language.
+        var language = MenuStyle.Panel(t, "Language", Vector2.Zero, new Vector2(560f, 150f), new Vector2(60f, 530f));
+        Caption(language.transform, T._("LANGUAGE"));
+        Btn(language.transform, "Language", LanguageChoiceText(), page.OnLanguageButton, new Vector2(24f, 58f), new Vector2(512f, 68f), MenuStyle.PanelLight, "SettingsLanguage", 26f);
+
         Btn(adt, "IAPReset", T._("Reset purchases"), page.DEBUG_IAPReset, new Vector2(24f, 184f), new Vector2(512f, 52f), new Color(0.32f, 0.14f, 0.14f), "SettingsIAPReset", 22f);
     }
 }
