@@ -20,6 +20,8 @@ public class AI : Character2D
     public static readonly int MOVE_TO_TARGET_STATE_HASH = Animator.StringToHash("MoveToTarget");
     public static readonly int ATTACK_QUICK_STATE_HASH = Animator.StringToHash("AttackQuick");
     public static readonly int ATTACK_STOMP_STATE_HASH = Animator.StringToHash("AttackStomp");
+    /// <summary>Heavy attacks on a fighter with the heavy chain, quick attacks on any other.</summary>
+    public static readonly int ATTACK_HEAVY_STATE_HASH = Animator.StringToHash("AttackHeavy");
     public static readonly int RETURN_TO_SAFETY_STATE_HASH = Animator.StringToHash("ReturnToSafety");
     public static readonly int SPECIAL_STATE_HASH = Animator.StringToHash("Special");
 
@@ -389,6 +391,7 @@ public class AI : Character2D
             if (dir.LengthSquared() >= ZERO_SQR) Move(Vector2.Normalize(dir), enemyDistance_);
         }
         else if (CompareState(ATTACK_QUICK_STATE_HASH)) Action(ActionKind.Quick);
+        else if (CompareState(ATTACK_HEAVY_STATE_HASH)) Action(fighting2D!.heavyEnable ? ActionKind.Heavy : ActionKind.Quick);
         else if (CompareState(ATTACK_STOMP_STATE_HASH))
         {
             var platform = movements!.IsOnGround() ? movements.GetCurrentPlatform() : null;
@@ -396,7 +399,7 @@ public class AI : Character2D
         }
     }
 
-    enum ActionKind { Quick, GroundStomp }
+    enum ActionKind { Quick, Heavy, GroundStomp }
 
     bool Action(ActionKind kind)
     {
@@ -404,6 +407,7 @@ public class AI : Character2D
         if (!fighting2D!.IsInComboWindow() && IsBusy()) return false;
         bool done;
         if (kind == ActionKind.Quick) done = fighting2D.Attack(AttackType.QUICK);
+        else if (kind == ActionKind.Heavy) done = fighting2D.Attack(AttackType.HEAVY);
         else
         {
             fighting2D.PerformGroundedStompMove();

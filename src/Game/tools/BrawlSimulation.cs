@@ -66,11 +66,13 @@ public sealed class BrawlSimulation : IDisposable
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         manager.StartRunning();
 
-        var template = UsesAI ? AITemplate.Register() : FighterTemplate.Register();
         fighters = new Fighter[Roster.Length];
         var states = new State2D[Roster.Length];
         for (int i = 0; i < Roster.Length; i++)
         {
+            var character = DataBase.Find<CharacterData>(Roster[i]) ?? throw new InvalidOperationException($"Character '{Roster[i]}' is missing.");
+            var template = UsesAI ? AITemplate.Register(FighterTemplate.IsHeavy(character.aiCharacterPrefab))
+                : FighterTemplate.Register(FighterTemplate.IsHeavy(character.characterPrefab));
             var entity = template.InstantiateTyped();
             entity.gameObject.name = $"{Roster[i]}#{i}";
             var f = new Fighter
@@ -80,7 +82,6 @@ public sealed class BrawlSimulation : IDisposable
                 state = entity.FindBehaviour<State2D>()!,
                 movements = entity.FindBehaviour<Movements2D>()!,
             };
-            var character = DataBase.Find<CharacterData>(Roster[i]) ?? throw new InvalidOperationException($"Character '{Roster[i]}' is missing.");
             f.movements.SetData(character.movementData);
             if (character.stateData is not null) f.state.SetData(character.stateData, 1f);
             f.fighting.SetData(character.fightingData);
@@ -149,7 +150,7 @@ public sealed class BrawlSimulation : IDisposable
         if (--f.nextAction > 0) return;
         f.nextAction = random.Range(3, 24);
         int roll = random.Range(0, 100);
-        if (roll < 45) f.fighting.Attack(AttackType.QUICK);
+        if (roll < 45) f.fighting.Attack(f.fighting.heavyEnable && roll < 15 ? AttackType.HEAVY : AttackType.QUICK);
         else if (roll < 80)
         {
             float a = random.Range(0f, MathF.PI * 2f);
