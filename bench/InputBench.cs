@@ -19,6 +19,7 @@ public static class InputBench
         public int actions;
         public bool blocking;
         public bool Attack() { actions++; return true; }
+        public bool HeavyAttack() { actions++; return true; }
         public bool MoveAttack(Vector2 direction) { actions++; return true; }
         public void ActiveUltimate() => actions++;
         public bool IsInComboWindow() => false;

@@ -20,6 +20,8 @@ public class AI : Character2D
     public static readonly int MOVE_TO_TARGET_STATE_HASH = Animator.StringToHash("MoveToTarget");
     public static readonly int ATTACK_QUICK_STATE_HASH = Animator.StringToHash("AttackQuick");
     public static readonly int ATTACK_STOMP_STATE_HASH = Animator.StringToHash("AttackStomp");
+    /// <summary>Heavy attacks on a fighter with the heavy chain, quick attacks on any other.</summary>
+    public static readonly int ATTACK_HEAVY_STATE_HASH = Animator.StringToHash("AttackHeavy");
     public static readonly int RETURN_TO_SAFETY_STATE_HASH = Animator.StringToHash("ReturnToSafety");
     public static readonly int SPECIAL_STATE_HASH = Animator.StringToHash("Special");
 

@@ -353,6 +353,7 @@ public sealed class AIBrain : IDisposable
             if (dir.LengthSquared() >= ZERO_SQR) Move(Vector2.Normalize(dir), enemyDistance_);
         }
         else if (CompareState(ATTACK_QUICK_STATE_HASH)) Action(ActionKind.Quick);
+        else if (CompareState(ATTACK_HEAVY_STATE_HASH)) Action(fighting2D!.heavyEnable ? ActionKind.Heavy : ActionKind.Quick);
         else if (CompareState(ATTACK_STOMP_STATE_HASH))
         {
             var platform = movements!.IsOnGround() ? movements.GetCurrentPlatform() : null;
@@ -360,14 +361,19 @@ public sealed class AIBrain : IDisposable
         }
     }
 
-    enum ActionKind { Quick, GroundStomp }
+    enum ActionKind { Quick, Heavy, GroundStomp }
 
     bool Action(ActionKind kind)
     {
         if (framesBetweenAttack > 0) return false;
         if (!fighting2D!.IsInComboWindow() && IsBusy()) return false;
         bool done;
-        done = kind == ActionKind.Quick ? actions.QuickAttack() : actions.GroundStomp();
+        done = kind switch
+        {
+            ActionKind.Quick => actions.QuickAttack(),
+            ActionKind.Heavy => actions.HeavyAttack(),
+            _ => actions.GroundStomp(),
+        };
         if (!done) return false;
         attackCount++;
         attacksStarted++;
@@ -492,6 +498,8 @@ public sealed class AIBrain : IDisposable
         }
 
         public bool QuickAttack() => fighting is not null && fighting.Attack(AttackType.QUICK);
+
+        public bool HeavyAttack() => fighting is not null && fighting.Attack(AttackType.HEAVY);
 
         public bool GroundStomp()
         {

@@ -9,6 +9,8 @@ public interface IAIActions
 {
     /// <summary>A quick attack; false when it was refused.</summary>
     bool QuickAttack();
+    /// <summary>A heavy attack (fighters with the heavy chain); false when it was refused.</summary>
+    bool HeavyAttack();
     /// <summary>The grounded stomp; false when it was refused.</summary>
     bool GroundStomp();
     /// <summary>A move attack in a direction; false when it was refused.</summary>

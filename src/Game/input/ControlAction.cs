@@ -13,4 +13,5 @@ public enum ControlAction
     SwipeDownLeft,
     SwipeLeft,
     SwipeUpLeft,
+    HeavyAttack,
 }

@@ -53,6 +53,7 @@ public sealed class ControlBindings
         b.Bind(ControlAction.SwipeDownLeft, Key.Z);
         b.Bind(ControlAction.SwipeLeft, Key.A, Key.Left);
         b.Bind(ControlAction.SwipeUpLeft, Key.Q);
+        b.Bind(ControlAction.HeavyAttack, Key.L);
 
         b.Bind(ControlAction.Attack, PadButton.X);
         b.Bind(ControlAction.Block, PadButton.B, PadButton.LeftShoulder);
@@ -66,6 +67,7 @@ public sealed class ControlBindings
         b.Bind(ControlAction.SwipeDownLeft, Array.Empty<PadButton>());
         b.Bind(ControlAction.SwipeLeft, PadButton.DPadLeft);
         b.Bind(ControlAction.SwipeUpLeft, Array.Empty<PadButton>());
+        b.Bind(ControlAction.HeavyAttack, PadButton.RightTrigger);
         return b;
     }
 

@@ -17,6 +17,7 @@ public sealed class FighterModulesControls : IFighterControls
     }
 
     public bool Attack() => fighting is not null && fighting.Attack(AttackType.QUICK);
+    public bool HeavyAttack() => fighting is not null && fighting.Attack(fighting.heavyEnable ? AttackType.HEAVY : AttackType.QUICK);
     public bool MoveAttack(Vector2 direction) => fighting is not null && fighting.MoveAttack(direction);
     public void ActiveUltimate() => fighting?.ActiveUltimate();
     public bool IsInComboWindow() => fighting?.IsInComboWindow() ?? false;

@@ -9,6 +9,8 @@ public interface IFighterControls
 {
     /// <summary>A quick (tap) attack; false when refused.</summary>
     bool Attack();
+    /// <summary>A heavy (tap) attack; a fighter without the heavy chain makes a quick one. False when refused.</summary>
+    bool HeavyAttack();
     /// <summary>A move attack in a unit direction; false when refused.</summary>
     bool MoveAttack(Vector2 direction);
     void ActiveUltimate();

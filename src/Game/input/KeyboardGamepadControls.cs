@@ -28,6 +28,7 @@ public sealed class KeyboardGamepadControls
     {
         var b = bindings;
         bool attack = Pressed(b, ControlAction.Attack);
+        bool heavy = Pressed(b, ControlAction.HeavyAttack);
         bool block = Held(b, ControlAction.Block);
         bool special = Held(b, ControlAction.Special);
         bool ultimate = Held(b, ControlAction.Ultimate);
@@ -51,7 +52,7 @@ public sealed class KeyboardGamepadControls
             }
         }
         var swipe = sum.LengthSquared() > 1e-6f ? Vector2.Normalize(sum) : Vector2.Zero;
-        return new ControlFrame(attack, block, special, ultimate, swipe);
+        return new ControlFrame(attack, block, special, ultimate, swipe, heavy);
     }
 
     static bool Pressed(ControlBindings b, ControlAction a)

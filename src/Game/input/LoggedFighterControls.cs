@@ -11,6 +11,7 @@ public sealed class LoggedFighterControls : IFighterControls
     static void Say(string what) => Log.Info($"input: frame {FixedTime.FrameCount} {what}");
 
     public bool Attack() { Say("Attack"); return inner.Attack(); }
+    public bool HeavyAttack() { Say("HeavyAttack"); return inner.HeavyAttack(); }
 
     public bool MoveAttack(Vector2 direction)
     {

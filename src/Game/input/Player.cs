@@ -211,7 +211,10 @@ public class Player : Character2D, IInputPeer
 
     void PerformTap(IFighterControls c, Vector2 screenPosition)
     {
-        if (c.Health > 0f && screenPosition.X >= halfScreenWidth) c.Attack();
+        if (c.Health <= 0f || screenPosition.X < halfScreenWidth) return;
+        // High on the right half is the heavy attack; screen y grows downwards.
+        if (screenPosition.Y < UIScreen.height / 2) c.HeavyAttack();
+        else c.Attack();
     }
 
     public override void DoGameFrame()

@@ -4,7 +4,7 @@ using Quillbash.UI;
 
 /// <summary>
 /// Turns keyboard and gamepad requests into fingers, so they meet exactly the rules a hand on the
-/// screen meets: an attack is a quick tap on the right half, block a finger held on the left half,
+/// screen meets: an attack is a quick tap on the right half (a heavy one high on it), block a finger held on the left half,
 /// a swipe a finger that goes down and at once travels <see cref="swipeDistance"/> pixels, and the
 /// power buttons a finger held on the named on-screen button. Every finger stays in each state for
 /// at least one game frame before it is lifted, so the touch reader sees it whatever the frame rate.
@@ -17,6 +17,7 @@ public sealed class SyntheticFingers
     public const int SWIPE_FINGER = 122;
     public const int SPECIAL_FINGER = 123;
     public const int ULTIMATE_FINGER = 124;
+    public const int HEAVY_TAP_FINGER = 125;
     const int MaxPendingSwipes = 4;
 
     struct Finger
@@ -44,6 +45,8 @@ public sealed class SyntheticFingers
     public static Vector2 BlockPoint => new(UIScreen.width * 0.25f, UIScreen.height * 0.5f);
     /// <summary>Screen point of taps and the start of swipes: the middle of the right half.</summary>
     public static Vector2 TapPoint => new(UIScreen.width * 0.75f, UIScreen.height * 0.5f);
+    /// <summary>Screen point of heavy taps: high on the right half.</summary>
+    public static Vector2 HeavyTapPoint => new(UIScreen.width * 0.75f, UIScreen.height * 0.25f);
 
     /// <param name="gameFrame">The game frame count now; a finger is lifted only once it has grown.</param>
     public void Update(in ControlFrame input, int gameFrame)
@@ -58,6 +61,12 @@ public sealed class SyntheticFingers
             var p = TapPoint;
             Emit(TAP_FINGER, p, TouchPhase.Down);
             Emit(TAP_FINGER, p, TouchPhase.Up);
+        }
+        if (input.heavy)
+        {
+            var p = HeavyTapPoint;
+            Emit(HEAVY_TAP_FINGER, p, TouchPhase.Down);
+            Emit(HEAVY_TAP_FINGER, p, TouchPhase.Up);
         }
 
         if (input.swipe != Vector2.Zero && pendingCount < MaxPendingSwipes) pendingSwipes[pendingCount++] = input.swipe;

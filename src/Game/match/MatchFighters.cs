@@ -19,16 +19,16 @@ public static class MatchFighters
         new GameObject("Input").AddComponent<InputManager>().data = inputData;
 
         // Factories already set (by a tool or a test) are kept.
-        GameManager.createHumanFighter ??= _ =>
+        GameManager.createHumanFighter ??= character =>
         {
-            var player = (Player)PlayerTemplate.Register().InstantiateTyped();
+            var player = (Player)PlayerTemplate.Register(FighterTemplate.IsHeavy(character.characterPrefab)).InstantiateTyped();
             player.data = inputData;
             player.registerAsPeer = true;
             return player;
         };
-        GameManager.createAIFighter ??= (_, aiLevelPercent) =>
+        GameManager.createAIFighter ??= (character, aiLevelPercent) =>
         {
-            var ai = (AI)AITemplate.Register().InstantiateTyped();
+            var ai = (AI)AITemplate.Register(FighterTemplate.IsHeavy(character.aiCharacterPrefab)).InstantiateTyped();
             ai.aiLevelPercent = aiLevelPercent;
             ai.InitRandom(GameManager.random.Range(0, int.MaxValue));
             return ai;

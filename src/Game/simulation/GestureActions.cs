@@ -3,14 +3,15 @@ using System.Numerics;
 namespace Quillbash.Game.Simulation;
 
 /// <summary>
-/// A brain's decisions as the gestures of a hand on the screen: an attack is a tap, a move attack
+/// A brain's decisions as the gestures of a hand on the screen: an attack is a tap (a heavy one high
+/// on the right half), a move attack
 /// a swipe in its direction, the grounded stomp a swipe down, a block a held finger and the
 /// special the "Special" button. What was asked for in a frame is collected into one
 /// <see cref="ControlFrame"/>; whether the fighter performs it is up to the player's controller.
 /// </summary>
 public sealed class GestureActions : IAIActions
 {
-    bool attack, block, special, ultimate;
+    bool attack, heavy, block, special, ultimate;
     Vector2 swipe;
 
     /// <summary>Whether the block finger is wanted down.</summary>
@@ -19,6 +20,12 @@ public sealed class GestureActions : IAIActions
     public bool QuickAttack()
     {
         attack = true;
+        return true;
+    }
+
+    public bool HeavyAttack()
+    {
+        heavy = true;
         return true;
     }
 
@@ -42,8 +49,8 @@ public sealed class GestureActions : IAIActions
     /// <summary>What was asked for since the last call; taps, swipes and presses are then forgotten, a held block is kept.</summary>
     public ControlFrame Take()
     {
-        var frame = new ControlFrame(attack, block, special, ultimate, swipe);
-        attack = special = ultimate = false;
+        var frame = new ControlFrame(attack, block, special, ultimate, swipe, heavy);
+        attack = heavy = special = ultimate = false;
         swipe = Vector2.Zero;
         return frame;
     }
@@ -51,7 +58,7 @@ public sealed class GestureActions : IAIActions
     /// <summary>Lets go of everything (the fighter is gone or the match paused).</summary>
     public void Clear()
     {
-        attack = block = special = ultimate = false;
+        attack = heavy = block = special = ultimate = false;
         swipe = Vector2.Zero;
     }
 }

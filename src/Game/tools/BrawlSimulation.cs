@@ -5,7 +5,7 @@ namespace Quillbash.Game.Tools;
 
 /// <summary>
 /// A headless fight of four fighters (or more) on an arena, driven by seeded random gestures (taps, swipes,
-/// blocks and ultimates) or by computer fighters. The same seed gives the same fight, frame for frame.
+/// blocks, specials and ultimates) or by computer fighters. The same seed gives the same fight, frame for frame.
 /// </summary>
 public sealed class BrawlSimulation : IDisposable
 {
@@ -31,10 +31,17 @@ public sealed class BrawlSimulation : IDisposable
         public AI? ai;
     }
 
+    readonly List<PerksData> givenPerks = new();
+
     /// <summary>Whether computer fighters drive the fight instead of random gestures.</summary>
     public bool UsesAI { get; }
 
     public int Frame { get; private set; }
+    /// <summary>Fighter-frames spent paralysed by the weight of their own attacks.</summary>
+    public int ParalysedFrames { get; private set; }
+    /// <summary>Blinds that began (a fighter that was not blinded is blinded after a step).</summary>
+    public int BlindsStarted { get; private set; }
+    readonly bool[] wasBlinded;
     public IReadOnlyList<State2D> States { get; }
 
     public BrawlSimulation(ulong seed) : this(seed, aiLevel: null) { }
@@ -70,12 +77,14 @@ public sealed class BrawlSimulation : IDisposable
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         manager.StartRunning();
 
-        var template = UsesAI ? AITemplate.Register() : FighterTemplate.Register();
         fighters = new Fighter[fighterCount];
         var states = new State2D[fighterCount];
         for (int i = 0; i < fighterCount; i++)
         {
             string name = Roster[i % Roster.Length];
+            var character = DataBase.Find<CharacterData>(name) ?? throw new InvalidOperationException($"Character '{name}' is missing.");
+            var template = UsesAI ? AITemplate.Register(FighterTemplate.IsHeavy(character.aiCharacterPrefab))
+                : FighterTemplate.Register(FighterTemplate.IsHeavy(character.characterPrefab));
             var entity = template.InstantiateTyped();
             entity.gameObject.name = $"{name}#{i}";
             var f = new Fighter
@@ -85,7 +94,6 @@ public sealed class BrawlSimulation : IDisposable
                 state = entity.FindBehaviour<State2D>()!,
                 movements = entity.FindBehaviour<Movements2D>()!,
             };
-            var character = DataBase.Find<CharacterData>(name) ?? throw new InvalidOperationException($"Character '{name}' is missing.");
             f.movements.SetData(character.movementData);
             if (character.stateData is not null) f.state.SetData(character.stateData, 1f);
             f.fighting.SetData(character.fightingData);
@@ -102,14 +110,32 @@ public sealed class BrawlSimulation : IDisposable
             states[i] = f.state;
         }
         States = states;
+        wasBlinded = new bool[fighters.Length];
+    }
+
+    /// <summary>Gives every fighter <paramref name="perk"/> now and again whenever a finished match starts over.</summary>
+    public void GivePerk(PerksData perk)
+    {
+        ArgumentNullException.ThrowIfNull(perk);
+        givenPerks.Add(perk);
+        for (int i = 0; i < fighters.Length; i++) fighters[i].entity.FindBehaviour<Perks2D>()?.AddOrSetPerk(perk);
     }
 
     /// <summary>Runs one game frame: each fighter may act, then the world steps.</summary>
     public void Step()
     {
+        // A brawl is one endless fight: the match flow's end of match and perk drafts never stop it.
+        if (GameManager.gameState != GameState.Running) GameManager.SetGameState(GameState.Running);
         Frame++;
         for (int i = 0; i < fighters.Length; i++) Act(ref fighters[i]);
         host.Step();
+        for (int i = 0; i < fighters.Length; i++)
+        {
+            if (fighters[i].fighting.IsWeightParalyze()) ParalysedFrames++;
+            bool blinded = fighters[i].state.IsBlinded;
+            if (blinded && !wasBlinded[i]) BlindsStarted++;
+            wasBlinded[i] = blinded;
+        }
         RingOuts();
     }
 
@@ -130,7 +156,12 @@ public sealed class BrawlSimulation : IDisposable
         {
             fighters[i].state.ResetAll();
             fighters[i].state.RespawnImmediate();
-            fighters[i].entity.FindBehaviour<Perks2D>()?.ClearAllPerks();
+            var perks = fighters[i].entity.FindBehaviour<Perks2D>();
+            if (perks is null) continue;
+            perks.ClearAllPerks();
+            // The character's own passive and the brawl's perks stay with the fighter from match to match.
+            if (fighters[i].fighting.data?.passive is { } innate) perks.AddOrSetPerk(innate);
+            foreach (var p in givenPerks) perks.AddOrSetPerk(p);
         }
     }
 
@@ -154,17 +185,18 @@ public sealed class BrawlSimulation : IDisposable
         if (--f.nextAction > 0) return;
         f.nextAction = random.Range(3, 24);
         int roll = random.Range(0, 100);
-        if (roll < 45) f.fighting.Attack(AttackType.QUICK);
+        if (roll < 45) f.fighting.Attack(f.fighting.heavyEnable && roll < 15 ? AttackType.HEAVY : AttackType.QUICK);
         else if (roll < 80)
         {
             float a = random.Range(0f, MathF.PI * 2f);
             f.fighting.MoveAttack(new Vector2(MathF.Cos(a), MathF.Sin(a)));
         }
-        else if (roll < 95)
+        else if (roll < 92)
         {
             f.state.StartBlock();
             f.blockRelease = random.Range(4, 30);
         }
+        else if (roll < 96) f.entity.FindBehaviour<Perks2D>()?.ActiveSpecial();
         else f.fighting.ActiveUltimate();
     }
 

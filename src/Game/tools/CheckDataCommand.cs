@@ -48,12 +48,13 @@ public static partial class CheckDataCommand
         var previousRoot = ContentPaths.Root;
         var consoleWas = Log.ConsoleEnabled;
         var problems = new List<Problem>();
+        var warnings = new List<Problem>();
         string summary;
         try
         {
             if (contentDir is not null) ContentPaths.Root = contentDir;
             Log.ConsoleEnabled = false;
-            summary = Check(problems);
+            summary = Check(problems, warnings);
         }
         finally
         {
@@ -62,6 +63,8 @@ public static partial class CheckDataCommand
         }
 
         foreach (var p in problems) stdout.WriteLine(p.ToString());
+        // Warnings point at content that loads and plays but can never take effect; they do not fail the check.
+        foreach (var w in warnings) stdout.WriteLine(w.ToString());
         if (problems.Count > 0)
         {
             stdout.WriteLine($"check-data: {problems.Count} problem{(problems.Count == 1 ? "" : "s")} in {ContentRootName(contentDir, previousRoot)}.");
@@ -73,7 +76,7 @@ public static partial class CheckDataCommand
 
     static string ContentRootName(string? dir, string root) => dir ?? root;
 
-    static string Check(List<Problem> problems)
+    static string Check(List<Problem> problems, List<Problem> warnings)
     {
         // Assets, with the loader's own messages turned into problems.
         List<AssetBase> assets;
@@ -92,6 +95,7 @@ public static partial class CheckDataCommand
         void Report(string file, int line, string message) => problems.Add(new Problem(file, line, message));
         AssetRuleChecks.Check(Report, assets);
         CheckSoundNames(problems, assets);
+        foreach (var (file, message) in PerkReachCheck.Warnings(assets)) warnings.Add(new Problem(file, LineOfField(file, "guidDB"), "warning: " + message));
         int graphs = GraphChecks.Check(Report, assets);
         int arenas = ArenaChecks.Check(Report);
         int catalogs = TranslationChecks.Check(Report);

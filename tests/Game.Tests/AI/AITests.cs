@@ -193,7 +193,7 @@ public class AITests
     {
         var graph = AIData.GetDefault().GetController();
         Assert.NotNull(graph);
-        foreach (var state in new[] { "Root", "Block", "MoveToTarget", "AttackQuick", "AttackStomp", "ReturnToSafety", "Special" })
+        foreach (var state in new[] { "Root", "Block", "MoveToTarget", "AttackQuick", "AttackHeavy", "AttackStomp", "ReturnToSafety", "Special" })
             Assert.True(graph!.FindState(state) >= 0, state);
         foreach (var p in new[] { "Random", "Random2 NonUniform Harder Lower", "Random2 NonUniform Harder Higher", "aiLevelPercent", "IsInSafety", "TargetDist", "HasTarget",
                      "AttackCount", "AttackTakenQuick", "AttackTakenHeavy", "DamageTaken", "BlockFrames", "IsTargetBlocking", "TargetHP", "StateHP", "IsOnWall",
@@ -210,7 +210,12 @@ public class AITests
         Assert.IsType<global::AI>(fighter);
         Assert.False(fighter.IsHumanPlayer());
         Assert.Same(TemplateLibrary.Find("FighterAI"), AITemplate.Register());
-        Assert.All(DataBase.AllOf<CharacterData>(), c => Assert.Equal("FighterAI", c.aiCharacterPrefab.name));
+        Assert.All(DataBase.AllOf<CharacterData>(), c =>
+        {
+            var made = Assert.IsType<global::AI>(Assert.IsType<Template<Character2D>>(c.aiCharacterPrefab.Get()).InstantiateTyped());
+            Assert.Equal(FighterTemplate.IsHeavy(c.characterPrefab), made.FindBehaviour<Fighting2D>()!.heavyEnable);
+        });
+        Assert.True(DataBase.Find<CharacterData>("Brakka")!.aiCharacterPrefab.name == AITemplate.HEAVY_NAME);
     }
 
     static (ulong hash, int attacks) Brawl(ulong seed)

@@ -22,7 +22,17 @@ public class FightingContentTests
             var f = Assert.IsType<FightingData>(c.fightingData);
             Assert.Empty(FightingDataCheck.Problems(f));
             Assert.Equal(3, f.quickAttacks.Length);
-            Assert.All(f.quickAttacks, q => Assert.True(q.groundedData!.enableComboWindow));
+            // A heavy fighter's chains end on their own last entry, which opens no window; a plain
+            // fighter's quick chain always leads on to its last hit.
+            bool heavy = FighterTemplate.IsHeavy(c.characterPrefab);
+            Assert.Equal(heavy, FighterTemplate.IsHeavy(c.aiCharacterPrefab));
+            int open = heavy ? f.quickAttacks.Length - 1 : f.quickAttacks.Length;
+            Assert.All(f.quickAttacks[..open], q => Assert.True(q.groundedData!.enableComboWindow));
+            if (heavy)
+            {
+                Assert.NotEmpty(f.heavyAttacks);
+                Assert.Empty(FightingDataCheck.HeavyChainProblems(f));
+            }
             Assert.NotNull(f.lastHitComboDash?.groundedData);
             Assert.NotNull(f.ultimates?.lvl3);
             Assert.NotEqual(0, f.attackMask.value);

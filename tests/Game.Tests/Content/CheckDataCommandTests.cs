@@ -46,6 +46,22 @@ public sealed class CheckDataCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_perk_waiting_for_an_attack_kind_nobody_makes_is_a_warning_that_does_not_fail_the_check()
+    {
+        var (_, shipped, _) = Run();
+        Assert.DoesNotContain("warning:", shipped);
+
+        // Without a heavy fighter nothing makes a heavy hit, so the heavy-hit blind can never happen.
+        CopyContent();
+        Edit("DB/Characters/Brakka.json", t => t.Replace("\"HeavyFighter\"", "\"Fighter\"").Replace("\"HeavyFighterAI\"", "\"FighterAI\""));
+        var (code, output, _) = Run("--content", copy);
+        Assert.True(code == 0, output);
+        var warning = Assert.Single(output.Split('\n'), l => l.Contains("warning:", StringComparison.Ordinal));
+        Assert.StartsWith("DB/Rewards/Perks/Perk-Dazzle.json:3: ", warning);
+        Assert.Contains("HEAVY", warning);
+    }
+
+    [Fact]
     public void A_broken_copy_fails_with_each_problem_at_its_file_and_line()
     {
         CopyContent();

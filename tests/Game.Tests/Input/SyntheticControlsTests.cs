@@ -107,8 +107,8 @@ public sealed class SyntheticControlsTests : IDisposable
 
         // The mouse: a click on the right half is one finger down and up.
         pressed = FixedTime.FrameCount + 1;
-        Frame(() => FingerRouter.Down(201, new Vector2(1400, 400)));
-        Frame(() => FingerRouter.Up(201, new Vector2(1400, 400)));
+        Frame(() => FingerRouter.Down(201, new Vector2(1400, 800)));
+        Frame(() => FingerRouter.Up(201, new Vector2(1400, 800)));
         Idle(delay + 2);
         Assert.Equal(pressed + 1 + delay, fighter.attackFrames[1]);   // a tap counts on release
 
@@ -119,6 +119,15 @@ public sealed class SyntheticControlsTests : IDisposable
         Idle(delay + 2);
         Assert.Equal(pressed + delay, fighter.specialFrames[0]);
         Assert.Equal(2, fighter.Attacks);                    // the button's finger is no tap
+
+        // The heavy key taps high on the right half, and so does a click up there.
+        Frame(Press(K.L));
+        Frame(Press(K.L, false));
+        Frame(() => FingerRouter.Down(202, new Vector2(1400, 100)));
+        Frame(() => FingerRouter.Up(202, new Vector2(1400, 100)));
+        Idle(delay + 2);
+        Assert.Equal(2, fighter.calls.Count(c => c == "HeavyAttack"));
+        Assert.Equal(2, fighter.Attacks);
     }
 
     [Theory]

@@ -32,6 +32,9 @@ public class ChallengeRewardTests
             {
                 run.ToRunning();
                 Assert.Equal(2, run.Opponents.Count);
+                // The test knocks the opponents out itself; left to fight, their perks could down the player first.
+                foreach (var fighter in run.Opponents)
+                    if (fighter is global::AI ai) ai.enableBehaviour = false;
                 foreach (var fighter in run.Opponents)
                 {
                     var opponent = MatchRun.StateOf(fighter);

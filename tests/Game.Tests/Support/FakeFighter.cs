@@ -27,6 +27,14 @@ public sealed class FakeFighter : IFighterControls
         return true;
     }
 
+    public bool HeavyAttack()
+    {
+        calls.Add("HeavyAttack");
+        attackFrames.Add(FixedTime.FrameCount);
+        if (busyAfterAction) actionFrameCount = 0;
+        return true;
+    }
+
     public bool MoveAttack(Vector2 direction)
     {
         calls.Add("MoveAttack");

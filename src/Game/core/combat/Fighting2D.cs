@@ -87,6 +87,7 @@ public partial class Fighting2D : Module2D, IFacing
             return;
         }
         foreach (var problem in FightingDataCheck.Problems(fighting)) Log.Warning(problem);
+        if (heavyEnable) foreach (var problem in FightingDataCheck.HeavyChainProblems(fighting)) Log.Warning(problem);
         if (fighting.passive is not null && perks2D is not null) perks2D.AddOrSetPerk(fighting.passive);
         data = fighting;
         if (fighting.idleBoxData is not null && movements is not null) movements.SetPushBoxData(fighting.idleBoxData);
@@ -274,38 +275,44 @@ public partial class Fighting2D : Module2D, IFacing
         RaiseResetFrameData(entityRef);
     }
 
+    /// <summary>
+    /// A tap: a quick attack, or a heavy one on a fighter with the heavy chain switched on. Each kind
+    /// chains only into itself; a tap of the other kind is refused until the running chain ends.
+    /// </summary>
     public bool Attack(AttackType type)
     {
-        if (type != AttackType.QUICK || data is null) return false;
+        bool heavy = type == AttackType.HEAVY && heavyEnable;
+        if ((type != AttackType.QUICK && !heavy) || data is null) return false;
         if (state2D is not null && (state2D.IsBlinded || state2D.IsHitStun() || state2D.IsInBlockRecovery())) return false;
         if (moveFrameData is not null) return false;
         if (perks2D is not null && perks2D.IsActivatingSpecial()) return false;
         if (movements is not null && movements.IsOnWall()) return false;
 
         int length = GetCurrentComboLength();
-        if (lastAttackType == AttackType.QUICK && basicAttackIndex == length && actionFrameCount > 0) return false;
+        if (lastAttackType == type && basicAttackIndex == length && actionFrameCount > 0) return false;
         if (actionFrameCount == -1)
         {
-            if (!PerformAttack(AttackType.QUICK)) return false;
+            if (!PerformAttack(type)) return false;
             basicAttackIndex = 0;
             return true;
         }
         if (length < basicAttackIndex) return false;
+        if (heavyEnable && lastAttackType != type) return false;
         var fd = GetCurrentFrameData();
         if (fd is null || !fd.enableComboWindow || !fd.comboWindowCut.Surround(actionFrameCount, true, true)) return false;
-        if (!CanChainTo(basicAttackIndex + 1)) return false;
+        if (!CanChainTo(type, basicAttackIndex + 1)) return false;
         basicAttackIndex++;
-        if (PerformAttack(AttackType.QUICK)) return true;
+        if (PerformAttack(type)) return true;
         // No frame data for this step (e.g. no airborne variant): the running attack goes on as it was.
         basicAttackIndex--;
         return false;
     }
 
     /// <summary>Whether the chain has an entry for the step a tap would start (the last hit counts).</summary>
-    bool CanChainTo(int index)
+    bool CanChainTo(AttackType type, int index)
     {
         if (data is null) return false;
-        if (heavyEnable) return index < data.quickAttacks.Length;
+        if (heavyEnable) return index < (type == AttackType.HEAVY ? data.heavyAttacks : data.quickAttacks).Length;
         if (index == LAST_HIT_INDEX) return data.lastHitCombo is not null;
         if (index < data.quickAttacks.Length) return true;
         Log.Warning($"{data.guidDB}: combo step {index} is past the quick chain of {data.quickAttacks.Length}; tap refused.");

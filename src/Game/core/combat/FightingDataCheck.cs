@@ -46,6 +46,29 @@ public static class FightingDataCheck
         return problems;
     }
 
+    /// <summary>
+    /// With heavy attacks switched on the quick chain has no last hit: each chain ends on its own last
+    /// entry, which must open no combo window (a tap in it would step past the chain).
+    /// </summary>
+    public static List<string> HeavyChainProblems(FightingData data)
+    {
+        var problems = new List<string>();
+        if (data.heavyAttacks is null || data.heavyAttacks.Length == 0)
+            problems.Add($"{data.guidDB}: heavy attacks are on but the heavy chain is empty; heavy taps do nothing.");
+        LastEntry(problems, data.guidDB, "quickAttacks", data.quickAttacks);
+        LastEntry(problems, data.guidDB, "heavyAttacks", data.heavyAttacks);
+        return problems;
+    }
+
+    static void LastEntry(List<string> problems, string who, string field, FightingAttackData[]? chain)
+    {
+        if (chain is null || chain.Length == 0) return;
+        var last = chain[^1];
+        foreach (var fd in new[] { last?.groundedData, last?.ungroundedData }.Distinct())
+            if (fd is not null && fd.enableComboWindow)
+                problems.Add($"{who}: {field}[{chain.Length - 1}] ({fd.guidDB}) ends its chain but opens a combo window.");
+    }
+
     static void Move(List<string> problems, string who, string field, FrameData? fd)
     {
         if (fd is null) problems.Add($"{who}: {field} is missing; that swipe does nothing.");

@@ -24,6 +24,12 @@ public class Projectile2D : Behavior, ITriggerListener2D
     ProjectileData? projectileData;
     Entity2D? owner;
 
+    public delegate void GhostPassDelegate(Projectile2D projectile, State2D target, int passIndex);
+    /// <summary>A ghost shot passed through a new fighter (the pass index counts from 0), for tools and feedback.</summary>
+    public static event GhostPassDelegate? onGhostPass;
+
+    public static void ResetEventsForTests() => onGhostPass = null;
+
     public ProjectileData? data => projectileData;
     public Entity2D? entityRef => owner;
     public Vector2 Direction => direction;
@@ -135,6 +141,7 @@ public class Projectile2D : Behavior, ITriggerListener2D
             return;
         }
         stateToIgnore.Add(state);
+        onGhostPass?.Invoke(this, state, collisionCount);
         Impact(state, ghosts![Math.Min(collisionCount, ghosts.Length - 1)]);
         collisionCount++;
         if (collisionCount >= ghosts.Length) EngineObject.Destroy(gameObject);

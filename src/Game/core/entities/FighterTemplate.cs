@@ -10,24 +10,38 @@ using Quillbash.Game;
 public static class FighterTemplate
 {
     public const string NAME = "Fighter";
+    /// <summary>The same fighter with the heavy attack chain switched on.</summary>
+    public const string HEAVY_NAME = "HeavyFighter";
 
     /// <summary>Default push box until the data sets one.</summary>
     public static readonly Vector2 DefaultBoxSize = new(0.9f, 1.7f);
 
-    /// <summary>Registers the "Fighter" template (safe to call again).</summary>
-    public static Template<Character2D> Register()
+    /// <summary>Registers the "Fighter" and "HeavyFighter" templates (safe to call again); returns the one asked for.</summary>
+    public static Template<Character2D> Register(bool heavy = false)
     {
-        if (TemplateLibrary.Find(NAME) is Template<Character2D> existing) return existing;
-        var t = Create<Fighter2D>(NAME);
+        var plain = RegisterNamed<Fighter2D>(NAME, false);
+        var heavyOne = RegisterNamed<Fighter2D>(HEAVY_NAME, true);
+        return heavy ? heavyOne : plain;
+    }
+
+    /// <summary>The template registered under <paramref name="name"/>, made and registered when missing.</summary>
+    public static Template<Character2D> RegisterNamed<T>(string name, bool heavy) where T : Character2D, new()
+    {
+        if (TemplateLibrary.Find(name) is Template<Character2D> existing) return existing;
+        var t = Create<T>(name, heavy);
         TemplateLibrary.Register(t);
         return t;
     }
 
-    /// <summary>A fighter template whose entity is a <typeparamref name="T"/>.</summary>
-    public static Template<Character2D> Create<T>(string name) where T : Character2D, new()
-        => new(name, root => Build<T>(root));
+    /// <summary>Whether a character's template is one of the heavy fighters (human, computer or plain).</summary>
+    public static bool IsHeavy(TemplateRef template)
+        => template.name is HEAVY_NAME or AITemplate.HEAVY_NAME or PlayerTemplate.HEAVY_NAME;
 
-    public static void Build<T>(GameObject root) where T : Character2D, new()
+    /// <summary>A fighter template whose entity is a <typeparamref name="T"/>.</summary>
+    public static Template<Character2D> Create<T>(string name, bool heavy = false) where T : Character2D, new()
+        => new(name, root => Build<T>(root, heavy));
+
+    public static void Build<T>(GameObject root, bool heavy = false) where T : Character2D, new()
     {
         GameLayers.Define();
         bool wasActive = root.activeSelfFlag;
@@ -45,7 +59,9 @@ public static class FighterTemplate
         var movements = root.AddComponent<Movements2D>();
         entity.fastSearchBehaviours.Add(movements);
         entity.fastSearchBehaviours.Add(root.AddComponent<State2D>());
-        entity.fastSearchBehaviours.Add(root.AddComponent<Fighting2D>());
+        var fighting = root.AddComponent<Fighting2D>();
+        fighting.heavyEnable = heavy;
+        entity.fastSearchBehaviours.Add(fighting);
         entity.fastSearchBehaviours.Add(root.AddComponent<Perks2D>());
         var animation = root.AddComponent<Animation2D>();
         entity.fastSearchBehaviours.Add(animation);

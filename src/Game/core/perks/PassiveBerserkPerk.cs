@@ -7,6 +7,9 @@ public class PassiveBerserkPerk : PassivePerk
 
     public override void OnBeforeHit(Entity2D owner, BeforeHitEventInfos infos, ref BeforeHitEventAlterableInfos alterable)
     {
-        if (PerkArea.Contains(attackTypes, infos.attackType)) alterable.breakBlock = true;
+        if (!PerkArea.Contains(attackTypes, infos.attackType)) return;
+        alterable.breakBlock = true;
+        // Only a guard makes the break an effect.
+        if (infos.isTargetBlocking) PerkFireLog.Fired(this, owner);
     }
 }

@@ -14,7 +14,9 @@ public class PassiveDamageLockPerk : PassivePerk
         if (state is null) return;
         int health = state.health;
         int lockHealth = PerkArea.Nearest(healthLockPercentage * state.GetMaxHealth());
+        int before = alterable.damageValue;
         if (health <= lockHealth || alterable.damageValue < health) alterable.damageValue = 0;
         else alterable.damageValue = health - 1;
+        if (alterable.damageValue != before) PerkFireLog.Fired(this, owner);
     }
 }

@@ -8,6 +8,7 @@ public class PassiveDeathCancelPerk : PassivePerk
         var state = infos.targetEntity?.FindBehaviour<State2D>();
         if (state is null || alterable.damageValue < state.health) return;
         alterable.damageValue = 0;
+        PerkFireLog.Fired(this, owner);
         owner.FindBehaviour<Perks2D>()?.RemoveTemporalPassive(this);
     }
 }

@@ -6,5 +6,5 @@ public class PassiveDotAttackPerk : PassivePerk
 
     public override void OnInit(Perks2D perks2D) { }
 
-    public override void OnHit(Entity2D owner, HitEventInfos infos) => PassiveStatusOnHit.Target(attacks, infos)?.ApplyDot(dotInfos, owner);
+    public override void OnHit(Entity2D owner, HitEventInfos infos) => PassiveStatusOnHit.Inflict(this, attacks, infos, owner)?.ApplyDot(dotInfos, owner);
 }

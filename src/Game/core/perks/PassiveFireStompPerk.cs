@@ -28,6 +28,7 @@ public class PassiveFireStompPerk : PassivePerk
         if (infos.attackType != attackType || !infos.isFirstFrameAttack || owner.FindBehaviour<Fighting2D>() is null) return;
         var centre = PerkArea.Centre(owner, aoeOffset);
         int n = PerkArea.Query(owner, centre, true, aoeSize * 2f, 0f, layerMask, areaResults);
+        bool struck = false;
         try
         {
             for (int i = 0; i < n; i++)
@@ -35,6 +36,7 @@ public class PassiveFireStompPerk : PassivePerk
                 var entity = PerkArea.OtherEntity(areaResults[i], owner);
                 var state = entity?.FindBehaviour<State2D>();
                 if (state is null) continue;
+                struck = true;
                 bool connected = PerkArea.Strike(state, enableBlockBreak, damageType, connectedDamage, connectedStunFrames, blockedDamage, blockedStunFrames, owner);
                 // An empty record means the stomp burns nothing.
                 if (connected && dotInfos.maxTicks > 0) state.ApplyDot(dotInfos, owner);
@@ -44,6 +46,7 @@ public class PassiveFireStompPerk : PassivePerk
         {
             Array.Clear(areaResults, 0, n);
         }
+        if (struck) PerkFireLog.Fired(this, owner);
         var fx = CombatFX.Transient(activatedEffect, centre, 2f);
         if (fx is not null) fx.transform.localScale = new Vector3(aoeSize.X * 0.5f);
     }

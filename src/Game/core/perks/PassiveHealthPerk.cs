@@ -8,7 +8,7 @@ public class PassiveHealthPerk : PassivePerk
         var state = perks2D.state2D ?? perks2D.entityRef?.FindBehaviour<State2D>();
         if (state is null) return;
         // Keyed by the asset, so the same perk twice adds one bonus.
-        state.AddMaxHealthBonus(guidDB, extraHealth);
+        if (state.AddMaxHealthBonus(guidDB, extraHealth)) PerkFireLog.Fired(this, perks2D.entityRef);
         if (!state.IsDead()) state.Revive();
     }
 }

@@ -6,6 +6,8 @@ public class PassiveJumpPerk : PassivePerk
     public override void OnInit(Perks2D perks2D)
     {
         var moves = perks2D.movements ?? perks2D.entityRef?.FindBehaviour<Movements2D>();
-        if (moves is not null) moves.extraJumpValue = extraJump;
+        if (moves is null) return;
+        moves.extraJumpValue = extraJump;
+        PerkFireLog.Fired(this, perks2D.entityRef);
     }
 }

@@ -11,5 +11,6 @@ public class PassiveMasterBlockPerk : PassivePerk
     {
         if (infos.attackType == AttackType.PROJECTILE) alterable.reverseProjectile = true;
         else alterable.perfectBlockFramesDifference += additionalPerfectBlockFrames;
+        PerkFireLog.Fired(this, owner);
     }
 }

@@ -12,6 +12,9 @@ public class PassiveOffensiveBlockPerk : PassivePerk
         if (infos.attackType is not (AttackType.QUICK or AttackType.MOVE_ATTACK)) return;
         var state = owner.FindBehaviour<State2D>();
         if (state is null || !state.IsBlocking()) return;
-        infos.eventOwnerEntity?.FindBehaviour<State2D>()?.ApplyDamage(AttackType.OFFENSIVE_BLOCK, additionalDamage, owner);
+        var attacker = infos.eventOwnerEntity?.FindBehaviour<State2D>();
+        if (attacker is null) return;
+        attacker.ApplyDamage(AttackType.OFFENSIVE_BLOCK, additionalDamage, owner);
+        PerkFireLog.Fired(this, owner);
     }
 }

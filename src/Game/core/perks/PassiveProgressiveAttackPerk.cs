@@ -18,5 +18,6 @@ public class PassiveProgressiveAttackPerk : PassivePerk
         int bonus = bonuses[Math.Min(c - 1, bonuses.Length - 1)];
         alterable.connectedDamageValue += bonus;
         alterable.blockedDamageValue += bonus;
+        if (bonus != 0) PerkFireLog.Fired(this, owner);
     }
 }

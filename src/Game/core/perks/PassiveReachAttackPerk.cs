@@ -11,12 +11,19 @@ public class PassiveReachAttackPerk : PassivePerk
 
     public override void OnBeforeAttack(Entity2D owner, BeforeAttackEventInfos infos, ref BeforeAttackEventAlterableInfos alterable)
     {
+        bool grew;
         if (infos.hitBoxType == FrameActiveSettings.HitBoxType.Circle)
         {
             alterable.circleBoxRadius += alterable.circleBoxRadius * radiusPercentReach;
-            return;
+            grew = radiusPercentReach != 0f;
         }
-        alterable.squareBoxSize.X += alterable.squareBoxSize.X * horizontalPercentReach;
-        alterable.squareBoxSize.Y += alterable.squareBoxSize.Y * verticalPercentReach;
+        else
+        {
+            alterable.squareBoxSize.X += alterable.squareBoxSize.X * horizontalPercentReach;
+            alterable.squareBoxSize.Y += alterable.squareBoxSize.Y * verticalPercentReach;
+            grew = horizontalPercentReach != 0f || verticalPercentReach != 0f;
+        }
+        // The box grows on every active frame; one report per attack.
+        if (grew && infos.isFirstFrameAttack) PerkFireLog.Fired(this, owner);
     }
 }

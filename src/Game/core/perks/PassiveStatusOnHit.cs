@@ -8,4 +8,12 @@ static class PassiveStatusOnHit
         if (state is null || state.IsBlocking() || state.health <= 0) return null;
         return state;
     }
+
+    /// <summary>The connected hit's target, when the perk's kinds include the hit: the status is then inflicted and reported.</summary>
+    public static State2D? Inflict(PassivePerk perk, AttackType[]? attacks, HitEventInfos infos, Entity2D owner)
+    {
+        var target = Target(attacks, infos);
+        if (target is not null) PerkFireLog.Fired(perk, owner);
+        return target;
+    }
 }

@@ -20,5 +20,6 @@ public class PassiveStrongAttackPerk : PassivePerk
         alterable.bumpFrames += additionalBumpDuration;
         alterable.bumpPower += additionalBumpPower;
         alterable.remainingBumpPower += additionalRemainingPower;
+        PerkFireLog.Fired(this, owner);
     }
 }

@@ -18,6 +18,7 @@ public class PassiveUniqueAttackPerk : PassivePerk
         alterable.blockedDamageValue += additionnalDamage;
         alterable.connectedHitStunValue += additionnalHitStunFrames;
         alterable.blockedHitStunValue += additionnalHitStunFrames;
+        PerkFireLog.Fired(this, owner);
         Rest(owner);
     }
 

@@ -12,5 +12,12 @@ public static class PerkFireLog
 
     public static void Fired(string perkGuid, int entityId) => onFired?.Invoke(perkGuid, entityId);
 
+    /// <summary>The report of <paramref name="perk"/> acting for <paramref name="owner"/> (id −1 when it has none).</summary>
+    public static void Fired(PerksData perk, Entity2D? owner)
+    {
+        if (onFired is null) return;
+        onFired(perk.guidDB, owner is not null ? owner.entityID : -1);
+    }
+
     public static void ResetForTests() => onFired = null;
 }

@@ -220,6 +220,7 @@ public partial class Perks2D : Module2D
                 CombatFX.StopAndDestroy(activationEffect, 2f);
                 activationEffect = null;
                 if (!special.activationEndEffect.IsEmpty) CombatFX.Transient(special.activationEndEffect, transform.position2D, 2f);
+                PerkFireLog.Fired(special, entityRef);
                 try { special.OnActive(this); }
                 catch (Exception e) { ReportPerkFailure(special, "OnActive", e); }
             }

@@ -135,7 +135,12 @@ public partial class State2D
         {
             var p = list[i];
             if (p is null || !string.Equals(p.guidDB, DURATION_UP_PERK_ID, StringComparison.Ordinal)) continue;
-            if (p is PassiveDurationUpPerk up) return maxTicks * up.frameDurationUp / 100;
+            if (p is PassiveDurationUpPerk up)
+            {
+                int bonus = maxTicks * up.frameDurationUp / 100;
+                if (bonus != 0) PerkFireLog.Fired(up, owner);
+                return bonus;
+            }
             Log.Error($"Perk '{DURATION_UP_PERK_ID}' is a {p.GetType().Name}, not a duration perk; no duration bonus.");
             return 0;
         }

@@ -1,0 +1,56 @@
+namespace Quillbash.Game;
+
+/// <summary>
+/// Finds perks that wait for attack kinds no shipped character ever makes (a heavy-hit perk with no
+/// heavy fighter, say): such a perk can be drafted and sold but never does anything.
+/// </summary>
+public static class PerkReachCheck
+{
+    /// <summary>The attack kinds the shipped characters' own attacks carry (what attack perks react to).</summary>
+    public static HashSet<AttackType> KindsMade(IEnumerable<CharacterData> characters)
+    {
+        var kinds = new HashSet<AttackType>();
+        foreach (var c in characters)
+        {
+            var f = c.fightingData;
+            if (f is null) continue;
+            bool heavy = FighterTemplate.IsHeavy(c.characterPrefab) || FighterTemplate.IsHeavy(c.aiCharacterPrefab);
+            if (f.quickAttacks is { Length: > 0 }) kinds.Add(AttackType.QUICK);
+            if (heavy && f.heavyAttacks is { Length: > 0 }) kinds.Add(AttackType.HEAVY);
+            // The last hit ends a plain chain only; with heavy attacks on, chains end on their own last entry.
+            if (!heavy && f.lastHitCombo?.groundedData is not null) kinds.Add(AttackType.LAST_HIT_COMBO);
+            if (f.stomGroundAttack is not null) kinds.Add(AttackType.STOMP);
+            if (f.dashAttack is not null || f.jumpAttack is not null || f.propelAttackUp is not null || f.propelAttackDown is not null || f.dropAttack is not null)
+                kinds.Add(AttackType.MOVE_ATTACK);
+        }
+        return kinds;
+    }
+
+    /// <summary>The attack kinds a perk reacts to, or none when it reacts to every attack (or to none in particular).</summary>
+    public static AttackType[]? KindsAwaited(PerksData perk) => perk switch
+    {
+        PassiveBlindPerk p => p.attacks,
+        PassiveStunPerk p => p.attacks,
+        PassiveDotAttackPerk p => p.attacks,
+        PassiveStrongAttackPerk p => new[] { p.attackType },
+        PassiveUniqueAttackPerk p => p.attackTypes,
+        PassiveFireStompPerk p => new[] { p.attackType },
+        PassiveBerserkPerk p => p.attackTypes,
+        _ => null,
+    };
+
+    /// <summary>One line per perk whose awaited kinds are all out of reach: (asset file, message).</summary>
+    public static List<(string file, string message)> Warnings(IReadOnlyCollection<Quillbash.Game.AssetBase> assets)
+    {
+        var made = KindsMade(assets.OfType<CharacterData>());
+        var warnings = new List<(string, string)>();
+        foreach (var perk in assets.OfType<PerksData>())
+        {
+            var awaited = KindsAwaited(perk);
+            if (awaited is null || awaited.Any(made.Contains)) continue;
+            string kinds = awaited.Length == 0 ? "no attack kind" : string.Join(", ", awaited.Distinct());
+            warnings.Add((perk.sourcePath, $"perk '{perk.guidDB}' reacts only to {kinds}, which no shipped character makes; it never takes effect."));
+        }
+        return warnings;
+    }
+}
