@@ -27,9 +27,9 @@ public static class GameScene
         new GameObject("Clock").AddComponent<FixedTime>();
         MatchFighters.Install();
 
-        var layout = LoadLayout(GameManager.arenaName);
-        var arena = ArenaLoader.Build(layout);
-        ArenaView.Attach(arena);
+        var environment = new GameObject("Environement").AddComponent<Environement>();
+        var layout = environment.layout;
+        var arena = environment.arena!;
         if (arena.spawnPointsRoot is { } points) points.gameObject.AddComponent<SpawnManager>();
         var bounds = new GameObject("DeathBounds").AddComponent<DeathBounds2D>();
         bounds.SetBounds(layout.deathBounds);
@@ -60,19 +60,6 @@ public static class GameScene
         hud.AddComponent<UIOffScreen>().data = DataBase.Find<UIOffScreenData>("UIOffScreenData") ?? new UIOffScreenData { guidDB = "UIOffScreenData", screenOffset = 0.88f };
         hud.AddComponent<JucinessManager>();
         new GameObject("UIDebug").AddComponent<UIDebug>();
-    }
-
-    static ArenaLayout LoadLayout(string? name)
-    {
-        ArenaLayout? layout = null;
-        if (!string.IsNullOrEmpty(name)) layout = ArenaLoader.Load(name);
-        if (layout is null || layout.spawnPoints.Length == 0) layout = ArenaLoader.Load(DEFAULT_ARENA);
-        if (layout is null || layout.spawnPoints.Length == 0)
-        {
-            Log.Warning($"Game scene: no arena file could be used; playing a plain fallback stage.");
-            layout = ArenaLayout.Fallback();
-        }
-        return layout;
     }
 
 }
