@@ -233,6 +233,8 @@ public partial class GameManager
             fighter = createHumanFighter is { } makeHuman ? makeHuman(characterData) : FromTemplate(characterData.characterPrefab, FighterTemplate.Register());
         }
         if (fighter is not null && fighter.GetComponent<DeathBounds2DTracker>() is null) fighter.gameObject.AddComponent<DeathBounds2DTracker>();
+        // The match camera frames every fighter of a scene that has one.
+        if (fighter is not null && fighter.GetComponent<Camera2DTracker>() is null && Quillbash.Game.Camera2D.Find() is not null) fighter.gameObject.AddComponent<Camera2DTracker>();
         return fighter;
     }
 

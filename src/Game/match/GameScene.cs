@@ -52,6 +52,12 @@ public static class GameScene
         var framing = rig.gameObject.AddComponent<Camera2D>();
         framing.rig = rig;
         framing.arenaLimits = layout.cameraBounds;
+        framing.deathBounds = bounds;
+        framing.camBoundsCollider = new GameObject(Camera2D.CAMERA_BOUNDS_NAME).AddComponent<CameraBoundsBox>();
+        // Framed while no fighter is: each fighter's tracker takes it out of the group.
+        var dummy = new GameObject(Camera2D.DUMMY_TARGET_NAME);
+        dummy.transform.position = new Vector3(layout.cameraBounds.Center, 0f);
+        framing.tgroup.AddMember(dummy.transform, 1f, 0f);
 
         var hud = new GameObject("HUD");
         hud.AddComponent<UIHealthBarManager>();
