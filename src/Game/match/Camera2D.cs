@@ -6,32 +6,40 @@ using Quillbash.I18N;
 namespace Quillbash.Game;
 
 /// <summary>
-/// The match camera: it frames every fighter still in the match, zooming out to fit them all with a
-/// margin, and never shows anything outside the camera limits (the death bounds less a buffer, cut to
-/// the arena's own camera box). Each fighter gives the four corners of its collider, clamped into the
-/// region that fits in one farthest view together with the human player, so the player never leaves
-/// the screen. With nobody to frame, the view shows the limits. It drives <see cref="CameraRig2D"/>.
+/// The match camera: a perspective view from negative z onto the fighters' plane. Each frame it
+/// works out the confinement box the camera may move in (between z = 0 and the farthest distance
+/// that still shows only the camera limits, the death bounds less a buffer) and the tracking bounds
+/// around the human player; then it frames the members of its target group — the four proxies each
+/// fighter's <see cref="Camera2DTracker"/> keeps at its collider's corners, clamped into the tracking
+/// bounds, or the dummy target when nobody is tracked — zooming by distance and easing there.
+/// It drives <see cref="CameraRig2D"/>, whose zoom is the perspective scale at the camera's distance.
 /// </summary>
 public sealed class Camera2D : Behavior
 {
     public readonly record struct Framing(Vector2 center, float halfHeight);
 
+    public const string DUMMY_TARGET_NAME = "DummyCameraTarget§";
+    public const string CAMERA_BOUNDS_NAME = "CameraBounds§";
+
     public CameraRig2D? rig;
     public readonly CameraTargetGroup tgroup = new();
+    public DeathBounds2D? deathBounds;
     /// <summary>The region the view may cover.</summary>
     public ArenaRect cameraLimits;
     /// <summary>The arena's own camera box; the limits never reach beyond it.</summary>
     public ArenaRect? arenaLimits;
-    /// <summary>Region around the human player whose points fit in one farthest view with the player.</summary>
+    /// <summary>The confinement box of "CameraBounds§".</summary>
+    public CameraBoundsBox? camBoundsCollider;
+    /// <summary>Region around the human player whose points fit in one farthest view together with the player.</summary>
     public ArenaRect lastTrackingBounds { get; private set; }
+    /// <summary>Vertical field of view, degrees.</summary>
+    public float fieldOfView = 40f;
     /// <summary>World units kept free around the framed targets.</summary>
     public float margin = 1.5f;
     /// <summary>The closest the camera zooms in, as half the visible height in world units.</summary>
     public float minHalfHeight = 5f;
     /// <summary>How fast the view eases to its goal, per second (exponential).</summary>
     public float damping = 4f;
-    /// <summary>When set, the group is rebuilt from the match's fighters every rendered frame.</summary>
-    public bool trackFighters = true;
 
     public Framing current { get; private set; }
     bool started, placed;
@@ -45,6 +53,38 @@ public sealed class Camera2D : Behavior
         float w = UIScreen.width, h = UIScreen.height;
         return w > 0f && h > 0f ? w / h : 16f / 9f;
     }
+
+    /// <summary>The first live camera framing of the scene.</summary>
+    public static Camera2D? Find() => SceneManager.FindObjectOfType<Camera2D>();
+
+    /// <summary>The node of "DummyCameraTarget§", or none.</summary>
+    public static Transform? DummyTarget() => GameObject.Find(DUMMY_TARGET_NAME)?.transform;
+
+    /// <summary>Width and height seen at distance 1 by a vertical field of view (degrees) on a screen of this aspect.</summary>
+    public static Vector2 ComputeVisibleSize_canonical(float verticalFov, float aspect)
+    {
+        double vfov = verticalFov * Math.PI / 180.0;
+        double hfov = 2.0 * Math.Atan(Math.Tan(vfov / 2.0) * aspect);
+        return new Vector2((float)(2.0 * Math.Tan(hfov / 2.0)), (float)(2.0 * Math.Tan(vfov / 2.0)));
+    }
+
+    /// <summary>The farthest distance at which the view still fits in <paramref name="maxVisibleSize"/>.</summary>
+    public static float ComputeMaximumDistance(Vector2 canonical, Vector2 maxVisibleSize) =>
+        Math.Min(maxVisibleSize.X / canonical.X, maxVisibleSize.Y / canonical.Y);
+
+    /// <summary>
+    /// The box the camera centre may take at distance |z|: the limits shrunk by what is in view there,
+    /// each extent at least 0.001, so a camera anywhere in it shows only the limits.
+    /// </summary>
+    public static ArenaRect Inner(ArenaRect limits, Vector2 canonical, float z)
+    {
+        var half = Vector2.Max(new Vector2(0.001f), (limits.Size - canonical * MathF.Abs(z)) * 0.5f);
+        return new ArenaRect(limits.Center - half, limits.Center + half);
+    }
+
+    /// <summary>The death bounds less the global camera buffer.</summary>
+    public static ArenaRect ComputeCameraLimits(ArenaRect deathBounds) =>
+        ComputeCameraLimits(deathBounds, DataBase.GetGlobalData()?.gamePlayData?.defaultCamBuffer ?? 5f);
 
     /// <summary>The death bounds shrunk by <paramref name="buffer"/> (half on each side).</summary>
     public static ArenaRect ComputeCameraLimits(ArenaRect deathBounds, float buffer)
@@ -123,27 +163,35 @@ public sealed class Camera2D : Behavior
     public static Vector2 ClosestPoint(ArenaRect box, Vector2 p) => Vector2.Clamp(p, box.min, box.max);
 
     /// <summary>
-    /// The region, clipped to the limits, of the points that fit in one farthest view together with the
-    /// whole of <paramref name="player"/> and the margin.
+    /// The region, clipped to the limits, of the points that fit in one view of
+    /// <paramref name="maxVisibleSize"/> together with the whole of <paramref name="player"/>.
     /// </summary>
-    public static ArenaRect TrackingBounds(Bounds2D player, ArenaRect limits, float aspect, float margin)
+    public static ArenaRect TrackingBounds(Bounds2D player, ArenaRect limits, Vector2 maxVisibleSize)
     {
-        float maxHalf = MaxHalfHeight(limits, aspect);
-        var view = new Vector2(maxHalf * aspect, maxHalf) * 2f - new Vector2(margin * 2f);
-        var ext = Vector2.Max(Vector2.Zero, view - player.size) * 0.5f;
+        var ext = Vector2.Max(Vector2.Zero, maxVisibleSize * 2f - player.size) * 0.5f;
         var box = new ArenaRect(player.center - ext, player.center + ext);
         return new ArenaRect(ClosestPoint(limits, box.min), ClosestPoint(limits, box.max));
     }
 
+    /// <summary>The same for the farthest view a screen of <paramref name="aspect"/> allows, less a margin all round.</summary>
+    public static ArenaRect TrackingBounds(Bounds2D player, ArenaRect limits, float aspect, float margin)
+    {
+        float maxHalf = MaxHalfHeight(limits, aspect);
+        var view = Vector2.Max(Vector2.Zero, new Vector2(maxHalf * aspect, maxHalf) * 2f - new Vector2(margin * 2f));
+        return TrackingBounds(player, limits, view);
+    }
+
     protected override void Start() => Setup();
 
-    /// <summary>Reads the limits from the death bounds; called once, on start.</summary>
+    /// <summary>Reads the limits from the death bounds and finds the confinement box; called once, on start.</summary>
     public void Setup()
     {
         started = true;
         rig ??= GetComponent<CameraRig2D>();
+        DisableDefaultIfTheEnvironmentBringsACamera();
+        deathBounds ??= DeathBounds2D.instance;
         float buffer = DataBase.GetGlobalData()?.gamePlayData?.defaultCamBuffer ?? 5f;
-        var death = DeathBounds2D.instance is { } d ? new ArenaRect(d.boundsMin, d.boundsMax) : arenaLimits ?? new ArenaRect(new Vector2(-20f, -12f), new Vector2(20f, 16f));
+        var death = deathBounds is { } d ? new ArenaRect(d.boundsMin, d.boundsMax) : arenaLimits ?? new ArenaRect(new Vector2(-20f, -12f), new Vector2(20f, 16f));
         try
         {
             cameraLimits = ComputeCameraLimits(death, buffer);
@@ -159,23 +207,65 @@ public sealed class Camera2D : Behavior
             var max = Vector2.Min(cameraLimits.max, a.max);
             if (max.X > min.X && max.Y > min.Y) cameraLimits = new ArenaRect(min, max);
         }
-        if (rig is not null)
+        camBoundsCollider ??= GameObject.Find(CAMERA_BOUNDS_NAME)?.GetComponent<CameraBoundsBox>();
+        if (rig is not null) rig.useBounds = false;
+    }
+
+    readonly List<CameraRig2D> rigs = new();
+
+    /// <summary>An arena's environment may bring its own camera: then this one steps aside.</summary>
+    void DisableDefaultIfTheEnvironmentBringsACamera()
+    {
+        rigs.Clear();
+        SceneManager.FindObjectsOfType(rigs);
+        if (rigs.Count <= 1 || rig is null) return;
+        Log.Info(T._("Environment contains a virtual camera. Disabling the default one."));
+        if (rigs.Count > 2) Log.Warning(T._("Environment contains multiple virtual cameras. Expect weird results."));
+        rig.enabled = false;
+    }
+
+    /// <summary>Confinement box, tracking bounds and the dummy target, for this rendered frame.</summary>
+    public override void DoUpdate() => UpdateBounds(aspectSource());
+
+    public void UpdateBounds(float aspect)
+    {
+        if (!started) Setup();
+        if (!(aspect > 0f) || !float.IsFinite(aspect)) aspect = 16f / 9f;
+        var canonical = ComputeVisibleSize_canonical(fieldOfView, aspect);
+        float distance = ComputeMaximumDistance(canonical, cameraLimits.Size);
+        var inner = Inner(cameraLimits, canonical, transform.position.Z);
+        if (camBoundsCollider is { IsDestroyed: false } box)
         {
-            rig.useBounds = true;
-            rig.boundsMin = cameraLimits.min;
-            rig.boundsMax = cameraLimits.max;
+            box.center = new Vector3(inner.Center, -distance * 0.5f);
+            box.size = new Vector3(inner.Size, distance);
         }
+        lastTrackingBounds = default;
+        if (HumanBounds() is { } p) lastTrackingBounds = TrackingBounds(p, cameraLimits, canonical * distance);
+        if (DummyTarget() is { } dummy && tgroup.FindMember(dummy) is var index and >= 0)
+        {
+            var ext = cameraLimits.Size * 0.5f;
+            tgroup.SetRadius(index, Math.Max(ext.X, ext.Y) * 0.28f);
+            dummy.position = new Vector3(cameraLimits.Center, dummy.position.Z);
+        }
+    }
+
+    Bounds2D? HumanBounds()
+    {
+        fighters.Clear();
+        Entity2D.AllOf(fighters);
+        foreach (var c in fighters)
+            if (!c.IsDestroyed && c.IsHumanPlayer()) return BoundsOf(c);
+        return null;
     }
 
     public override void DoLateUpdate() => Step(LoopTime.unscaledDeltaTime);
 
-    /// <summary>One rendered frame: gather the targets, frame them, ease the view there.</summary>
+    /// <summary>One rendered frame of the rig: frame the group's members, ease the view there, keep it confined.</summary>
     public void Step(float realDelta)
     {
         if (!started) Setup();
         float aspect = aspectSource();
         if (!(aspect > 0f) || !float.IsFinite(aspect)) aspect = 16f / 9f;
-        if (trackFighters) GatherFighters(aspect);
         var goal = Frame(tgroup.Members, aspect, cameraLimits, margin, minHalfHeight);
         if (!placed)
         {
@@ -187,51 +277,24 @@ public sealed class Camera2D : Behavior
             float k = 1f - MathF.Exp(-damping * Math.Max(0f, realDelta));
             current = Confine(new Framing(Vector2.Lerp(current.center, goal.center, k), current.halfHeight + (goal.halfHeight - current.halfHeight) * k), aspect, cameraLimits);
         }
-        Apply();
+        Apply(aspect);
     }
 
-    void Apply()
+    /// <summary>The camera at the distance that shows the framed half height, inside the confinement box.</summary>
+    void Apply(float aspect)
     {
-        var t = transform.position;
-        transform.position = new Vector3(current.center.X, current.center.Y, t.Z);
+        var canonical = ComputeVisibleSize_canonical(fieldOfView, aspect);
+        float distance = ComputeMaximumDistance(canonical, cameraLimits.Size);
+        float z = -Math.Clamp(current.halfHeight * 2f / canonical.Y, 0.001f, distance);
+        var inner = Inner(cameraLimits, canonical, z);
+        var c = Vector2.Clamp(current.center, inner.min, inner.max);
+        transform.position = new Vector3(c, z);
         if (rig is null) return;
         float screenH = rig.referenceHeight > 0f ? rig.referenceHeight : Math.Max(1, UIScreen.height);
-        rig.zoom = screenH / (2f * current.halfHeight);
+        rig.zoom = screenH / (MathF.Abs(z) * canonical.Y);
     }
 
-    void GatherFighters(float aspect)
-    {
-        tgroup.Clear();
-        fighters.Clear();
-        Entity2D.AllOf(fighters);
-        lastTrackingBounds = default;
-        foreach (var c in fighters)
-        {
-            if (c.IsDestroyed || !c.IsHumanPlayer() || !InMatch(c)) continue;
-            if (BoundsOf(c) is { } p) lastTrackingBounds = TrackingBounds(p, cameraLimits, aspect, margin);
-            break;
-        }
-        bool tracking = lastTrackingBounds.Size != Vector2.Zero;
-        foreach (var c in fighters)
-        {
-            if (c.IsDestroyed || !InMatch(c) || BoundsOf(c) is not { } b) continue;
-            var e = b.extents;
-            AddCorner(b.center + new Vector2(-e.X, e.Y), tracking);
-            AddCorner(b.center + new Vector2(e.X, e.Y), tracking);
-            AddCorner(b.center + new Vector2(e.X, -e.Y), tracking);
-            AddCorner(b.center + new Vector2(-e.X, -e.Y), tracking);
-        }
-    }
-
-    void AddCorner(Vector2 corner, bool tracking) => tgroup.Add(tracking ? ClosestPoint(lastTrackingBounds, corner) : corner);
-
-    static bool InMatch(Character2D c)
-    {
-        var state = c.FindBehaviour<State2D>();
-        return state is null || !(state.IsDead() || state.IsDeadAndOut());
-    }
-
-    static Bounds2D? BoundsOf(Character2D c)
+    internal static Bounds2D? BoundsOf(Character2D c)
     {
         var m = c.FindBehaviour<Movements2D>();
         if (m?.GetCollider() is { } col && !col.IsDestroyed) return col.bounds;

@@ -1,25 +1,86 @@
 using System.Numerics;
+using Quillbash.Engine;
 
 namespace Quillbash.Game;
 
-/// <summary>The points the match camera keeps in view, each with a weight and a radius.</summary>
+/// <summary>
+/// The points the match camera keeps in view, each with a weight and a radius. A member follows a
+/// scene node (the fighters' proxies, the dummy target) or stays at a fixed point.
+/// </summary>
 public sealed class CameraTargetGroup
 {
     public readonly record struct Member(Vector2 position, float weight, float radius);
 
+    sealed class Entry
+    {
+        public Transform? target;
+        public Vector2 point;
+        public float weight, radius;
+        public Vector2 Position => target is { IsDestroyed: false } t ? t.position2D : point;
+    }
+
+    readonly List<Entry> entries = new();
     readonly List<Member> members = new();
 
-    public IReadOnlyList<Member> Members => members;
-    public int Count => members.Count;
-    public bool IsEmpty => members.Count == 0;
+    /// <summary>The members as they stand now (a node member at its node's current position).</summary>
+    public IReadOnlyList<Member> Members
+    {
+        get
+        {
+            members.Clear();
+            foreach (var e in entries)
+            {
+                var p = e.Position;
+                if (float.IsFinite(p.X) && float.IsFinite(p.Y)) members.Add(new Member(p, e.weight, e.radius));
+            }
+            return members;
+        }
+    }
 
-    /// <summary>Adds a member; a non-finite position is refused, a negative radius or weight counts as 0.</summary>
+    public int Count => entries.Count;
+    public bool IsEmpty => entries.Count == 0;
+
+    static float NonNegative(float v) => float.IsFinite(v) ? Math.Max(0f, v) : 0f;
+
+    /// <summary>Adds a fixed point; a non-finite position is refused, a negative radius or weight counts as 0.</summary>
     public bool Add(Vector2 position, float weight = 1f, float radius = 0f)
     {
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) return false;
-        members.Add(new Member(position, float.IsFinite(weight) ? Math.Max(0f, weight) : 0f, float.IsFinite(radius) ? Math.Max(0f, radius) : 0f));
+        entries.Add(new Entry { point = position, weight = NonNegative(weight), radius = NonNegative(radius) });
         return true;
     }
 
-    public void Clear() => members.Clear();
+    /// <summary>Adds a node that the camera follows wherever it moves; false when it is already a member.</summary>
+    public bool AddMember(Transform target, float weight, float radius)
+    {
+        if (FindMember(target) >= 0) return false;
+        entries.Add(new Entry { target = target, weight = NonNegative(weight), radius = NonNegative(radius) });
+        return true;
+    }
+
+    public bool RemoveMember(Transform target)
+    {
+        int i = FindMember(target);
+        if (i < 0) return false;
+        entries.RemoveAt(i);
+        return true;
+    }
+
+    /// <summary>The member index of a node, or -1.</summary>
+    public int FindMember(Transform? target)
+    {
+        if (target is null) return -1;
+        for (int i = 0; i < entries.Count; i++)
+            if (ReferenceEquals(entries[i].target, target)) return i;
+        return -1;
+    }
+
+    public void SetRadius(int index, float radius)
+    {
+        if (index >= 0 && index < entries.Count) entries[index].radius = NonNegative(radius);
+    }
+
+    public float RadiusOf(int index) => index >= 0 && index < entries.Count ? entries[index].radius : 0f;
+
+    public void Clear() => entries.Clear();
 }

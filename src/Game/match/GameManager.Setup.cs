@@ -27,7 +27,7 @@ public partial class GameManager
     public static ushort soloMatchNumber;
     public static Match.Opponent[]? soloOpponents;
     public static float instantMatchAiLevel = DEFAULT_INSTANT_AI_LEVEL;
-    /// <summary>The arena file of the match (from the campaign's level design), or none for the default arena.</summary>
+    /// <summary>An arena a tool forces on the next matches (a file name or an arena guid); none lets the scene list choose.</summary>
     public static string? arenaName;
 
     public SkinData? debugLocalPlayerSkinData;
@@ -70,11 +70,11 @@ public partial class GameManager
         SetGameMode(GameMode.SOLO_CAMPAIGN);
         PrepareCampaignMatch();
         Quillbash.Utilities.GameAnalytics.CampaignMatchStart(soloMatchNumber, AnalyticsPlayerSkin());
-        LoadGameScene();
+        LoadGameScene(randomScene: false);
         return StartOutcome.OK;
     }
 
-    /// <summary>Match number, opponents and arena of the next campaign match (the last one is replayed once won).</summary>
+    /// <summary>Match number and opponents of the next campaign match (the last one is replayed once won).</summary>
     public static void PrepareCampaignMatch()
     {
         var table = MatchesProgression.Instance();
@@ -84,12 +84,9 @@ public partial class GameManager
         if (n < 1)
         {
             soloOpponents = null;
-            arenaName = null;
             return;
         }
-        var match = table.GetMatch(n);
-        soloOpponents = ParseOpponentsSafely(match);
-        arenaName = ArenaFileOf(match.levelDesign is { Length: > 0 } design ? design[0] : null);
+        soloOpponents = ParseOpponentsSafely(table.GetMatch(n));
     }
 
     static Match.Opponent[]? ParseOpponentsSafely(Match match)
@@ -119,7 +116,7 @@ public partial class GameManager
     public static void Start_SoloCustom_NoAnalytics(GameMode mode, Match.Opponent[]? opponents)
     {
         PrepareCustomMatch(mode, opponents);
-        LoadGameScene();
+        LoadGameScene(randomScene: true);
     }
 
     /// <summary>Mode, random deck and opponents of an instant or challenge match, without loading the scene.</summary>
@@ -129,16 +126,22 @@ public partial class GameManager
         SetGameMode(mode);
         soloMatchNumber = 0;
         soloOpponents = opponents;
-        arenaName = null;
     }
 
     public static void Start_Adventure() => TextPopup(T._("Coming soon!"), 1.75f);
 
-    static void LoadGameScene()
+    /// <summary>
+    /// The campaign loads the global game scene; instant and challenge matches a random game scene of
+    /// the list. Either way the scene's environment is picked among the arenas the player has unlocked.
+    /// </summary>
+    static void LoadGameScene(bool randomScene)
     {
+        var loader = SceneController.GetOrCreate();
+        if (randomScene && loader.LoadRandomGameScene(SceneController.LoadingPriority.Low)) return;
         var scene = DataBase.GetGlobalData()?.debugGameScene;
         if (string.IsNullOrEmpty(scene)) scene = Quillbash.Game.GameScene.NAME;
-        SceneController.GetOrCreate().LoadScene(scene);
+        if (!loader.LoadScene(scene, SceneController.LoadingPriority.Low))
+            Log.Warning(string.Format(T._("The game scene '{0}' could not be loaded."), scene));
     }
 
     /// <summary>The human fighter at spawn point 0 in the chosen skin, and the pick before the first round when the mode gives one.</summary>
@@ -230,6 +233,8 @@ public partial class GameManager
             fighter = createHumanFighter is { } makeHuman ? makeHuman(characterData) : FromTemplate(characterData.characterPrefab, FighterTemplate.Register());
         }
         if (fighter is not null && fighter.GetComponent<DeathBounds2DTracker>() is null) fighter.gameObject.AddComponent<DeathBounds2DTracker>();
+        // The match camera frames every fighter of a scene that has one.
+        if (fighter is not null && fighter.GetComponent<Camera2DTracker>() is null && Quillbash.Game.Camera2D.Find() is not null) fighter.gameObject.AddComponent<Camera2DTracker>();
         return fighter;
     }
 

@@ -27,9 +27,9 @@ public static class GameScene
         new GameObject("Clock").AddComponent<FixedTime>();
         MatchFighters.Install();
 
-        var layout = LoadLayout(GameManager.arenaName);
-        var arena = ArenaLoader.Build(layout);
-        ArenaView.Attach(arena);
+        var environment = new GameObject("Environement").AddComponent<Environement>();
+        var layout = environment.layout;
+        var arena = environment.arena!;
         if (arena.spawnPointsRoot is { } points) points.gameObject.AddComponent<SpawnManager>();
         var bounds = new GameObject("DeathBounds").AddComponent<DeathBounds2D>();
         bounds.SetBounds(layout.deathBounds);
@@ -52,6 +52,12 @@ public static class GameScene
         var framing = rig.gameObject.AddComponent<Camera2D>();
         framing.rig = rig;
         framing.arenaLimits = layout.cameraBounds;
+        framing.deathBounds = bounds;
+        framing.camBoundsCollider = new GameObject(Camera2D.CAMERA_BOUNDS_NAME).AddComponent<CameraBoundsBox>();
+        // Framed while no fighter is: each fighter's tracker takes it out of the group.
+        var dummy = new GameObject(Camera2D.DUMMY_TARGET_NAME);
+        dummy.transform.position = new Vector3(layout.cameraBounds.Center, 0f);
+        framing.tgroup.AddMember(dummy.transform, 1f, 0f);
 
         var hud = new GameObject("HUD");
         hud.AddComponent<UIHealthBarManager>();
@@ -60,19 +66,6 @@ public static class GameScene
         hud.AddComponent<UIOffScreen>().data = DataBase.Find<UIOffScreenData>("UIOffScreenData") ?? new UIOffScreenData { guidDB = "UIOffScreenData", screenOffset = 0.88f };
         hud.AddComponent<JucinessManager>();
         new GameObject("UIDebug").AddComponent<UIDebug>();
-    }
-
-    static ArenaLayout LoadLayout(string? name)
-    {
-        ArenaLayout? layout = null;
-        if (!string.IsNullOrEmpty(name)) layout = ArenaLoader.Load(name);
-        if (layout is null || layout.spawnPoints.Length == 0) layout = ArenaLoader.Load(DEFAULT_ARENA);
-        if (layout is null || layout.spawnPoints.Length == 0)
-        {
-            Log.Warning($"Game scene: no arena file could be used; playing a plain fallback stage.");
-            layout = ArenaLayout.Fallback();
-        }
-        return layout;
     }
 
 }

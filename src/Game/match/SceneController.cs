@@ -1,15 +1,20 @@
 using System.Numerics;
 using Quillbash.Engine;
+using Quillbash.Game;
 using Quillbash.I18N;
 
 /// <summary>
 /// Loads one scene at a time behind a loading screen: a short wait, the asynchronous load with a
-/// progress bar, another wait, then — for the game scene — the start of the match. It lives for
-/// the whole run; a second one destroys itself.
+/// progress bar, another wait, then — for a game scene — the start of the match. It knows the game's
+/// scenes through the list of <see cref="SceneInfos"/> in its <see cref="SceneControllerData"/>.
+/// It lives for the whole run; a second one destroys itself.
 /// </summary>
 public sealed class SceneController : Behavior, IDrawable2D
 {
     enum Phase { Idle, WaitBefore, Loading, WaitAfter }
+
+    /// <summary>Background-loading priority asked for by a load; the callers pass <see cref="LoadingPriority.Low"/>.</summary>
+    public enum LoadingPriority { Low = 0, BelowNormal = 1, Normal = 2, High = 4 }
 
     static SceneController? live;
     public static SceneController? instance => live is not null && !live.IsDestroyed ? live : null;
@@ -17,30 +22,44 @@ public sealed class SceneController : Behavior, IDrawable2D
     public static event Action<string>? onStartLoadingScene;
     public static event Action<string>? onLoadedScene;
 
-    /// <summary>Real seconds waited before the load starts and after it is done.</summary>
-    public float waitTimeBeforeLoadingStart = 0.5f;
-    public float waitTimeBeforeLoadingEnd = 0.5f;
-    /// <summary>Scenes that start a match once loaded.</summary>
-    public readonly HashSet<string> gameScenes = new(StringComparer.Ordinal) { Quillbash.Game.GameScene.NAME };
+    /// <summary>The platform's background-loading priority; a load sets it and puts the previous one back when done.</summary>
+    public static LoadingPriority backgroundLoadingPriority { get; private set; } = LoadingPriority.Normal;
+
+    /// <summary>The scene list; none refuses every load.</summary>
+    public SceneControllerData? data;
 
     Phase phase;
     float timer;
     SceneLoadOperation? operation;
-    string? loadingScene;
+    SceneInfos? loading;
+    LoadingPriority previousPriority;
+    /// <summary>Picks the random game scene; the match generator by default, so a match replays from its seed.</summary>
+    public Func<int, int> pickIndex = n => GameManager.random.Range(0, n);
 
     public bool isLoading => phase != Phase.Idle;
-    /// <summary>The scene being loaded, set only during a load.</summary>
-    public string? loadedSceneInfos => loadingScene;
+    /// <summary>The entry of the scene being loaded, set only during a load.</summary>
+    public SceneInfos? loadedSceneInfos => loading;
     /// <summary>Progress bar value in [0, 1].</summary>
     public float progress { get; private set; }
 
-    /// <summary>The live scene loader, made (and kept across scene loads) when there is none.</summary>
+    /// <summary>The live scene loader, made (and kept across scene loads) when there is none, with the shipped scene list.</summary>
     public static SceneController GetOrCreate()
     {
         if (instance is { } existing) return existing;
         var go = new GameObject("SceneController");
         SceneManager.DontDestroyOnLoad(go);
-        return go.AddComponent<SceneController>();
+        var controller = go.AddComponent<SceneController>();
+        controller.data = LoadData();
+        return controller;
+    }
+
+    /// <summary>The shipped scene list, or the built-in one (with a warning) when the asset is missing.</summary>
+    public static SceneControllerData LoadData()
+    {
+        DataBase.Init();
+        if (DataBase.Find<SceneControllerData>(SceneControllerData.GUID) is { } shipped && shipped.scenes.Count > 0) return shipped;
+        Log.Warning($"{SceneControllerData.GUID}: no scene list in the content; using the built-in one.");
+        return SceneControllerData.BuiltIn();
     }
 
     protected override void Awake()
@@ -58,16 +77,47 @@ public sealed class SceneController : Behavior, IDrawable2D
         if (ReferenceEquals(live, this)) live = null;
     }
 
-    /// <summary>Starts loading a registered scene; false when the name is unknown or a load is running.</summary>
-    public bool LoadScene(string? sceneName)
+    /// <summary>The entry of a scene, by its path; none without data or when the list does not hold it.</summary>
+    public SceneInfos? GetSceneInfos(string? sceneReference)
     {
-        if (string.IsNullOrEmpty(sceneName) || isLoading || !SceneManager.HasScene(sceneName)) return false;
-        loadingScene = sceneName;
+        if (data is null || string.IsNullOrEmpty(sceneReference)) return null;
+        foreach (var s in data.scenes)
+            if (s is not null && string.Equals(s.scene, sceneReference, StringComparison.Ordinal)) return s;
+        return null;
+    }
+
+    /// <summary>Every entry of the scene list; none without data.</summary>
+    public SceneInfos[]? GetAllScenesInfos() => data?.scenes.Where(s => s is not null).ToArray();
+
+    /// <summary>Starts loading a listed scene; false when the reference is unknown, there is no list, or a load is running.</summary>
+    public bool LoadScene(string? sceneReference, LoadingPriority threadPriority = LoadingPriority.Low)
+    {
+        if (string.IsNullOrEmpty(sceneReference) || data is null || isLoading) return false;
+        var infos = GetSceneInfos(sceneReference);
+        if (infos is null || !SceneManager.HasScene(infos.scene)) return false;
+        Begin(infos, threadPriority);
+        return true;
+    }
+
+    /// <summary>Loads a game scene picked uniformly among the listed ones; false without one or during a load.</summary>
+    public bool LoadRandomGameScene(LoadingPriority threadPriority = LoadingPriority.Low)
+    {
+        if (data is null || isLoading) return false;
+        var games = data.scenes.Where(s => s is not null && s.isGameScene && SceneManager.HasScene(s.scene)).ToList();
+        if (games.Count == 0) return false;
+        Begin(games[Math.Clamp(pickIndex(games.Count), 0, games.Count - 1)], threadPriority);
+        return true;
+    }
+
+    void Begin(SceneInfos infos, LoadingPriority priority)
+    {
+        loading = infos;
         progress = 0f;
         phase = Phase.WaitBefore;
-        timer = waitTimeBeforeLoadingStart;
-        onStartLoadingScene?.Invoke(sceneName);
-        return true;
+        timer = data?.waitTimeBeforeLoadingStart ?? 0.5f;
+        onStartLoadingScene?.Invoke(infos.scene);
+        previousPriority = backgroundLoadingPriority;
+        backgroundLoadingPriority = priority;
     }
 
     // Real time, so the loading screen keeps going while the game clock is paused.
@@ -86,7 +136,7 @@ public sealed class SceneController : Behavior, IDrawable2D
             case Phase.WaitBefore:
                 timer -= dt;
                 if (timer > 0f) return;
-                operation = SceneManager.LoadSceneAsync(loadingScene!);
+                operation = SceneManager.LoadSceneAsync(loading!.scene);
                 phase = Phase.Loading;
                 return;
             case Phase.Loading:
@@ -94,7 +144,7 @@ public sealed class SceneController : Behavior, IDrawable2D
                 if (!operation.isDone) return;
                 progress = 1f;
                 phase = Phase.WaitAfter;
-                timer = waitTimeBeforeLoadingEnd;
+                timer = data?.waitTimeBeforeLoadingEnd ?? 0.5f;
                 return;
             case Phase.WaitAfter:
                 timer -= dt;
@@ -106,12 +156,13 @@ public sealed class SceneController : Behavior, IDrawable2D
 
     void Finish()
     {
-        var scene = loadingScene!;
+        var infos = loading!;
+        backgroundLoadingPriority = previousPriority;
         phase = Phase.Idle;
         operation = null;
-        onLoadedScene?.Invoke(scene);
-        if (gameScenes.Contains(scene)) GameManager.instance?.StartGame();
-        loadingScene = null;
+        onLoadedScene?.Invoke(infos.scene);
+        if (infos.isGameScene) GameManager.instance?.StartGame();
+        loading = null;
     }
 
     public int SortOrder => 5000;
@@ -136,5 +187,6 @@ public sealed class SceneController : Behavior, IDrawable2D
         live = null;
         onStartLoadingScene = null;
         onLoadedScene = null;
+        backgroundLoadingPriority = LoadingPriority.Normal;
     }
 }

@@ -126,7 +126,6 @@ public class Camera2DTests
         using var host = new HeadlessHost("Cam");
         var go = new GameObject("Camera");
         var cam = go.AddComponent<Camera2D>();
-        cam.trackFighters = false;
         cam.aspectSource = () => Aspect;
         cam.arenaLimits = Limits;
         cam.Setup();

@@ -11,12 +11,17 @@ namespace Quillbash.UI;
 /// </summary>
 public sealed class UIHealthBarManager : Behavior, IDrawable2D
 {
-    /// <summary>Burn timing, seconds: wait before it starts, time it takes to catch up.</summary>
-    public float startBurnTimer = 0.2f;
-    public float burnDuration = 0.5f;
+    /// <summary>Shared tuning of every bar; the shipped asset when the manager wakes, built-in values without it.</summary>
+    public UIHealthManagerData data = new();
     public float verticalOffset = 1.45f;
-    public Color startHealthColor = HudStyle.StartHealth, midHealthColor = HudStyle.MidHealth, endHealthColor = HudStyle.EndHealth;
-    public Color burnBarColor = HudStyle.Burn;
+
+    public Color startHealthColor => data.startHealthColor;
+    public Color midHealthColor => data.midHealthColor;
+    public Color endHealthColor => data.endHealthColor;
+    public Color burnBarColor => data.burnBarColor;
+    /// <summary>Burn timing, seconds: time it takes to catch up, wait before it starts.</summary>
+    public float burnDuration => data.burnDuration;
+    public float startBurnTimer => data.startBurnTimer;
 
     static UIHealthBarManager? live;
     public static UIHealthBarManager? instance => live is not null && !live.IsDestroyed ? live : null;
@@ -64,6 +69,9 @@ public sealed class UIHealthBarManager : Behavior, IDrawable2D
     {
         if (instance is not null) { EngineObject.Destroy(gameObject); return; }
         live = this;
+        DataBase.Init();
+        if (DataBase.Find<UIHealthManagerData>(UIHealthManagerData.GUID) is { } shipped) data = shipped;
+        else Log.Warning($"{UIHealthManagerData.GUID}: not in the content; the health bars use their built-in colours.");
     }
 
     protected override void OnDestroy()

@@ -8,6 +8,9 @@ namespace Quillbash.UI;
 /// <summary>One reward tile: name, kind, description and a coloured badge; reports a click.</summary>
 public sealed class UIPerkDraftItem
 {
+    /// <summary>A Spirit's icon is drawn at this share of the icon's first scale, so the figure fits the badge.</summary>
+    public const float SKIN_ICON_SCALE = 0.66f;
+
     public PerksData? perkData { get; private set; }
     public RewardData? reward { get; private set; }
     public string title = "";
@@ -23,26 +26,63 @@ public sealed class UIPerkDraftItem
     readonly WrappedText titleLines = new(), descriptionLines = new();
     readonly CachedText kindText = new();
 
-    public void CustomSetup(string? text)
+    /// <summary>Picture of the tile's background; the icon falls back to it.</summary>
+    public string backgroundSprite = "";
+    /// <summary>Picture of the icon (a resource path), and whether the icon is drawn at all.</summary>
+    public string iconSprite = "";
+    public bool iconEnabled;
+    /// <summary>The icon's scale now, and the scale first read from it (zero until read).</summary>
+    public Vector3 iconScale = Vector3.One;
+    public Vector3 iconInitialScale { get; private set; }
+
+    public void CustomSetup(string? text) => CustomSetup(null, text);
+
+    /// <summary>The icon only when a picture is given (else the background's), and the text or "(None)".</summary>
+    public void CustomSetup(string? sprite, string? text)
     {
+        iconEnabled = !string.IsNullOrEmpty(sprite);
+        iconSprite = iconEnabled ? sprite! : backgroundSprite;
         title = text ?? T._("(None)");
         description = null;
     }
 
+    /// <summary>Shows a reward; false (and "(None)") for no reward or a random gift.</summary>
     public bool Setup(RewardData? r)
     {
         perkData = null;
         reward = null;
         if (r is null || r.GetRewardType() == RewardData.Type.RANDOM_GIFT)
         {
-            CustomSetup(null);
+            CustomSetup(null, null);
             return false;
         }
         reward = r;
-        CustomSetup(r.GetDisplayName());
+        CustomSetup(string.IsNullOrEmpty(r.iconSprite) ? null : r.iconSprite, r.GetDisplayName());
         description = r.GetRewardDescription();
         if (r is PerksData p) perkData = p;
+        if (iconInitialScale == Vector3.Zero) iconInitialScale = iconScale;
+        iconScale = iconInitialScale * (r.GetRewardType() == RewardData.Type.SKIN ? SKIN_ICON_SCALE : 1f);
         return true;
+    }
+
+    /// <summary>
+    /// Shows the reward of a guid; none shows "(None)" and forgets the perk shown before, so the tile
+    /// cannot pick it. A guid that names no reward is an error.
+    /// </summary>
+    public bool Setup(string? rewardGuid)
+    {
+        if (rewardGuid is null) return Setup((RewardData?)null);
+        DataBase.Init();
+        var r = DataBase.Find<RewardData>(rewardGuid) ?? throw new ArgumentException(T._("Provided GUID is not a valid reward."), nameof(rewardGuid));
+        return Setup(r);
+    }
+
+    /// <summary>Shows a reward with its own picture and text where given; else what the reward shows, else the background and "(None)".</summary>
+    public void Setup(RewardData? r, string? customSprite, string? customText)
+    {
+        Setup(r);
+        iconSprite = !string.IsNullOrEmpty(customSprite) ? customSprite : !string.IsNullOrEmpty(iconSprite) ? iconSprite : backgroundSprite;
+        title = customText ?? (string.IsNullOrEmpty(title) ? T._("(None)") : title);
     }
 
     public void UpdateAlpha(float value) => alpha = Math.Clamp(value, 0f, 1f);
@@ -66,8 +106,9 @@ public sealed class UIPerkDraftItem
         r.DrawRoundedRectangle(at, size, 18f, hovered && interactable ? 4f : 2f, HudStyle.WithAlpha(accent, alpha));
 
         var badge = at + new Vector2(size.X * 0.5f, 78f);
-        r.FillCircle(badge, 48f, HudStyle.WithAlpha(HudStyle.Lerp(accent, new Color(0.1f, 0.11f, 0.18f), 0.55f), alpha));
-        r.DrawCircle(badge, 48f, 3f, HudStyle.WithAlpha(accent, alpha));
+        float badgeRadius = 48f * Math.Clamp(iconScale.X, 0.2f, 1.5f);
+        r.FillCircle(badge, badgeRadius, HudStyle.WithAlpha(HudStyle.Lerp(accent, new Color(0.1f, 0.11f, 0.18f), 0.55f), alpha));
+        r.DrawCircle(badge, badgeRadius, 3f, HudStyle.WithAlpha(accent, alpha));
         string glyph = perkData is null ? "-" : TextCache.Initial(title, upper: true, fallback: "?");
         HudStyle.CenteredText(r, glyph, badge, 50f, HudStyle.WithAlpha(HudStyle.Text, alpha));
 

@@ -8,41 +8,118 @@ namespace Quillbash.UI;
 
 /// <summary>
 /// The player panel: one item per fighter (portrait, name, lives, health with its burn bar and the
-/// last perk gained) while the match runs, and the human's special-power button with its cooldown.
+/// badge of the last perk gained, which flashes in when it is new) while the match runs, and the
+/// human's special-power button with its cooldown. The human's panel reacts to damage through its
+/// damage animator: "Hit" for a blow, "Low" (a pulsing red alarm) once health is down to the
+/// low-health level, "Idle" again when healed above it.
 /// </summary>
 public sealed class UIPlayer : Behavior, IDrawable2D
 {
+    public const string HIT = "Hit", LOW = "Low", IDLE = "Idle";
+
     readonly List<Character2D> found = new();
     readonly Dictionary<State2D, UIHealthBarManager.Bar> bars = new();
     readonly Dictionary<State2D, float> hitFlash = new();
     readonly List<State2D> flashing = new();
-    // Texts of each panel, rebuilt only when what they show changes.
-    readonly Dictionary<State2D, PanelTexts> texts = new();
     readonly CachedText specialInitial = new();
     // A cooldown shows a handful of distinct texts, each built once.
     static readonly Dictionary<int, string> cooldownTexts = new();
 
-    sealed class PanelTexts
+    readonly Dictionary<State2D, UIPlayerCharacterItem> itemsByState = new();
+    public readonly List<UIPlayerCharacterItem> characterItems = new();
+
+    /// <summary>States "Hit", "Low" and "Idle" of the human's panel.</summary>
+    public Animator damageAnimator = null!;
+    public State2D? playerState2D { get; private set; }
+
+    static readonly AnimatorGraph damageGraph = new("PlayerPanelDamage", new[]
     {
-        public readonly CachedText perk = new();
-    }
+        new AnimatorState(IDLE, 1f, loop: true),
+        new AnimatorState(HIT, 0.4f),
+        new AnimatorState(LOW, 1.1f, loop: true),
+    });
 
     public int SortOrder => 150;
     public DrawSpace Space => DrawSpace.Screen;
 
-    protected override void Awake() => State2D.onDamage += OnDamage;
-    protected override void OnDestroy() => State2D.onDamage -= OnDamage;
+    protected override void Awake()
+    {
+        var go = new GameObject("DamageAnimator");
+        go.transform.SetParent(transform, worldPositionStays: false);
+        damageAnimator = go.AddComponent<Animator>();
+        damageAnimator.graph = damageGraph;
+        State2D.onDamage += OnDamage;
+        State2D.onRespawn += OnRespawn;
+        GameManager.onGameStateChanged += OnGameStateChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        State2D.onDamage -= OnDamage;
+        State2D.onRespawn -= OnRespawn;
+        GameManager.onGameStateChanged -= OnGameStateChanged;
+    }
+
+    static int LowHealth => DataBase.GetGlobalData()?.gamePlayData?.lowHealthState ?? 50;
 
     void OnDamage(State2D.DamageEventInfos infos)
     {
-        if (infos.targetEntity?.FindBehaviour<State2D>() is { } st) hitFlash[st] = 0.35f;
+        if (infos.targetEntity?.FindBehaviour<State2D>() is not { } st) return;
+        hitFlash[st] = 0.35f;
+        if (infos.targetEntity is not Character2D c || !c.IsHumanPlayer()) return;
+        if (st.health > LowHealth)
+        {
+            if (!(damageAnimator.IsName(HIT) && damageAnimator.normalizedTime < 1f)) damageAnimator.Play(HIT);
+        }
+        else if (!damageAnimator.IsName(LOW)) damageAnimator.Play(LOW);
+    }
+
+    public override void DoGameFrame()
+    {
+        if (playerState2D is { IsDestroyed: false } st && st.health > LowHealth && damageAnimator.IsName(LOW)) damageAnimator.Play(IDLE);
+    }
+
+    void OnRespawn(State2D.RespawnEventInfos infos)
+    {
+        if ((GameManager.instance?.roundCount ?? 0) > 1 && infos.targetState is { } st) ItemOf(st).ShowNewPerk(LastPerk(st));
+    }
+
+    void OnGameStateChanged(GameState state)
+    {
+        if (state != GameState.Running || (GameManager.instance?.roundCount ?? 0) > 1) return;
+        GatherItems();
+        foreach (var item in characterItems) item.ShowNewPerk(LastPerk(item.targetState));
+    }
+
+    static PerksData? LastPerk(State2D st) => st.entityRef?.FindBehaviour<Perks2D>()?.lastAddedSelectablePerk;
+
+    UIPlayerCharacterItem ItemOf(State2D st)
+    {
+        if (!itemsByState.TryGetValue(st, out var item))
+        {
+            itemsByState[st] = item = new UIPlayerCharacterItem { targetState = st };
+            characterItems.Add(item);
+        }
+        return item;
+    }
+
+    void GatherItems()
+    {
+        found.Clear();
+        Entity2D.AllOf(found);
+        foreach (var c in found)
+        {
+            if (c.FindBehaviour<State2D>() is not { } st) continue;
+            ItemOf(st);
+            if (c.IsHumanPlayer()) playerState2D = st;
+        }
     }
 
     public override void DoLateUpdate()
     {
         float dt = LoopTime.deltaTime;
-        found.Clear();
-        Entity2D.AllOf(found);
+        GatherItems();
+        foreach (var item in characterItems) item.Advance(dt);
         var manager = UIHealthBarManager.instance;
         foreach (var c in found)
         {
@@ -59,7 +136,11 @@ public sealed class UIPlayer : Behavior, IDrawable2D
     public void Draw(IRenderer r)
     {
         var s = r.ScreenSize;
-        if (GameManager.gameState == GameState.Running || GameManager.gameState == GameState.Ending) DrawItems(r, s);
+        if (GameManager.gameState == GameState.Running)
+        {
+            DrawLowHealthAlarm(r, s);
+            DrawItems(r, s);
+        }
         DrawSpecialButton(r, s);
     }
 
@@ -73,10 +154,18 @@ public sealed class UIPlayer : Behavior, IDrawable2D
             bool human = c.IsHumanPlayer();
             // The player on the left, the opponents from the right edge inwards.
             var at = human ? new Vector2(margin, margin + 22f) : new Vector2(s.X - margin - w - opponents++ * (w + gap), margin + 22f);
-            float flash = hitFlash.TryGetValue(st, out var f) ? f / 0.35f : 0f;
+            float flash = human ? HitFlash() : hitFlash.TryGetValue(st, out var f) ? f / 0.35f : 0f;
             var panel = HudStyle.Lerp(HudStyle.Panel, new Color(0.45f, 0.08f, 0.08f, 0.9f), flash * 0.7f);
+            float low = human ? LowPulse() : 0f;
+            if (human && flash > 0f) at += new Vector2(MathF.Sin(flash * 40f) * 5f * flash, 0f);
             r.FillRoundedRectangle(at, new Vector2(w, h), 14f, panel);
-            r.DrawRoundedRectangle(at, new Vector2(w, h), 14f, 2f, human ? new Color(0.45f, 0.95f, 1f, 0.7f) : new Color(1f, 0.5f, 0.45f, 0.7f));
+            var edge = human ? new Color(0.45f, 0.95f, 1f, 0.7f) : new Color(1f, 0.5f, 0.45f, 0.7f);
+            if (low > 0f)
+            {
+                r.FillRoundedRectangle(at, new Vector2(w, h), 14f, new Color(0.75f, 0.05f, 0.05f, 0.35f * low));
+                edge = HudStyle.Lerp(new Color(1f, 0.35f, 0.3f, 0.8f), new Color(1f, 0.1f, 0.1f, 1f), low);
+            }
+            r.DrawRoundedRectangle(at, new Vector2(w, h), 14f, 2f + 3f * low, edge);
             var portrait = at + new Vector2(46f, h * 0.5f);
             var pc = c.skinData?.palette is { } pal ? ArenaView.Parse(pal.body, "#888888") : HudStyle.Dim;
             r.FillCircle(portrait, 32f, pc);
@@ -92,17 +181,56 @@ public sealed class UIPlayer : Behavior, IDrawable2D
             var barAt = new Vector2(x, at.Y + 40f);
             var barSize = new Vector2(w - 90f - 16f, 20f);
             r.FillRoundedRectangle(barAt, barSize, 6f, HudStyle.BarBack);
-            if (bar.burn > 0f) r.FillRoundedRectangle(barAt, new Vector2(barSize.X * bar.burn, barSize.Y), 6f, HudStyle.Burn);
-            if (bar.health > 0f) r.FillRoundedRectangle(barAt, new Vector2(barSize.X * bar.health, barSize.Y), 6f, HudStyle.HealthColor(bar.health));
+            var tuning = UIHealthBarManager.instance;
+            if (bar.burn > 0f) r.FillRoundedRectangle(barAt, new Vector2(barSize.X * bar.burn, barSize.Y), 6f, tuning?.burnBarColor ?? HudStyle.Burn);
+            if (bar.health > 0f)
+            {
+                var hc = tuning is null ? HudStyle.HealthColor(bar.health) : HudStyle.HealthColor(bar.health, tuning.startHealthColor, tuning.midHealthColor, tuning.endHealthColor);
+                r.FillRoundedRectangle(barAt, new Vector2(barSize.X * bar.health, barSize.Y), 6f, hc);
+            }
             string hp = st.IsDeadAndOut() ? T._("OUT") : st.IsDead() ? T._("K.O.") : TextCache.Number(st.health);
             HudStyle.CenteredText(r, hp, barAt + barSize * 0.5f, 15f, HudStyle.Text);
-            var perk = c.FindBehaviour<Perks2D>()?.lastAddedSelectablePerk;
-            if (perk is not null)
+            if (itemsByState.TryGetValue(st, out var item))
             {
-                if (!texts.TryGetValue(st, out var panelTexts)) texts[st] = panelTexts = new PanelTexts();
-                if (panelTexts.perk.Changed(perk)) panelTexts.perk.text = "+ " + perk.GetDisplayName();
-                r.DrawText(panelTexts.perk.text, new Vector2(x, at.Y + 67f), 14f, perk is SpecialPerk ? HudStyle.Special : HudStyle.Gold);
+                if (item.newPerkPlaying && item.lastShownPerk is { } gained)
+                {
+                    float fade = Math.Clamp((UIPlayerCharacterItem.NEW_PERK_PLAY_SECONDS - item.newPerkTime) / 0.4f, 0f, 1f);
+                    r.DrawText(gained.GetDisplayName(), new Vector2(x, at.Y + 67f), 15f, HudStyle.WithAlpha(gained is SpecialPerk ? HudStyle.Special : HudStyle.Gold, fade));
+                }
+                item.DrawNewPerk(r, portrait, 32f);
             }
+        }
+    }
+
+    /// <summary>1 when a blow has just landed on the human, fading to 0 over the "Hit" state.</summary>
+    float HitFlash() => damageAnimator.IsName(HIT) ? Math.Clamp(1f - damageAnimator.normalizedTime, 0f, 1f) : 0f;
+
+    /// <summary>The "Low" heartbeat, 0 to 1, or 0 outside it.</summary>
+    float LowPulse()
+    {
+        if (!damageAnimator.IsName(LOW)) return 0f;
+        float t = damageAnimator.normalizedTime % 1f;
+        // Two beats per cycle, like a pulse.
+        float beat = MathF.Max(MathF.Exp(-t * 9f), 0.8f * MathF.Exp(-MathF.Abs(t - 0.28f) * 14f));
+        return 0.35f + 0.65f * Math.Clamp(beat, 0f, 1f);
+    }
+
+    /// <summary>While health is low, the screen's edges glow red with the heartbeat.</summary>
+    void DrawLowHealthAlarm(IRenderer r, Vector2 s)
+    {
+        float low = LowPulse();
+        if (low <= 0f) return;
+        float band = Math.Max(24f, s.Y * 0.07f);
+        for (int i = 0; i < 6; i++)
+        {
+            float k = i / 6f;
+            var c = new Color(0.85f, 0.04f, 0.04f, 0.16f * low * (1f - k));
+            float d = band * k;
+            float th = band / 6f;
+            r.FillRectangle(new Vector2(0f, d), new Vector2(s.X, th), c);
+            r.FillRectangle(new Vector2(0f, s.Y - d - th), new Vector2(s.X, th), c);
+            r.FillRectangle(new Vector2(d, 0f), new Vector2(th, s.Y), c);
+            r.FillRectangle(new Vector2(s.X - d - th, 0f), new Vector2(th, s.Y), c);
         }
     }
 

@@ -13,6 +13,8 @@ namespace Quillbash.UI;
 public sealed class UIRewardTile : Component
 {
     public static readonly Vector2 SIZE = new(150f, 190f);
+    /// <summary>A Spirit's figure at the icon's full scale; tiles draw it at the skin share of that.</summary>
+    static readonly Vector2 FigureSize = new(79f, 109f);
 
     public readonly UIPerkDraftItem item = new();
     public UIImage? background, badge, badgeRing;
@@ -62,7 +64,7 @@ public sealed class UIRewardTile : Component
         {
             // A Spirit shows as its figure rather than a letter.
             if (glyph is not null) glyph.text = "";
-            UISkinPortrait.Create(badgeRing.transform, "Figure", new Vector2(0.5f, 0.5f), new Vector2(52f, 72f), Vector2.Zero).SetSkin(skin, false);
+            UISkinPortrait.Create(badgeRing.transform, "Figure", new Vector2(0.5f, 0.5f), FigureSize * item.iconScale.X, Vector2.Zero).SetSkin(skin, false);
         }
         return true;
     }

@@ -9,6 +9,8 @@ public static class MenuPages
     public static readonly Template Deck = new("DeckPage", UIDeckPerksPage.Build);
     public static readonly Template Shop = new("ShopPage", UIShopPage.Build);
     public static readonly Template Lobby = new("CharacterLobbyPage", UICharacterLobbyPage.Build);
+    public static readonly Template CharacterGallery = new("CharacterSelectPage", UICharacterSelectPage.Build);
+    public static readonly Template Gears = new("GearsSelectPage", UIGearsSelectPage.Build);
     public static readonly Template Settings = new("SettingsPage", UISettingsPage.Build);
     public static readonly Template Challenges = new("ChallengesPage", UIChallengesPage.Build);
     public static readonly Template DataProblem = new("DataProblemPage", UIDataProblemPage.Build);

@@ -17,9 +17,12 @@ public sealed class UICharacterLobbyPage : UIPage
     public UIButton? selectButton;
     public UIText? tmpCharacterMissingVisual, tmpCharacterName, characterDescription, tmpSkinName, tmpInUse;
     public UISkinPortrait? characterSplashScreenImage;
+    /// <summary>Sweeps over the splash picture each time the character information changes.</summary>
+    public UIShine? splashScreenShiny;
     public GameObject? skinSubPage;
     public Transform? skinItemsParent;
     public Template? backButtonPage;
+    public Template? galleryPage, gearsPage;
 
     public SkinData? desiredSkin { get; private set; }
     public UICharacterLobbyItem? desiredItem { get; private set; }
@@ -107,7 +110,11 @@ public sealed class UICharacterLobbyPage : UIPage
         tmpCharacterMissingVisual?.gameObject.SetActive(desiredSkin is null);
         if (tmpInUse is not null)
             tmpInUse.gameObject.SetActive(desiredSkin is not null && desiredSkin.guidDB == UserData.GetCurrent().characterSkinGuid);
+        splashScreenShiny?.Play();
     }
+
+    public void OpenGallery() => OpenPage(galleryPage);
+    public void OpenGears() => OpenPage(gearsPage);
 
     public void OpenSkinSubPage()
     {
@@ -170,8 +177,16 @@ public sealed class UICharacterLobbyPage : UIPage
         root.AddComponent<UIImage>().color = MenuStyle.Backdrop;
         var page = root.AddComponent<UICharacterLobbyPage>();
         page.backButtonPage = MenuPages.Home;
+        page.galleryPage = MenuPages.CharacterGallery;
+        page.gearsPage = MenuPages.Gears;
         var t = root.transform;
-        UIDeckPerksPage.PageHeader(t, T._("SPIRITS"), page.OnBackButton);
+        var header = UIDeckPerksPage.PageHeader(t, T._("SPIRITS"), page.OnBackButton);
+        var gallery = MenuStyle.Button(header, "Gallery", T._("FIGHTERS"), page.OpenGallery, MenuStyle.PanelLight, 22f);
+        gallery.rectTransform.SetFixed(new Vector2(1f, 0.5f), new Vector2(170f, 60f), new Vector2(-214f, 0f), new Vector2(1f, 0.5f));
+        gallery.buttonId = "LobbyGallery";
+        var gears = MenuStyle.Button(header, "Gears", T._("GEAR"), page.OpenGears, MenuStyle.PanelLight, 22f);
+        gears.rectTransform.SetFixed(new Vector2(1f, 0.5f), new Vector2(170f, 60f), new Vector2(-28f, 0f), new Vector2(1f, 0.5f));
+        gears.buttonId = "LobbyGears";
 
         var list = MenuStyle.Child(t, "Characters");
         MenuStyle.Rect(list).SetFixed(new Vector2(0f, 0f), new Vector2(UICharacterLobbyItem.SIZE.X, 500f), new Vector2(48f, 130f));
@@ -185,6 +200,7 @@ public sealed class UICharacterLobbyPage : UIPage
         glow.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(460f, 460f), new Vector2(-60f, 40f));
         page.characterSplashScreenImage = UISkinPortrait.Create(t, "Splash", new Vector2(0.5f, 0.5f), new Vector2(250f, 350f), new Vector2(-60f, 30f));
         page.characterSplashScreenImage.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
+        page.splashScreenShiny = UIShine.Create(page.characterSplashScreenImage.transform, "SplashShine");
         page.tmpSkinName = MenuStyle.Label(t, "SkinName", "", 26f, MenuStyle.Text);
         page.tmpSkinName.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(400f, 36f), new Vector2(-60f, 230f));
         page.tmpCharacterMissingVisual = MenuStyle.Label(t, "MissingVisual", T._("No Spirit to show"), 22f, MenuStyle.Dim);
