@@ -84,6 +84,7 @@ public static class DesktopApp
             UIText.measurer = new RaylibTextMeasurer(renderer);
             ControlBindings.Current = ControlBindings.Load(ControlBindings.DefaultPath);
             var input = new DesktopInput(ControlBindings.Current);
+            MouseButtonEvents.Install();
             // The title is on screen at once; loading the data and the scene comes after.
             DrawSplash(renderer);
             Log.Info($"first frame after {MillisecondsSinceProcessStart()} ms");

@@ -338,6 +338,7 @@ public sealed class UIDebug : Component
         var shade = Child(parent, name);
         var dim = Image(shade, new Color(0.02f, 0.02f, 0.05f, 0.6f), ImageShape.Rect);
         dim.rectTransform.Stretch();
+        shade.AddComponent<UIModal>();
         var panel = Child(shade.transform, name + " panel");
         var image = Image(panel, WindowColor, ImageShape.RoundedRect, 18f);
         image.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), size, Vector2.Zero);

@@ -183,6 +183,7 @@ public sealed class UIDialog : Component
         var blocker = popup.AddComponent<UIImage>();
         blocker.color = new Color(0f, 0f, 0f, 0.6f);
         blocker.rectTransform.Stretch();
+        popup.AddComponent<UIModal>();
 
         var panel = Child(popup, "Panel").AddComponent<UIImage>();
         panel.shape = ImageShape.RoundedRect;
