@@ -27,6 +27,12 @@ public sealed class CommandLine
     public bool Msaa { get; private set; }
     /// <summary>Log every request the player's gestures make of the fighter, with its game frame (--log-input).</summary>
     public bool LogInput { get; private set; }
+    /// <summary>Keep every information line on standard error while playing (--verbose).</summary>
+    public bool Verbose { get; private set; }
+    /// <summary>Start in fullscreen (--fullscreen), whatever the stored option says.</summary>
+    public bool Fullscreen { get; private set; }
+    /// <summary>Window size asked for on the command line (--window WxH).</summary>
+    public (int width, int height)? WindowSize { get; private set; }
     public string? SubCommand { get; private set; }
     public string[] SubCommandArgs { get; private set; } = Array.Empty<string>();
     public string? Error { get; private set; }
@@ -47,6 +53,9 @@ public sealed class CommandLine
           --headless           run without a window (for tools and tests)
           --screenshot FILE    render the frames in the window, then write the last one to FILE as PNG
           --fps                show the frame rate
+          --fullscreen         start in fullscreen (F11 or Alt+Enter switches while playing)
+          --window WxH         open the window at this size (at least 480x270)
+          --verbose            keep information lines on standard error while playing
           --msaa               smooth edges with 4x multisampling (best on a real GPU)
           --log-input          log each attack, swipe, block and power the player's input makes
           --help               show this text
@@ -102,6 +111,26 @@ public sealed class CommandLine
                 case "--fps":
                     NoValue();
                     cl.ShowFps = true;
+                    break;
+                case "--verbose":
+                    NoValue();
+                    cl.Verbose = true;
+                    break;
+                case "--fullscreen":
+                    NoValue();
+                    cl.Fullscreen = true;
+                    break;
+                case "--window":
+                    if (Value() is { } size)
+                    {
+                        var parts = size.ToLowerInvariant().Split('x');
+                        if (parts.Length == 2
+                            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var ww)
+                            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var wh)
+                            && ww >= 480 && wh >= 270 && ww <= 16384 && wh <= 16384)
+                            cl.WindowSize = (ww, wh);
+                        else cl.Error = $"--window needs a size like 1280x720, at least 480x270 (got '{size}')";
+                    }
                     break;
                 case "--msaa":
                     NoValue();

@@ -60,7 +60,11 @@ public sealed class AudioManager : Component
         SceneManager.DontDestroyOnLoad(gameObject);
     }
 
-    protected override void Start() => ApplyMixerGroups();
+    protected override void Start()
+    {
+        ApplyMixerGroups();
+        ApplyVolumePreferences();
+    }
 
     protected override void OnDestroy()
     {
@@ -139,4 +143,31 @@ public sealed class AudioManager : Component
             if (e.source is not null && !e.source.IsDestroyed) EngineObject.Destroy(e.source.gameObject);
         sfxList.Clear();
     }
+
+    /// <summary>
+    /// Applies the player's volumes from the preference store: the master volume to the output,
+    /// the sound volume to every group but the music, the music volume to the music group, each
+    /// on top of the sound set's own group volume.
+    /// </summary>
+    public static void ApplyVolumePreferences()
+    {
+        Audio.masterVolume = PlayerOptions.GetVolume(PlayerOptions.VOLUME_MASTER);
+        float sound = PlayerOptions.GetVolume(PlayerOptions.VOLUME_SOUND);
+        float music = PlayerOptions.GetVolume(PlayerOptions.VOLUME_MUSIC);
+        var groups = instance?.data?.mixerGroups;
+        if (groups is null)
+        {
+            Audio.SetGroupVolume(MUSIC_GROUP, music);
+            return;
+        }
+        foreach (var g in groups)
+        {
+            if (g is null || string.IsNullOrEmpty(g.name)) continue;
+            bool isMusic = string.Equals(g.name, MUSIC_GROUP, StringComparison.OrdinalIgnoreCase);
+            Audio.SetGroupVolume(g.name, g.volume * (isMusic ? music : sound));
+        }
+    }
+
+    /// <summary>The mixer group the music plays on.</summary>
+    public const string MUSIC_GROUP = "Music";
 }
