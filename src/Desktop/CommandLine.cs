@@ -29,6 +29,8 @@ public sealed class CommandLine
     public bool LogInput { get; private set; }
     /// <summary>Keep every information line on standard error while playing (--verbose).</summary>
     public bool Verbose { get; private set; }
+    /// <summary>Menu page the menu scene opens on (--page).</summary>
+    public string? PageName { get; private set; }
     /// <summary>Start in fullscreen (--fullscreen), whatever the stored option says.</summary>
     public bool Fullscreen { get; private set; }
     /// <summary>Window size asked for on the command line (--window WxH).</summary>
@@ -53,6 +55,7 @@ public sealed class CommandLine
           --headless           run without a window (for tools and tests)
           --screenshot FILE    render the frames in the window, then write the last one to FILE as PNG
           --fps                show the frame rate
+          --page NAME          page the menu opens on (home, deck, shop, lobby, settings, options, challenges)
           --fullscreen         start in fullscreen (F11 or Alt+Enter switches while playing)
           --window WxH         open the window at this size (at least 480x270)
           --verbose            keep information lines on standard error while playing
@@ -111,6 +114,13 @@ public sealed class CommandLine
                 case "--fps":
                     NoValue();
                     cl.ShowFps = true;
+                    break;
+                case "--page":
+                    if (Value() is { } page)
+                    {
+                        if (string.IsNullOrWhiteSpace(page)) cl.Error = "--page needs a page name";
+                        else cl.PageName = page;
+                    }
                     break;
                 case "--verbose":
                     NoValue();

@@ -11,4 +11,18 @@ public static class MenuPages
     public static readonly Template Lobby = new("CharacterLobbyPage", UICharacterLobbyPage.Build);
     public static readonly Template Settings = new("SettingsPage", UISettingsPage.Build);
     public static readonly Template Challenges = new("ChallengesPage", UIChallengesPage.Build);
+
+    /// <summary>The page a short name stands for (home, deck, shop, lobby, settings, challenges), or none.</summary>
+    public static Template? ByName(string? name) => name?.ToLowerInvariant() switch
+    {
+        "home" => Home,
+        "deck" => Deck,
+        "shop" => Shop,
+        "lobby" => Lobby,
+        "settings" => Settings,
+        "challenges" => Challenges,
+        _ => null,
+    };
+
+    public const string NAMES = "home, deck, shop, lobby, settings, challenges";
 }

@@ -9,6 +9,9 @@ public static class MenuScene
 {
     public const string NAME = "menu";
 
+    /// <summary>The page the menu opens on (the home page unless a run asks for another).</summary>
+    public static Template? startPage;
+
     public static void Register() => SceneManager.Register(NAME, Build);
 
     public static void Build(Scene scene)
@@ -24,7 +27,7 @@ public static class MenuScene
         canvas.scaleMode = CanvasScaleMode.ScaleToFit;
         var menu = go.AddComponent<UIMenu>();
         menu.parent = go.transform;
-        menu.startingPagePrefab = MenuPages.Home;
+        menu.startingPagePrefab = startPage ?? MenuPages.Home;
         SceneController.GetOrCreate();
     }
 }
