@@ -65,11 +65,13 @@ public sealed class ShopTests : IDisposable
 
     static UIPurchaseButton PurchaseButton(string transaction) => UIPurchaseButton.All.Single(b => b.transactionKey == transaction);
 
-    [Fact]
-    public void The_gold_button_of_the_home_page_opens_the_shop()
+    [Theory]
+    [InlineData("HomeGold")]
+    [InlineData("HomeShop")]
+    public void The_gold_counter_and_the_shop_button_of_the_home_page_open_the_shop(string button)
     {
         w.OpenMenu(MenuPages.Home);
-        w.Tap("HomeGold");
+        w.Tap(button);
         Assert.IsType<UIShopPage>(w.menu!.mainPage);
     }
 

@@ -293,6 +293,10 @@ public sealed class UIHomePage : UIPage
             page.goldText.rectTransform.sizeDelta = new Vector2(-24f, 0f);
             page.goldText.color = MenuStyle.Gold;
         }
+        // The shop has its own button beside the gold counter, which also leads there.
+        var shop = MenuStyle.Button(b, "Shop", T._("SHOP"), () => MenuActions.openShop(), MenuStyle.Special, 24f);
+        shop.rectTransform.SetFixed(new Vector2(1f, 0.5f), new Vector2(130f, 60f), new Vector2(-336f, 0f), new Vector2(1f, 0.5f));
+        shop.buttonId = "HomeShop";
         var quit = MenuStyle.Button(b, "Quit", "X", page.OnBackButton, new Color(0.32f, 0.14f, 0.14f), 30f);
         quit.rectTransform.SetFixed(new Vector2(1f, 0.5f), new Vector2(60f, 60f), new Vector2(-28f, 0f), new Vector2(1f, 0.5f));
         quit.buttonId = "HomeQuit";
