@@ -43,7 +43,7 @@ public sealed class DesktopInput
     public DesktopInput(ControlBindings bindings)
     {
         controls = new KeyboardGamepadControls(bindings);
-        UIMenu.backKeyDown = static () => InputState.WasKeyPressedThisFrame(Key.Escape);
+        UIMenu.backKeyDown = static () => InputState.WasKeyPressedThisFrame(Key.Escape) || InputState.WasPadButtonPressedThisFrame(PadButton.B);
     }
 
     public KeyboardGamepadControls Controls => controls;
@@ -67,6 +67,8 @@ public sealed class DesktopInput
         list.Add((Key.RightShift, KeyboardKey.RightShift));
         list.Add((Key.LeftCtrl, KeyboardKey.LeftControl));
         list.Add((Key.RightCtrl, KeyboardKey.RightControl));
+        list.Add((Key.LeftAlt, KeyboardKey.LeftAlt));
+        list.Add((Key.RightAlt, KeyboardKey.RightAlt));
         return list.ToArray();
     }
 

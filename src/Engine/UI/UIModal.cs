@@ -28,14 +28,28 @@ public sealed class UIModal : Component
         }
     }
 
-    /// <summary>The modal shown last in the list that is open, or none; its keys come first.</summary>
-    public static UIModal? Top
+    /// <summary>The open modal drawn on top (highest canvas sort order; the later one on a tie), or none.</summary>
+    public static UIModal? TopBySortOrder
     {
         get
         {
-            for (int i = all.Count - 1; i >= 0; i--)
-                if (!all[i].IsDestroyed && all[i].isActiveAndEnabled) return all[i];
-            return null;
+            UIModal? best = null;
+            int bestOrder = int.MinValue;
+            foreach (var m in all)
+            {
+                if (m.IsDestroyed || !m.isActiveAndEnabled) continue;
+                int order = SortOrderOf(m);
+                if (order >= bestOrder) { bestOrder = order; best = m; }
+            }
+            return best;
         }
+    }
+
+    static int SortOrderOf(UIModal m)
+    {
+        int order = 0;
+        for (var t = m.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } c) order = c.sortingOrder;
+        return order;
     }
 }

@@ -26,6 +26,7 @@ public static class GameScene
         FighterTemplate.Register();
         new GameObject("Clock").AddComponent<FixedTime>();
         MatchFighters.Install();
+        Quillbash.UI.UIFocus.Ensure();
 
         var layout = LoadLayout(GameManager.arenaName);
         var arena = ArenaLoader.Build(layout);

@@ -117,14 +117,24 @@ public sealed class UIGame : Behavior, IDrawable2D
         bool modal = UIModal.IsAnyOpen;
         var mouse = InputState.mousePosition;
         bool mouseFree = InputState.mousePresent && !modal && !OverWidget(mouse);
-        for (int i = 0; i < perkDraftItems.Count; i++) perkDraftItems[i].hovered = mouseFree && perkDraftItems[i].Contains(mouse);
         if (modal)
         {
+            for (int i = 0; i < perkDraftItems.Count; i++) perkDraftItems[i].hovered = false;
             pressedTile.Clear();
             return;
         }
         for (int i = 0; i < perkDraftItems.Count && i < 9; i++)
             if (InputState.WasKeyPressedThisFrame(Key.Digit1 + i) && Pick(i)) return;
+
+        // Arrows or d-pad choose a card, Enter, Space or the pad's A takes it.
+        int step = (Pressed(Key.Right, PadButton.DPadRight) ? 1 : 0) - (Pressed(Key.Left, PadButton.DPadLeft) ? 1 : 0);
+        if (step != 0 && perkDraftItems.Count > 0)
+            keyTile = keyTile < 0 ? (step > 0 ? 0 : perkDraftItems.Count - 1) : Math.Clamp(keyTile + step, 0, perkDraftItems.Count - 1);
+        if (InputState.mousePresent && InputState.mousePosition != lastMouse) keyTile = -1;
+        lastMouse = InputState.mousePosition;
+        for (int i = 0; i < perkDraftItems.Count; i++)
+            perkDraftItems[i].hovered = keyTile >= 0 ? i == keyTile : mouseFree && perkDraftItems[i].Contains(mouse);
+        if (keyTile >= 0 && (Pressed(Key.Enter, PadButton.A) || InputState.WasKeyPressedThisFrame(Key.Space)) && Pick(keyTile)) return;
 
         // A click is a press and a release on the same tile, both outside every widget; a press and
         // release inside one frame still counts.
@@ -142,6 +152,10 @@ public sealed class UIGame : Behavior, IDrawable2D
     }
 
     readonly Dictionary<int, int> pressedTile = new();
+    int keyTile = -1;
+    Vector2 lastMouse;
+
+    static bool Pressed(Key key, PadButton pad) => InputState.WasKeyPressedThisFrame(key) || InputState.WasPadButtonPressedThisFrame(pad);
 
     int TileAt(Vector2 p)
     {
@@ -159,6 +173,7 @@ public sealed class UIGame : Behavior, IDrawable2D
     public bool Pick(int index)
     {
         if (index < 0 || index >= perkDraftItems.Count || !perkDraftItems[index].interactable) return false;
+        keyTile = -1;
         foreach (var item in perkDraftItems) item.interactable = false;
         draftPageShown = false;
         perkDraftItems[index].SelectPerk();
@@ -210,7 +225,7 @@ public sealed class UIGame : Behavior, IDrawable2D
         var gm = GameManager.instance;
         string heading = gm is not null && gm.roundCount == 0 ? T._("Choose your POWER") : T._("Choose a new POWER");
         HudStyle.ShadowText(r, heading, new Vector2(s.X * 0.5f, s.Y * 0.16f), 54f, HudStyle.WithAlpha(HudStyle.Gold, Math.Max(draftAlpha, 0.001f)));
-        HudStyle.CenteredText(r, T._("Click a card or press its number"), new Vector2(s.X * 0.5f, s.Y * 0.16f + 50f), 22f, HudStyle.WithAlpha(HudStyle.Dim, draftAlpha));
+        HudStyle.CenteredText(r, T._("Click a card, press its number, or choose with the arrows and Enter"), new Vector2(s.X * 0.5f, s.Y * 0.16f + 50f), 22f, HudStyle.WithAlpha(HudStyle.Dim, draftAlpha));
         int n = perkDraftItems.Count;
         if (n == 0) return;
         float gap = 28f;

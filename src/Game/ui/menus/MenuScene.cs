@@ -20,6 +20,7 @@ public static class MenuScene
         GameManager.SetGameMode(GameMode.NONE);
         if (UIDialog.instance is null) UIDialog.CreateDefault();
         UIReward.Instance();
+        UIFocus.Ensure();
 
         var go = new GameObject("Menu");
         go.AddComponent<RectTransform>().Stretch();

@@ -292,6 +292,7 @@ public sealed class UIShopPage : UIPage
         var tile = UIRewardTile.Create(rewardContainer ?? transform);
         if (reward is null || !tile.Setup(reward)) tile.CustomSetup(label, coin: false);
         if (tile.tmpName is not null) tile.tmpName.text = label;
+        tile.FitName();
         if (reward is null && kind == UIShopCell.Kind.LockedCount && tile.tmpKind is not null) tile.tmpKind.text = "";
         var cell = tile.gameObject.AddComponent<UIShopCell>();
         cell.kind = kind;
