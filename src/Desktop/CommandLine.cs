@@ -31,6 +31,14 @@ public sealed class CommandLine
     public string? ContentDir { get; private set; }
     /// <summary>Print one line "audio: NAME" for each sound that starts playing (--log-audio).</summary>
     public bool LogAudio { get; private set; }
+    /// <summary>Keep every information line on standard error while playing (--verbose).</summary>
+    public bool Verbose { get; private set; }
+    /// <summary>Menu page the menu scene opens on (--page).</summary>
+    public string? PageName { get; private set; }
+    /// <summary>Start in fullscreen (--fullscreen), whatever the stored option says.</summary>
+    public bool Fullscreen { get; private set; }
+    /// <summary>Window size asked for on the command line (--window WxH).</summary>
+    public (int width, int height)? WindowSize { get; private set; }
     public string? SubCommand { get; private set; }
     public string[] SubCommandArgs { get; private set; } = Array.Empty<string>();
     public string? Error { get; private set; }
@@ -51,6 +59,10 @@ public sealed class CommandLine
           --headless           run without a window (for tools and tests)
           --screenshot FILE    render the frames in the window, then write the last one to FILE as PNG
           --fps                show the frame rate
+          --page NAME          page the menu opens on (home, deck, shop, lobby, settings, options, challenges)
+          --fullscreen         start in fullscreen (F11 or Alt+Enter switches while playing)
+          --window WxH         open the window at this size (at least 480x270)
+          --verbose            keep information lines on standard error while playing
           --msaa               smooth edges with 4x multisampling (best on a real GPU)
           --log-input          log each attack, swipe, block and power the player's input makes
           --content DIR        play with the data in DIR instead of the shipped content folder
@@ -109,6 +121,33 @@ public sealed class CommandLine
                 case "--fps":
                     NoValue();
                     cl.ShowFps = true;
+                    break;
+                case "--page":
+                    if (Value() is { } page)
+                    {
+                        if (string.IsNullOrWhiteSpace(page)) cl.Error = "--page needs a page name";
+                        else cl.PageName = page;
+                    }
+                    break;
+                case "--verbose":
+                    NoValue();
+                    cl.Verbose = true;
+                    break;
+                case "--fullscreen":
+                    NoValue();
+                    cl.Fullscreen = true;
+                    break;
+                case "--window":
+                    if (Value() is { } size)
+                    {
+                        var parts = size.ToLowerInvariant().Split('x');
+                        if (parts.Length == 2
+                            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var ww)
+                            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var wh)
+                            && ww >= 480 && wh >= 270 && ww <= 16384 && wh <= 16384)
+                            cl.WindowSize = (ww, wh);
+                        else cl.Error = $"--window needs a size like 1280x720, at least 480x270 (got '{size}')";
+                    }
                     break;
                 case "--msaa":
                     NoValue();

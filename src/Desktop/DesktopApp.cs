@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Quillbash.Engine;
 using Quillbash.Engine.UI;
+using Quillbash.Game;
 using Raylib_cs;
 using Color = Quillbash.Engine.Color;
 
@@ -59,7 +60,9 @@ public static class DesktopApp
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, Title);
+        bool stored = PlayerOptions.TryGetWindow(out int storedX, out int storedY, out int storedW, out int storedH);
+        var (width, height) = options.WindowSize ?? (stored ? (storedW, storedH) : (Width, Height));
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -74,6 +77,12 @@ public static class DesktopApp
         try
         {
             Raylib.SetWindowMinSize(480, 270);
+            if (stored && options.WindowSize is null && storedX != int.MinValue && storedY != int.MinValue && OnSomeMonitor(storedX, storedY))
+                Raylib.SetWindowPosition(storedX, storedY);
+            var display = new WindowDisplay();
+            display.Apply(options.Fullscreen || PlayerOptions.fullscreen);
+            PlayerOptions.onDisplayChanged += display.ApplyStored;
+            using var playLog = options.Frames is null && !options.Verbose && !options.LogInput ? PlayLog.Open() : null;
             Raylib.SetTargetFPS(60);
             // Escape is the game's back key, not a way out of the window.
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -84,6 +93,7 @@ public static class DesktopApp
             UIText.measurer = new RaylibTextMeasurer(renderer);
             ControlBindings.Current = ControlBindings.Load(ControlBindings.DefaultPath);
             var input = new DesktopInput(ControlBindings.Current);
+            MouseButtonEvents.Install();
             // The title is on screen at once; loading the data and the scene comes after.
             DrawSplash(renderer);
             Log.Info($"first frame after {MillisecondsSinceProcessStart()} ms");
@@ -91,16 +101,12 @@ public static class DesktopApp
             var sceneRenderer = new SceneRenderer();
             var uiPainter = new UIPainter();
             var fps = new FpsReadout();
-#if DEBUG
-            bool showFps = true;
-#else
-            bool showFps = options.ShowFps;
-#endif
             int frame = 0;
             long drawStart = Stopwatch.GetTimestamp();
             while (!Raylib.WindowShouldClose() && !Application.isQuitRequested)
             {
                 input.Poll();
+                display.HandleKeys();
                 loop.Tick(frame == 0 ? 0.0 : Raylib.GetFrameTime());
                 audio?.Update();
 
@@ -109,7 +115,7 @@ public static class DesktopApp
                 renderer.Clear(ClearColour);
                 sceneRenderer.Draw(renderer);
                 uiPainter.Draw(renderer);
-                if (showFps) fps.Draw(renderer, Raylib.GetFPS());
+                if (options.ShowFps || PlayerOptions.showFps) fps.Draw(renderer, Raylib.GetFPS());
                 frame++;
                 bool last = options.Frames is { } limit && frame >= limit;
                 if (last && shotPath is not null)
@@ -135,6 +141,8 @@ public static class DesktopApp
                 if (seconds > 0) Log.Info($"rendered {frame - 1} frames in {seconds:0.00} s ({(frame - 1) / seconds:0.0} fps)");
             }
             input.ReleaseAll();
+            display.StoreWindow();
+            PlayerOptions.onDisplayChanged -= display.ApplyStored;
             loop.Quit();
         }
         finally
@@ -148,6 +156,18 @@ public static class DesktopApp
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>Whether a window corner at this place would be on one of the monitors (one may have gone).</summary>
+    static bool OnSomeMonitor(int x, int y)
+    {
+        for (int m = 0, n = Raylib.GetMonitorCount(); m < n; m++)
+        {
+            var p = Raylib.GetMonitorPosition(m);
+            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+            if (x >= p.X - 32 && y >= p.Y - 32 && x < p.X + w - 64 && y < p.Y + h - 64) return true;
+        }
+        return false;
     }
 
     static readonly Color SplashBackground = Color.FromHex("#10121c");

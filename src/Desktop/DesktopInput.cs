@@ -43,7 +43,7 @@ public sealed class DesktopInput
     public DesktopInput(ControlBindings bindings)
     {
         controls = new KeyboardGamepadControls(bindings);
-        UIMenu.backKeyDown = static () => InputState.WasKeyPressedThisFrame(Key.Escape);
+        UIMenu.backKeyDown = static () => InputState.WasKeyPressedThisFrame(Key.Escape) || InputState.WasPadButtonPressedThisFrame(PadButton.B);
     }
 
     public KeyboardGamepadControls Controls => controls;
@@ -67,6 +67,8 @@ public sealed class DesktopInput
         list.Add((Key.RightShift, KeyboardKey.RightShift));
         list.Add((Key.LeftCtrl, KeyboardKey.LeftControl));
         list.Add((Key.RightCtrl, KeyboardKey.RightControl));
+        list.Add((Key.LeftAlt, KeyboardKey.LeftAlt));
+        list.Add((Key.RightAlt, KeyboardKey.RightAlt));
         return list.ToArray();
     }
 
@@ -144,18 +146,59 @@ public sealed class DesktopInput
     void PollMouse(bool touchScreen)
     {
         var p = Raylib.GetMousePosition();
-        bool left = !touchScreen && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        bool right = !touchScreen && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        bool leftClicked = false, rightClicked = false, leftReleased = false, rightReleased = false;
+        if (MouseButtonEvents.Active)
+        {
+            // Every press and release in the order it happened: a click inside one frame still clicks.
+            int n = MouseButtonEvents.Drain(pressBuffer);
+            for (int i = 0; i < n; i++)
+            {
+                var e = pressBuffer[i];
+                if (touchScreen) continue;
+                if (e.button == 0) Edge(LeftFinger, ref leftDown, e.down, e.position, ref leftClicked, ref leftReleased);
+                else if (e.button == 1) Edge(RightFinger, ref rightDown, e.down, e.position, ref rightClicked, ref rightReleased);
+            }
+            if (leftDown && p != lastMouse) FingerRouter.Move(LeftFinger, p);
+            if (rightDown && p != lastMouse) FingerRouter.Move(RightFinger, p);
+        }
+        else
+        {
+            bool l = !touchScreen && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+            bool r = !touchScreen && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+            leftClicked = l && !leftDown;
+            rightClicked = r && !rightDown;
+            leftReleased = Button(LeftFinger, ref leftDown, l, p);
+            rightReleased = Button(RightFinger, ref rightDown, r, p);
+        }
         InputState.mousePresent = true;
         InputState.mousePosition = p;
-        InputState.SetMouseButton(MouseButton.Left, left);
-        InputState.SetMouseButton(MouseButton.Right, right);
+        // A button pressed and let go inside the frame counts as held for this one frame.
+        InputState.SetMouseButton(MouseButton.Left, leftDown || leftClicked);
+        InputState.SetMouseButton(MouseButton.Right, rightDown || rightClicked);
         InputState.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
-
-        bool leftReleased = Button(LeftFinger, ref leftDown, left, p);
-        bool rightReleased = Button(RightFinger, ref rightDown, right, p);
+        InputState.mouseWheel = Raylib.GetMouseWheelMove();
+        if (InputState.mouseWheel != 0f) UIEventSystem.Current.Scroll(p, InputState.mouseWheel);
         lastMouse = p;
-        InputReader.SetMouseState(new MouseState(true, p, left, leftReleased, right, rightReleased));
+        InputReader.SetMouseState(new MouseState(true, p, leftDown, leftReleased, rightDown, rightReleased));
+    }
+
+    readonly MouseButtonEvents.Press[] pressBuffer = new MouseButtonEvents.Press[64];
+
+    /// <summary>One recorded press or release of a mouse button, as that button's finger.</summary>
+    static void Edge(int finger, ref bool held, bool down, Vector2 at, ref bool pressed, ref bool released)
+    {
+        if (down == held) return;
+        held = down;
+        if (down)
+        {
+            pressed = true;
+            FingerRouter.Down(finger, at);
+        }
+        else
+        {
+            released = true;
+            FingerRouter.Up(finger, at);
+        }
     }
 
     /// <summary>A mouse button as a finger: down, moved, up. Returns whether it went up this frame.</summary>

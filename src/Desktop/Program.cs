@@ -68,6 +68,15 @@ public static class Program
         Quillbash.Game.VersusScene.Register();
         Quillbash.Game.GameScene.Register();
         Quillbash.UI.MenuScene.Register();
+        if (options.PageName is { } page)
+        {
+            Quillbash.UI.MenuScene.startPage = Quillbash.UI.MenuPages.ByName(page);
+            if (Quillbash.UI.MenuScene.startPage is null)
+            {
+                Console.Error.WriteLine($"zonka: no menu page named '{page}' (pages: {Quillbash.UI.MenuPages.NAMES})");
+                return 2;
+            }
+        }
         if (!SceneManager.HasScene(options.SceneName))
         {
             Console.Error.WriteLine($"zonka: no scene named '{options.SceneName}'");

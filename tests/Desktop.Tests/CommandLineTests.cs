@@ -33,6 +33,20 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("", null, null, false, false)]
+    [InlineData("--window 800x600", 800, 600, false, false)]
+    [InlineData("--window=2560X1080 --fullscreen --verbose", 2560, 1080, true, true)]
+    public void Reads_the_window_options(string line, int? width, int? height, bool fullscreen, bool verbose)
+    {
+        var cl = CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.True(cl.IsValid, cl.Error);
+        Assert.Equal(width, cl.WindowSize?.width);
+        Assert.Equal(height, cl.WindowSize?.height);
+        Assert.Equal(fullscreen, cl.Fullscreen);
+        Assert.Equal(verbose, cl.Verbose);
+    }
+
+    [Theory]
     [InlineData("--scene sandbox --arena towers --character Mira", "towers", "Mira")]
     [InlineData("--arena=bridges", "bridges", null)]
     [InlineData("--scene sandbox", null, null)]
@@ -60,6 +74,11 @@ public class CommandLineTests
     [InlineData("--frames 10 stray", "unexpected argument 'stray'")]
     [InlineData("--scene=", "needs a scene name")]
     [InlineData("--screenshot", "needs a value")]
+    [InlineData("--window 100x100", "at least 480x270")]
+    [InlineData("--window 1280", "like 1280x720")]
+    [InlineData("--window axb", "'axb'")]
+    [InlineData("--window", "needs a value")]
+    [InlineData("--fullscreen=1", "takes no value")]
     public void Reports_bad_command_lines(string line, string fragment)
     {
         var cl = CommandLine.Parse(Split(line));

@@ -38,6 +38,8 @@ public static class InputState
 
     public static bool mousePresent;
     public static Vector2 mousePosition;
+    /// <summary>Wheel turned this frame: positive away from the user (scroll up), in notches.</summary>
+    public static float mouseWheel;
 
     public static bool gamepadConnected { get; private set; }
     /// <summary>Left stick, each axis -1..1 (right and up positive), length at most 1.</summary>
@@ -218,6 +220,7 @@ public static class InputState
         leftStick = rightStick = Vector2.Zero;
         mousePresent = false;
         mousePosition = Vector2.Zero;
+        mouseWheel = 0f;
         multiTouchEnabled = true;
         screenWidth = 1280;
         screenHeight = 720;

@@ -125,6 +125,19 @@ public sealed class UIEventSystem
         data.dragStarted = false;
     }
 
+    /// <summary>
+    /// The mouse wheel over <paramref name="position"/>: the nearest scroll handler from the widget
+    /// under the pointer towards the root takes it. False when nothing there scrolls.
+    /// </summary>
+    public bool Scroll(Vector2 position, float notches)
+    {
+        if (notches == 0f || !float.IsFinite(notches)) return false;
+        var target = FindHandler<IScrollHandler>(Raycast(position)?.gameObject);
+        if (target is null) return false;
+        Execute<IScrollHandler>(target, new PointerEventData { position = position }, (h, _) => h.OnScroll(notches));
+        return true;
+    }
+
     /// <summary>Releases every held pointer where it last was (focus loss, scene change).</summary>
     public void ReleaseAll()
     {

@@ -8,7 +8,7 @@ namespace Quillbash.Engine.UI;
 /// clamped so the content never leaves a gap at its ends. Put a <see cref="UIMask"/> on the same
 /// object to clip the content, and a graphic so drags on empty space reach the view.
 /// </summary>
-public sealed class UIScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class UIScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     Vector2 offset;
 
@@ -17,6 +17,9 @@ public sealed class UIScrollView : Component, IBeginDragHandler, IDragHandler, I
     public bool vertical = true;
 
     public bool isDragging { get; private set; }
+
+    /// <summary>Canvas units one wheel notch scrolls.</summary>
+    public float wheelStep = 80f;
 
     public Vector2 contentOffset
     {
@@ -64,6 +67,13 @@ public sealed class UIScrollView : Component, IBeginDragHandler, IDragHandler, I
     }
 
     public void OnEndDrag(PointerEventData eventData) => isDragging = false;
+
+    /// <summary>Turning the wheel away from the user shows what is above (or to the left).</summary>
+    public void OnScroll(float notches)
+    {
+        var step = notches * wheelStep;
+        contentOffset = vertical ? offset - new Vector2(0f, step) : offset - new Vector2(step, 0f);
+    }
 
     Vector2 Clamp(Vector2 v)
     {

@@ -211,8 +211,9 @@ public static class InputReader
         }
     }
 
-    /// <summary>Whether the named button is registered and a pointer is held on it.</summary>
-    public static bool GetButtonState(string buttonId) => UIButton.Find(buttonId)?.isPointerActive ?? false;
+    /// <summary>Whether the named button is registered and a pointer is held on it, or was pressed
+    /// on it since the last read (a quick click between two game frames is not lost).</summary>
+    public static bool GetButtonState(string buttonId) => UIButton.Find(buttonId)?.TakeHeldOrPressed() ?? false;
 
     /// <summary>Forgets fingers, mouse and settings; hosts call it between runs.</summary>
     public static void ResetForTests()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbash.Engine;
+using Quillbash.Engine.UI;
 
 /// <summary>
 /// Reads the keyboard and the gamepad from <see cref="InputState"/> through the bindings and
@@ -26,6 +27,8 @@ public sealed class KeyboardGamepadControls
 
     public ControlFrame Read()
     {
+        // Keys and pad belong to the window above the match while one is shown: held fingers lift.
+        if (UIModal.IsAnyOpen) return default;
         var b = bindings;
         bool attack = Pressed(b, ControlAction.Attack);
         bool heavy = Pressed(b, ControlAction.HeavyAttack);

@@ -193,7 +193,7 @@ public partial class GameManager
         if (fighter is null) return null;
         var spawner = SpawnManager.Instance();
         Place(fighter, spawner is not null && spawner.PointCount > 0 ? spawner.GetRandomPoint() : Vector2.Zero);
-        Log.Info(string.Format(T._("Instanciating AI with level {0}%."), (int)Math.Round(opponent.aiLevelPercent * 100f, MidpointRounding.ToEven)));
+        Log.Info(string.Format(T._("Instantiating AI with level {0}%."), (int)Math.Round(opponent.aiLevelPercent * 100f, MidpointRounding.ToEven)));
         if (fighter is AI ai) ai.aiLevelPercent = opponent.aiLevelPercent;
         else if (fighter is StandInOpponent2D standIn) standIn.aiLevelPercent = opponent.aiLevelPercent;
 

@@ -26,6 +26,7 @@ public static class GameScene
         FighterTemplate.Register();
         new GameObject("Clock").AddComponent<FixedTime>();
         MatchFighters.Install();
+        Quillbash.UI.UIFocus.Ensure();
 
         var environment = new GameObject("Environement").AddComponent<Environement>();
         var layout = environment.layout;

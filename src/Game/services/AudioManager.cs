@@ -64,7 +64,11 @@ public sealed class AudioManager : Component
         SceneManager.DontDestroyOnLoad(gameObject);
     }
 
-    protected override void Start() => ApplyMixerGroups();
+    protected override void Start()
+    {
+        ApplyMixerGroups();
+        ApplyVolumePreferences();
+    }
 
     protected override void OnDestroy()
     {

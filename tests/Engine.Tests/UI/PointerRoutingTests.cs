@@ -172,4 +172,36 @@ public class PointerRoutingTests
         Assert.DoesNotContain("click", button.calls);
         Assert.Equal(0f, scroll.contentOffset.X);
     }
+
+    [Fact]
+    public void The_wheel_scrolls_the_view_under_the_pointer_and_not_one_covered_by_a_window()
+    {
+        using var s = new UITestScene();
+        var canvas = UITestScene.Canvas("c");
+        var view = UITestScene.Widget<UIImage>("view", canvas, 0, 0, 200, 100);
+        view.AddComponent<UIMask>();
+        var scroll = view.AddComponent<UIScrollView>();
+        scroll.wheelStep = 40f;
+        var content = UITestScene.Widget<UIImage>("content", view, 0, 0, 200, 400);
+        scroll.content = content.rectTransform;
+        UITestScene.Widget<UIImage>("item", content, 0, 0, 200, 50);
+
+        Assert.True(s.events.Scroll(new Vector2(100, 40), -2f));   // towards the user: further down the list
+        Assert.Equal(80f, scroll.contentOffset.Y, 3);
+        Assert.True(s.events.Scroll(new Vector2(100, 40), 1f));
+        Assert.Equal(40f, scroll.contentOffset.Y, 3);
+        Assert.True(s.events.Scroll(new Vector2(100, 40), -100f));
+        Assert.Equal(300f, scroll.contentOffset.Y, 3);
+        Assert.False(s.events.Scroll(new Vector2(600, 40), 1f));     // beside the view
+
+        var window = UITestScene.Widget<UIImage>("shade", UITestScene.Canvas("top", 10), 0, 0, 1000, 500);
+        window.AddComponent<UIModal>();
+        Assert.True(UIModal.IsAnyOpen);
+        Assert.False(s.events.Scroll(new Vector2(100, 40), 3f));
+        Assert.Equal(300f, scroll.contentOffset.Y, 3);
+        window.gameObject.SetActive(false);
+        Assert.False(UIModal.IsAnyOpen);
+        Assert.True(s.events.Scroll(new Vector2(100, 40), 3f));
+        Assert.Equal(180f, scroll.contentOffset.Y, 3);
+    }
 }

@@ -91,6 +91,12 @@ public class InputReaderTests
         Down(1, 1000, 500);
         Assert.Single(Frame());
         Assert.NotNull(special);
+
+        // Pressed and let go between two reads: seen once, then no longer.
+        w.events.PointerDown(2, new Vector2(1750, 750));
+        w.events.PointerUp(2, new Vector2(1750, 750));
+        Assert.True(InputReader.GetButtonState("Special"));
+        Assert.False(InputReader.GetButtonState("Special"));
     }
 
     [Fact]

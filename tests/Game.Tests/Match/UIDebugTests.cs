@@ -261,4 +261,40 @@ public class UIDebugTests
         Click(close.GetScreenRect().center);
         Assert.False(Panel.SettingsShown);
     }
+
+    static void PressEscape(MatchRun run)
+    {
+        InputState.BeginFrame();
+        InputState.SetKey(Key.Escape, true);
+        run.host.RenderOnly();
+        InputState.BeginFrame();
+        InputState.SetKey(Key.Escape, false);
+        run.host.RenderOnly();
+    }
+
+    [Fact]
+    public void Quit_in_the_match_menu_asks_first_and_Escape_cancels_the_question_not_the_menu()
+    {
+        using var run = new MatchRun();
+        try
+        {
+            Panel.OpenSettingsButton();
+            UIDebug.Click(Panel.settings!.transform.Find("Settings window panel")!.Find("Quit")!.gameObject.GetComponent<UIButton>());
+            var dialog = UIDialog.instance!;
+            Assert.True(dialog.IsDialogActive());
+            Assert.False(Application.isQuitRequested);
+            PressEscape(run);
+            Assert.False(dialog.IsDialogActive());
+            Assert.True(Panel.SettingsShown);          // the question went, the menu stays
+            Assert.False(Application.isQuitRequested);
+            Panel.AskQuit();
+            dialog.SecondButton();
+            Assert.True(Application.isQuitRequested);
+        }
+        finally
+        {
+            Application.ResetForTests();
+            InputState.Reset();
+        }
+    }
 }

@@ -39,16 +39,57 @@ public class UIGameTests
         finally { InputState.Reset(); }
     }
 
+    /// <summary>A mouse click as the window delivers it: the left button's finger goes down and up
+    /// inside one rendered frame (a touchpad tap).</summary>
     static void Click(MatchRun run, System.Numerics.Vector2 at)
     {
         InputState.BeginFrame();
         InputState.mousePresent = true;
         InputState.mousePosition = at;
-        InputState.SetMouseButton(MouseButton.Left, true);
+        FingerRouter.Down((int)InputReader.Touch.MouseID.Left, at);
+        FingerRouter.Up((int)InputReader.Touch.MouseID.Left, at);
+        run.host.RenderOnly();
+    }
+
+    static void PressKey(MatchRun run, Key key)
+    {
+        InputState.BeginFrame();
+        InputState.SetKey(key, true);
         run.host.RenderOnly();
         InputState.BeginFrame();
-        InputState.SetMouseButton(MouseButton.Left, false);
+        InputState.SetKey(key, false);
         run.host.RenderOnly();
+    }
+
+    [Fact]
+    public void The_pause_menu_over_the_draft_takes_every_click_and_key()
+    {
+        using var run = new MatchRun();
+        try
+        {
+            Assert.True(run.host.StepUntil(() => run.Hud.perkDraftItems.All(i => i.interactable), 1000));
+            run.Hud.Draw(new RecordingRenderer(new System.Numerics.Vector2(1280, 720)));
+            var panel = UIDebug.instance!;
+            panel.OpenSettingsButton();
+            run.host.RenderOnly();
+            // The window's blank shade, its panel and the digit keys all lie over or beside the tiles.
+            foreach (var tile in run.Hud.perkDraftItems)
+            {
+                Click(run, tile.position + new System.Numerics.Vector2(4f, 4f));
+                Click(run, tile.position + tile.size * 0.5f);
+            }
+            PressKey(run, Quillbash.Engine.Key.Digit1);
+            PressKey(run, Quillbash.Engine.Key.Digit2);
+            Assert.Equal(GameState.PerkSelection, GameManager.gameState);
+            Assert.Null(run.Human.FindBehaviour<Perks2D>()!.lastAddedSelectablePerk);
+
+            panel.CloseWindowButton();
+            run.host.RenderOnly();
+            PressKey(run, Quillbash.Engine.Key.Digit2);
+            Assert.Equal(GameState.Starting, GameManager.gameState);
+            Assert.Same(run.Hud.perkDraftItems[1].perkData, run.Human.FindBehaviour<Perks2D>()!.lastAddedSelectablePerk);
+        }
+        finally { InputState.Reset(); }
     }
 
     [Fact]

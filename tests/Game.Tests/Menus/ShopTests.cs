@@ -65,11 +65,13 @@ public sealed class ShopTests : IDisposable
 
     static UIPurchaseButton PurchaseButton(string transaction) => UIPurchaseButton.All.Single(b => b.transactionKey == transaction);
 
-    [Fact]
-    public void The_gold_button_of_the_home_page_opens_the_shop()
+    [Theory]
+    [InlineData("HomeGold")]
+    [InlineData("HomeShop")]
+    public void The_gold_counter_and_the_shop_button_of_the_home_page_open_the_shop(string button)
     {
         w.OpenMenu(MenuPages.Home);
-        w.Tap("HomeGold");
+        w.Tap(button);
         Assert.IsType<UIShopPage>(w.menu!.mainPage);
     }
 
@@ -364,5 +366,61 @@ public sealed class ShopTests : IDisposable
         var again = new OfflineStore(EconomyCatalogue.Create());
         again.Initialize();
         Assert.Equal(0, again.GetItemCount("charlie1"));
+    }
+
+    [Fact]
+    public void The_open_buy_window_is_drawn_over_every_cell_and_takes_the_pointer()
+    {
+        var page = Open();
+        page.OnSelect(DataBase.Find<RewardData>("Perk-Vampire")!);
+        w.ui.host.RenderOnly();
+        var items = new List<Quillbash.Engine.UI.UIDrawItem>();
+        Quillbash.Engine.UI.UIDrawList.CollectAll(items);
+        int shade = items.FindIndex(i => ReferenceEquals(i.graphic.gameObject, page.buyWindow));
+        Assert.True(shade >= 0);
+        var grid = page.rewardContainer!;
+        for (int i = shade + 1; i < items.Count; i++)
+            for (var t = items[i].graphic.transform; t is not null; t = t.parent)
+                Assert.False(ReferenceEquals(t, grid), $"{items[i].graphic.gameObject.name} of the grid is drawn over the buy window");
+        // A click on a cell under the shade reaches the shade, not the cell.
+        var cell = Cell(page, "Mira-1").tile!.button!;
+        var hit = w.ui.events.Raycast(cell.GetScreenRect().center);
+        Assert.NotNull(hit);
+        Assert.False(ReferenceEquals(hit!.gameObject, cell.gameObject));
+    }
+
+    [Fact]
+    public void Gold_is_spent_only_after_the_player_says_yes()
+    {
+        var page = Open();
+        page.OnSelect(DataBase.Find<RewardData>("Perk-Vampire")!);
+        UIDebug.Click(page.perkToBuy!.button);
+        var dialog = UIDialog.instance!;
+        Assert.True(dialog.IsDialogActive());
+        Assert.Equal(150u, user.currentGold);
+        dialog.Cancel();
+        Assert.Equal(150u, user.currentGold);
+        Assert.True(page.buyWindow!.activeSelfFlag);
+
+        UIDebug.Click(page.perkToBuy!.button);
+        dialog.SecondButton();
+        Assert.Equal(50u, user.currentGold);
+    }
+
+    [Fact]
+    public void A_category_longer_than_a_row_goes_on_beside_its_header()
+    {
+        var page = Open();
+        page.gridLayout!.columns = 3;
+        page.OnUserDataChanged();
+        var cells = page.Cells();
+        int powers = cells.FindIndex(c => c.label == "Powers");
+        var kinds = cells.Skip(powers).Select(c => c.kind).ToList();
+        Assert.Equal(new[]
+        {
+            UIShopCell.Kind.Header, UIShopCell.Kind.Reward, UIShopCell.Kind.Reward,
+            UIShopCell.Kind.Filler, UIShopCell.Kind.Locked, UIShopCell.Kind.Locked,
+            UIShopCell.Kind.Filler, UIShopCell.Kind.LockedCount,
+        }, kinds);
     }
 }

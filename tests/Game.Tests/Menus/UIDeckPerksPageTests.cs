@@ -102,4 +102,45 @@ public class UIDeckPerksPageTests
         Assert.All(page.inventoryItems, i => Assert.True(i.IsSelected()));
         Assert.False(page.deckNotFilledIndicator!.activeSelfFlag);
     }
+
+    [Fact]
+    public void The_plus_badge_marks_only_copies_that_can_still_go_in_the_deck()
+    {
+        using var w = new MenuWorld();
+        w.NewUser();
+        w.OpenMenu(MenuPages.Deck);
+        var page = w.Page<UIDeckPerksPage>();
+        var first = page.inventoryItems[0];
+        Assert.All(page.inventoryItems, i => Assert.True(i.addIconImage!.gameObject.activeSelfFlag));
+        Assert.All(page.inventoryItems, i => Assert.False(i.selectIconImage!.gameObject.activeSelfFlag));
+        page.ToDeck(first, fromUserDeck: false);
+        Assert.False(first.addIconImage!.gameObject.activeSelfFlag);
+        Assert.True(first.selectIconImage!.gameObject.activeSelfFlag);
+        page.ToDeck(first, fromUserDeck: false);   // a second tap takes it out
+        Assert.True(first.addIconImage!.gameObject.activeSelfFlag);
+        Assert.False(first.selectIconImage!.gameObject.activeSelfFlag);
+    }
+
+    [Fact]
+    public void The_power_under_the_pointer_is_described_under_the_deck()
+    {
+        using var w = new MenuWorld();
+        w.NewUser();
+        w.OpenMenu(MenuPages.Deck);
+        var page = w.Page<UIDeckPerksPage>();
+        string hint = page.hintText!.text;
+        var item = page.inventoryItems[2];
+        try
+        {
+            Quillbash.Engine.InputState.mousePresent = true;
+            Quillbash.Engine.InputState.mousePosition = item.button!.GetScreenRect().center;
+            w.ui.host.RenderOnly();
+            Assert.Equal(UIDeckPerksPage.Describe(item.perksData!), page.hintText.text);
+            Assert.Contains(item.perksData!.GetDisplayName(), page.hintText.text);
+            Quillbash.Engine.InputState.mousePosition = new System.Numerics.Vector2(2f, 700f);
+            w.ui.host.RenderOnly();
+            Assert.Equal(hint, page.hintText.text);
+        }
+        finally { Quillbash.Engine.InputState.Reset(); }
+    }
 }

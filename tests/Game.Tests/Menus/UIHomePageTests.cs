@@ -124,6 +124,7 @@ public class UIHomePageTests
         w.OpenMenu(MenuPages.Home);
         var home = w.Page<UIHomePage>();
         Assert.Equal(0.33f, home.soloCampaignButton!.image!.alpha, 2); // three free perks, empty deck
+        Assert.True(home.playBlockedReason!.gameObject.activeInHierarchy);   // and it says why
         w.Tap("HomePlay");
         Assert.Equal(1, starts);
         w.Page<UIDeckPerksPage>();

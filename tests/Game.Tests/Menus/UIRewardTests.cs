@@ -138,4 +138,20 @@ public class UIRewardTests
         Assert.Same(window.victoryImage, window.statusImage);
         Assert.Equal("+10", window.Tiles()[0].item.title);
     }
+
+    [Theory]
+    [InlineData("Pick a POWER before each match")]
+    [InlineData("Short")]
+    [InlineData("An extraordinarily long reward name that goes on and on")]
+    public void A_tile_name_shrinks_to_stay_clear_of_the_kind_caption(string name)
+    {
+        using var w = new MenuWorld();
+        var canvas = Quillbash.Game.Tests.UI.UIWorld.Canvas("tiles");
+        var tile = UIRewardTile.Create(canvas.transform);
+        tile.Setup(new GameplayRewardData { guidDB = "G", rewardDisplayName = name });
+        w.ui.host.RenderOnly();
+        var box = tile.tmpName!.rectTransform.GetScreenRect();
+        float used = tile.tmpName.GetLines(tile.tmpName.rectTransform.sizeDelta.X).Count * Quillbash.Engine.UI.UIText.measurer.LineHeight(tile.tmpName.fontSize);
+        Assert.True(box.y + used <= tile.tmpKind!.rectTransform.GetScreenRect().y + 0.5f, $"'{name}' at {tile.tmpName.fontSize}px runs into the kind caption");
+    }
 }

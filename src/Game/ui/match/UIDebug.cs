@@ -114,7 +114,10 @@ public sealed class UIDebug : Component
             || InputState.WasPadButtonPressedThisFrame(PadButton.Start)
             || InputState.WasPadButtonPressedThisFrame(PadButton.Back);
         if (!back) return;
-        if (InputsShown) CloseInputsButton();
+        // A confirmation above the menu answers the back key first; the rewards window keeps it.
+        if (UIDialog.instance is { } dialog && dialog.IsDialogActive()) dialog.Cancel();
+        else if (UIReward.instance is { isShown: true }) return;
+        else if (InputsShown) CloseInputsButton();
         else if (SettingsShown) CloseWindowButton();
         else OpenSettingsButton();
     }
@@ -198,6 +201,25 @@ public sealed class UIDebug : Component
 
     public void QuitGameButton() => ApplicationUtility.Quit();
 
+    /// <summary>The menu's Leave: asks first, since leaving gives the match up.</summary>
+    public void AskLeave()
+    {
+        if (SceneController.instance is null) return;
+        var dialog = UIDialog.instance ?? UIDialog.CreateDefault();
+        dialog.ShowPopup(T._("Leave the match?"), T._("Leaving now counts as a defeat: the match is not won."),
+            new UIDialog.ButtonParameter(UIDialog.ButtonType.Negative, null, T._("Cancel")),
+            new UIDialog.ButtonParameter(UIDialog.ButtonType.Neutral, LeaveButton, T._("Leave")));
+    }
+
+    /// <summary>The menu's Quit: asks first, the match is lost with the window.</summary>
+    public void AskQuit()
+    {
+        var dialog = UIDialog.instance ?? UIDialog.CreateDefault();
+        dialog.ShowPopup(T._("Quit Zonka fury ?"), T._("Do you really want to quit zonka fury ?"),
+            new UIDialog.ButtonParameter(UIDialog.ButtonType.Negative, null, T._("Cancel")),
+            new UIDialog.ButtonParameter(UIDialog.ButtonType.Neutral, QuitGameButton, T._("Yes")));
+    }
+
     public void SetDamageButton(bool v)
     {
         DebugSettings.enableDamage = v;
@@ -246,8 +268,8 @@ public sealed class UIDebug : Component
         WideButton(st, "Restart", T._("Restart"), new Vector2(-130f, 280f), ButtonColor, RestartButton);
         startButton = WideButton(st, "Start", T._("Start"), new Vector2(130f, 280f), ButtonColor, StartGameButton).gameObject;
         WideButton(st, "Controls", T._("Controls"), new Vector2(-130f, 348f), ButtonColor, OpenInputsButton);
-        leaveButton = WideButton(st, "Leave", T._("Leave"), new Vector2(130f, 348f), LeaveColor, LeaveButton).gameObject;
-        WideButton(st, "Quit", T._("Quit"), new Vector2(-130f, 416f), LeaveColor, QuitGameButton);
+        leaveButton = WideButton(st, "Leave", T._("Leave"), new Vector2(130f, 348f), LeaveColor, AskLeave).gameObject;
+        WideButton(st, "Quit", T._("Quit"), new Vector2(-130f, 416f), LeaveColor, AskQuit);
         WideButton(st, "Close", T._("Close"), new Vector2(130f, 416f), Accent, CloseWindowButton, dark: true);
 
         (inputs, var it) = Window(root, "Inputs window", T._("CONTROLS"), new Vector2(760f, 620f));
@@ -338,6 +360,7 @@ public sealed class UIDebug : Component
         var shade = Child(parent, name);
         var dim = Image(shade, new Color(0.02f, 0.02f, 0.05f, 0.6f), ImageShape.Rect);
         dim.rectTransform.Stretch();
+        shade.AddComponent<UIModal>();
         var panel = Child(shade.transform, name + " panel");
         var image = Image(panel, WindowColor, ImageShape.RoundedRect, 18f);
         image.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), size, Vector2.Zero);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quillbash.Engine;
+using Quillbash.Engine.UI;
 using Quillbash.Game;
 using Quillbash.I18N;
 
@@ -117,29 +118,72 @@ public sealed class UIGame : Behavior, IDrawable2D
 
     public override void DoUpdate()
     {
-        if (!draftPageShown || GameManager.gameState != GameState.PerkSelection) return;
-        var mouse = InputState.mousePosition;
-        for (int i = 0; i < perkDraftItems.Count; i++) perkDraftItems[i].hovered = InputState.mousePresent && perkDraftItems[i].Contains(mouse);
-        for (int i = 0; i < perkDraftItems.Count && i < 9; i++)
+        if (!draftPageShown || GameManager.gameState != GameState.PerkSelection)
         {
-            var item = perkDraftItems[i];
-            if (!item.interactable) continue;
-            bool key = InputState.WasKeyPressedThisFrame(Key.Digit1 + i);
-            bool click = InputState.WasMouseButtonPressedThisFrame(MouseButton.Left) && item.Contains(mouse);
-            bool touch = false;
-            foreach (var f in InputState.FingersDownThisFrame) touch |= item.Contains(f.position);
-            if (key || click || touch)
-            {
-                Pick(i);
-                return;
-            }
+            pressedTile.Clear();
+            return;
+        }
+        // A window above the match (pause menu, help, dialog) takes every pointer and key while shown.
+        bool modal = UIModal.IsAnyOpen;
+        var mouse = InputState.mousePosition;
+        bool mouseFree = InputState.mousePresent && !modal && !OverWidget(mouse);
+        if (modal)
+        {
+            for (int i = 0; i < perkDraftItems.Count; i++) perkDraftItems[i].hovered = false;
+            pressedTile.Clear();
+            return;
+        }
+        for (int i = 0; i < perkDraftItems.Count && i < 9; i++)
+            if (InputState.WasKeyPressedThisFrame(Key.Digit1 + i) && Pick(i)) return;
+
+        // Arrows or d-pad choose a card, Enter, Space or the pad's A takes it.
+        int step = (Pressed(Key.Right, PadButton.DPadRight) ? 1 : 0) - (Pressed(Key.Left, PadButton.DPadLeft) ? 1 : 0);
+        if (step != 0 && perkDraftItems.Count > 0)
+            keyTile = keyTile < 0 ? (step > 0 ? 0 : perkDraftItems.Count - 1) : Math.Clamp(keyTile + step, 0, perkDraftItems.Count - 1);
+        if (InputState.mousePresent && InputState.mousePosition != lastMouse) keyTile = -1;
+        lastMouse = InputState.mousePosition;
+        for (int i = 0; i < perkDraftItems.Count; i++)
+            perkDraftItems[i].hovered = keyTile >= 0 ? i == keyTile : mouseFree && perkDraftItems[i].Contains(mouse);
+        if (keyTile >= 0 && (Pressed(Key.Enter, PadButton.A) || InputState.WasKeyPressedThisFrame(Key.Space)) && Pick(keyTile)) return;
+
+        // A click is a press and a release on the same tile, both outside every widget; a press and
+        // release inside one frame still counts.
+        foreach (var f in InputState.FingersDownThisFrame)
+        {
+            if (IsSynthetic(f.id) || OverWidget(f.position)) continue;
+            int tile = TileAt(f.position);
+            if (tile >= 0) pressedTile[f.id] = tile;
+        }
+        foreach (var f in InputState.FingersUpThisFrame)
+        {
+            if (!pressedTile.Remove(f.id, out int tile)) continue;
+            if (TileAt(f.position) == tile && !OverWidget(f.position) && Pick(tile)) return;
         }
     }
+
+    readonly Dictionary<int, int> pressedTile = new();
+    int keyTile = -1;
+    Vector2 lastMouse;
+
+    static bool Pressed(Key key, PadButton pad) => InputState.WasKeyPressedThisFrame(key) || InputState.WasPadButtonPressedThisFrame(pad);
+
+    int TileAt(Vector2 p)
+    {
+        for (int i = 0; i < perkDraftItems.Count; i++)
+            if (perkDraftItems[i].Contains(p)) return i;
+        return -1;
+    }
+
+    static bool OverWidget(Vector2 p) => UIEventSystem.Current.IsPointerOverWidget(p);
+
+    /// <summary>The keyboard's and pad's fingers are gestures for the fighter, not clicks.</summary>
+    static bool IsSynthetic(int fingerId) => fingerId is >= SyntheticFingers.BLOCK_FINGER and <= SyntheticFingers.ULTIMATE_FINGER;
 
     /// <summary>Takes the tile's perk, when the tile can be clicked.</summary>
     public bool Pick(int index)
     {
         if (index < 0 || index >= perkDraftItems.Count || !perkDraftItems[index].interactable) return false;
+        keyTile = -1;
         foreach (var item in perkDraftItems) item.interactable = false;
         draftPageShown = false;
         perkDraftItems[index].SelectPerk();
@@ -181,7 +225,8 @@ public sealed class UIGame : Behavior, IDrawable2D
             HudStyle.CenteredText(r, T._("FIGHT!"), center, 120f * f, new Color(0.05f, 0.05f, 0.08f, a));
         }
         else if (state == GameState.PerkSelection && draftPageShown) DrawDraft(r, s);
-        else if (state == GameState.Ending) DrawEnding(r, s);
+        // The rewards window has its own banner; this one would show through its dimming.
+        else if (state == GameState.Ending && !UIModal.IsAnyOpen) DrawEnding(r, s);
     }
 
     void DrawDraft(IRenderer r, Vector2 s)
@@ -190,7 +235,7 @@ public sealed class UIGame : Behavior, IDrawable2D
         var gm = GameManager.instance;
         string heading = gm is not null && gm.roundCount == 0 ? T._("Choose your POWER") : T._("Choose a new POWER");
         HudStyle.ShadowText(r, heading, new Vector2(s.X * 0.5f, s.Y * 0.16f), 54f, HudStyle.WithAlpha(HudStyle.Gold, Math.Max(draftAlpha, 0.001f)));
-        HudStyle.CenteredText(r, T._("Click a card or press its number"), new Vector2(s.X * 0.5f, s.Y * 0.16f + 50f), 22f, HudStyle.WithAlpha(HudStyle.Dim, draftAlpha));
+        HudStyle.CenteredText(r, T._("Click a card, press its number, or choose with the arrows and Enter"), new Vector2(s.X * 0.5f, s.Y * 0.16f + 50f), 22f, HudStyle.WithAlpha(HudStyle.Dim, draftAlpha));
         int n = perkDraftItems.Count;
         if (n == 0) return;
         float gap = 28f;

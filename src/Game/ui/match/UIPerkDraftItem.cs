@@ -97,6 +97,11 @@ public sealed class UIPerkDraftItem
 
     public void Draw(IRenderer r, int index)
     {
+        if (perkData is null && reward is null)
+        {
+            DrawEmpty(r, index);
+            return;
+        }
         bool special = perkData is SpecialPerk;
         var accent = special ? HudStyle.Special : perkData is null ? HudStyle.Dim : HudStyle.Gold;
         float lift = hovered && interactable ? -6f : 0f;
@@ -141,5 +146,22 @@ public sealed class UIPerkDraftItem
         var keyAt = new Vector2(at.X + size.X * 0.5f, at.Y + size.Y - 24f);
         r.FillRoundedRectangle(keyAt - new Vector2(16f, 14f), new Vector2(32f, 28f), 6f, HudStyle.WithAlpha(interactable ? accent : HudStyle.Dim, alpha * 0.9f));
         HudStyle.CenteredText(r, key, keyAt, 18f, HudStyle.WithAlpha(new Color(0.08f, 0.08f, 0.12f), alpha));
+    }
+
+    /// <summary>
+    /// A slot the draft had nothing for: a quiet outline saying so, so it reads as a deliberate
+    /// empty place rather than a card that failed to load. Taking it skips this pick.
+    /// </summary>
+    void DrawEmpty(IRenderer r, int index)
+    {
+        float lift = hovered && interactable ? -6f : 0f;
+        var at = position + new Vector2(0f, lift);
+        var edge = HudStyle.WithAlpha(HudStyle.Dim, alpha * (hovered && interactable ? 0.9f : 0.45f));
+        r.FillRoundedRectangle(at, size, 18f, HudStyle.WithAlpha(new Color(0.06f, 0.06f, 0.1f, 0.6f), alpha));
+        r.DrawRoundedRectangle(at, size, 18f, hovered && interactable ? 3f : 2f, edge);
+        var mid = at + size * 0.5f;
+        HudStyle.CenteredText(r, title, mid - new Vector2(0f, 18f), 26f, HudStyle.WithAlpha(HudStyle.Dim, alpha));
+        HudStyle.CenteredText(r, T._("No POWER in this slot"), mid + new Vector2(0f, 16f), 17f, HudStyle.WithAlpha(HudStyle.Dim, alpha * 0.8f));
+        HudStyle.CenteredText(r, TextCache.Number(index + 1), new Vector2(mid.X, at.Y + size.Y - 24f), 18f, HudStyle.WithAlpha(HudStyle.Dim, alpha * 0.8f));
     }
 }

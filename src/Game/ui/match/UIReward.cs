@@ -424,6 +424,7 @@ public sealed class UIReward : Component
 
         var root = MenuStyle.Fill(go.transform, "Root");
         var blocker = root.AddComponent<UIImage>();
+        root.AddComponent<UIModal>();
         blocker.color = new Color(0.02f, 0.02f, 0.05f, 0.78f);
         var half = MenuStyle.Fill(go.transform, "HalfBackdrop");
         half.AddComponent<UIImage>().color = new Color(0.02f, 0.02f, 0.05f, 0.35f);

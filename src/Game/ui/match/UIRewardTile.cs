@@ -84,5 +84,20 @@ public sealed class UIRewardTile : Component
         if (glyph is not null) { glyph.text = badgeText; glyph.color = accent; }
         if (tmpName is not null) tmpName.text = item.title;
         if (tmpKind is not null) { tmpKind.text = kind; tmpKind.color = accent; }
+        FitName();
     }
+
+    /// <summary>Shrinks a long name until it fits its box, so it never runs into the kind below.</summary>
+    public void FitName()
+    {
+        if (tmpName is null || tmpName.IsDestroyed) return;
+        float width = tmpName.rectTransform.sizeDelta.X, height = tmpName.rectTransform.sizeDelta.Y;
+        foreach (var size in NameSizes)
+        {
+            tmpName.fontSize = size;
+            if (tmpName.GetLines(width).Count * UIText.measurer.LineHeight(size) <= height) return;
+        }
+    }
+
+    static readonly float[] NameSizes = { 20f, 17f, 15f, 13f };
 }

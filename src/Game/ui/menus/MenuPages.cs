@@ -14,4 +14,20 @@ public static class MenuPages
     public static readonly Template Settings = new("SettingsPage", UISettingsPage.Build);
     public static readonly Template Challenges = new("ChallengesPage", UIChallengesPage.Build);
     public static readonly Template DataProblem = new("DataProblemPage", UIDataProblemPage.Build);
+
+    /// <summary>The page a short name stands for (home, deck, shop, lobby, gallery, gears, settings, challenges), or none.</summary>
+    public static Template? ByName(string? name) => name?.ToLowerInvariant() switch
+    {
+        "home" => Home,
+        "deck" => Deck,
+        "shop" => Shop,
+        "lobby" => Lobby,
+        "gallery" => CharacterGallery,
+        "gears" => Gears,
+        "settings" => Settings,
+        "challenges" => Challenges,
+        _ => null,
+    };
+
+    public const string NAMES = "home, deck, shop, lobby, gallery, gears, settings, challenges";
 }

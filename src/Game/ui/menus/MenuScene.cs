@@ -10,6 +10,9 @@ public static class MenuScene
 {
     public const string NAME = "menu";
 
+    /// <summary>The page the menu opens on (the home page unless a run asks for another).</summary>
+    public static Template? startPage;
+
     public static void Register() => SceneManager.Register(NAME, Build);
 
     public static void Build(Scene scene)
@@ -19,6 +22,7 @@ public static class MenuScene
         GameManager.SetGameMode(GameMode.NONE);
         if (UIDialog.instance is null) UIDialog.CreateDefault();
         UIReward.Instance();
+        UIFocus.Ensure();
 
         var go = new GameObject("Menu");
         go.AddComponent<RectTransform>().Stretch();
@@ -26,7 +30,7 @@ public static class MenuScene
         canvas.scaleMode = CanvasScaleMode.ScaleToFit;
         var menu = go.AddComponent<UIMenu>();
         menu.parent = go.transform;
-        menu.startingPagePrefab = MenuPages.Home;
+        menu.startingPagePrefab = startPage ?? MenuPages.Home;
         SceneController.GetOrCreate();
         AddStartUpNotices();
     }

@@ -41,6 +41,7 @@ public class UIButton : Component, IPointerDownHandler, IPointerUpHandler, IBegi
     public RectTransform rectTransform { get; private set; } = null!;
     public UIImage? image { get; private set; }
     public bool isPointerActive { get; private set; }
+    bool pressLatched;
     public Vector2 dragStartPosition { get; private set; }
     public bool dragging { get; private set; }
     public Vector3 originalScale { get; private set; } = Vector3.One;
@@ -77,6 +78,17 @@ public class UIButton : Component, IPointerDownHandler, IPointerUpHandler, IBegi
     }
 
     public bool IsInteractable() => isInteractable;
+
+    /// <summary>
+    /// Held now, or pressed since the last call: a press and release that both fall between two
+    /// game frames still reaches the game once. Clears the remembered press.
+    /// </summary>
+    public bool TakeHeldOrPressed()
+    {
+        bool held = isPointerActive || pressLatched;
+        pressLatched = false;
+        return held;
+    }
 
     public void SetIsInteractable(bool value) => isInteractable = value;
 
@@ -117,6 +129,7 @@ public class UIButton : Component, IPointerDownHandler, IPointerUpHandler, IBegi
         dragging = false;
         if (isPointerActive) return;
         isPointerActive = true;
+        pressLatched = true;
         if (enableSpriteSwap && image is not null) image.sprite = pressedSprite;
         if (enableScaleCurve) StartAnimation(AnimationScaleMode.Down);
         OnPointerDown();

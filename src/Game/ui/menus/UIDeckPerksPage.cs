@@ -43,6 +43,33 @@ public sealed class UIDeckPerksPage : UIPage
     public override void OnBackButton() => OpenPage(backButtonPage);
 
     /// <summary>Rebuilds the inventory, the deck, the lock state and the empty and locked cells.</summary>
+    /// <summary>The line under the deck: how the page works, or what the POWER under the pointer does.</summary>
+    public UIText? hintText;
+    UIPerkItem? described;
+
+    public static string Describe(PerksData perk)
+    {
+        var d = perk.GetRewardDescription();
+        return string.IsNullOrWhiteSpace(d) ? perk.GetDisplayName() : T._("{0}: {1}", perk.GetDisplayName(), d);
+    }
+
+    protected override void RenderedFrame()
+    {
+        if (hintText is null || hintText.IsDestroyed) return;
+        UIPerkItem? over = null;
+        if (InputState.mousePresent && !UIModal.IsAnyOpen)
+            foreach (var item in inventoryItems)
+                if (item is not null && !item.IsDestroyed && item.gameObject.activeInHierarchy && item.button is { } b
+                    && b.GetScreenRect().Contains(InputState.mousePosition)) { over = item; break; }
+        over ??= UIFocus.Focused?.GetComponent<UIPerkItem>();
+        if (ReferenceEquals(over, described)) return;
+        described = over;
+        hintText.text = over?.perksData is { } perk ? Describe(perk) : HINT;
+        hintText.color = over is null ? MenuStyle.Dim : MenuStyle.Text;
+    }
+
+    static string HINT => T._("Tap a POWER to put it in your deck, tap it again to take it out.");
+
     public void OnUserDataChanged()
     {
         RebuildInventory();
@@ -220,8 +247,9 @@ public sealed class UIDeckPerksPage : UIPage
         page.backgroundRow = Row("Background");
         page.deckRow = Row("Deck");
 
-        var hint = MenuStyle.Label(t, "Hint", T._("Tap a POWER to put it in your deck, tap it again to take it out."), 20f, MenuStyle.Dim);
+        var hint = MenuStyle.Label(t, "Hint", HINT, 20f, MenuStyle.Dim);
         hint.rectTransform.SetFixed(new Vector2(0.5f, 0f), new Vector2(1100f, 30f), new Vector2(0f, 326f), new Vector2(0.5f, 0f));
+        page.hintText = hint;
 
         var view = MenuStyle.Child(t, "Inventory");
         var viewRect = MenuStyle.Rect(view);

@@ -70,6 +70,7 @@ public sealed class UIDialog : Component
     {
         Open(title, message);
         firstButtonCallBack = buttonParam.callBack;
+        firstType = buttonParam.type;
         SetupButton(firstButton, buttonParam);
         // A one-button popup must not keep the second button (and its callback) of an earlier one.
         secondButtonCallBack = null;
@@ -81,6 +82,8 @@ public sealed class UIDialog : Component
         Open(title, message);
         firstButtonCallBack = firstButtonParam.callBack;
         secondButtonCallBack = secondButtonParam.callBack;
+        firstType = firstButtonParam.type;
+        secondType = secondButtonParam.type;
         SetupButton(firstButton, firstButtonParam);
         SetupButton(secondButton, secondButtonParam);
     }
@@ -101,6 +104,24 @@ public sealed class UIDialog : Component
         SetActive(popupContent, false);
         callBack?.Invoke();
     }
+
+    /// <summary>
+    /// The back key on an open popup: the Cancel (negative) button when there is one, the only
+    /// button of a one-button popup, otherwise the popup just closes.
+    /// </summary>
+    public void Cancel()
+    {
+        if (!IsDialogActive()) return;
+        bool first = Shown(firstButton), second = Shown(secondButton);
+        if (second && secondType == ButtonType.Negative) SecondButton();
+        else if (first && firstType == ButtonType.Negative) FirstButton();
+        else if (first && !second) FirstButton();
+        else ClosePopup();
+    }
+
+    ButtonType firstType, secondType;
+
+    static bool Shown(UIDialogButton? b) => b is not null && !b.IsDestroyed && b.gameObject.activeSelfFlag;
 
     public void ClosePopup()
     {
@@ -155,6 +176,11 @@ public sealed class UIDialog : Component
         if (button is null || button.IsDestroyed) return;
         if (param.type == ButtonType.Negative) button.Setup(param.text, negativeSprite);
         else if (param.type == ButtonType.Neutral) button.Setup(param.text, neutralSprite);
+        // Without sprites the kind shows in the colour: the way back is quiet, the action warm.
+        if (button.image is { } image && string.IsNullOrEmpty(image.sprite))
+            image.color = param.type == ButtonType.Negative ? NegativeColor : MenuStyle.Accent;
+        if (button.tmpText is { } label)
+            label.color = param.type == ButtonType.Negative ? MenuStyle.Text : new Color(0.08f, 0.06f, 0.04f, 1f);
         ShowButton(button, true);
     }
 
@@ -183,13 +209,21 @@ public sealed class UIDialog : Component
         var blocker = popup.AddComponent<UIImage>();
         blocker.color = new Color(0f, 0f, 0f, 0.6f);
         blocker.rectTransform.Stretch();
+        popup.AddComponent<UIModal>();
 
         var panel = Child(popup, "Panel").AddComponent<UIImage>();
         panel.shape = ImageShape.RoundedRect;
+        panel.cornerRadius = 18f;
+        panel.color = MenuStyle.PanelColor;
         panel.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(640f, 360f), Vector2.Zero);
+        var accent = Child(panel.gameObject, "Accent").AddComponent<UIImage>();
+        accent.color = MenuStyle.Accent;
+        accent.rectTransform.SetFixed(new Vector2(0.5f, 0f), new Vector2(600f, 4f), new Vector2(0f, 84f), new Vector2(0.5f, 0f));
 
         var title = Text(panel.gameObject, "Title", 36f, new Vector2(0f, -130f), new Vector2(580f, 60f));
+        title.color = MenuStyle.Gold;
         var message = Text(panel.gameObject, "Message", 26f, new Vector2(0f, -20f), new Vector2(580f, 150f));
+        message.color = MenuStyle.Text;
 
         var dialog = root.AddComponent<UIDialog>();
         if (!dialog) return instance!;
@@ -206,6 +240,8 @@ public sealed class UIDialog : Component
         dialog.tmpTextPopup = fading;
         return dialog;
     }
+
+    static readonly Color NegativeColor = new(0.24f, 0.26f, 0.36f, 1f);
 
     static GameObject Child(GameObject parent, string name)
     {

@@ -28,6 +28,7 @@ public sealed class UIHomePage : UIPage
     public UIText? tmpLevel, xpPoints, nextMatchText, idleRewardMessage, versionText, tmpCharacterMissingVisual, tmpCharacterName;
     public UIText? goldText;
     public UIButton? goldButton, soloCampaignButton;
+    public UIText? playBlockedReason;
     public GameObject? badge;
     public UISkinPortrait? characterSlpashScreenImage;
     public UIProgressBar? campaignBar;
@@ -132,6 +133,8 @@ public sealed class UIHomePage : UIPage
             bool dim = GameManager.IsDeckToBeFilled() && !firstRun;
             img.alpha = dim ? 0.33f : 1f;
             if (soloCampaignButton.GetComponent<UIHoverTint>() is { } tint) tint.baseColor = MenuStyle.WithAlpha(tint.baseColor, dim ? 0.33f : 1f);
+            // A greyed button says why.
+            playBlockedReason?.gameObject.SetActive(dim);
         }
     }
 
@@ -293,6 +296,11 @@ public sealed class UIHomePage : UIPage
             page.goldText.rectTransform.sizeDelta = new Vector2(-24f, 0f);
             page.goldText.color = MenuStyle.Gold;
         }
+        // The shop has its own button beside the gold counter, which also leads there.
+        var shop = MenuStyle.Button(b, "Shop", T._("SHOP"), () => MenuActions.openShop(), MenuStyle.Special, 24f);
+        shop.rectTransform.SetFixed(new Vector2(1f, 0.5f), new Vector2(130f, 60f), new Vector2(-336f, 0f), new Vector2(1f, 0.5f));
+        shop.buttonId = "HomeShop";
+        page.firstTimeHiddenObjects.Add(shop.gameObject);
         var quit = MenuStyle.Button(b, "Quit", "X", page.OnBackButton, new Color(0.32f, 0.14f, 0.14f), 30f);
         quit.rectTransform.SetFixed(new Vector2(1f, 0.5f), new Vector2(60f, 60f), new Vector2(-28f, 0f), new Vector2(1f, 0.5f));
         quit.buttonId = "HomeQuit";
@@ -315,6 +323,9 @@ public sealed class UIHomePage : UIPage
         page.soloCampaignButton = MenuStyle.Button(t, "Play", T._("PLAY"), page.SoloCampaignButton, MenuStyle.Accent, 44f);
         page.soloCampaignButton.rectTransform.SetFixed(new Vector2(0f, 0.5f), new Vector2(520f, 96f), new Vector2(60f, 120f), new Vector2(0f, 0.5f));
         page.soloCampaignButton.buttonId = "HomePlay";
+        page.playBlockedReason = MenuStyle.Label(page.soloCampaignButton.transform, "Reason", T._("Fill your deck of POWERS first"), 18f, MenuStyle.Text);
+        page.playBlockedReason.rectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(500f, 24f), new Vector2(0f, -4f), new Vector2(0.5f, 1f));
+        page.playBlockedReason.gameObject.SetActive(false);
 
         UIButton Small(string name, string text, Action onClick, float x, string id)
         {

@@ -1,5 +1,7 @@
 using Quillbash.Engine;
 using Quillbash.I18N;
+using Quillbash.Engine.UI;
+using Quillbash.UI;
 
 /// <summary>
 /// Shows one menu page at a time: creates pages from their templates under <see cref="parent"/>,
@@ -79,6 +81,10 @@ public sealed class UIMenu : Component
 
     protected override void RenderedFrame()
     {
-        if (mainPage is not null && !mainPage.IsDestroyed && backKeyDown?.Invoke() == true) mainPage.OnBackButton();
+        if (mainPage is null || mainPage.IsDestroyed || backKeyDown?.Invoke() != true) return;
+        // An open popup takes the back key: it cancels the popup instead of reaching the page.
+        if (UIDialog.instance is { } dialog && dialog.IsDialogActive()) dialog.Cancel();
+        else if (UIModal.IsAnyOpen) return;
+        else mainPage.OnBackButton();
     }
 }

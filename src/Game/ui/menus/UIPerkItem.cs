@@ -9,6 +9,8 @@ public sealed class UIPerkItem : Component
     public static readonly Vector2 SIZE = new(146f, 170f);
 
     public UIImage? selectIconImage, iconImage, background;
+    /// <summary>"+" in the corner of a copy that is not in the deck: a tap adds it.</summary>
+    public UIImage? addIconImage;
     public UIText? tmpName, glyph, tmpKind;
     public UIButton? button;
     public PerksData? perksData { get; private set; }
@@ -28,6 +30,7 @@ public sealed class UIPerkItem : Component
         if (iconImage is not null) iconImage.color = accent;
         if (tmpKind is not null) { tmpKind.text = perk is SpecialPerk ? Quillbash.I18N.T._("SPECIAL") : Quillbash.I18N.T._("PASSIVE"); tmpKind.color = accent; }
         selectIconImage?.gameObject.SetActive(false);
+        addIconImage?.gameObject.SetActive(true);
     }
 
     public static Color PerkColor(PerksData perk) => perk is SpecialPerk ? MenuStyle.Special : MenuStyle.Accent;
@@ -36,12 +39,14 @@ public sealed class UIPerkItem : Component
     {
         pdi = deckItem;
         selectIconImage?.gameObject.SetActive(true);
+        addIconImage?.gameObject.SetActive(false);
     }
 
     public void Unselect()
     {
         pdi = null;
         selectIconImage?.gameObject.SetActive(false);
+        addIconImage?.gameObject.SetActive(true);
     }
 
     public void UpdateIconColor(Color color)
@@ -52,6 +57,8 @@ public sealed class UIPerkItem : Component
             iconImage.color = color == Color.White ? a : MenuStyle.Lerp(a, color, 0.85f);
         }
         if (tmpName is not null) tmpName.color = color == Color.White ? MenuStyle.Text : color;
+        // Nothing can be added to a full deck: the "+" goes with the grey.
+        if (!IsSelected()) addIconImage?.gameObject.SetActive(color == Color.White);
     }
 
     public static UIPerkItem Create(Transform parent)
@@ -80,11 +87,19 @@ public sealed class UIPerkItem : Component
         item.tmpName.rectTransform.SetFixed(new Vector2(0.5f, 0f), new Vector2(140f, 48f), new Vector2(0f, 92f), new Vector2(0.5f, 0f));
         item.tmpKind = MenuStyle.Label(go.transform, "Kind", "", 14f, MenuStyle.Dim);
         item.tmpKind.rectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(140f, 22f), new Vector2(0f, -6f), new Vector2(0.5f, 1f));
-        item.selectIconImage = MenuStyle.Image(go.transform, "Selected", MenuStyle.Gold, ImageShape.Circle);
-        item.selectIconImage.rectTransform.SetFixed(new Vector2(1f, 0f), new Vector2(30f, 30f), new Vector2(-8f, 8f), new Vector2(1f, 0f));
-        var tick = MenuStyle.Label(item.selectIconImage.transform, "Tick", "+", 24f, MenuStyle.AccentDark);
-        tick.rectTransform.Stretch();
+        // In the deck: a gold band "IN DECK" at the foot; not in it: a "+" in the corner.
+        item.selectIconImage = MenuStyle.Image(go.transform, "Selected", MenuStyle.Gold, ImageShape.RoundedRect, 8f);
+        item.selectIconImage.rectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(96f, 24f), new Vector2(0f, -5f), new Vector2(0.5f, 1f));
+        item.selectIconImage.raycastTarget = false;
+        var inDeck = MenuStyle.Label(item.selectIconImage.transform, "Tick", Quillbash.I18N.T._("IN DECK"), 15f, MenuStyle.AccentDark);
+        inDeck.rectTransform.Stretch();
+        inDeck.wrap = false;
         item.selectIconImage.gameObject.SetActive(false);
+        item.addIconImage = MenuStyle.Image(go.transform, "Add", MenuStyle.WithAlpha(MenuStyle.Accent, 0.9f), ImageShape.Circle);
+        item.addIconImage.rectTransform.SetFixed(new Vector2(1f, 0f), new Vector2(30f, 30f), new Vector2(-8f, 8f), new Vector2(1f, 0f));
+        item.addIconImage.raycastTarget = false;
+        var plus = MenuStyle.Label(item.addIconImage.transform, "Plus", "+", 24f, MenuStyle.AccentDark);
+        plus.rectTransform.Stretch();
         return item;
     }
 }

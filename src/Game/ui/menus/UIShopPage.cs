@@ -125,12 +125,12 @@ public sealed class UIShopPage : UIPage
                 EngineObject.Destroy(child);
             }
         int columns = gridLayout is not null && gridLayout.columns > 0 ? gridLayout.columns : 0;
-        int count = AddAdvertisements(T._("Ads"));
-        count += LayoutLineBreak(count, columns);
-        count += AddCategory(RewardData.Type.SKIN, T._("Spirits"));
-        count += LayoutLineBreak(count, columns);
-        count += AddCategory(RewardData.Type.ARENA, T._("Arenas"));
-        LayoutLineBreak(count, columns);
+        AddAdvertisements(T._("Ads"));
+        LayoutLineBreak(CellCount(), columns);
+        AddCategory(RewardData.Type.SKIN, T._("Spirits"));
+        LayoutLineBreak(CellCount(), columns);
+        AddCategory(RewardData.Type.ARENA, T._("Arenas"));
+        LayoutLineBreak(CellCount(), columns);
         AddCategory(RewardData.Type.PERK, T._("Powers"));
         RefreshPurchaseButtons();
     }
@@ -281,11 +281,18 @@ public sealed class UIShopPage : UIPage
         return n;
     }
 
+    /// <summary>Cells after the fixed ones, fillers included.</summary>
+    int CellCount() => rewardContainer is null ? 0 : rewardContainer.childCount - staticElementsCount;
+
     UIShopCell AddTile(UIShopCell.Kind kind, string label, RewardData? reward)
     {
+        // A category longer than a row goes on under its first cell, leaving the header's column clear.
+        int columns = gridLayout is not null ? gridLayout.columns : 0;
+        if (columns > 1 && rewardContainer is not null && CellCount() % columns == 0) LayoutLineBreak(CellCount() + columns - 1, columns);
         var tile = UIRewardTile.Create(rewardContainer ?? transform);
         if (reward is null || !tile.Setup(reward)) tile.CustomSetup(label, coin: false);
         if (tile.tmpName is not null) tile.tmpName.text = label;
+        tile.FitName();
         if (reward is null && kind == UIShopCell.Kind.LockedCount && tile.tmpKind is not null) tile.tmpKind.text = "";
         var cell = tile.gameObject.AddComponent<UIShopCell>();
         cell.kind = kind;
@@ -323,7 +330,7 @@ public sealed class UIShopPage : UIPage
         if (tile is not null)
         {
             tile.Setup(reward);
-            tile.button?.GetEventPointerUp().AddListener(OnBuy);
+            tile.button?.GetEventPointerUp().AddListener(AskBuy);
         }
     }
 
@@ -383,6 +390,23 @@ public sealed class UIShopPage : UIPage
         ReinitRewardInfo();
         if (OwnedCount(guid) > before) Notification.Show(T._p("Shop", "Item bought!"));
         OnSelect(reward);
+    }
+
+    /// <summary>
+    /// The buy window's item pressed: gold is spent only once the player says yes. Not enough gold
+    /// says so at once; in-app purchases go to the store, which asks on its own.
+    /// </summary>
+    public void AskBuy()
+    {
+        if (currentSelection is not { } reward || !rewardInfo.TryGetValue(reward.guidDB, out var info)
+            || UserData.GetCurrent().currentGold < info.price || UIDialog.instance is not { } dialog)
+        {
+            OnBuy();
+            return;
+        }
+        dialog.ShowPopup(T._p("Shop", "Buy it?"), T._p("Shop", "Spend {0} gold on {1}?", info.price, reward.GetDisplayName()),
+            new UIDialog.ButtonParameter(UIDialog.ButtonType.Negative, null, T._("Cancel")),
+            new UIDialog.ButtonParameter(UIDialog.ButtonType.Neutral, () => { if (ReferenceEquals(currentSelection, reward)) OnBuy(); }, T._p("Shop", "Buy")));
     }
 
     static uint OwnedCount(string guid) =>
@@ -638,14 +662,16 @@ public sealed class UIShopPage : UIPage
         page.descriptionText.rectTransform.SetFixed(new Vector2(0f, 0f), new Vector2(370f, 170f), new Vector2(230f, 40f));
         page.inInventoryText = MenuStyle.Label(p, "InInventory", "", 20f, MenuStyle.Dim);
         page.inInventoryText.rectTransform.SetFixed(new Vector2(0f, 0f), new Vector2(370f, 30f), new Vector2(230f, 220f));
-        var priceBox = MenuStyle.Image(p, "Price", MenuStyle.PanelLight, ImageShape.RoundedRect, 14f);
+        // The price is a caption, drawn flat so it does not pass for the buy button (the item is).
+        var priceBox = MenuStyle.Image(p, "Price", new Color(0f, 0f, 0f, 0f), ImageShape.Rect, 0f);
+        priceBox.raycastTarget = false;
         priceBox.rectTransform.SetFixed(new Vector2(0f, 0f), new Vector2(240f, 60f), new Vector2(296f, 270f));
         page.buyCurrencyIcon = MenuStyle.Image(priceBox.transform, "Coin", MenuStyle.Gold, ImageShape.Circle);
         page.buyCurrencyIcon.rectTransform.SetFixed(new Vector2(0f, 0.5f), new Vector2(34f, 34f), new Vector2(14f, 0f), new Vector2(0f, 0.5f));
         page.buyText = MenuStyle.Label(priceBox.transform, "Text", "", 28f, MenuStyle.Gold);
         page.buyText.rectTransform.Stretch();
         page.buyText.wrap = false;
-        var hint = MenuStyle.Label(p, "Hint", T._("Tap the item to buy it"), 18f, MenuStyle.Dim);
+        var hint = MenuStyle.Label(p, "Hint", T._("Click the item to buy it"), 18f, MenuStyle.Dim);
         hint.rectTransform.SetFixed(new Vector2(0f, 0f), new Vector2(370f, 30f), new Vector2(230f, 350f));
         var cancel = MenuStyle.Button(p, "Cancel", "X", page.OnCancelBuy, new Color(0.32f, 0.14f, 0.14f), 26f);
         cancel.rectTransform.SetFixed(new Vector2(1f, 0f), new Vector2(52f, 52f), new Vector2(-14f, 14f), new Vector2(1f, 0f));
