@@ -9,7 +9,7 @@ namespace Quillbash.Game;
 /// </summary>
 public static class AIGraphRequirements
 {
-    public static readonly string[] States = { "Root", "Block", "MoveToTarget", "AttackQuick", "AttackStomp", "ReturnToSafety", "Special" };
+    public static readonly string[] States = { "Root", "Block", "MoveToTarget", "AttackQuick", "AttackHeavy", "AttackStomp", "ReturnToSafety", "Special" };
 
     public static readonly (string name, AnimatorParameterType type)[] Parameters =
     {
