@@ -145,7 +145,8 @@ public sealed class FrenchMenuTests : IDisposable
     public void Texts_fit_their_widgets_on_every_menu_page(string language)
     {
         LanguageSettings.Apply(language);
-        UserData.SetCurrent(new UserData());
+        // A player some way into the campaign, so every button of the home page shows.
+        UserData.SetCurrent(new UserData { xp = 400, highestWonMatch = 4 });
         var measurerBefore = UIText.measurer;
         UIText.measurer = new ProportionalMeasurer();
         try
