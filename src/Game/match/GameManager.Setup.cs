@@ -74,7 +74,8 @@ public partial class GameManager
         return StartOutcome.OK;
     }
 
-    /// <summary>Match number and opponents of the next campaign match (the last one is replayed once won).</summary>
+    /// <summary>Match number, opponents and arena of the next campaign match (the last one is replayed once won).</summary>
+    /// <remarks>The arena itself is the game scene's pick among the unlocked arenas of the scene list.</remarks>
     public static void PrepareCampaignMatch()
     {
         var table = MatchesProgression.Instance();
@@ -86,7 +87,8 @@ public partial class GameManager
             soloOpponents = null;
             return;
         }
-        soloOpponents = ParseOpponentsSafely(table.GetMatch(n));
+        var match = table.GetMatch(n);
+        soloOpponents = ParseOpponentsSafely(match);
     }
 
     static Match.Opponent[]? ParseOpponentsSafely(Match match)
