@@ -182,4 +182,25 @@ public class SceneListTests
         SceneController.ResetForTests();
         UserData.SetCurrent(new UserData());
     }
+
+    [Theory]
+    [InlineData("no-such-arena")]
+    [InlineData("../../etc/passwd")]
+    [InlineData("Arena-Nowhere")]
+    public void An_environment_that_names_no_usable_arena_places_the_default_one(string environment)
+    {
+        using var host = new HeadlessHost("S");
+        UserData.SetCurrent(new UserData());
+        SceneController.ResetForTests();
+        var loader = NewLoader(new SceneControllerData { scenes = { null!, new SceneInfos { scene = "g", isGameScene = true, environements = new[] { environment } } } });
+        SceneManager.Register("g", _ => new GameObject("Env").AddComponent<Environement>());
+        Assert.True(loader.LoadRandomGameScene());
+        Assert.True(host.StepUntil(() => !loader.isLoading, 600));
+        var env = SceneManager.FindObjectOfType<Environement>()!;
+        Assert.Equal(environment, env.chosen);
+        Assert.Equal(GameScene.DEFAULT_ARENA, env.layout.name);
+        Assert.NotNull(env.arena);
+        Assert.Null(loader.GetSceneInfos(null));
+        SceneController.ResetForTests();
+    }
 }
