@@ -203,4 +203,27 @@ public class SceneListTests
         Assert.Null(loader.GetSceneInfos(null));
         SceneController.ResetForTests();
     }
+
+    [Fact]
+    public void The_gear_pages_play_button_opens_a_training_match_through_the_loader()
+    {
+        using var run = new MatchRun();
+        SceneManager.Register("menu", _ => new GameObject("Menu"));
+        GameScene.Register();
+        GameManager.ResetForTests();
+        SceneManager.LoadScene("menu");
+        UserData.SetCurrent(UserWithWins(0));
+        var page = new GameObject("Gears").AddComponent<UIGearsSelectPage>();
+        page.PlayButton();
+        var loader = SceneController.instance!;
+        Assert.True(loader.isLoading);
+        Assert.True(run.host.StepUntil(() => !loader.isLoading, 600));
+        Assert.Equal(GameScene.NAME, SceneManager.LoadedActiveScene.Name);
+        Assert.Equal(GameMode.SOLO_INSTANT, GameManager.gameMode);
+        Assert.Equal(GameState.PerkSelection, GameManager.gameState);
+        Assert.Equal("Arena-Dojo", SceneManager.FindObjectOfType<Environement>()!.chosen);
+        EngineObject.Destroy(loader.gameObject);
+        SceneController.ResetForTests();
+        UserData.SetCurrent(new UserData());
+    }
 }
