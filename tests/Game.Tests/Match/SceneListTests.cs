@@ -58,7 +58,15 @@ public class SceneListTests
         Assert.False(loader.LoadScene("menu"));
         Assert.False(loader.LoadRandomGameScene());
         Assert.Equal("menu", loader.loadedSceneInfos!.scene);
+        // The loading screen fades in over the old scene, then out over the new one once it is active.
+        Assert.True(loader.animator!.IsName(SceneController.IN));
+        Assert.True(loader.ScreenCover() < 0.5f);
+        Assert.True(host.StepUntil(() => SceneManager.LoadedActiveScene.Name == "menu", 600));
+        Assert.True(loader.isLoading);
+        Assert.True(loader.animator.IsName(SceneController.OUT));
+        Assert.True(loader.ScreenCover() > 0.5f);
         Assert.True(host.StepUntil(() => !loader.isLoading, 600));
+        Assert.Equal(0f, loader.ScreenCover());
         Assert.Equal("menu", SceneManager.LoadedActiveScene.Name);
         Assert.Null(loader.loadedSceneInfos);
         Assert.Equal(SceneController.LoadingPriority.Normal, SceneController.backgroundLoadingPriority);
