@@ -27,7 +27,7 @@ public partial class GameManager
     public static ushort soloMatchNumber;
     public static Match.Opponent[]? soloOpponents;
     public static float instantMatchAiLevel = DEFAULT_INSTANT_AI_LEVEL;
-    /// <summary>An arena a tool forces on the next matches (a file name or an arena guid); none lets the scene list choose.</summary>
+    /// <summary>An arena a tool forces on the match being loaded (a file name or an arena guid); none lets the scene list choose. Every match start clears it.</summary>
     public static string? arenaName;
 
     public SkinData? debugLocalPlayerSkinData;
@@ -82,6 +82,7 @@ public partial class GameManager
         int last = table.Last();
         int n = Math.Min(UserData.GetCurrent().highestWonMatch + 1, last);
         SetSoloMatchNumber(n);
+        arenaName = null;
         if (n < 1)
         {
             soloOpponents = null;
@@ -128,6 +129,7 @@ public partial class GameManager
         SetGameMode(mode);
         soloMatchNumber = 0;
         soloOpponents = opponents;
+        arenaName = null;
     }
 
     public static void Start_Adventure() => TextPopup(T._("Coming soon!"), 1.75f);
