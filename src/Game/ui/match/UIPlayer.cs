@@ -220,11 +220,11 @@ public sealed class UIPlayer : Behavior, IDrawable2D
     {
         float low = LowPulse();
         if (low <= 0f) return;
-        float band = Math.Max(24f, s.Y * 0.07f);
+        float band = Math.Max(30f, s.Y * 0.09f);
         for (int i = 0; i < 6; i++)
         {
             float k = i / 6f;
-            var c = new Color(0.85f, 0.04f, 0.04f, 0.16f * low * (1f - k));
+            var c = new Color(0.9f, 0.05f, 0.05f, 0.3f * low * (1f - k));
             float d = band * k;
             float th = band / 6f;
             r.FillRectangle(new Vector2(0f, d), new Vector2(s.X, th), c);
