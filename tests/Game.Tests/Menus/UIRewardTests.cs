@@ -138,4 +138,27 @@ public class UIRewardTests
         Assert.Same(window.victoryImage, window.statusImage);
         Assert.Equal("+10", window.Tiles()[0].item.title);
     }
+
+    [Fact]
+    public void A_record_that_no_longer_replays_opens_the_home_page_and_keeps_the_progress()
+    {
+        using var w = new MenuWorld();
+        var u = w.NewUser();
+        u.xp = 10;
+        // A content update made a reward the record holds as free cost gold now.
+        u.UnlockReward("Brakka-0", RewardData.UnlockReason.FREE, 0);
+        u.Save();
+        var shown = new List<string>();
+        var was = UserData.showProblem;
+        UserData.showProblem = shown.Add;
+        try
+        {
+            w.OpenMenu(MenuPages.Home);
+            Assert.IsType<UIHomePage>(w.menu!.mainPage);
+            Assert.Contains(shown, m => m.Contains("does not match the game data") && m.Contains("Brakka-0"));
+            UserData.SetCurrent(null);
+            Assert.Contains(UserData.GetCurrent().unlockedRewardIds!, e => e.guid == "Brakka-0");
+        }
+        finally { UserData.showProblem = was; }
+    }
 }
