@@ -75,4 +75,17 @@ public sealed class ToolSetupTests : IDisposable
             SaveStorage.Root = savesWas;
         }
     }
+
+    [Fact]
+    public void A_link_planted_as_the_lock_file_is_not_written_through()
+    {
+        var outside = Path.Combine(folder, "outside.txt");
+        File.WriteAllText(outside, "precious");
+        var lockDir = Path.Combine(folder, "data");
+        Directory.CreateDirectory(lockDir);
+        File.CreateSymbolicLink(Path.Combine(lockDir, DataFolderLock.FILE_NAME), outside);
+        Assert.True(DataFolderLock.TryAcquire(lockDir, out _));
+        Assert.Equal("precious", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(Path.Combine(lockDir, DataFolderLock.FILE_NAME)).LinkTarget);
+    }
 }
