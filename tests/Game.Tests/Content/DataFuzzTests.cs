@@ -31,6 +31,11 @@ public sealed class DataFuzzTests : IDisposable
         "DB/Rewards/Skins/Mira-1.json",
         "DB/Rewards/Perks/Perk-Fireball.json",
         "DB/Rewards/Gifts/Gift-PowerPack.json",
+        "DB/Global/GlobalGameplayData.json",
+        "DB/Global/GameManagerData.json",
+        "DB/Characters/Brakka.json",
+        "DB/Movement/Brakka-Movement.json",
+        "DB/AI/AIData.json",
     };
 
     readonly string root = Path.Combine(Path.GetTempPath(), "zonka-fuzz-" + Guid.NewGuid().ToString("N"));
@@ -170,11 +175,23 @@ public sealed class DataFuzzTests : IDisposable
                     if (!file.StartsWith("DB/", StringComparison.Ordinal) || file.EndsWith(".csv", StringComparison.Ordinal))
                         Assert.True(gameSays == checkSays, Detail());
 
-                    // The game runs on whatever it made of the data, one case in eight (the menu is the slow part).
+                    // The game runs on whatever it made of the data, one case in eight (the scenes are the slow part):
+                    // the menu, and now and then a match.
                     if (i % 8 == 0)
                     {
                         try { RunMenu(3); }
                         catch (Exception e) { throw new Xunit.Sdk.XunitException($"case {i} ({file}): the menu threw {e}\n{Encoding.UTF8.GetString(mutated)}"); }
+                    }
+                    if (i % 16 == 4)
+                    {
+                        try
+                        {
+                            using var match = new MatchFlow.MatchRun();
+                            match.Step(240);
+                            Assert.True(GameManager.instance is not null && GameManager.instance.fighters.Count >= 2, $"case {i} ({file}): no match was set up");
+                        }
+                        catch (Xunit.Sdk.XunitException) { throw; }
+                        catch (Exception e) { throw new Xunit.Sdk.XunitException($"case {i} ({file}): the match threw {e}\n{Encoding.UTF8.GetString(mutated)}"); }
                     }
                 }
                 finally
