@@ -12,6 +12,8 @@ public static class Program
         ["movement"] = _ => { MovementBench.Run(); return 0; },
         ["brawl"] = _ => { BrawlBench.Run(); return 0; },
         ["brawl-ai"] = _ => { BrawlBench.RunAI(); return 0; },
+        ["match"] = MatchBench.Run1v1,
+        ["match4"] = MatchBench.Run4,
     };
 
     public static int Main(string[] args)

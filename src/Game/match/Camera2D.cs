@@ -71,8 +71,10 @@ public sealed class Camera2D : Behavior
         float maxHalf = MaxHalfHeight(limits, aspect);
         Vector2 lo = new(float.MaxValue), hi = new(float.MinValue), weighted = Vector2.Zero;
         float total = 0f;
-        foreach (var m in members)
+        // By index: a foreach over the interface would box an enumerator every frame.
+        for (int i = 0; i < members.Count; i++)
         {
+            var m = members[i];
             if (m.weight <= 0f) continue;
             lo = Vector2.Min(lo, m.position - new Vector2(m.radius));
             hi = Vector2.Max(hi, m.position + new Vector2(m.radius));
@@ -94,8 +96,9 @@ public sealed class Camera2D : Behavior
     static float HalfFor(IReadOnlyList<CameraTargetGroup.Member> members, Vector2 c, float aspect, float margin, float minHalf)
     {
         float nx = 0f, ny = 0f;
-        foreach (var m in members)
+        for (int i = 0; i < members.Count; i++)
         {
+            var m = members[i];
             if (m.weight <= 0f) continue;
             nx = Math.Max(nx, MathF.Abs(m.position.X - c.X) + m.radius);
             ny = Math.Max(ny, MathF.Abs(m.position.Y - c.Y) + m.radius);

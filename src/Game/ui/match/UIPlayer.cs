@@ -15,6 +15,7 @@ public sealed class UIPlayer : Behavior, IDrawable2D
     readonly List<Character2D> found = new();
     readonly Dictionary<State2D, UIHealthBarManager.Bar> bars = new();
     readonly Dictionary<State2D, float> hitFlash = new();
+    readonly List<State2D> flashKeys = new();
 
     public int SortOrder => 150;
     public DrawSpace Space => DrawSpace.Screen;
@@ -40,7 +41,10 @@ public sealed class UIPlayer : Behavior, IDrawable2D
             int max = st.GetMaxHealth();
             bar.Update(max <= 0 ? 0f : Math.Clamp(st.health / (float)max, 0f, 1f), dt, manager?.startBurnTimer ?? 0.2f, manager?.burnDuration ?? 0.5f);
         }
-        foreach (var key in hitFlash.Keys.ToList()) hitFlash[key] = Math.Max(0f, hitFlash[key] - dt);
+        // The keys are copied into a kept list: changing values while enumerating the dictionary is not allowed.
+        flashKeys.Clear();
+        flashKeys.AddRange(hitFlash.Keys);
+        foreach (var key in flashKeys) hitFlash[key] = Math.Max(0f, hitFlash[key] - dt);
     }
 
     public void Draw(IRenderer r)
