@@ -64,6 +64,7 @@ public sealed class PlayerPilot : IDisposable
         if (GameManager.IsRunning())
         {
             Brain.Step();
+            ReadTheOpponent();
             ConsiderUltimate();
             SeekWhenAlone();
             UnstickWhenStill();
@@ -104,6 +105,28 @@ public sealed class PlayerPilot : IDisposable
     public const int BLOCK_RETRY_FRAMES = 3;
     int liftFramesLeft;
     int blockRefusedFrames;
+
+    /// <summary>Distance within which an opponent's blow in the making is blocked, and one in recovery punished.</summary>
+    public const float GUARD_RANGE = 3.2f;
+    public const float PUNISH_RANGE = 2.2f;
+
+    /// <summary>
+    /// What a player reads on the screen and the brain does not: an opponent close by winding up
+    /// or swinging is met with a block, one stuck in the recovery of a blow with a tap.
+    /// </summary>
+    void ReadTheOpponent()
+    {
+        if (state is null || fighting is null || state.IsDead() || !Brain.hasTarget) return;
+        var opponent = Brain.target?.entityRef?.FindBehaviour<Fighting2D>();
+        if (opponent is null || fighting.GetActionFrameCount() >= 0) return;
+        float d = Brain.enemyDistance;
+        if (d <= GUARD_RANGE && (opponent.IsInStartUpCombo() || opponent.IsInActiveCombo()))
+        {
+            gestures.Hold();
+            return;
+        }
+        if (d <= PUNISH_RANGE && opponent.IsInRecoveryCombo() && !state.IsBlocking() && !gestures.BlockHeld) gestures.QuickAttack();
+    }
 
     /// <summary>Frames between two steps towards an opponent out of sight.</summary>
     public const int SEEK_INTERVAL = 24;
