@@ -63,39 +63,69 @@ public sealed class MatchDriver : IDisposable
     /// </summary>
     public MatchResult Play(MatchSetup matchSetup, MatchResult into, Func<bool> start)
     {
+        if (Begin(matchSetup, into, start))
+            while (StepFrame()) { }
+        return Finish();
+    }
+
+    long cap;
+    bool running;
+
+    /// <summary>Waits for the menu and starts the match; false (with the reason in the result) when that failed.</summary>
+    public bool Begin(MatchSetup matchSetup, MatchResult into, Func<bool> start)
+    {
         setup = matchSetup;
         result = into;
         result.mode = setup.mode;
         ended = false;
         Steps = 0;
         pilot = null;
-        long cap = setup.frameCap + LEAD_FRAMES;
+        cap = setup.frameCap + LEAD_FRAMES;
+        running = false;
         try
         {
             if (!StepUntil(MenuReady, LEAD_FRAMES)) throw new InvalidOperationException("the menu did not open");
             if (!start()) throw new InvalidOperationException("the game refused to start the match");
-            while (Steps < cap)
-            {
-                Answer();
-                pilot?.Step();
-                host.Step();
-                Steps++;
-                afterFrame?.Invoke(this);
-                if (ended && BackAtMenu()) { result.finished = true; break; }
-            }
+            running = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             result.exceptions.Add($"{e.GetType().Name}: {e.Message}");
         }
-        finally
+        return running;
+    }
+
+    /// <summary>One frame of the match as a player lives it; false once it is over (back at the menu, failed or capped).</summary>
+    public bool StepFrame()
+    {
+        if (!running) return false;
+        try
         {
-            pilot?.Release();
-            if (!ended) result.hash = HashFight();
-            result.steps = Steps;
-            pilot?.Dispose();
-            pilot = null;
+            Answer();
+            pilot?.Step();
+            host.Step();
+            Steps++;
+            afterFrame?.Invoke(this);
+            if (ended && BackAtMenu()) { result.finished = true; running = false; }
+            else if (Steps >= cap) running = false;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            result.exceptions.Add($"{e.GetType().Name}: {e.Message}");
+            running = false;
+        }
+        return running;
+    }
+
+    /// <summary>Closes the match's books: fingers up, the hash of an unfinished fight, the frames used.</summary>
+    public MatchResult Finish()
+    {
+        running = false;
+        pilot?.Release();
+        if (!ended) result.hash = HashFight();
+        result.steps = Steps;
+        pilot?.Dispose();
+        pilot = null;
         return result;
     }
 

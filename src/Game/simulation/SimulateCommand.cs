@@ -29,6 +29,11 @@ public static class SimulateCommand
     {
         var options = SimulationOptions.Parse("simulate", args, Allowed);
         if (options.helpAsked) { stdout.Write(USAGE); return 0; }
+        if (options.error is not null)
+        {
+            stderr.Write(options.error + "\n" + USAGE);
+            return 2;
+        }
         return WithContent(options, stderr, () =>
         {
             if (!options.Resolve("simulate"))

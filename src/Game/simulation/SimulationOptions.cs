@@ -69,6 +69,9 @@ public sealed class SimulationOptions
 
     public bool MatchesGiven => matchesGiven;
 
+    /// <summary>Records a problem found by the tool itself; the first one found is kept.</summary>
+    public void Fail(string message) => error ??= message;
+
     /// <summary>Checks the names against the content (load it first); sets <see cref="error"/> on the first bad one.</summary>
     public bool Resolve(string tool)
     {
