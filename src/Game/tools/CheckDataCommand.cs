@@ -90,6 +90,7 @@ public static partial class CheckDataCommand
         var matches = CheckMatches(problems, byGuid);
         CheckAssets(problems, assets, byGuid, levels, matches);
         CheckSoundNames(problems, assets);
+        CheckStoreProducts(problems, byGuid);
         int graphs = CheckGraphs(problems);
         return $"{assets.Count} assets, {levels?.Length ?? 0} XP levels, {matches?.Length ?? 0} matches, {graphs} graphs";
     }
