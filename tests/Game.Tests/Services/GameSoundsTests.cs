@@ -72,6 +72,20 @@ public sealed class GameSoundsTests : IDisposable
     }
 
     [Fact]
+    public void Records_of_the_sound_set_that_name_no_sound_are_reported_with_their_field()
+    {
+        var set = new AudioManagerData { guidDB = "Sounds" };
+        set.soundsData.Add(new SFXData { clip = "hit" });
+        set.soundsData.Add(new SFXData { clip = "Hit" });
+        set.musicsData.Add(new MusicData { clip = "hit" });
+        using var log = Log.Capture();
+        AudioManager.ReportUnknownClips(set);
+        Assert.Equal(2, log.Entries.Count(e => e.Level == LogLevel.Warning));
+        Assert.True(log.Contains(LogLevel.Warning, "Sounds soundsData[1].clip names no sound ('Hit')"));
+        Assert.True(log.Contains(LogLevel.Warning, "Sounds musicsData[0].clip names no music ('hit')"));
+    }
+
+    [Fact]
     public void Sounds_of_the_game_vary_a_little_from_one_play_to_the_next()
     {
         using var host = new HeadlessHost();
