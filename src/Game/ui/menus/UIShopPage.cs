@@ -424,10 +424,20 @@ public sealed class UIShopPage : UIPage
         {
             tile.CustomSetup(name, coin: false);
             if (tile.glyph is not null) tile.glyph.text = t.key == EconomyCatalogue.SUPPORTER_TRANSACTION ? "<3" : "*";
+            if (SkinSoldBy(t) is { } skin) tile.ShowFigure(skin);
             if (tile.tmpKind is not null) tile.tmpKind.text = picture;
             tile.tmpKind?.gameObject.SetActive(false);
             tile.button?.GetEventPointerUp().AddListener(OnBuy);
         }
+    }
+
+    /// <summary>The Spirit a store product hands out, when the data has it (so its cell can show the figure).</summary>
+    static SkinData? SkinSoldBy(StoreTransaction? t)
+    {
+        if (t is null) return null;
+        foreach (var e in t.payout)
+            if (!e.isCurrency && DataBase.Find<SkinData>(e.key) is { } skin) return skin;
+        return null;
     }
 
     public void RestoreIAP(bool quiet)
@@ -641,6 +651,7 @@ public sealed class UIShopPage : UIPage
         if (tile.glyph is not null) { tile.glyph.text = glyph; tile.glyph.color = accent; }
         if (tile.badgeRing is not null) tile.badgeRing.color = accent;
         if (tile.tmpKind is not null) { tile.tmpKind.text = T._("In-app purchase"); tile.tmpKind.color = accent; }
+        if (SkinSoldBy(EconomyUtil.Store.catalogue.FindTransaction(transactionKey)) is { } skin) tile.ShowFigure(skin);
         var pb = tile.gameObject.AddComponent<UIPurchaseButton>();
         pb.transactionKey = transactionKey;
         pb.button = tile.button;
