@@ -54,7 +54,7 @@ public sealed class CommandLine
           --scene NAME         scene to run (default "menu")
           --seed N             seed for random draws (a whole number, 0 or more)
           --arena NAME         arena of the sandbox scene (dojo, bridges, towers)
-          --character NAME     character of the sandbox player (Arjun, Brakka, Mira)
+          --character NAME     character of the sandbox player (Arjun, Brakka, Mira, Charlie)
           --frames N           stop after N frames (default 60 with --headless or --screenshot)
           --headless           run without a window (for tools and tests)
           --screenshot FILE    render the frames in the window, then write the last one to FILE as PNG

@@ -23,6 +23,8 @@ public class VersionAndAudioLogTests
         Assert.Equal(version, Quillbash.Game.BuildSettings.version);
         Assert.Equal(version, Quillbash.Progression.UserData.ApplicationVersion);
         Assert.Equal(version, new Quillbash.Progression.UserData().saveVersionStr);
+        // A save written by this build must stay readable by every later one.
+        Assert.True(Version.Parse(version) >= Version.Parse(Quillbash.Progression.UserData.OLDEST_COMPATIBLE_VERSION));
     }
 
     [Fact]

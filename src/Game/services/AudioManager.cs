@@ -43,12 +43,26 @@ public sealed class AudioManager : Component
         if (set is null) Log.Warning($"No {nameof(AudioManagerData)} in the data base; sounds play with default settings.");
         var m = Create(set);
         m.varyEachPlay = true;
+        if (set is not null) ReportUnknownClips(set);
         ApplyVolumePreferences();
         MusicPlayer.Create(set);
         return m;
     }
 
     public const string DEFAULT_DATA_GUID = "AudioManagerData";
+
+    /// <summary>Warns once about each record of the sound set whose clip names no sound (that record never applies).</summary>
+    public static void ReportUnknownClips(AudioManagerData set)
+    {
+        var sounds = set.soundsData ?? new();
+        for (int i = 0; i < sounds.Count; i++)
+            if (sounds[i] is { } d && !ProceduralSounds.Durations.ContainsKey(d.clip ?? ""))
+                Log.Warning($"Audio: {set.guidDB} soundsData[{i}].clip names no sound ('{d.clip}'); that record is never used.");
+        var musics = set.musicsData ?? new();
+        for (int i = 0; i < musics.Count; i++)
+            if (musics[i] is { } d && !ProceduralSounds.MusicDurations.ContainsKey(d.clip ?? ""))
+                Log.Warning($"Audio: {set.guidDB} musicsData[{i}].clip names no music ('{d.clip}'); it stays silent.");
+    }
 
     protected override void Awake()
     {

@@ -95,6 +95,7 @@ public static partial class CheckDataCommand
         void Report(string file, int line, string message) => problems.Add(new Problem(file, line, message));
         AssetRuleChecks.Check(Report, assets);
         CheckSoundNames(problems, assets);
+        CheckStoreProducts(problems, byGuid);
         foreach (var (file, message) in PerkReachCheck.Warnings(assets)) warnings.Add(new Problem(file, LineOfField(file, "guidDB"), "warning: " + message));
         int graphs = GraphChecks.Check(Report, assets);
         int arenas = ArenaChecks.Check(Report);

@@ -72,6 +72,20 @@ public sealed class GameSoundsTests : IDisposable
     }
 
     [Fact]
+    public void Records_of_the_sound_set_that_name_no_sound_are_reported_with_their_field()
+    {
+        var set = new AudioManagerData { guidDB = "Sounds" };
+        set.soundsData.Add(new SFXData { clip = "hit" });
+        set.soundsData.Add(new SFXData { clip = "Hit" });
+        set.musicsData.Add(new MusicData { clip = "hit" });
+        using var log = Log.Capture();
+        AudioManager.ReportUnknownClips(set);
+        Assert.Equal(2, log.Entries.Count(e => e.Level == LogLevel.Warning));
+        Assert.True(log.Contains(LogLevel.Warning, "Sounds soundsData[1].clip names no sound ('Hit')"));
+        Assert.True(log.Contains(LogLevel.Warning, "Sounds musicsData[0].clip names no music ('hit')"));
+    }
+
+    [Fact]
     public void Sounds_of_the_game_vary_a_little_from_one_play_to_the_next()
     {
         using var host = new HeadlessHost();
@@ -193,6 +207,51 @@ public sealed class GameSoundsTests : IDisposable
         var clips = Heard().Select(l => l["audio: ".Length..]).ToHashSet();
         foreach (var expected in new[] { "draftPick", "countdownBeep", "fight", "swingLight", "jump", "land" })
             Assert.True(clips.Contains(expected), $"'{expected}' not heard; heard: {string.Join(", ", clips)}");
+    }
+
+    [Fact]
+    public void A_stomp_from_the_air_lands_with_its_own_heavier_sound()
+    {
+        using var run = new MatchRun();
+        AudioManager.CreateFromDataBase();
+        run.ToRunning();
+        var human = run.Human;
+        var moves = human.FindBehaviour<Movements2D>()!;
+        var fighting = human.FindBehaviour<Fighting2D>()!;
+        Assert.True(run.host.StepUntil(() => moves.IsOnGround(), 120));
+        Assert.True(fighting.MoveAttack(new Vector2(0f, 1f)));
+        Assert.True(run.host.StepUntil(() => !moves.IsOnGround(), 30));
+        heard.GetStringBuilder().Clear();
+        run.Step(10);
+        Assert.False(moves.IsOnGround());
+        Assert.True(fighting.PerformUngroundedStompMove(new Vector2(0f, -1f)));
+        Assert.True(run.host.StepUntil(() => moves.IsOnGround(), 240));
+        run.Step(2);
+        Assert.Contains("audio: stomp", Heard());
+        Assert.Contains("audio: swingStomp", Heard());
+        Assert.DoesNotContain("audio: land", Heard());
+    }
+
+    [Fact]
+    public void A_ring_out_and_a_knock_out_sound_different_and_a_respawn_is_heard()
+    {
+        using var run = new MatchRun();
+        AudioManager.CreateFromDataBase();
+        run.ToRunning();
+        var opponent = run.Opponents[0];
+        var state = MatchRun.StateOf(opponent);
+        opponent.FindBehaviour<Movements2D>()!.Teleport(new Vector2(0f, -500f));
+        Assert.True(run.host.StepUntil(() => state.IsDead(), 30));
+        run.Step(2);
+        Assert.Contains("audio: ringOut", Heard());
+        Assert.DoesNotContain("audio: death", Heard());
+        Assert.True(run.host.StepUntil(() => !state.IsDead(), 600));
+        run.Step(2);
+        Assert.Contains("audio: respawn", Heard());
+
+        state.ApplyDamage(AttackType.QUICK, 100000, null);
+        run.Step(2);
+        Assert.Contains("audio: death", Heard());
     }
 
     [Fact]

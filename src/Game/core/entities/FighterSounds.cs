@@ -67,5 +67,6 @@ public sealed class FighterSounds : Behavior
         if (activating && !wasActivating) GameSounds.With(gameObject, ProceduralSounds.SpecialActivate);
     }
 
-    bool RingOutNow() => DeathBounds2D.instance is { } bounds && bounds.lastRingOutFrame == FixedTime.frameCount;
+    // The bounds may step before or after this fighter in the frame of the ring-out.
+    bool RingOutNow() => DeathBounds2D.instance is { } bounds && FixedTime.frameCount - bounds.lastRingOutFrame is 0 or 1;
 }

@@ -38,6 +38,23 @@ public sealed class UIHomePage : UIPage
 
     public override string AnalyticsPageName() => "Home";
 
+    bool started;
+
+    /// <summary>First start: once the store is ready, purchases are restored and the supporter badge shows when held.</summary>
+    protected override void Start()
+    {
+        if (started) return;
+        started = true;
+        EconomyUtil.OnInitOrImmediate(OnEconomyReady, null);
+    }
+
+    void OnEconomyReady()
+    {
+        if (IsDestroyed) return;
+        UIShopPage.ManualRestoreIAP();
+        badge?.SetActive(HasSupportBadge());
+    }
+
     public override void OnActivation()
     {
         base.OnActivation();
@@ -346,6 +363,9 @@ public sealed class UIHomePage : UIPage
         challenges.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(200f, 96f), new Vector2(-30f, 120f), new Vector2(0f, 0.5f));
         challenges.buttonId = "HomeChallenges";
         page.firstTimeHiddenObjects.Add(challenges.gameObject);
+        var adventure = MenuStyle.Button(t, "Adventure", T._("ADVENTURE"), page.AdventureButton, MenuStyle.PanelLight, 26f);
+        adventure.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(200f, 96f), new Vector2(-30f, 18f), new Vector2(0f, 0.5f));
+        adventure.buttonId = "HomeAdventure";
         var settings = MenuStyle.Button(t, "Settings", T._("SETTINGS"), () => page.OpenPage(page.settingsPage), MenuStyle.PanelLight, 24f);
         settings.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(200f, 64f), new Vector2(-30f, 222f), new Vector2(0f, 0.5f));
         settings.buttonId = "HomeSettings";
