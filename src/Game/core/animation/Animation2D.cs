@@ -112,6 +112,16 @@ public sealed class Animation2D : Module2D
         if (!data.useDamageColorLerp) SetColor(data.damageRenderersColor);
     }
 
+    // State names with their air suffix are asked for every frame; each pair is joined once.
+    static readonly Dictionary<(string, string), string> suffixed = new();
+
+    static string Suffixed(string name, string suffix)
+    {
+        if (suffix.Length == 0) return name;
+        if (!suffixed.TryGetValue((name, suffix), out var joined)) suffixed[(name, suffix)] = joined = name + suffix;
+        return joined;
+    }
+
     public override void DoGameFrame()
     {
         if (inert || animator is null || data is null) return;
@@ -216,11 +226,11 @@ public sealed class Animation2D : Module2D
         if (perks2D is not null && perks2D.IsActivatingSpecial())
         {
             string s = ground ? "" : d.airSuffix;
-            string name = d.specialName + s;
+            string name = Suffixed(d.specialName, s);
             if (!anim.IsName(name))
             {
                 bool rooted = perks2D.specialPerk?.isRootCentered ?? false;
-                specialEndAnim = (rooted ? d.specialCastName : d.speciaProjectilelName) + s;
+                specialEndAnim = Suffixed(rooted ? d.specialCastName : d.speciaProjectilelName, s);
                 anim.Play(name);
             }
             FaceAsFighting();
@@ -247,7 +257,7 @@ public sealed class Animation2D : Module2D
                 SetFlip((movements2D?.GetWallStateXNormal() ?? 0f) > 0f);
                 PlayUnlessCurrent(grab ? d.blockEdgeGrabName : d.blockWallSlideName);
             }
-            else PlayUnlessCurrent(ground ? d.blockName : d.blockName + d.airSuffix);
+            else PlayUnlessCurrent(ground ? d.blockName : Suffixed(d.blockName, d.airSuffix));
             return;
         }
 

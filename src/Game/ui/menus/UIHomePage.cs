@@ -202,7 +202,21 @@ public sealed class UIHomePage : UIPage
             }, delayedOpen: false, customTitle: backer ? T._("Welcome dear backer!") : T._("Welcome back!"));
             return;
         }
-        if (idleRewardMessage is not null) idleRewardMessage.text = IdleRewardText(period - elapsed);
+        if (idleRewardMessage is null) return;
+        // The text changes once a second at most (once an hour mostly): build it only then.
+        var (unit, count) = IdleRewardCountdown(period - elapsed);
+        if (idleRewardShown.Changed(null, unit, count)) idleRewardShown.text = IdleRewardText(period - elapsed);
+        idleRewardMessage.text = idleRewardShown.text;
+    }
+
+    readonly CachedText idleRewardShown = new(), goldShown = new();
+
+    /// <summary>The unit (2 hours, 1 minutes, 0 seconds) and the whole count the idle reward text shows.</summary>
+    static (int unit, long count) IdleRewardCountdown(TimeSpan remaining)
+    {
+        if (remaining.TotalHours >= 1) return (2, (long)remaining.TotalHours);
+        if (remaining.TotalMinutes >= 1) return (1, (long)remaining.TotalMinutes);
+        return (0, Math.Max(0L, (long)remaining.TotalSeconds));
     }
 
     static uint Add(uint a, uint b) => (uint)Math.Min((ulong)a + b, uint.MaxValue);
@@ -234,7 +248,10 @@ public sealed class UIHomePage : UIPage
             lastGoldDisplayValue += MathF.Log10(diff) * 300f * Math.Max(0f, frameSeconds);
             if (gold - lastGoldDisplayValue < 5f) lastGoldDisplayValue = gold;
         }
-        if (goldText is not null) goldText.text = ((long)Math.Round(lastGoldDisplayValue)).ToString(CultureInfo.InvariantCulture);
+        if (goldText is null) return;
+        long shown = (long)Math.Round(lastGoldDisplayValue);
+        if (goldShown.Changed(null, shown)) goldShown.text = shown.ToString(CultureInfo.InvariantCulture);
+        goldText.text = goldShown.text;
     }
 
     public static void ResetForTests()

@@ -597,8 +597,13 @@ public sealed class UIShopPage : UIPage
     void RefreshPurchaseButtons()
     {
         bool online = EconomyUtil.internetReachable();
-        foreach (var b in UIPurchaseButton.All)
+        var all = UIPurchaseButton.All;
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        for (int i = 0; i < all.Count; i++)
+        {
+            var b = all[i];
             b.button?.SetIsInteractable(online && IsBuyable(b.transaction));
+        }
     }
 
     // ---- building ----
