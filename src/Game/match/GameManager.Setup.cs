@@ -74,7 +74,11 @@ public partial class GameManager
         return StartOutcome.OK;
     }
 
-    /// <summary>Match number, opponents and arena of the next campaign match (the last one is replayed once won).</summary>
+    /// <summary>
+    /// Match number, opponents and arena of the next campaign match (the last one is replayed once won).
+    /// An opponent text of the table that does not parse raises a <see cref="CorruptionException"/>
+    /// naming the match: the campaign cannot be played as shipped.
+    /// </summary>
     public static void PrepareCampaignMatch()
     {
         var table = MatchesProgression.Instance();
@@ -88,14 +92,14 @@ public partial class GameManager
             return;
         }
         var match = table.GetMatch(n);
-        soloOpponents = ParseOpponentsSafely(match);
+        soloOpponents = ParseCampaignOpponents(match, n);
         arenaName = ArenaFileOf(match.levelDesign is { Length: > 0 } design ? design[0] : null);
     }
 
-    static Match.Opponent[]? ParseOpponentsSafely(Match match)
+    static Match.Opponent[]? ParseCampaignOpponents(Match match, int number)
     {
         try { return match.ParseOpponents(); }
-        catch (FormatException) { return null; }
+        catch (FormatException e) { throw new CorruptionException($"Campaign match {number}: {e.Message}", e); }
     }
 
     /// <summary>"Arena-Dojo" names the arena file "dojo"; none when the name is empty.</summary>
