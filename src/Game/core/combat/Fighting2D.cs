@@ -177,10 +177,8 @@ public partial class Fighting2D : Module2D, IFacing
 
     void UpdateCurrentFrameData()
     {
-        if (state2D is not null && (state2D.IsHitStun() || state2D.IsDead()))
-        {
-            if (HasActiveFrameData() || actionFrameCount != -1) ResetCurrentFrameData();
-        }
+        // Every step of hit-stun or death resets the timeline (and says so), idle or not.
+        if (state2D is not null && (state2D.IsHitStun() || state2D.IsDead())) ResetCurrentFrameData();
         var fd = GetCurrentFrameData();
         if (fd is null) return;
 
