@@ -328,8 +328,7 @@ public partial class Fighting2D : Module2D, IFacing
         // resets the timeline (and empties hitColliders), which must not turn a landed hit into a miss.
         if (previousAttackStarted && !previousAttackLanded)
             RaiseHitFailed(new HitFailEventInfos { attackType = lastAttackType, eventOwnerEntity = entityRef });
-        previousAttackStarted = true;
-        previousAttackLanded = false;
+        StartTrackingMiss();
         actionFrameCount = 0;
         hitColliders.Clear();
         lastAttackType = newType;
@@ -341,6 +340,13 @@ public partial class Fighting2D : Module2D, IFacing
         if (chosen.boxData is not null && movements is not null) movements.SetPushBoxData(chosen.boxData);
         if (data.enableComboDebug) Log.Info("Start attack (" + basicAttackIndex + "): " + LoopTime.renderedFrameCount);
         return true;
+    }
+
+    /// <summary>A new attack or move has started: it counts as a miss until one of its hits lands.</summary>
+    void StartTrackingMiss()
+    {
+        previousAttackStarted = true;
+        previousAttackLanded = false;
     }
 
     FrameData? ChooseFrameData(AttackType type, out AttackType resultType)
