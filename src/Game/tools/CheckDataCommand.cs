@@ -93,6 +93,7 @@ public static partial class CheckDataCommand
         var matches = CheckMatches(problems, byGuid);
         CheckAssets(problems, assets, byGuid, levels, matches);
         foreach (var (file, message) in PerkReachCheck.Warnings(assets)) warnings.Add(new Problem(file, LineOfField(file, "guidDB"), "warning: " + message));
+        foreach (var (file, message) in PerkReachCheck.HeavyChainProblems(assets)) problems.Add(new Problem(file, LineOfField(file, "heavyAttacks"), message));
         int graphs = CheckGraphs(problems);
         return $"{assets.Count} assets, {levels?.Length ?? 0} XP levels, {matches?.Length ?? 0} matches, {graphs} graphs";
     }
