@@ -71,8 +71,10 @@ public static class VersusScene
 
     static AI Spawn(Template<Character2D> template, string characterName, int level, Vector2 at, bool facingRight, Color labelColor)
     {
-        var fighter = (AI)template.InstantiateTyped();
         var character = DataBase.Find<CharacterData>(characterName) ?? DataBase.AllOf<CharacterData>().FirstOrDefault();
+        // A heavy character fights with the heavy computer template.
+        if (character is not null && FighterTemplate.IsHeavy(character.aiCharacterPrefab)) template = AITemplate.Register(heavy: true);
+        var fighter = (AI)template.InstantiateTyped();
         var skin = DataBase.AllOf<SkinData>().FirstOrDefault(s => ReferenceEquals(s.character, character));
         if (skin is not null) fighter.SetCharacterData(skin, 1f, null);
         else

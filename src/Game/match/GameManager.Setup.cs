@@ -74,8 +74,12 @@ public partial class GameManager
         return StartOutcome.OK;
     }
 
-    /// <summary>Match number, opponents and arena of the next campaign match (the last one is replayed once won).</summary>
-    /// <remarks>The arena itself is the game scene's pick among the unlocked arenas of the scene list.</remarks>
+    /// <summary>
+    /// Match number, opponents and arena of the next campaign match (the last one is replayed once won).
+    /// An opponent text of the table that does not parse raises a <see cref="CorruptionException"/>
+    /// naming the match: the campaign cannot be played as shipped. The arena itself is the game
+    /// scene's pick among the unlocked arenas of the scene list.
+    /// </summary>
     public static void PrepareCampaignMatch()
     {
         var table = MatchesProgression.Instance();
@@ -89,13 +93,13 @@ public partial class GameManager
             return;
         }
         var match = table.GetMatch(n);
-        soloOpponents = ParseOpponentsSafely(match);
+        soloOpponents = ParseCampaignOpponents(match, n);
     }
 
-    static Match.Opponent[]? ParseOpponentsSafely(Match match)
+    static Match.Opponent[]? ParseCampaignOpponents(Match match, int number)
     {
         try { return match.ParseOpponents(); }
-        catch (FormatException) { return null; }
+        catch (FormatException e) { throw new CorruptionException($"Campaign match {number}: {e.Message}", e); }
     }
 
     /// <summary>"Arena-Dojo" names the arena file "dojo"; none when the name is empty.</summary>

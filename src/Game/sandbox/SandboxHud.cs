@@ -24,12 +24,13 @@ public sealed class SandboxHud : Component, IDrawable2D
         var entries = b.HelpEntries().ToList();
         var rows = new List<(string, string)>
         {
-            ("Click right half", "attack (tap)"),
+            ("Click right half", "attack (tap; high up: heavy)"),
             ("Hold left half", "block"),
             ("Drag 50 px any way", "swipe: dash, jump, propel, drop"),
         };
         // Attack, block, special and ultimate as bound; the eight swipes as a compass of keys.
         for (int i = 0; i < 4 && i < entries.Count; i++) rows.Add((entries[i].bound, entries[i].what));
+        rows.Add((K(ControlAction.HeavyAttack), "heavy attack (heavy fighters)"));
         string K(ControlAction a) => b.KeysFor(a).Length > 0 ? b.KeysFor(a)[0].ToString() : "-";
         rows.Add(($"{K(ControlAction.SwipeUpLeft)} {K(ControlAction.SwipeUp)} {K(ControlAction.SwipeUpRight)} / {K(ControlAction.SwipeLeft)} {K(ControlAction.SwipeRight)} / {K(ControlAction.SwipeDownLeft)} {K(ControlAction.SwipeDown)} {K(ControlAction.SwipeDownRight)}",
             "swipe that way (arrows too)"));

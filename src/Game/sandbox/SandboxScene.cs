@@ -78,6 +78,9 @@ public static class SandboxScene
         }
         var other = characters.Count > 1 ? characters[(characters.IndexOf(chosen!) + 1) % characters.Count] : chosen;
 
+        // A heavy character gets the heavy variant of each template.
+        if (chosen is not null && FighterTemplate.IsHeavy(chosen.characterPrefab)) playerTemplate = global::PlayerTemplate.Register(heavy: true);
+        if (other is not null && FighterTemplate.IsHeavy(other.characterPrefab)) template = FighterTemplate.Register(heavy: true);
         var player = Spawn(playerTemplate, chosen, layout.spawnPoints[0]);
         var dummy = Spawn(template, other, layout.spawnPoints[1 % layout.spawnPoints.Length]);
         player.gameObject.name = $"You ({chosen?.characterName})";

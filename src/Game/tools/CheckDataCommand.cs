@@ -97,6 +97,7 @@ public static partial class CheckDataCommand
         CheckSoundNames(problems, assets);
         CheckStoreProducts(problems, byGuid);
         foreach (var (file, message) in PerkReachCheck.Warnings(assets)) warnings.Add(new Problem(file, LineOfField(file, "guidDB"), "warning: " + message));
+        foreach (var (file, message) in PerkReachCheck.HeavyChainProblems(assets)) problems.Add(new Problem(file, LineOfField(file, "heavyAttacks"), message));
         int graphs = GraphChecks.Check(Report, assets);
         int arenas = ArenaChecks.Check(Report);
         int catalogs = TranslationChecks.Check(Report);

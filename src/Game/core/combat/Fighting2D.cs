@@ -207,10 +207,8 @@ public partial class Fighting2D : Module2D, IFacing
 
     void UpdateCurrentFrameData()
     {
-        if (state2D is not null && (state2D.IsHitStun() || state2D.IsDead()))
-        {
-            if (HasActiveFrameData() || actionFrameCount != -1) ResetCurrentFrameData();
-        }
+        // Every step of hit-stun or death resets the timeline (and says so), idle or not.
+        if (state2D is not null && (state2D.IsHitStun() || state2D.IsDead())) ResetCurrentFrameData();
         var fd = GetCurrentFrameData();
         if (fd is null) return;
         // Moves, the ground stomp and the ultimate start their timeline here rather than through a tap.
@@ -362,8 +360,7 @@ public partial class Fighting2D : Module2D, IFacing
         // resets the timeline (and empties hitColliders), which must not turn a landed hit into a miss.
         if (previousAttackStarted && !previousAttackLanded)
             RaiseHitFailed(new HitFailEventInfos { attackType = lastAttackType, eventOwnerEntity = entityRef });
-        previousAttackStarted = true;
-        previousAttackLanded = false;
+        StartTrackingMiss();
         actionFrameCount = 0;
         hitColliders.Clear();
         lastAttackType = newType;
@@ -379,6 +376,12 @@ public partial class Fighting2D : Module2D, IFacing
 
     void PlayStartUpSound(FrameData fd) =>
         AudioManager.instance?.PlaySoundWithObject(gameObject, fd.soundSettings?.startUpClip, 1f, 1f, fd.guidDB + " soundSettings.startUpClip");
+    /// <summary>A new attack or move has started: it counts as a miss until one of its hits lands.</summary>
+    void StartTrackingMiss()
+    {
+        previousAttackStarted = true;
+        previousAttackLanded = false;
+    }
 
     FrameData? ChooseFrameData(AttackType type, out AttackType resultType)
     {

@@ -105,7 +105,15 @@ public sealed class UIHomePage : UIPage
 
     public void SoloCampaignButton()
     {
-        var outcome = MenuActions.startSoloCampaign();
+        GameManager.StartOutcome outcome;
+        try { outcome = MenuActions.startSoloCampaign(); }
+        catch (CorruptionException e)
+        {
+            // The shipped campaign table is damaged: say so and stay here rather than play a match it does not describe.
+            Log.Error("Campaign: " + e.Message);
+            UIDialog.instance?.ShowTextPopup(T._("The campaign data is damaged: {0}", e.Message), 3f, 1f);
+            return;
+        }
         switch (outcome)
         {
             case GameManager.StartOutcome.OK: break;
