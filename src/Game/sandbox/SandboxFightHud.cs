@@ -32,7 +32,7 @@ public sealed class SandboxFightHud : Component, IDrawable2D
         DrawFighter(r, dummy, "DUMMY: " + (controller?.dummyMode.ToString() ?? "?"), new Vector2(margin * 2f + width, screen.Y - height - margin), width, height, true);
     }
 
-    static void DrawFighter(IRenderer r, Character2D? who, string title, Vector2 at, float width, float height, bool right)
+    public static void DrawFighter(IRenderer r, Character2D? who, string title, Vector2 at, float width, float height, bool right)
     {
         var state = who?.FindBehaviour<State2D>();
         if (who is null || state is null) return;
