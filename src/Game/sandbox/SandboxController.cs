@@ -37,7 +37,7 @@ public sealed class SandboxController : Behavior
         if (Pressed(Key.T)) Press(SandboxAction.DummyMode);
     }
 
-    static bool Pressed(Key k) => InputState.WasKeyPressedThisFrame(k);
+    static bool Pressed(Key k) => InputState.WasKeyPressedThisFrame(k) && !Quillbash.Engine.UI.UIModal.IsAnyOpen;
 
     public override void DoGameFrame()
     {

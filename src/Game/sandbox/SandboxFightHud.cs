@@ -35,7 +35,7 @@ public sealed class SandboxFightHud : Component, IDrawable2D
     }
 
     /// <summary>The texts of one panel, built again only when what they show changes.</summary>
-    sealed class PanelTexts
+    public sealed class PanelTexts
     {
         public readonly CachedText title = new(), lives = new(), hp = new();
     }
@@ -45,7 +45,7 @@ public sealed class SandboxFightHud : Component, IDrawable2D
     static readonly TextTable respawnTexts = new(frames => string.Create(CultureInfo.InvariantCulture, $"K.O. - back in {(int)frames / 60f:F1} s"));
     static readonly TextTable stunTexts = new(frames => string.Create(CultureInfo.InvariantCulture, $"stunned {frames}"));
 
-    static void DrawFighter(IRenderer r, Character2D? who, string title, Vector2 at, float width, float height, bool right, PanelTexts texts)
+    public static void DrawFighter(IRenderer r, Character2D? who, string title, Vector2 at, float width, float height, bool right, PanelTexts texts)
     {
         var state = who?.FindBehaviour<State2D>();
         if (who is null || state is null) return;

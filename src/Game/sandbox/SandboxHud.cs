@@ -17,6 +17,9 @@ public sealed class SandboxHud : Component, IDrawable2D
 
     (string keys, string what)[]? help;
 
+    /// <summary>The full key help; when off, one line in the corner says how to bring it back.</summary>
+    public bool helpVisible;
+
     /// <summary>Mouse gestures first, then the keys and buttons bound in the controls file.</summary>
     static (string keys, string what)[] BuildHelp()
     {
@@ -38,6 +41,7 @@ public sealed class SandboxHud : Component, IDrawable2D
         rows.Add(("R,  T", "reset positions,  dummy: idle / block / attack"));
         rows.Add(("F,  G", "fire a shot,  fill the ultimate gauge"));
         rows.Add(("F1", "training overlay"));
+        rows.Add(("H,  Esc", "hide this help,  menu (home, reset, help)"));
         return rows.ToArray();
     }
 
@@ -97,6 +101,17 @@ public sealed class SandboxHud : Component, IDrawable2D
         const float size = 17f, line = 22f, pad = 12f;
         var screen = r.ScreenSize;
 
+        if (!helpVisible)
+        {
+            // Out of the fighters' way: one line in the corner.
+            const string hint = "H: help    Esc: menu";
+            var hs = r.MeasureText(hint, size);
+            r.FillRoundedRectangle(new Vector2(16f, 16f), hs + new Vector2(pad * 2f, pad * 1.2f), 8f, Panel);
+            r.DrawText(hint, new Vector2(16f + pad, 16f + pad * 0.6f), size, Keys);
+            DrawStatus(r, screen, size, line, pad);
+            DrawProblems(r, screen, size, line, pad);
+            return;
+        }
         var help = this.help ??= BuildHelp();
         float keysWidth = 0f, whatWidth = 0f;
         foreach (var (keys, what) in help)
@@ -118,7 +133,11 @@ public sealed class SandboxHud : Component, IDrawable2D
         }
 
         DrawProblems(r, screen, size, line, pad);
+        DrawStatus(r, screen, size, line, pad);
+    }
 
+    void DrawStatus(IRenderer r, Vector2 screen, float size, float line, float pad)
+    {
         var f = controller?.fighter;
         if (f is null) return;
         float statusWidth = 300f;

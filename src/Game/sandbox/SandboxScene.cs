@@ -136,10 +136,19 @@ public static class SandboxScene
         follow.targets.Add(pm);
         follow.targets.Add(dm);
 
+        Quillbash.UI.UIFocus.Ensure();
+        director.AddComponent<SandboxHelpKey>().hud = hud;
+        Quillbash.UI.UISceneMenu.Create(Quillbash.I18N.T._("SANDBOX"),
+            (Quillbash.I18N.T._("Back to home"), () => SceneController.GetOrCreate().LoadScene(Quillbash.UI.MenuScene.NAME)),
+            (Quillbash.I18N.T._("Reset positions"), () => { referee.ResetAll(); CloseMenu(); }),
+            (Quillbash.I18N.T._("Help on / off"), () => { hud.helpVisible = !hud.helpVisible; CloseMenu(); }));
+
         last = new Built(arena, player, dummy, controller, referee, inputManager, buttons);
         var demo = Environment.GetEnvironmentVariable(SandboxDemo.ENV);
         if (!string.IsNullOrEmpty(demo)) director.AddComponent<SandboxDemo>().script = demo;
     }
+
+    static void CloseMenu() => SceneManager.FindObjectOfType<Quillbash.UI.UISceneMenu>()?.Close();
 
     static CharacterData? FindCharacter(List<CharacterData> all, string name)
     {
