@@ -201,7 +201,8 @@ public sealed class GameSoundsTests : IDisposable
         for (int i = 0; i < 1800; i++)
         {
             if (i % 20 == 0) fighting.Attack(AttackType.QUICK);
-            if (i == 300) fighting.MoveAttack(new Vector2(0f, 1f));
+            // Jumps are tried between attacks until one takes off (an attack in progress refuses them).
+            if (i >= 300 && i < 900 && i % 20 == 10) fighting.MoveAttack(new Vector2(0f, 1f));
             run.Step();
         }
         var clips = Heard().Select(l => l["audio: ".Length..]).ToHashSet();

@@ -16,7 +16,7 @@ public class SimulateCommandTests
     [InlineData("--matches 0", "--matches", "'0'")]
     [InlineData("--matches -4", "--matches", "'-4'")]
     [InlineData("--matches 1 --mode arcade", "'arcade'", "campaign, instant, challenge")]
-    [InlineData("--matches 1 --character Zed", "'Zed'", "Arjun, Brakka, Mira")]
+    [InlineData("--matches 1 --character Zed", "'Zed'", "Arjun, Brakka, Charlie, Mira")]
     [InlineData("--matches 1 --arena moon", "'moon'", "bridges, dojo, towers")]
     [InlineData("--matches 1 --perk Perk-Nothing", "'Perk-Nothing'", "Perk-Fireball")]
     [InlineData("--matches 1 --level 7", "--level", "0 to 6")]

@@ -375,7 +375,7 @@ public partial class Fighting2D : Module2D, IFacing
     }
 
     void PlayStartUpSound(FrameData fd) =>
-        AudioManager.instance?.PlaySoundWithObject(gameObject, fd.soundSettings?.startUpClip, 1f, 1f, fd.guidDB + " soundSettings.startUpClip");
+        AudioManager.instance?.PlaySoundWithObject(gameObject, fd.soundSettings?.startUpClip, 1f, 1f, fd.guidDB, "soundSettings.startUpClip");
     /// <summary>A new attack or move has started: it counts as a miss until one of its hits lands.</summary>
     void StartTrackingMiss()
     {
