@@ -254,6 +254,27 @@ public sealed class GameSoundsTests : IDisposable
         Assert.Contains("audio: death", Heard());
     }
 
+    [Theory]
+    [InlineData(true, "victory")]
+    [InlineData(false, "defeat")]
+    public void The_end_of_a_match_plays_the_sting_of_its_outcome(bool playerWins, string sting)
+    {
+        using var run = new MatchRun();
+        AudioManager.CreateFromDataBase();
+        run.ToRunning();
+        var loser = MatchRun.StateOf(playerWins ? run.Opponents[0] : run.Human);
+        while (GameManager.gameState != GameState.Ending)
+        {
+            if (!loser.IsDead()) loser.Kill(null);
+            run.Step();
+            if (GameManager.gameState == GameState.PerkSelection && run.Hud.perkDraftItems.All(i => i.interactable)) run.Hud.Pick(0);
+            Assert.True(FixedTime.frameCount < 20000, "the match never ended");
+        }
+        run.Step();
+        Assert.Contains("audio: " + sting, Heard());
+        Assert.DoesNotContain("audio: " + (playerWins ? "defeat" : "victory"), Heard());
+    }
+
     [Fact]
     public void Two_shipped_fighters_trading_blows_are_heard_swinging_hitting_and_moving()
     {
