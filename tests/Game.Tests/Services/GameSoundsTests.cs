@@ -233,6 +233,24 @@ public sealed class GameSoundsTests : IDisposable
     }
 
     [Fact]
+    public void Every_jump_is_heard_the_one_in_the_air_too()
+    {
+        using var run = new MatchRun();
+        AudioManager.CreateFromDataBase();
+        run.ToRunning();
+        var moves = run.Human.FindBehaviour<Movements2D>()!;
+        var fighting = run.Human.FindBehaviour<Fighting2D>()!;
+        Assert.True(run.host.StepUntil(() => moves.IsOnGround(), 120));
+        heard.GetStringBuilder().Clear();
+        fighting.PerformLaunch(new Vector2(0f, 1f));
+        run.Step(8);
+        Assert.False(moves.IsOnGround());
+        fighting.PerformLaunch(new Vector2(0f, 1f));
+        run.Step(2);
+        Assert.Equal(2, Heard().Count(l => l == "audio: jump"));
+    }
+
+    [Fact]
     public void A_ring_out_and_a_knock_out_sound_different_and_a_respawn_is_heard()
     {
         using var run = new MatchRun();
