@@ -251,6 +251,23 @@ public sealed class GameSoundsTests : IDisposable
     }
 
     [Fact]
+    public void A_shot_is_heard_leaving_and_striking()
+    {
+        using var w = new Quillbash.Game.Tests.Support.CombatWorld();
+        AudioManager.Create(new AudioManagerData());
+        var owner = w.Fighter(0f);
+        w.Fighter(3f, name: "target");
+        var data = new ProjectileData { guidDB = "Shot", lifeSpanFrames = 120, speed = 12f, size = 0.3f };
+        data.defaultDamageInfos.connectedDamage = 5;
+        var p = VFX.InstantiateLong(ProjectileTemplate.Register(), -1f);
+        p.Setup(owner.Pos, new Vector2(1f, 0f), data, owner.entity);
+        Assert.Equal(new[] { "audio: projectileLaunch" }, Heard());
+        for (int i = 0; i < 120 && !p.gameObject.IsDestroyed; i++) w.Step();
+        Assert.True(p.gameObject.IsDestroyed);
+        Assert.Equal(new[] { "audio: projectileLaunch", "audio: projectileImpact" }, Heard().Where(l => l.Contains("projectile")).ToArray());
+    }
+
+    [Fact]
     public void A_ring_out_and_a_knock_out_sound_different_and_a_respawn_is_heard()
     {
         using var run = new MatchRun();
