@@ -176,6 +176,39 @@ public sealed class GameSoundsTests : IDisposable
         Assert.Equal(new[] { "audio: musicMenu", "audio: musicMatch" }, Heard());
     }
 
+    /// <summary>A device whose music is still being made for the first plays: it answers with no voice.</summary>
+    sealed class SlowMusicBackend : IAudioBackend
+    {
+        public readonly SilentAudioBackend inner = new() { IsAvailable = true };
+        public int refusals = 3;
+        public bool IsAvailable => true;
+        public float MasterVolume { get => inner.MasterVolume; set => inner.MasterVolume = value; }
+        public bool LoadClip(string clip) => inner.LoadClip(clip);
+        public float GetClipLength(string clip) => inner.GetClipLength(clip);
+        public int Play(in AudioPlayRequest request) => refusals-- > 0 ? 0 : inner.Play(request);
+        public bool IsPlaying(int voice) => inner.IsPlaying(voice);
+        public void SetVoicePosition(int voice, Vector2 position) => inner.SetVoicePosition(voice, position);
+        public void SetVoiceVolume(int voice, float volume) => inner.SetVoiceVolume(voice, volume);
+        public void Stop(int voice) => inner.Stop(voice);
+        public void StopAll() => inner.StopAll();
+    }
+
+    [Fact]
+    public void Music_not_ready_on_the_device_starts_as_soon_as_it_is_and_keeps_its_fade()
+    {
+        using var host = new HeadlessHost("menu");
+        var slow = new SlowMusicBackend();
+        Quillbash.Engine.Audio.Backend = slow;
+        var data = new AudioManagerData();
+        data.musicsData.Add(new MusicData { clip = ProceduralSounds.MusicMenu, scenes = new[] { "menu" }, fadeInSeconds = 1f });
+        var player = MusicPlayer.Create(data);
+        Assert.Empty(slow.inner.Played);
+        for (int i = 0; i < 4; i++) player.Advance(0.1f);
+        var voice = Assert.Single(slow.inner.Played).voice;
+        Assert.Equal(0.4f, slow.inner.GetVoiceVolume(voice)!.Value, 3);
+        Assert.Equal(new[] { "audio: musicMenu" }, Heard());
+    }
+
     [Fact]
     public void A_music_record_naming_no_music_is_reported_and_stays_silent()
     {
