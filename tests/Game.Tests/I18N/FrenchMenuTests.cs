@@ -60,7 +60,7 @@ public sealed class FrenchMenuTests : IDisposable
         return renderer.Texts.Select(t => t.Trim()).Where(t => t.Length > 0).ToList();
     }
 
-    static readonly Template[] Pages = { MenuPages.Home, MenuPages.Deck, MenuPages.Shop, MenuPages.Lobby, MenuPages.Settings, MenuPages.Challenges };
+    static readonly Template[] Pages = { MenuPages.Home, MenuPages.Deck, MenuPages.Shop, MenuPages.Lobby, MenuPages.CharacterGallery, MenuPages.Gears, MenuPages.Settings, MenuPages.Challenges, MenuPages.DataProblem };
 
     [Fact]
     public void No_English_text_of_the_catalogs_is_drawn_on_any_menu_page_in_French()
@@ -83,6 +83,11 @@ public sealed class FrenchMenuTests : IDisposable
         UIMenu.instance!.mainPage!.OnBackButton();
         drawn.AddRange(Drawn().Select(t => ("quit dialog", t)));
         UIDialog.instance!.ClosePopup();
+        UIMenu.instance!.OpenPage(MenuPages.Settings);
+        host.Step(5);
+        Assert.IsType<UISettingsPage>(UIMenu.instance!.mainPage).DEBUG_ResetUser();
+        drawn.AddRange(Drawn().Select(t => ("reset dialog", t)));
+        UIDialog.instance!.ClosePopup();
         var window = UIReward.Instance();
         window.CheckAndOpen(_ => window.MatchEndCheck(1, 1, 3, analytics: false), delayedOpen: false, customTitle: null);
         host.Step(240);
@@ -93,6 +98,7 @@ public sealed class FrenchMenuTests : IDisposable
         Assert.True(found.Count == 0, "English on screen in French:\n" + string.Join("\n", found));
         Assert.Contains(drawn, d => d.text == "JOUER");
         Assert.Contains(drawn, d => d.text == "BOUTIQUE");
+        Assert.Contains(drawn, d => d.page == "reset dialog" && d.text == "Effacer la progression\u00a0?");
 
     }
 
@@ -160,6 +166,13 @@ public sealed class FrenchMenuTests : IDisposable
                 host.Step(30);
                 overflows.AddRange(TextFit.Overflows(page.Name));
             }
+            // The question before a reset of the progress.
+            UIMenu.instance!.OpenPage(MenuPages.Settings);
+            host.Step(5);
+            Assert.IsType<UISettingsPage>(UIMenu.instance!.mainPage).DEBUG_ResetUser();
+            host.Step(5);
+            Assert.True(UIDialog.instance!.IsDialogActive());
+            overflows.AddRange(TextFit.Overflows("reset dialog"));
             Assert.True(overflows.Count == 0, "texts wider than their widgets:\n" + string.Join("\n", overflows.Distinct()));
         }
         finally { UIText.measurer = measurerBefore; }
