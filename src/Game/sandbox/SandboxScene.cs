@@ -126,7 +126,7 @@ public static class SandboxScene
         var hud = director.AddComponent<SandboxHud>();
         hud.controller = controller;
         hud.referee = referee;
-        hud.arenaTitle = layout.title;
+        hud.arenaTitle = Quillbash.I18N.T._ui(layout.title);
         hud.problems = problems.ToArray();
         hud.characterName = chosen?.GetCharacterName() ?? "?";
         hud.dummyName = other?.GetCharacterName() ?? "?";

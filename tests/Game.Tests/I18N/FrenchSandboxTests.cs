@@ -25,6 +25,7 @@ public sealed class FrenchSandboxTests : IDisposable
         Entity2D.ResetRegistryForTests();
         DataBase.Reset();
         PhysicsSettings.autoSimulation = true;
+        SandboxScene.arenaName = SandboxScene.DEFAULT_ARENA;
     }
 
     List<string> Drawn(HeadlessHost host)
@@ -42,6 +43,7 @@ public sealed class FrenchSandboxTests : IDisposable
         UIScreen.SetSize(1280, 720);
         LanguageSettings.Apply("fr");
         using var host = new HeadlessHost("Sandbox");
+        SandboxScene.arenaName = "towers";
         SandboxScene.Build(host.Scene);
         var built = SandboxScene.last!;
         var hud = SceneManager.FindObjectOfType<SandboxHud>()!;
@@ -58,6 +60,7 @@ public sealed class FrenchSandboxTests : IDisposable
         var found = drawn.Where(d => FrenchMenuTests.LooksEnglish(d.text, english)).Select(d => $"{d.moment}: '{d.text}'").Distinct().ToList();
         Assert.True(found.Count == 0, "English on screen in French:\n" + string.Join("\n", found));
         Assert.Contains(drawn, d => d.text == "MANNEQUIN");
+        Assert.Contains(drawn, d => d.text.EndsWith("  -  Tours", StringComparison.Ordinal));
         Assert.Contains(drawn, d => d.moment == "dummy blocks" && d.text.StartsWith("MANNEQUIN\u00a0: garde", StringComparison.Ordinal));
         Assert.Contains(drawn, d => d.moment == "down" && d.text.StartsWith("dernier  bas", StringComparison.Ordinal));
         Assert.Contains(drawn, d => d.moment == "help" && d.text.Contains("Maj gauche", StringComparison.Ordinal));
