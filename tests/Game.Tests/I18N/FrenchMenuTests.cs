@@ -166,6 +166,18 @@ public sealed class FrenchMenuTests : IDisposable
                 host.Step(30);
                 overflows.AddRange(TextFit.Overflows(page.Name));
             }
+            // The shop's buy window with the description of each reward of the data.
+            UIMenu.instance!.OpenPage(MenuPages.Shop);
+            host.Step(5);
+            var shop = Assert.IsType<UIShopPage>(UIMenu.instance!.mainPage);
+            foreach (var reward in DataBase.AllOf<RewardData>())
+            {
+                var description = reward.GetRewardDescription();
+                if (string.IsNullOrEmpty(description)) continue;
+                shop.BuyWindow(description, "x100", 1, iap: false);
+                host.Step(1);
+                overflows.AddRange(TextFit.Overflows("buy window of " + reward.guidDB));
+            }
             // The question before a reset of the progress.
             UIMenu.instance!.OpenPage(MenuPages.Settings);
             host.Step(5);
