@@ -166,6 +166,21 @@ public sealed class FrenchMenuTests : IDisposable
                 host.Step(30);
                 overflows.AddRange(TextFit.Overflows(page.Name));
             }
+            // The lobby with each fighter of the roster chosen, locked or not.
+            UIMenu.instance!.OpenPage(MenuPages.Lobby);
+            host.Step(5);
+            var lobby = Assert.IsType<UICharacterLobbyPage>(UIMenu.instance!.mainPage);
+            var tiles = SceneManager.FindObjectsOfType<UICharacterLobbyItem>().ToList();
+            var shown = new List<string?>();
+            foreach (var tile in tiles)
+            {
+                lobby.SetDesiredCharacterItem(tile);
+                host.Step(2);
+                shown.Add(lobby.tmpCharacterName?.text);
+                overflows.AddRange(TextFit.Overflows("lobby with " + lobby.tmpCharacterName?.text));
+            }
+            Assert.Contains("Charlie", shown);
+            Assert.Contains("Brakka", shown);
             // The shop's buy window with the description of each reward of the data.
             UIMenu.instance!.OpenPage(MenuPages.Shop);
             host.Step(5);
