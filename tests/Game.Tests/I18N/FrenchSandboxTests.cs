@@ -55,6 +55,8 @@ public sealed class FrenchSandboxTests : IDisposable
         drawn.AddRange(Drawn(host).Select(t => ("dummy blocks", t)));
         built.controller.Play(SandboxAction.Down);
         drawn.AddRange(Drawn(host).Select(t => ("down", t)));
+        SceneManager.FindObjectOfType<UISceneMenu>()!.Open();
+        drawn.AddRange(Drawn(host).Select(t => ("menu", t)));
 
         var english = ShippedCatalog.EnglishTexts();
         var found = drawn.Where(d => FrenchMenuTests.LooksEnglish(d.text, english)).Select(d => $"{d.moment}: '{d.text}'").Distinct().ToList();
@@ -64,6 +66,30 @@ public sealed class FrenchSandboxTests : IDisposable
         Assert.Contains(drawn, d => d.moment == "dummy blocks" && d.text.StartsWith("MANNEQUIN\u00a0: garde", StringComparison.Ordinal));
         Assert.Contains(drawn, d => d.moment == "down" && d.text.StartsWith("dernier  bas", StringComparison.Ordinal));
         Assert.Contains(drawn, d => d.moment == "help" && d.text.Contains("Maj gauche", StringComparison.Ordinal));
+        Assert.Contains(drawn, d => d.moment == "menu" && d.text == "Retour à l'accueil");
+    }
+
+    [Theory]
+    [InlineData("fr")]
+    [InlineData("en")]
+    public void The_sandbox_menu_fits_its_buttons(string language)
+    {
+        UIScreen.SetSize(1280, 720);
+        LanguageSettings.Apply(language);
+        var measurerBefore = UIText.measurer;
+        UIText.measurer = new TextFit.ProportionalMeasurer();
+        try
+        {
+            using var host = new HeadlessHost("Sandbox");
+            SandboxScene.Build(host.Scene);
+            var menu = SceneManager.FindObjectOfType<UISceneMenu>()!;
+            menu.Open();
+            host.Step(2);
+            Assert.True(menu.IsOpen);
+            var overflows = TextFit.Overflows("sandbox menu");
+            Assert.True(overflows.Count == 0, "texts wider than their widgets:\n" + string.Join("\n", overflows));
+        }
+        finally { UIText.measurer = measurerBefore; }
     }
 
     [Theory]
