@@ -85,6 +85,7 @@ public sealed class MatchDriver : IDisposable
         try
         {
             if (!StepUntil(MenuReady, LEAD_FRAMES)) throw new InvalidOperationException("the menu did not open");
+            CloseNotices();
             if (!start()) throw new InvalidOperationException("the game refused to start the match");
             running = true;
         }
@@ -160,6 +161,13 @@ public sealed class MatchDriver : IDisposable
         FingerRouter.Down(SyntheticFingers.TAP_FINGER + 10, at);
         FingerRouter.Up(SyntheticFingers.TAP_FINGER + 10, at);
         return true;
+    }
+
+    /// <summary>The welcome notice of a first menu stands over the home page: closed as its Close button would.</summary>
+    static void CloseNotices()
+    {
+        foreach (var notice in SceneManager.FindObjectsOfType<UIIntroNotice>())
+            if (notice.noticeContainer is { activeInHierarchy: true }) notice.OnClose();
     }
 
     /// <summary>What a player does with the screens that wait for them.</summary>
