@@ -66,15 +66,29 @@ public sealed class PlayerPilot : IDisposable
     /// </summary>
     void ChangeApproachWhenNothingLands()
     {
+        if (standBackFrames > 0)
+        {
+            // Keep away and let the opponent come back into the fight.
+            if (--standBackFrames % 40 == 39) gestures.MoveAttack(System.Numerics.Vector2.Normalize(new System.Numerics.Vector2(standBackSide, 0.15f)));
+            else gestures.Clear();
+            return;
+        }
         if (state is null || state.IsDead() || ++quietFrames < QUIET_FRAMES) return;
         quietFrames = 0;
         var target = Brain.target?.entityRef;
         if (target is null) return;
         float away = MathF.Sign(player.transform.position2D.X - target.transform.position2D.X);
         if (away == 0f) away = own.Range(0, 2) == 0 ? -1f : 1f;
-        gestures.HoldBlock(false);
+        standBackSide = away;
+        standBackFrames = STAND_BACK_FRAMES;
+        gestures.Clear();
         gestures.MoveAttack(System.Numerics.Vector2.Normalize(new System.Numerics.Vector2(away, 0.15f)));
     }
+
+    /// <summary>Frames the pilot keeps its distance after backing off.</summary>
+    public const int STAND_BACK_FRAMES = 150;
+    int standBackFrames;
+    float standBackSide;
 
     readonly SeededRandom own;
 
