@@ -76,6 +76,16 @@ public static class ReplayPlayback
                 {
                     int now = FixedTime.FrameCount - recorder.StartFrame;
                     if (now > limit) break;
+                    // A match left before its end is compared up to where it was left.
+                    if (!r.finished && now >= r.finalFrame)
+                    {
+                        Compare(r, recorder.Recording, outcome);
+                        outcome.finalHash = r.finalFrame == 0 ? 0 : FightHash.Of(recorder.StartFrame);
+                        outcome.frames = now;
+                        outcome.finalMatches = outcome.finalHash == r.finalHash;
+                        outcome.reachedEnd = true;
+                        return outcome;
+                    }
                     while (nextPick < r.picks.Count && r.picks[nextPick].frame < now) nextPick++;
                     if (nextPick < r.picks.Count && r.picks[nextPick].frame == now)
                     {

@@ -139,8 +139,17 @@ public sealed class ReplayRecorder : Component
         var d = data!;
         data = null;
         d.finished = finished;
-        d.finalHash = FightHash.Of(startFrame);
-        d.finalFrame = FixedTime.FrameCount - startFrame;
+        if (finished)
+        {
+            d.finalHash = FightHash.Of(startFrame);
+            d.finalFrame = FixedTime.FrameCount - startFrame;
+        }
+        else
+        {
+            // Left mid-fight, while the scene is being torn down: the last whole second is the end.
+            d.finalFrame = d.secondHashes.Count * ReplayData.FRAMES_PER_HASH;
+            d.finalHash = d.secondHashes.Count > 0 ? d.secondHashes[^1] : 0;
+        }
         last = d;
         if (!saving) return;
         try
