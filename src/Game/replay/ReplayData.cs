@@ -18,6 +18,15 @@ public struct ReplayPick
     public string perk;
 }
 
+/// <summary>A perk handed to a fighter from outside the match's rules (a tool's test perk), at a frame from the match start.</summary>
+public struct ReplayGrant
+{
+    public int frame;
+    /// <summary>Index of the fighter in the match's order of creation, the human first.</summary>
+    public int fighter;
+    public string perk;
+}
+
 /// <summary>
 /// Everything needed to play a match again exactly: the game and content it was played with, the
 /// set-up the match started from (mode, arena, fighters, deck, the state of the match generator),
@@ -51,6 +60,7 @@ public sealed class ReplayData
     public readonly List<ReplayInput> inputs = new();
     public readonly List<TouchInputInfos> touches = new();
     public readonly List<ReplayPick> picks = new();
+    public readonly List<ReplayGrant> grants = new();
     /// <summary>Hash of the fight after game frames 60, 120, … from the start.</summary>
     public readonly List<ulong> secondHashes = new();
     public ulong finalHash;

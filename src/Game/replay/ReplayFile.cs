@@ -150,6 +150,8 @@ public static class ReplayFile
         }
         Var(w, r.picks.Count);
         foreach (var p in r.picks) { Var(w, p.frame); Text(w, p.perk); }
+        Var(w, r.grants.Count);
+        foreach (var g in r.grants) { Var(w, g.frame); Var(w, g.fighter); Text(w, g.perk); }
         Var(w, r.secondHashes.Count);
         foreach (var h in r.secondHashes) w.Write(h);
         w.Write(r.finalHash);
@@ -202,6 +204,8 @@ public static class ReplayFile
         }
         int picks = Var(r, 10_000);
         for (int i = 0; i < picks; i++) d.picks.Add(new ReplayPick { frame = Var(r, int.MaxValue), perk = Text(r) });
+        int grants = Var(r, 100_000);
+        for (int i = 0; i < grants; i++) d.grants.Add(new ReplayGrant { frame = Var(r, int.MaxValue), fighter = Var(r, 64), perk = Text(r) });
         int hashes = Var(r, MaxItems);
         for (int i = 0; i < hashes; i++) d.secondHashes.Add(r.ReadUInt64());
         d.finalHash = r.ReadUInt64();

@@ -62,6 +62,19 @@ public static class ReplayPlayback
                 if (input.touchCount > 0) record.touches = r.touches.GetRange(input.firstTouch, input.touchCount).ToArray();
                 return record;
             };
+            // Perks a tool handed out go to the same fighters at the same moment of the flow.
+            int nextGrant = 0;
+            GameManager.onGameStateChanged += state =>
+            {
+                if (recorder?.Recording is null || GameManager.instance is not { } gm) return;
+                int now = FixedTime.FrameCount - recorder.StartFrame;
+                while (nextGrant < r.grants.Count && r.grants[nextGrant].frame <= now)
+                {
+                    var g = r.grants[nextGrant++];
+                    if (g.fighter < gm.fighters.Count && DataBase.Find<PerksData>(g.perk) is { } perk)
+                        gm.fighters[g.fighter].FindBehaviour<Perks2D>()?.AddOrSetPerk(perk);
+                }
+            };
             SceneManager.LoadScene(GameScene.NAME);
             recorder = ReplayRecorder.instance;
             int nextPick = 0;

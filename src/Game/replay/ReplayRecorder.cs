@@ -68,6 +68,12 @@ public sealed class ReplayRecorder : Component
         live = null;
     }
 
+    /// <summary>Notes a perk given to a fighter from outside the match's rules, so the replay gives it too.</summary>
+    public void NoteGrant(int fighterIndex, PerksData perk)
+    {
+        data?.grants.Add(new ReplayGrant { frame = FixedTime.FrameCount - startFrame, fighter = fighterIndex, perk = perk.guidDB });
+    }
+
     /// <summary>Keeps the replay of the match being played when the folder is trimmed.</summary>
     public void Mark()
     {

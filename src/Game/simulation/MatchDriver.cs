@@ -227,11 +227,13 @@ public sealed class MatchDriver : IDisposable
 
     static void GivePerkToAll(GameManager gm, PerksData perk)
     {
-        foreach (var f in gm.fighters)
+        for (int i = 0; i < gm.fighters.Count; i++)
         {
+            var f = gm.fighters[i];
             var perks = f.IsDestroyed ? null : f.FindBehaviour<Perks2D>();
             if (perks is null || Holds(perks, perk.guidDB)) continue;
             perks.AddOrSetPerk(perk);
+            ReplayRecorder.instance?.NoteGrant(i, perk);
         }
     }
 

@@ -39,6 +39,23 @@ public class ReplayTests
     }
 
     [Fact]
+    public void Replays_verify_with_every_special_in_every_fighter_hands_through_drafts_deaths_and_respawns()
+    {
+        using var env = new SimulationEnvironment();
+        var specials = DataBase.AllOf<SpecialPerk>().Where(p => p.perkType == PerkType.SELECTABLE).ToList();
+        Assert.NotEmpty(specials);
+        int index = 0;
+        foreach (var special in specials)
+        {
+            var (result, replay) = Recorded(new MatchSetup { perk = special, opponents = 2, opponentSkin = "Random" }, 40, index++);
+            Assert.True(result.kos + result.ringouts >= 3 && result.rounds >= 1, SimulateCommand.MatchLine(result));
+            Assert.NotEmpty(replay.grants);
+            var outcome = ReplayPlayback.Verify(RoundTrip(replay));
+            Assert.True(outcome.Ok, $"{special.guidDB}: second {outcome.firstDifferentSecond}, end {outcome.reachedEnd}, {string.Join("; ", outcome.exceptions)}");
+        }
+    }
+
+    [Fact]
     public void One_input_changed_makes_the_fight_differ_from_its_second_on()
     {
         using var env = new SimulationEnvironment();
