@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Quillbash.Engine;
 using Quillbash.Engine.UI;
 using Raylib_cs;
@@ -69,6 +70,10 @@ public static class DesktopApp
 
         int exitCode = 0;
         var loop = new GameLoop();
+        // A TERM or INT signal (a session ending, Ctrl+C, a test harness) closes the game like its window's close button.
+        terminateRequested = false;
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
         // Sound starts after the first frame is on screen: opening the device and making the clips takes a while.
         RaylibAudioBackend? audio = null;
         try
@@ -98,7 +103,7 @@ public static class DesktopApp
 #endif
             int frame = 0;
             long drawStart = Stopwatch.GetTimestamp();
-            while (!Raylib.WindowShouldClose() && !Application.isQuitRequested)
+            while (!Raylib.WindowShouldClose() && !Application.isQuitRequested && !terminateRequested)
             {
                 input.Poll();
                 loop.Tick(frame == 0 ? 0.0 : Raylib.GetFrameTime());
@@ -148,6 +153,14 @@ public static class DesktopApp
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    static volatile bool terminateRequested;
+
+    static void RequestClose(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        terminateRequested = true;
     }
 
     static readonly Color SplashBackground = Color.FromHex("#10121c");
