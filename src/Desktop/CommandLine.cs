@@ -25,6 +25,8 @@ public sealed class CommandLine
     public string? CharacterName { get; private set; }
     /// <summary>Multisample anti-aliasing: smoother edges on a GPU, but slow to start with software GL.</summary>
     public bool Msaa { get; private set; }
+    /// <summary>Print how long start-up took, phase by phase.</summary>
+    public bool LogStartup { get; private set; }
     /// <summary>Log every request the player's gestures make of the fighter, with its game frame (--log-input).</summary>
     public bool LogInput { get; private set; }
     /// <summary>A content folder to play with instead of the shipped one (--content).</summary>
@@ -58,11 +60,12 @@ public sealed class CommandLine
           --frames N           stop after N frames (default 60 with --headless or --screenshot)
           --headless           run without a window (for tools and tests)
           --screenshot FILE    render the frames in the window, then write the last one to FILE as PNG
-          --fps                show the frame rate
           --page NAME          page the menu opens on (home, deck, shop, lobby, settings, options, challenges)
           --fullscreen         start in fullscreen (F11 or Alt+Enter switches while playing)
           --window WxH         open the window at this size (at least 480x270)
           --verbose            keep information lines on standard error while playing
+          --fps                show the frame rate; at exit, log the frame times (min, median, 95th percentile)
+          --log-startup        print how long start-up took, up to the first frame of the scene
           --msaa               smooth edges with 4x multisampling (best on a real GPU)
           --log-input          log each attack, swipe, block and power the player's input makes
           --content DIR        play with the data in DIR instead of the shipped content folder
@@ -152,6 +155,10 @@ public sealed class CommandLine
                 case "--msaa":
                     NoValue();
                     cl.Msaa = true;
+                    break;
+                case "--log-startup":
+                    NoValue();
+                    cl.LogStartup = true;
                     break;
                 case "--log-input":
                     NoValue();
