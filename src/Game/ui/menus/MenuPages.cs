@@ -11,6 +11,7 @@ public static class MenuPages
     public static readonly Template Lobby = new("CharacterLobbyPage", UICharacterLobbyPage.Build);
     public static readonly Template Settings = new("SettingsPage", UISettingsPage.Build);
     public static readonly Template Challenges = new("ChallengesPage", UIChallengesPage.Build);
+    public static readonly Template Options = new("OptionsPage", UIOptionsPage.Build);
 
     /// <summary>The page a short name stands for (home, deck, shop, lobby, settings, challenges), or none.</summary>
     public static Template? ByName(string? name) => name?.ToLowerInvariant() switch
@@ -21,8 +22,9 @@ public static class MenuPages
         "lobby" => Lobby,
         "settings" => Settings,
         "challenges" => Challenges,
+        "options" => Options,
         _ => null,
     };
 
-    public const string NAMES = "home, deck, shop, lobby, settings, challenges";
+    public const string NAMES = "home, deck, shop, lobby, settings, options, challenges";
 }

@@ -26,6 +26,9 @@ public sealed class UIFocus : Component
     readonly List<UIButton> candidates = new();
     readonly UIImage?[] edges = new UIImage?[4];
 
+    /// <summary>While set (a page waits for a key to bind), the keys move nothing.</summary>
+    public static bool suspended;
+
     public static UIFocus? instance => live is not null && !live.IsDestroyed ? live : null;
 
     /// <summary>The focused button, while the focus ring shows.</summary>
@@ -99,6 +102,11 @@ public sealed class UIFocus : Component
             return;
         }
         Collect(scope);
+        if (suspended)
+        {
+            ShowRing(shown ? focused : null);
+            return;
+        }
         var dir = ReadDirection();
         bool tab = InputState.WasKeyPressedThisFrame(Key.Tab);
         bool press = InputState.WasKeyPressedThisFrame(Key.Enter) || InputState.WasKeyPressedThisFrame(Key.Space)
@@ -225,6 +233,7 @@ public sealed class UIFocus : Component
 
     public static void ResetForTests()
     {
+        suspended = false;
         if (instance is { } f) EngineObject.Destroy(f.gameObject);
         live = null;
     }
