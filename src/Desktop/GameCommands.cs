@@ -12,6 +12,13 @@ internal static class GameCommands
     [SubCommand("brawl", "headless seeded 4-fighter brawl; prints the final state hash: brawl --seed N --frames N")]
     public static int Brawl(string[] args) => Quillbash.Game.Tools.BrawlCommand.Run(args, Console.Out, Console.Error);
 
+    [SubCommand("controls-table", "print the default controls as the README's Markdown table")]
+    public static int ControlsTable(string[] args)
+    {
+        Console.Out.Write(ControlBindings.Defaults().MarkdownTable());
+        return 0;
+    }
+
     [SubCommand("strings", "write the translatable texts of widgets and data: strings --out FILE")]
     public static int Strings(string[] args) => StringsCommand.Run(args, Console.Out, Console.Error);
 }
