@@ -18,6 +18,7 @@ public class HudLayoutTests
     [InlineData(2560, 1080, 2)]
     [InlineData(800, 1000, 2)]     // portrait-ish
     [InlineData(720, 900, 3)]
+    [InlineData(700, 700, 2)]
     public void Panels_power_buttons_ring_and_pause_help_keep_clear_of_each_other(int width, int height, int opponents)
     {
         using var run = new MatchRun(() => GameScene.opponentsForDirectRuns = opponents);

@@ -164,7 +164,19 @@ public sealed class UIFocus : Component
         });
     }
 
-    UIButton? First() => candidates.Count > 0 ? candidates[0] : null;
+    /// <summary>Where the focus starts: the biggest button (the page's main action), the first in reading order on a tie.</summary>
+    UIButton? First()
+    {
+        UIButton? best = null;
+        float bestArea = -1f;
+        foreach (var b in candidates)
+        {
+            var r = b.rectTransform.GetScreenRect();
+            float area = r.width * r.height;
+            if (area > bestArea + 0.5f) { bestArea = area; best = b; }
+        }
+        return best;
+    }
 
     UIButton? Next(UIButton from, int step)
     {
