@@ -24,6 +24,7 @@ public sealed class UIFocus : Component
     bool stickArmed = true;
     Vector2 lastMouse;
     readonly List<UIButton> candidates = new();
+    readonly List<UIButton> found = new();
     readonly UIImage?[] edges = new UIImage?[4];
 
     /// <summary>While set (a page waits for a key to bind), the keys move nothing.</summary>
@@ -101,10 +102,9 @@ public sealed class UIFocus : Component
             ShowRing(null);
             return;
         }
-        Collect(scope);
         if (suspended)
         {
-            ShowRing(shown ? focused : null);
+            ShowRing(shown && Usable(focused) ? focused : null);
             return;
         }
         var dir = ReadDirection();
@@ -116,6 +116,8 @@ public sealed class UIFocus : Component
 
         if (dir != Vector2.Zero || tab || press)
         {
+            // The buttons are gathered only when a key asks for them.
+            Collect(scope);
             bool wasShown = shown && Usable(focused);
             shown = true;
             if (!Usable(focused) || !candidates.Contains(focused!)) focused = First();
@@ -124,7 +126,14 @@ public sealed class UIFocus : Component
             if (press && wasShown && Usable(focused)) Press(focused!);
         }
         if (Usable(focused) && shown) ScrollIntoView(focused!);
-        ShowRing(shown ? focused : null);
+        ShowRing(shown && Usable(focused) && InScope(focused!) ? focused : null);
+    }
+
+    bool InScope(UIButton b)
+    {
+        for (var t = b.transform; t is not null; t = t.parent)
+            if (ReferenceEquals(t.gameObject, scope)) return true;
+        return false;
     }
 
     Vector2 ReadDirection()
@@ -152,7 +161,9 @@ public sealed class UIFocus : Component
     void Collect(GameObject root)
     {
         candidates.Clear();
-        foreach (var b in root.GetComponentsInChildren<UIButton>())
+        found.Clear();
+        root.GetComponentsInChildren(found);
+        foreach (var b in found)
             if (Usable(b) && b.rectTransform.GetScreenRect() is { width: > 0f, height: > 0f } r && r.Overlaps(UIScreen.FullRect)) candidates.Add(b);
         // Reading order: rows from the top, then left to right.
         candidates.Sort(static (a, b) =>
