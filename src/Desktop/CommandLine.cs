@@ -37,6 +37,8 @@ public sealed class CommandLine
     public bool Verbose { get; private set; }
     /// <summary>Menu page the menu scene opens on (--page).</summary>
     public string? PageName { get; private set; }
+    /// <summary>Opponents of the game scene opened directly (--opponents, 1 to 3).</summary>
+    public int? Opponents { get; private set; }
     /// <summary>Start in fullscreen (--fullscreen), whatever the stored option says.</summary>
     public bool Fullscreen { get; private set; }
     /// <summary>Window size asked for on the command line (--window WxH).</summary>
@@ -60,7 +62,8 @@ public sealed class CommandLine
           --frames N           stop after N frames (default 60 with --headless or --screenshot)
           --headless           run without a window (for tools and tests)
           --screenshot FILE    render the frames in the window, then write the last one to FILE as PNG
-          --page NAME          page the menu opens on (home, deck, shop, lobby, settings, options, challenges)
+          --opponents N        opponents of the game scene opened directly (1 to 3)
+          --page NAME          page the menu opens on (home, deck, shop, lobby, gallery, gears, settings, options, challenges)
           --fullscreen         start in fullscreen (F11 or Alt+Enter switches while playing)
           --window WxH         open the window at this size (at least 480x270)
           --verbose            keep information lines on standard error while playing
@@ -124,6 +127,13 @@ public sealed class CommandLine
                 case "--fps":
                     NoValue();
                     cl.ShowFps = true;
+                    break;
+                case "--opponents":
+                    if (Value() is { } o)
+                    {
+                        if (int.TryParse(o, NumberStyles.None, CultureInfo.InvariantCulture, out var on) && on is >= 1 and <= 3) cl.Opponents = on;
+                        else cl.Error = $"--opponents needs 1, 2 or 3 (got '{o}')";
+                    }
                     break;
                 case "--page":
                     if (Value() is { } page)

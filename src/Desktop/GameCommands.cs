@@ -23,6 +23,12 @@ internal static class GameCommands
 
     [SubCommand("replay", "checks a replay by playing it again headless: replay --verify FILE")]
     public static int Replay(string[] args) => Quillbash.Game.Replays.ReplayCommand.Verify(args, Console.Out, Console.Error);
+    [SubCommand("controls-table", "print the default controls as the README's Markdown table")]
+    public static int ControlsTable(string[] args)
+    {
+        Console.Out.Write(ControlBindings.Defaults().MarkdownTable());
+        return 0;
+    }
 
     [SubCommand("strings", "write the translatable texts of widgets and data: strings --out FILE")]
     public static int Strings(string[] args) => StringsCommand.Run(args, Console.Out, Console.Error);

@@ -68,6 +68,7 @@ public static class Program
         Quillbash.Game.VersusScene.Register();
         Quillbash.Game.GameScene.Register();
         Quillbash.UI.MenuScene.Register();
+        if (options.Opponents is { } opponents) Quillbash.Game.GameScene.opponentsForDirectRuns = opponents;
         if (options.PageName is { } page)
         {
             Quillbash.UI.MenuScene.startPage = Quillbash.UI.MenuPages.ByName(page);

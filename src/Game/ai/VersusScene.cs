@@ -66,8 +66,8 @@ public static class VersusScene
         hud.referee = referee;
         hud.left = left;
         hud.right = right;
-        hud.leftTitle = $"AI {LEFT_LEVEL} - {left.GetCharacterData()?.characterName}";
-        hud.rightTitle = $"AI {RIGHT_LEVEL} - {right.GetCharacterData()?.characterName}";
+        hud.leftTitle = $"AI {LEFT_LEVEL}";
+        hud.rightTitle = $"AI {RIGHT_LEVEL}";
 
         var follow = ArenaView.CreateCamera(layout, (a + b) * 0.5f, clampToCameraBounds: true).AddComponent<SandboxCamera>();
         follow.targets.Add(lm);

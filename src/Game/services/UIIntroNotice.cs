@@ -243,6 +243,8 @@ public sealed partial class UIIntroNotice : Component
         root.transform.SetParent(parent, worldPositionStays: false);
         root.AddComponent<RectTransform>().Stretch();
         var container = Panel(root, "NoticeContainer", new Vector2(900f, 420f));
+        // While shown it has the keys and the focus, as any window above the page.
+        container.AddComponent<Quillbash.Engine.UI.UIModal>();
         var text = Label(container, CONTENT_OBJECT, welcomeTemplate ?? "", 22f, new Vector2(0f, -40f), new Vector2(840f, 300f));
         text.richText = true;
         root.SetActive(false);
