@@ -321,22 +321,17 @@ public sealed class Camera2D : Behavior
             rig.boundsMin = cameraLimits.min - new Vector2(0f, band.bottom * 2f * current.halfHeight);
             rig.boundsMax = cameraLimits.max + new Vector2(0f, band.top * 2f * current.halfHeight);
         }
-        Apply(aspect, band);
+        Apply(aspect);
     }
 
-    /// <summary>
-    /// The camera at the distance that shows the framed half height, inside the confinement box
-    /// (grown by the bands the HUD covers: only the HUD is drawn there).
-    /// </summary>
-    void Apply(float aspect, (float top, float bottom) band)
+    /// <summary>The camera at the distance that shows the framed half height, inside the confinement box.</summary>
+    void Apply(float aspect)
     {
         var canonical = ComputeVisibleSize_canonical(fieldOfView, aspect);
         float distance = ComputeMaximumDistance(canonical, cameraLimits.Size);
         float z = -Math.Clamp(current.halfHeight * 2f / canonical.Y, 0.001f, distance);
-        var limits = band == (0f, 0f) ? cameraLimits : new ArenaRect(
-            cameraLimits.min - new Vector2(0f, band.bottom * 2f * current.halfHeight),
-            cameraLimits.max + new Vector2(0f, band.top * 2f * current.halfHeight));
-        var inner = Inner(limits, canonical, z);
+        // The camera itself never leaves its confinement box, HUD bands or not.
+        var inner = Inner(cameraLimits, canonical, z);
         var c = Vector2.Clamp(current.center, inner.min, inner.max);
         transform.position = new Vector3(c, z);
         if (rig is null) return;

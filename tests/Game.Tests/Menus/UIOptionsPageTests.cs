@@ -23,6 +23,8 @@ public sealed class UIOptionsPageTests : IDisposable
     public void Dispose()
     {
         w.Dispose();
+        // The language button switches the shown language for the whole process.
+        Quillbash.I18N.LanguageSettings.ResetForTests();
         UIOptionsPage.ResetForTests();
         UIFocus.ResetForTests();
         PlayerOptions.ResetForTests();
@@ -70,9 +72,11 @@ public sealed class UIOptionsPageTests : IDisposable
         Assert.Equal(0.8f, Preferences.GetFloat("volumeMaster", -1f), 3);
         Assert.Equal(0.8f, Audio.masterVolume, 3);
         Assert.Equal("80%", page.volumeTexts[PlayerOptions.VOLUME_MASTER].text);
+        // The music group plays at the sound set's own level times the player's music volume.
+        float atDefault = Audio.GetGroupVolume(AudioManager.DEFAULT_MUSIC_GROUP);
         for (int i = 0; i < 5; i++) w.Tap("Options-volumeMusic-Up");
         Assert.Equal(1f, Preferences.GetFloat("volumeMusic", -1f), 3);
-        Assert.Equal(1f, Audio.GetGroupVolume(AudioManager.DEFAULT_MUSIC_GROUP), 3);
+        Assert.Equal(atDefault / 0.7f, Audio.GetGroupVolume(AudioManager.DEFAULT_MUSIC_GROUP), 3);
         for (int i = 0; i < 12; i++) page.ChangeVolume(PlayerOptions.VOLUME_SOUND, -1);
         Assert.Equal(0f, Preferences.GetFloat("volumeSound", -1f), 3);
         Assert.Equal("0%", page.volumeTexts[PlayerOptions.VOLUME_SOUND].text);
@@ -105,16 +109,19 @@ public sealed class UIOptionsPageTests : IDisposable
     [Fact]
     public void The_language_button_goes_round_the_offered_languages_and_stores_the_choice()
     {
-        UIOptionsPage.languages = () => new[] { ("", "System"), ("fr", "Français"), ("de", "Deutsch") };
+        UIOptionsPage.languages = () => new[] { ("", "System"), ("fr", "Français"), ("en", "English") };
         var page = Open();
         Assert.Equal("System", page.languageText!.text);
         w.Tap("OptionsLanguage");
         Assert.Equal("fr", Preferences.GetString("language", "?"));
+        Assert.Equal("fr", Quillbash.I18N.LanguageSettings.Current);
         Assert.Equal("Français", page.languageText.text);
+        // A language switch builds the shown page again, in the new language.
         w.Tap("OptionsLanguage");
+        Assert.Equal("en", Quillbash.I18N.LanguageSettings.Current);
         w.Tap("OptionsLanguage");
         Assert.Equal("", Preferences.GetString("language", "?"));
-        Assert.Equal("System", page.languageText.text);
+        Assert.Equal("System", w.Page<UIOptionsPage>().languageText!.text);
     }
 
     [Fact]
