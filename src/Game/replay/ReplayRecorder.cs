@@ -92,7 +92,8 @@ public sealed class ReplayRecorder : Component
             createdUtcTicks = DateTime.UtcNow.Ticks,
             mode = GameManager.gameMode,
             soloMatchNumber = GameManager.soloMatchNumber,
-            arena = GameManager.arenaName ?? "",
+            // The arena the scene placed (a pick among the unlocked ones), so the replay plays on it.
+            arena = SceneManager.FindObjectOfType<Environement>()?.chosen is { Length: > 0 } placed ? placed : GameManager.arenaName ?? "",
             opponents = (GameManager.soloOpponents ?? Array.Empty<Match.Opponent>()).Select(o => new Match.Opponent
             { skinGuid = o.skinGuid, aiLevelPercent = o.aiLevelPercent, aiAdditionalPowerups = o.aiAdditionalPowerups }).ToArray(),
             instantMatchAiLevel = GameManager.instantMatchAiLevel,
