@@ -69,7 +69,7 @@ public class ExecutableTests
         var file = Path.Combine(dir, "frame 30.png");
         try
         {
-            var r = ZonkaProcess.Run(new[] { "--screenshot", file, "--frames", "30" }, timeoutMs: 120_000);
+            var r = ZonkaProcess.Run(new[] { "--scene", "debug", "--screenshot", file, "--frames", "30" }, timeoutMs: 120_000);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
             Assert.Contains("first frame after", r.StdErr);
             Assert.True(File.Exists(file), "no screenshot written");
