@@ -16,7 +16,6 @@ public sealed class ReplaySession : IDisposable
     readonly ReplayData r;
     readonly Dictionary<int, int> byFrame;
     readonly bool savingBefore;
-    readonly ReplayData? lastBefore;
     readonly GameManager.GameStartDelegate restoreRandom;
     readonly GameManager.GameStateDelegate applyGrants;
     int nextPick, nextGrant;
@@ -28,8 +27,8 @@ public sealed class ReplaySession : IDisposable
     public int Frame => Recorder?.Recording is not null ? FixedTime.FrameCount - Recorder.StartFrame : Recorder is not null && Ended ? r.finalFrame : 0;
 
     /// <summary>The replayed match has reached its end (its recorder completed a replay).</summary>
-    public bool Ended => !ReferenceEquals(ReplayRecorder.last, lastBefore);
-    public ReplayData? Replayed => Ended ? ReplayRecorder.last : null;
+    public bool Ended => Recorder?.Completed is not null;
+    public ReplayData? Replayed => Recorder?.Completed;
 
     /// <summary>The record the human's controller received at a frame from the start, if any.</summary>
     public bool TryGetInput(int frame, out ReplayInput input)
@@ -45,7 +44,6 @@ public sealed class ReplaySession : IDisposable
         byFrame = new Dictionary<int, int>(r.inputs.Count);
         for (int i = 0; i < r.inputs.Count; i++) byFrame[r.inputs[i].frame] = i;
         savingBefore = ReplayRecorder.saving;
-        lastBefore = ReplayRecorder.last;
         ReplayRecorder.saving = false;
         if (AudioManager.instance is null) AudioManager.CreateFromDataBase();
         RestoreSetUp(r);
@@ -79,7 +77,7 @@ public sealed class ReplaySession : IDisposable
     /// <summary>Before each game frame: what the player did between frames (the controls help closed, a draft answered).</summary>
     public void BeforeFrame()
     {
-        Recorder ??= ReplayRecorder.instance;
+        if (Recorder is null || Recorder.IsDestroyed) Recorder = ReplayRecorder.instance;
         if (UIDebug.instance is { InputsShown: true } panel) panel.CloseInputsButton();
         if (Recorder?.Recording is null) return;
         int now = Frame;
