@@ -109,6 +109,7 @@ public static class DesktopApp
                 input.Poll();
                 double real = frame == 0 ? 0.0 : Raylib.GetFrameTime();
                 if (frameDriver is { } drive) drive(loop, real);
+                else if (Quillbash.Game.Replays.ReplayViewer.IsPlaying) Quillbash.Game.Replays.ReplayViewer.Drive(loop, real);
                 else loop.Tick(real);
                 audio?.Update();
 

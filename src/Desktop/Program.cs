@@ -56,6 +56,7 @@ public static class Program
         Quillbash.Game.VersusScene.Register();
         Quillbash.Game.GameScene.Register();
         Quillbash.UI.MenuScene.Register();
+        Quillbash.Game.Replays.ReplayViewer.Register();
         if (!SceneManager.HasScene(options.SceneName))
         {
             Console.Error.WriteLine($"zonka: no scene named '{options.SceneName}'");

@@ -19,6 +19,10 @@ public sealed class ReplaySession : IDisposable
     readonly GameManager.GameStartDelegate restoreRandom;
     readonly GameManager.GameStateDelegate applyGrants;
     int nextPick, nextGrant;
+    readonly UserData? userBefore;
+    readonly string savesBefore;
+    readonly string savesHere;
+    readonly Action<GameManager>? endingBefore;
 
     public ReplayData Data => r;
     public ReplayRecorder? Recorder { get; private set; }
@@ -45,6 +49,13 @@ public sealed class ReplaySession : IDisposable
         for (int i = 0; i < r.inputs.Count; i++) byFrame[r.inputs[i].frame] = i;
         savingBefore = ReplayRecorder.saving;
         ReplayRecorder.saving = false;
+        // Watching is not playing: the player's record, saves and rewards stay as they were.
+        userBefore = UserData.peekCurrent;
+        savesBefore = SaveStorage.Root;
+        savesHere = Path.Combine(Path.GetTempPath(), "zonka-replay-" + Guid.NewGuid().ToString("N"));
+        SaveStorage.Root = savesHere;
+        endingBefore = GameManager.endingHandler;
+        GameManager.endingHandler = _ => { };
         if (AudioManager.instance is null) AudioManager.CreateFromDataBase();
         RestoreSetUp(r);
         restoreRandom = () => GameManager.random.State = r.randomState;
@@ -91,6 +102,12 @@ public sealed class ReplaySession : IDisposable
 
     public void Dispose()
     {
+        UserData.SetCurrent(userBefore);
+        SaveStorage.Root = savesBefore;
+        GameManager.endingHandler = endingBefore;
+        try { if (Directory.Exists(savesHere)) Directory.Delete(savesHere, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
         GameManager.onBeforeGameStart -= restoreRandom;
         GameManager.onGameStateChanged -= applyGrants;
         InputManager.replayInput = null;

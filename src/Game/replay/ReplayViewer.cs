@@ -39,7 +39,8 @@ public sealed class ReplayViewer : Component, IDrawable2D
     {
         if (toPlay is null) throw new InvalidOperationException("No replay to play.");
         session?.Dispose();
-        Quillbash.Game.Simulation.SimulationEnvironment.ResetMatchState();
+        // The fight starts from the state a match starts from; the menus around it stay.
+        Quillbash.Game.Simulation.SimulationEnvironment.ResetMatchState(keepMenus: true);
         session = new ReplaySession(toPlay);
         GameScene.Build(scene);
         var go = new GameObject("ReplayViewer");
@@ -49,7 +50,37 @@ public sealed class ReplayViewer : Component, IDrawable2D
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(live, this)) live = null;
+        if (!ReferenceEquals(live, this)) return;
+        live = null;
+        // Left for another scene: the player's record and saves come back.
+        session?.Dispose();
+        session = null;
+    }
+
+    /// <summary>The replay scene is on and the window's frames go through <see cref="Drive"/>.</summary>
+    public static bool IsPlaying => live is not null && !live.IsDestroyed && session is not null;
+
+    /// <summary>Opens a replay from the menus or the rewards window: its scene, through the scene loader.</summary>
+    public static bool Watch(ReplayData replay)
+    {
+        toPlay = replay;
+        paused = false;
+        speedIndex = NormalSpeed;
+        return SceneController.GetOrCreate().LoadScene(NAME);
+    }
+
+    /// <summary>The newest replay of the folder, or the reason there is none to watch.</summary>
+    public static ReplayData? NewestReplay(out string? problem)
+    {
+        problem = null;
+        var path = ReplayRecorder.Newest();
+        if (path is null) { problem = Quillbash.I18N.T._("No replay yet: play a match first."); return null; }
+        try { return ReplayFile.Read(path); }
+        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            problem = Quillbash.I18N.T._("The last replay cannot be played: {0}", e.Message);
+            return null;
+        }
     }
 
     /// <summary>Runs the window's frame: the game frames the viewer's speed asks for, then one drawn frame.</summary>
@@ -86,6 +117,11 @@ public sealed class ReplayViewer : Component, IDrawable2D
 
     static void ReadKeys()
     {
+        if (InputState.WasKeyPressedThisFrame(Key.Escape) && SceneManager.HasScene(MenuScene.NAME))
+        {
+            SceneController.GetOrCreate().LoadScene(MenuScene.NAME);
+            return;
+        }
         if (InputState.WasKeyPressedThisFrame(Key.Space)) paused = !paused;
         if (paused && (InputState.WasKeyPressedThisFrame(Key.Right))) stepCredit = 1f;
         if (InputState.WasKeyPressedThisFrame(Key.Up)) speedIndex = Math.Min(Speeds.Length - 1, speedIndex + 1);
@@ -137,7 +173,7 @@ public sealed class ReplayViewer : Component, IDrawable2D
         string state = session.Ended ? "END" : paused ? "PAUSED" : Speed == 1f ? "PLAY" : string.Create(CultureInfo.InvariantCulture, $"x{Speed:0.##}");
         string text = string.Create(CultureInfo.InvariantCulture, $"REPLAY  {Clock(frame)} / {Clock(replay.finalFrame)}  frame {frame}  {state}");
         r.DrawText(text, new Vector2(40f, s.Y - 62f), 20f, new Color(1f, 1f, 1f, 1f));
-        r.DrawText("Space pause  Right step  Up/Down speed  Left -5 s  R restart  F1 boxes", new Vector2(s.X - 600f, s.Y - 62f), 16f, new Color(0.75f, 0.78f, 0.85f, 1f));
+        r.DrawText("Space pause  Right step  Up/Down speed  Left -5 s  R restart  F1 boxes  Esc menu", new Vector2(s.X - 600f, s.Y - 62f), 16f, new Color(0.75f, 0.78f, 0.85f, 1f));
         DrawInputs(r, s, replay, frame);
     }
 
