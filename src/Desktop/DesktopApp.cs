@@ -22,6 +22,12 @@ public static class DesktopApp
 
     static readonly Color ClearColour = new(0.06f, 0.07f, 0.1f);
 
+    /// <summary>
+    /// When set, runs each window frame in place of the loop's own real-time stepping (given the
+    /// loop and the real frame time): a replay viewer decides how many game frames a frame runs.
+    /// </summary>
+    public static Func<GameLoop, double, int>? frameDriver;
+
     /// <summary>True when an X11 or Wayland display is named in the environment.</summary>
     public static bool HasDisplay() =>
         !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -127,7 +133,10 @@ public static class DesktopApp
             {
                 input.Poll();
                 display.HandleKeys();
-                loop.Tick(frame == 0 ? 0.0 : Raylib.GetFrameTime());
+                double real = frame == 0 ? 0.0 : Raylib.GetFrameTime();
+                if (frameDriver is { } drive) drive(loop, real);
+                else if (Quillbash.Game.Replays.ReplayViewer.IsPlaying) Quillbash.Game.Replays.ReplayViewer.Drive(loop, real);
+                else loop.Tick(real);
                 audio?.Update();
 
                 Raylib.BeginDrawing();

@@ -78,6 +78,7 @@ public static class Program
                 return 2;
             }
         }
+        Quillbash.Game.Replays.ReplayViewer.Register();
         if (!SceneManager.HasScene(options.SceneName))
         {
             Console.Error.WriteLine($"zonka: no scene named '{options.SceneName}'");

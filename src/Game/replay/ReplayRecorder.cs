@@ -35,6 +35,8 @@ public sealed class ReplayRecorder : Component
     bool subscribed;
 
     public ReplayData? Recording => data;
+    /// <summary>The replay this recorder completed (its match ended or was left), none before.</summary>
+    public ReplayData? Completed { get; private set; }
     public int StartFrame => startFrame;
 
     /// <summary>The replays folder: beside the saves in the user's data folder.</summary>
@@ -42,7 +44,7 @@ public sealed class ReplayRecorder : Component
 
     protected override void Awake()
     {
-        if (instance is not null) { EngineObject.Destroy(this); return; }
+        // The newest match scene's recorder takes over; one of a scene being unloaded finishes on its own.
         live = this;
         GameManager.onBeforeGameStart += OnBeforeGameStart;
         GameManager.onPlayerPerkSelected += OnPick;
@@ -54,7 +56,6 @@ public sealed class ReplayRecorder : Component
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(live, this)) return;
         // Left before its end: kept as an abandoned match.
         if (data is not null) Complete(finished: false);
         if (subscribed)
@@ -64,8 +65,9 @@ public sealed class ReplayRecorder : Component
             GameManager.onGameStateChanged -= OnStateChanged;
             InputProcessing.onDeliver -= OnDeliver;
             GameLoop.AfterFixedStep -= AfterFixedStep;
+            subscribed = false;
         }
-        live = null;
+        if (ReferenceEquals(live, this)) live = null;
     }
 
     /// <summary>Notes a perk given to a fighter from outside the match's rules, so the replay gives it too.</summary>
@@ -82,6 +84,7 @@ public sealed class ReplayRecorder : Component
 
     void OnBeforeGameStart()
     {
+        if (!ReferenceEquals(live, this)) return;
         startFrame = FixedTime.FrameCount;
         lastHashed = startFrame;
         var user = UserData.GetCurrent();
@@ -158,6 +161,7 @@ public sealed class ReplayRecorder : Component
             d.finalHash = d.secondHashes.Count > 0 ? d.secondHashes[^1] : 0;
         }
         last = d;
+        Completed = d;
         if (!saving) return;
         try
         {

@@ -382,6 +382,10 @@ public sealed class UIHomePage : UIPage
         page.firstTimeHiddenObjects.Add(powers.gameObject);
         page.firstTimeHiddenObjects.Add(spirits.gameObject);
         page.firstTimeHiddenObjects.Add(training.gameObject);
+        var replay = MenuStyle.Button(t, "Replay", T._("WATCH REPLAY"), () => MenuActions.watchLastReplay(), MenuStyle.PanelLight, 20f);
+        replay.rectTransform.SetFixed(new Vector2(0f, 0.5f), new Vector2(342f, 48f), new Vector2(60f, 296f), new Vector2(0f, 0.5f));
+        replay.buttonId = "HomeReplay";
+        page.firstTimeHiddenObjects.Add(replay.gameObject);
 
         // Challenges beside the play button, settings beside the small ones; settings stay reachable on a first run.
         var challenges = MenuStyle.Button(t, "Challenges", T._("CHALLENGES"), () => page.OpenPage(page.challengesPage), MenuStyle.Special, 26f);
