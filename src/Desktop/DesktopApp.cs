@@ -116,10 +116,12 @@ public static class DesktopApp
 #else
             bool showFps = options.ShowFps;
 #endif
+            var frameTimes = options.ShowFps ? new FrameTimes() : null;
             int frame = 0;
             long drawStart = Stopwatch.GetTimestamp();
             while (!Raylib.WindowShouldClose() && !Application.isQuitRequested && !terminateRequested)
             {
+                frameTimes?.BeginFrame();
                 input.Poll();
                 loop.Tick(frame == 0 ? 0.0 : Raylib.GetFrameTime());
                 audio?.Update();
@@ -137,6 +139,7 @@ public static class DesktopApp
                     Rlgl.DrawRenderBatchActive();
                     if (!Screenshot.Save(shotPath)) exitCode = 1;
                 }
+                frameTimes?.EndFrame(Phase());
                 Raylib.EndDrawing();
 
                 if (frame == 1)
@@ -156,6 +159,7 @@ public static class DesktopApp
                 double seconds = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
                 if (seconds > 0) Log.Info($"rendered {frame - 1} frames in {seconds:0.00} s ({(frame - 1) / seconds:0.0} fps)");
             }
+            if (frameTimes is not null) foreach (var line in frameTimes.Summary()) Log.Info(line);
             input.ReleaseAll();
             loop.Quit();
         }
@@ -173,6 +177,18 @@ public static class DesktopApp
     }
 
     static volatile bool terminateRequested;
+
+    /// <summary>What is on screen, to group frame times: the scene, and the match state during a match.</summary>
+    static string Phase()
+    {
+        var scene = SceneManager.LoadedActiveScene.Name;
+        var state = global::GameManager.instance is not null ? global::GameManager.gameState : GameState.None;
+        if (!phaseNames.TryGetValue((scene, state), out var name))
+            phaseNames[(scene, state)] = name = state == GameState.None ? scene : scene + "/" + state;
+        return name;
+    }
+
+    static readonly Dictionary<(string, GameState), string> phaseNames = new();
 
     static void RequestClose(PosixSignalContext context)
     {
