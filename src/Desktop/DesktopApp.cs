@@ -127,10 +127,12 @@ public static class DesktopApp
             var sceneRenderer = new SceneRenderer();
             var uiPainter = new UIPainter();
             var fps = new FpsReadout();
+            var frameTimes = options.ShowFps ? new FrameTimes() : null;
             int frame = 0;
             long drawStart = Stopwatch.GetTimestamp();
             while (!Raylib.WindowShouldClose() && !Application.isQuitRequested && !terminateRequested)
             {
+                frameTimes?.BeginFrame();
                 input.Poll();
                 display.HandleKeys();
                 double real = frame == 0 ? 0.0 : Raylib.GetFrameTime();
@@ -152,6 +154,7 @@ public static class DesktopApp
                     Rlgl.DrawRenderBatchActive();
                     if (!Screenshot.Save(shotPath)) exitCode = 1;
                 }
+                frameTimes?.EndFrame(Phase());
                 Raylib.EndDrawing();
 
                 if (frame == 1)
@@ -171,6 +174,7 @@ public static class DesktopApp
                 double seconds = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
                 if (seconds > 0) Log.Info($"rendered {frame - 1} frames in {seconds:0.00} s ({(frame - 1) / seconds:0.0} fps)");
             }
+            if (frameTimes is not null) foreach (var line in frameTimes.Summary()) Log.Info(line);
             input.ReleaseAll();
             display.StoreWindow();
             PlayerOptions.onDisplayChanged -= display.ApplyStored;
@@ -202,6 +206,18 @@ public static class DesktopApp
     }
 
     static volatile bool terminateRequested;
+
+    /// <summary>What is on screen, to group frame times: the scene, and the match state during a match.</summary>
+    static string Phase()
+    {
+        var scene = SceneManager.LoadedActiveScene.Name;
+        var state = global::GameManager.instance is not null ? global::GameManager.gameState : GameState.None;
+        if (!phaseNames.TryGetValue((scene, state), out var name))
+            phaseNames[(scene, state)] = name = state == GameState.None ? scene : scene + "/" + state;
+        return name;
+    }
+
+    static readonly Dictionary<(string, GameState), string> phaseNames = new();
 
     static void RequestClose(PosixSignalContext context)
     {
