@@ -57,12 +57,13 @@ public sealed class ReplayData
     public int screenWidth, screenHeight;
     public bool damageOn = true, aiBehaviourOn = true, aiObjectOn = true;
 
-    public readonly List<ReplayInput> inputs = new();
-    public readonly List<TouchInputInfos> touches = new();
+    // Room for a long match from the start, so recording adds no allocation to the frames of play.
+    public readonly List<ReplayInput> inputs = new(4096);
+    public readonly List<TouchInputInfos> touches = new(8192);
     public readonly List<ReplayPick> picks = new();
     public readonly List<ReplayGrant> grants = new();
     /// <summary>Hash of the fight after game frames 60, 120, … from the start.</summary>
-    public readonly List<ulong> secondHashes = new();
+    public readonly List<ulong> secondHashes = new(600);
     public ulong finalHash;
     public int finalFrame;
 }

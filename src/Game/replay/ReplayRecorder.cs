@@ -115,13 +115,16 @@ public sealed class ReplayRecorder : Component
     void OnDeliver(InputData record)
     {
         if (data is null) return;
+        // A frame with no finger and no button plays back the same as a frame with no record.
+        int touchCount = record.touches?.Length ?? 0;
+        if (touchCount == 0 && !record.specialButton1 && !record.ultimateButton1) return;
         var input = new ReplayInput
         {
             frame = record.executionFrame - startFrame,
             special = record.specialButton1,
             ultimate = record.ultimateButton1,
             firstTouch = data.touches.Count,
-            touchCount = record.touches?.Length ?? 0,
+            touchCount = touchCount,
         };
         if (record.touches is { } touches) data.touches.AddRange(touches);
         data.inputs.Add(input);
