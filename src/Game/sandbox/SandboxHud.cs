@@ -14,6 +14,10 @@ public sealed class SandboxHud : Component, IDrawable2D
     /// <summary>Problems met while loading the arena, shown along the bottom of the screen.</summary>
     public string[] problems = Array.Empty<string>();
 
+    /// <summary>Bottom-right corner of the help panel and bottom of the status panel as last drawn, for the panels laid out around them.</summary>
+    public Vector2 helpPanelEnd = new(16f, 16f);
+    public float statusPanelBottom = 16f;
+
     (string keys, string what)[]? help;
 
     /// <summary>Mouse gestures first, then the keys and buttons bound in the controls file.</summary>
@@ -35,7 +39,9 @@ public sealed class SandboxHud : Component, IDrawable2D
         if (b.stickFlick) rows.Add(("pad: flick the left stick", "swipe that way"));
         rows.Add(("R,  T", "reset positions,  dummy: idle / block / attack"));
         rows.Add(("F,  G", "fire a shot,  fill the ultimate gauge"));
-        rows.Add(("F1", "training overlay"));
+        rows.Add(("F1", "training: boxes, frame data, inputs"));
+        rows.Add(("F2,  F3,  F4", "slow motion 1/2 1/4,  pause,  frame step"));
+        rows.Add(("F5,  F6", "record your gestures,  dummy plays them"));
         return rows.ToArray();
     }
 
@@ -83,6 +89,7 @@ public sealed class SandboxHud : Component, IDrawable2D
         var panel = new Vector2(width + pad * 2f, (help.Length + 1) * line + pad * 2f - 4f);
         r.FillRoundedRectangle(new Vector2(16f, 16f), panel, 10f, Panel);
         r.DrawRoundedRectangle(new Vector2(16f, 16f), panel, 10f, 1.5f, Edge);
+        helpPanelEnd = new Vector2(16f, 16f) + panel;
         r.DrawText(title, new Vector2(16f + pad, 16f + pad), size + 1f, Text);
         for (int i = 0; i < help.Length; i++)
         {
@@ -100,6 +107,7 @@ public sealed class SandboxHud : Component, IDrawable2D
         int rows = 8;
         r.FillRoundedRectangle(origin, new Vector2(statusWidth, rows * line + pad * 2f - 4f), 10f, Panel);
         r.DrawRoundedRectangle(origin, new Vector2(statusWidth, rows * line + pad * 2f - 4f), 10f, 1.5f, Edge);
+        statusPanelBottom = origin.Y + rows * line + pad * 2f - 4f;
         float x = origin.X + pad, y = origin.Y + pad;
         r.DrawText($"{characterName}  vs  {dummyName}  -  {arenaTitle}", new Vector2(x, y), size + 1f, Text);
         y += line;
