@@ -6,7 +6,8 @@ using Quillbash.UI;
 namespace Quillbash.Game;
 
 /// <summary>
-/// The training panel of the move the player's fighter runs (or ran last): its timeline as a bar of
+/// The training panel of the move the player's fighter runs (or the dummy's, while the player runs
+/// none; or the last one run): its timeline as a bar of
 /// frames coloured by phase with the frame now, the phase lengths, damage, hit-stun, knock-back and
 /// the frame advantage on hit and on block, all read from the move's frame data. Shown with the
 /// training overlay. The texts of a move are made the first time it is seen and kept.
@@ -14,6 +15,7 @@ namespace Quillbash.Game;
 public sealed class FrameDataPanel : Component, IDrawable2D
 {
     public Character2D? fighter;
+    public Character2D? dummy;
     /// <summary>The panel goes under the status panel of this HUD (at <see cref="top"/> without one).</summary>
     public SandboxHud? hud;
     public float top = 16f;
@@ -32,6 +34,7 @@ public sealed class FrameDataPanel : Component, IDrawable2D
     public static readonly Color RecoveryColor = new(0.35f, 0.6f, 1f, 1f);
     static readonly Color NoPhaseColor = new(0.3f, 0.32f, 0.38f, 1f);
     static readonly Color ChainColor = new(1f, 0.85f, 0.35f, 1f);
+    static readonly Color DummyColor = new(0.6f, 0.85f, 1f, 1f);
 
     /// <summary>The texts of one move, built once.</summary>
     sealed class MoveTexts
@@ -91,6 +94,7 @@ public sealed class FrameDataPanel : Component, IDrawable2D
     FrameData? shown;
     AttackType shownType;
     int shownFrame = -1;
+    Fighting2D? shownBy;
 
     public int SortOrder => 103;
     public DrawSpace Space => DrawSpace.Screen;
@@ -111,17 +115,24 @@ public sealed class FrameDataPanel : Component, IDrawable2D
         return shown is not null;
     }
 
+    /// <summary>Whether the move shown is the dummy's.</summary>
+    public bool ShowsDummy => shownBy is not null && ReferenceEquals(shownBy.entityRef, dummy);
+
     void Follow()
     {
-        var fighting = fighter?.FindBehaviour<Fighting2D>();
-        if (fighting is null) return;
-        if (fighting.TryGetSteppedFrame(FixedTime.frameCount, out var fd, out int frame) && fd is not null)
-        {
-            shown = fd;
-            shownType = fighting.LastAttackType;
-            shownFrame = frame;
-        }
-        else shownFrame = -1;
+        if (Ran(fighter) || Ran(dummy)) return;
+        shownFrame = -1;
+    }
+
+    bool Ran(Character2D? who)
+    {
+        var fighting = who?.FindBehaviour<Fighting2D>();
+        if (fighting is null || !fighting.TryGetSteppedFrame(FixedTime.frameCount, out var fd, out int frame) || fd is null) return false;
+        shown = fd;
+        shownType = fighting.LastAttackType;
+        shownFrame = frame;
+        shownBy = fighting;
+        return true;
     }
 
     public void Draw(IRenderer r)
@@ -147,8 +158,14 @@ public sealed class FrameDataPanel : Component, IDrawable2D
         r.DrawRoundedRectangle(origin, size, 10f, 1.5f, Edge);
         float x = origin.X + Pad, y = origin.Y + Pad, right = origin.X + WIDTH - Pad;
 
-        r.DrawText(t.title, new Vector2(x, y), Size + 1f, Text);
-        r.DrawText(t.type, new Vector2(x + r.MeasureText(t.title, Size + 1f).X + 8f, y + 1f), Size, Dim);
+        float tx = x;
+        if (ShowsDummy)
+        {
+            r.DrawText("DUMMY", new Vector2(tx, y + 1f), Size, DummyColor);
+            tx += r.MeasureText("DUMMY", Size).X + 8f;
+        }
+        r.DrawText(t.title, new Vector2(tx, y), Size + 1f, Text);
+        r.DrawText(t.type, new Vector2(tx + r.MeasureText(t.title, Size + 1f).X + 8f, y + 1f), Size, Dim);
         // The frame now (or "-" once over) and the length, right-aligned.
         string now = shownFrame >= 0 ? TextCache.Number(shownFrame) : "-";
         float lengthWidth = r.MeasureText(t.length, Size).X;
@@ -170,7 +187,7 @@ public sealed class FrameDataPanel : Component, IDrawable2D
         if (s.hits && s.knocksBack)
         {
             // An arrow of the direction the target flies, as the fighter faces now.
-            bool facingRight = fighter.FindBehaviour<Fighting2D>()?.GetFlip() ?? true;
+            bool facingRight = shownBy?.GetFlip() ?? true;
             var d = FrameDataSummary.KnockBackDirection(s.knockBackAngle, facingRight);
             DrawArrow(r, new Vector2(right - 10f, y - Line + 9f), new Vector2(d.X, -d.Y), 8f, Text);
         }

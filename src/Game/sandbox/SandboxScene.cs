@@ -135,6 +135,7 @@ public static class SandboxScene
         training.hud = hud;
         var frameData = director.AddComponent<FrameDataPanel>();
         frameData.fighter = player;
+        frameData.dummy = dummy;
         frameData.hud = hud;
         var inputs = director.AddComponent<InputHistoryPanel>();
         inputs.hud = hud;

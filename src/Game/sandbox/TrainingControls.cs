@@ -35,7 +35,7 @@ public sealed class TrainingControls : Component, IDrawable2D
     static readonly Color Play = new(0.45f, 0.95f, 0.55f, 1f);
 
     readonly CachedText frameText = new();
-    static readonly string[] speedTexts = { "", "SLOW 1/2", "", "SLOW 1/4" };
+    static readonly string[] speedTexts = { "", "", "SLOW 1/2", "", "SLOW 1/4" };
 
     public int SortOrder => 102;
     public DrawSpace Space => DrawSpace.Screen;
@@ -71,74 +71,70 @@ public sealed class TrainingControls : Component, IDrawable2D
         else FixedTime.StepOneFrame();
     }
 
+    const float PillSize = 17f, PillPad = 10f, PillHeight = 34f;
+
     public void Draw(IRenderer r)
     {
         bool paused = FixedTime.IsPaused() && !FixedTime.IsStepping;
         int speed = FixedTime.FixedStepsPerFrame;
-        bool recording = recorder is { IsRecording: true }, playing = recorder is { IsPlaying: true };
+        var rec = recorder;
+        bool recording = rec is { IsRecording: true }, playing = rec is { IsPlaying: true };
         if (!paused && speed == 1 && !recording && !playing) return;
 
-        const float size = 17f, pad = 10f, gap = 16f, height = 34f;
-        // Measure the parts first, then centre them in one bar.
-        float width = 0f;
-        string frame = "";
+        // One pill per state, stacked in the room between the help panel and the panels on the right.
+        float left = hud is null ? 16f : hud.helpPanelEnd.X + 12f;
+        float right = r.ScreenSize.X - FrameDataPanel.WIDTH - 28f;
+        if (right - left < 200f) { left = 16f; right = r.ScreenSize.X - 16f; }
+        float y = 16f;
         if (paused)
         {
             if (frameText.Changed(null, FixedTime.frameCount))
                 frameText.text = "PAUSED  frame " + FixedTime.frameCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + "   F4 step, F3 play";
-            frame = frameText.text;
-            width += r.MeasureText(frame, size).X + gap;
-        }
-        string slow = speed < speedTexts.Length ? speedTexts[speed] : "SLOW";
-        if (speed > 1) width += r.MeasureText(slow, size).X + gap;
-        if (recording) width += 14f + r.MeasureText("REC", size).X + 6f + r.MeasureText(TextCache.Number(recorder!.RecordedFrames), size).X + r.MeasureText(" f", size).X + gap;
-        if (playing) width += 14f + r.MeasureText("DUMMY PLAYS", size).X + 6f + PlayWidth(r, size) + gap;
-        width -= gap;
-
-        float left = hud is null ? 16f : hud.helpPanelEnd.X + 12f;
-        float roomRight = r.ScreenSize.X - FrameDataPanel.WIDTH - 28f;
-        float x = roomRight - left >= width + pad * 2f ? (left + roomRight - width) * 0.5f - pad : (r.ScreenSize.X - width) * 0.5f - pad;
-        var origin = new Vector2(x, 16f);
-        r.FillRoundedRectangle(origin, new Vector2(width + pad * 2f, height), 10f, Panel);
-        x += pad;
-        float y = origin.Y + (height - size) * 0.5f - 1f;
-        if (paused)
-        {
-            r.DrawText(frame, new Vector2(x, y), size, Paused);
-            x += r.MeasureText(frame, size).X + gap;
+            float x = Pill(r, r.MeasureText(frameText.text, PillSize).X, left, right, y);
+            Part(r, frameText.text, x, y + 7f, PillSize, Paused);
+            y += PillHeight + 6f;
         }
         if (speed > 1)
         {
-            r.DrawText(slow, new Vector2(x, y), size, Paused);
-            x += r.MeasureText(slow, size).X + gap;
+            string slow = speed < speedTexts.Length && speedTexts[speed].Length > 0 ? speedTexts[speed] : "SLOW";
+            float x = Pill(r, r.MeasureText(slow, PillSize).X, left, right, y);
+            Part(r, slow, x, y + 7f, PillSize, Paused);
+            y += PillHeight + 6f;
         }
         if (recording)
         {
-            r.FillCircle(new Vector2(x + 5f, origin.Y + height * 0.5f), 5f, Rec);
-            x += 14f;
-            x = Part(r, "REC", x, y, size, Rec) + 6f;
-            x = Part(r, TextCache.Number(recorder!.RecordedFrames), x, y, size, Text);
-            x = Part(r, " f", x, y, size, Dim) + gap;
+            string n = TextCache.Number(rec!.RecordedFrames);
+            float width = 14f + r.MeasureText("REC  ", PillSize).X + r.MeasureText(n, PillSize).X + r.MeasureText(" f   F5 stop", PillSize).X;
+            float x = Pill(r, width, left, right, y);
+            r.FillCircle(new Vector2(x + 5f, y + PillHeight * 0.5f), 5f, Rec);
+            x = Part(r, "REC  ", x + 14f, y + 7f, PillSize, Rec);
+            x = Part(r, n, x, y + 7f, PillSize, Text);
+            Part(r, " f   F5 stop", x, y + 7f, PillSize, Dim);
+            y += PillHeight + 6f;
         }
         if (playing)
         {
-            float cy = origin.Y + height * 0.5f;
+            string played = TextCache.Number(rec!.PlayedFrames), total = TextCache.Number(rec.RecordedFrames);
+            string tail = rec.Mirrored ? "  mirrored" : "";
+            float width = 14f + r.MeasureText("DUMMY PLAYS  ", PillSize).X + r.MeasureText(played, PillSize).X + r.MeasureText(" / ", PillSize).X
+                + r.MeasureText(total, PillSize).X + r.MeasureText(tail, PillSize).X;
+            float x = Pill(r, width, left, right, y);
+            float cy = y + PillHeight * 0.5f;
             r.FillTriangle(new Vector2(x, cy - 6f), new Vector2(x, cy + 6f), new Vector2(x + 10f, cy), Play);
-            x += 14f;
-            x = Part(r, "DUMMY PLAYS", x, y, size, Play) + 6f;
-            x = Part(r, TextCache.Number(recorder!.PlayedFrames), x, y, size, Text);
-            x = Part(r, " / ", x, y, size, Dim);
-            x = Part(r, TextCache.Number(recorder.RecordedFrames), x, y, size, Text);
-            if (recorder.Mirrored) Part(r, "  mirrored", x, y, size, Dim);
+            x = Part(r, "DUMMY PLAYS  ", x + 14f, y + 7f, PillSize, Play);
+            x = Part(r, played, x, y + 7f, PillSize, Text);
+            x = Part(r, " / ", x, y + 7f, PillSize, Dim);
+            x = Part(r, total, x, y + 7f, PillSize, Text);
+            if (tail.Length > 0) Part(r, tail, x, y + 7f, PillSize, Dim);
         }
     }
 
-    float PlayWidth(IRenderer r, float size)
+    /// <summary>Draws a pill for content <paramref name="width"/> wide centred between the edges; returns where its content starts.</summary>
+    static float Pill(IRenderer r, float width, float left, float right, float y)
     {
-        var rec = recorder!;
-        float w = r.MeasureText(TextCache.Number(rec.PlayedFrames), size).X + r.MeasureText(" / ", size).X + r.MeasureText(TextCache.Number(rec.RecordedFrames), size).X;
-        if (rec.Mirrored) w += r.MeasureText("  mirrored", size).X;
-        return w;
+        float x = MathF.Max(left, (left + right - width) * 0.5f - PillPad);
+        r.FillRoundedRectangle(new Vector2(x, y), new Vector2(width + PillPad * 2f, PillHeight), 10f, Panel);
+        return x + PillPad;
     }
 
     static float Part(IRenderer r, string text, float x, float y, float size, Color color)
