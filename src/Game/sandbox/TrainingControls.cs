@@ -40,6 +40,12 @@ public sealed class TrainingControls : Component, IDrawable2D
     public int SortOrder => 102;
     public DrawSpace Space => DrawSpace.Screen;
 
+    protected override void Awake()
+    {
+        // The recording's counts are shown every frame: their texts are ready before the first.
+        for (int i = 0; i <= DummyRecorder.MAX_FRAMES; i++) TextCache.Number(i);
+    }
+
     protected override void RenderedFrame()
     {
         // Another window over the sandbox (a menu) keeps its keys.
