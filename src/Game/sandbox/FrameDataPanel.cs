@@ -183,14 +183,17 @@ public sealed class FrameDataPanel : Component, IDrawable2D
         Row(r, "damage", t.damage, x, ref y, Dim);
         Row(r, "hit-stun", t.stun, x, ref y, Dim);
         Row(r, "knock-back", t.knockBack, x, ref y, Dim);
-        Row(r, "direction", t.direction, x, ref y, Dim);
         if (s.hits && s.knocksBack)
         {
-            // An arrow of the direction the target flies, as the fighter faces now.
+            // An arrow of the direction the target flies, as the fighter faces now, before the angle.
             bool facingRight = shownBy?.GetFlip() ?? true;
             var d = FrameDataSummary.KnockBackDirection(s.knockBackAngle, facingRight);
-            DrawArrow(r, new Vector2(right - 10f, y - Line + 9f), new Vector2(d.X, -d.Y), 8f, Text);
+            r.DrawText("direction", new Vector2(x, y), Size, Dim);
+            DrawArrow(r, new Vector2(x + LabelWidth + 7f, y + 9f), new Vector2(d.X, -d.Y), 7f, Text);
+            r.DrawText(t.direction, new Vector2(x + LabelWidth + 20f, y), Size, Text);
+            y += Line;
         }
+        else Row(r, "direction", t.direction, x, ref y, Dim);
         AdvantageRow(r, "on hit", t.onHit, s.advantageOnHitFirst, x, ref y);
         AdvantageRow(r, "on block", t.onBlock, s.advantageOnBlockFirst, x, ref y);
     }

@@ -58,6 +58,16 @@ public sealed class SandboxTrainingTests : IDisposable
         Assert.Equal(expected[0], (inputs[3].gesture, inputs[3].frame));
         Assert.Equal(swipe.frame.ToString(System.Globalization.CultureInfo.InvariantCulture), swipe.frameText);
         Assert.All(Enumerable.Range(0, 4), i => Assert.False(inputs[i].byDummy));
+
+        // A power button held for several frames is one press.
+        int before = inputs.Count;
+        play.Frame(() => InputState.SetKey(Key.U, true));
+        play.Frames(6);
+        play.Frame(() => InputState.SetKey(Key.U, false));
+        play.Frames(2);
+        Assert.Equal(PlayerGesture.Special, inputs[0].gesture);
+        Assert.Equal(Math.Min(InputHistoryPanel.SHOWN, before + 1), inputs.Count);
+        Assert.NotEqual(PlayerGesture.Special, inputs[1].gesture);
     }
 
     [Theory]
@@ -207,6 +217,22 @@ public sealed class SandboxTrainingTests : IDisposable
         Assert.True(play.host.StepUntil(() => !built.recorder.IsPlaying, 200));
         play.Frames(30);
         Assert.True(DummyState.IsBlocking(), "back to its block");
+    }
+
+    [Fact]
+    public void A_recording_stops_by_itself_at_its_longest_and_an_empty_one_plays_nothing()
+    {
+        play.Press(Key.F5);
+        play.Press(Key.F5);
+        Assert.Equal(0, built.recorder.RecordedFrames);
+        play.Press(Key.F6);
+        Assert.False(built.recorder.IsPlaying);
+
+        play.Press(Key.F5);
+        play.Press(Key.J);
+        play.host.Step(DummyRecorder.MAX_FRAMES + 10);
+        Assert.False(built.recorder.IsRecording);
+        Assert.InRange(built.recorder.RecordedFrames, 1, DummyRecorder.MAX_FRAMES);
     }
 
     [Fact]
