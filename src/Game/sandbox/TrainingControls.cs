@@ -35,6 +35,8 @@ public sealed class TrainingControls : Component, IDrawable2D
     static readonly Color Play = new(0.45f, 0.95f, 0.55f, 1f);
 
     readonly CachedText frameText = new();
+    /// <summary>The game is paused by these keys (not by a window over it).</summary>
+    bool pausedHere;
     static readonly string[] speedTexts = { "", "", "SLOW 1/2", "", "SLOW 1/4" };
 
     public int SortOrder => 102;
@@ -51,8 +53,19 @@ public sealed class TrainingControls : Component, IDrawable2D
         // Another window over the sandbox (a menu) keeps its keys.
         if (UIModal.IsAnyOpen) return;
         if (InputState.WasKeyPressedThisFrame(SLOW_MOTION_KEY)) CycleSlowMotion();
-        if (InputState.WasKeyPressedThisFrame(PAUSE_KEY)) FixedTime.Pause(!FixedTime.IsPaused());
-        if (InputState.WasKeyPressedThisFrame(STEP_KEY)) Step();
+        if (InputState.WasKeyPressedThisFrame(PAUSE_KEY))
+        {
+            pausedHere = !FixedTime.IsPaused();
+            FixedTime.Pause(pausedHere);
+        }
+        if (InputState.WasKeyPressedThisFrame(STEP_KEY))
+        {
+            if (!FixedTime.IsPaused()) pausedHere = true;
+            Step();
+        }
+        // Gestures made during this pause are played by the next stepped frame; any other pause keeps them out.
+        if (!FixedTime.IsPaused() && !FixedTime.IsStepping) pausedHere = false;
+        InputReader.takeFingersWhilePaused = pausedHere;
         if (InputState.WasKeyPressedThisFrame(RECORD_KEY)) recorder?.ToggleRecording();
         if (InputState.WasKeyPressedThisFrame(PLAY_KEY)) recorder?.TogglePlaying();
     }
@@ -61,6 +74,7 @@ public sealed class TrainingControls : Component, IDrawable2D
     {
         // Leaving the sandbox leaves the game at full speed.
         FixedTime.SetSlowMotion(1);
+        InputReader.takeFingersWhilePaused = false;
     }
 
     /// <summary>Full speed, half, quarter, full again.</summary>

@@ -236,6 +236,18 @@ public sealed class SandboxTrainingTests : IDisposable
     }
 
     [Fact]
+    public void The_training_keys_are_free_in_the_default_controls()
+    {
+        var training = new[] { Key.F1, TrainingControls.SLOW_MOTION_KEY, TrainingControls.PAUSE_KEY, TrainingControls.STEP_KEY,
+            TrainingControls.RECORD_KEY, TrainingControls.PLAY_KEY, Key.R, Key.F, Key.G, Key.T, Key.Escape };
+        Assert.Equal(training.Length, training.Distinct().Count());
+        var bindings = ControlBindings.Defaults();
+        foreach (var action in ControlActions.All)
+            foreach (var key in bindings.KeysFor(action))
+                Assert.DoesNotContain(key, training);
+    }
+
+    [Fact]
     public void Training_keys_slow_the_game_pause_it_and_step_it_one_frame_at_a_time()
     {
         play.Press(Key.F2);
@@ -257,6 +269,17 @@ public sealed class SandboxTrainingTests : IDisposable
         play.Frames(3);
         Assert.Equal(paused + 1, FixedTime.FrameCount);
         Assert.True(FixedTime.IsPaused());
+        // A tap made while paused is played by the next stepped frame.
+        var fighting = built.player.FindBehaviour<Fighting2D>()!;
+        Assert.True(fighting.GetActionFrameCount() < 0);
+        play.Press(Key.J);
+        play.Frames(3);
+        Assert.True(fighting.GetActionFrameCount() < 0, "nothing runs while paused");
+        play.Press(Key.F4);
+        play.Frames(2);
+        Assert.Equal(paused + 2, FixedTime.FrameCount);
+        Assert.Equal(FixedTime.FrameCount, fighting.GetBasicAttackFrameIndex());
+        Assert.Equal(PlayerGesture.Tap, built.inputs[0].gesture);
         // The overlay still toggles while paused.
         TrainingOverlay.visible = false;
         play.Press(Key.F1);
