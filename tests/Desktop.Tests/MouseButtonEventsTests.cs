@@ -50,7 +50,8 @@ public sealed class MouseButtonEventsTests : IDisposable
         File.WriteAllText(script, """
             for i in $(seq 1 80); do W=$(xdotool search --name "Zonka fury" 2>/dev/null | head -1); [ -n "$W" ] && break; sleep 0.25; done
             sleep 1.5
-            xdotool mousemove --window $W 900 300; sleep 0.2
+            # Low on the right half: a quick attack (high up is the heavy one).
+            xdotool mousemove --window $W 900 500; sleep 0.2
             for i in 1 2 3 4 5; do xdotool click 1; sleep 0.5; done
             """);
         var injector = Process.Start(new ProcessStartInfo("bash", script) { UseShellExecute = false })!;

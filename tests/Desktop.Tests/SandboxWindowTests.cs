@@ -37,7 +37,8 @@ public sealed class SandboxWindowTests : IDisposable
             for i in $(seq 1 80); do W=$(xdotool search --name "Zonka fury" 2>/dev/null | head -1); [ -n "$W" ] && break; sleep 0.25; done
             sleep 1.5
             m() { xdotool mousemove --window $W $1 $2; }
-            m 900 300; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; sleep 0.4
+            # Low on the right half: a quick attack (high up is the heavy one).
+            m 900 500; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; sleep 0.4
             m 300 300; xdotool mousedown 1; sleep 0.4; xdotool mouseup 1; sleep 0.4
             m 800 300; xdotool mousedown 1; sleep 0.05; m 900 300; sleep 0.2; xdotool mouseup 1; sleep 0.4
             m 640 300
