@@ -46,7 +46,7 @@ public static class FrameStats
                 if (d != 0) allocatingTransitions++;
                 continue;
             }
-            if (d != 0 && describe is not null && allocating % 100 == 0) Console.WriteLine($"  allocating frame {i}: {d} bytes; {describe()}");
+            if (d != 0 && describe is not null && (allocating < 8 || allocating % 100 == 0 || (i > frames * 9 / 10 && allocating % 10 == 0))) Console.WriteLine($"  allocating frame {i}: {d} bytes; {describe()}");
             ticks[measured++] = t1 - t0;
             totalBytes += d;
             if (d != 0) allocating++;
@@ -67,7 +67,7 @@ public static class FrameStats
 
     /// <summary>What the transition frames left out of a result cost, for the case's report.</summary>
     public static string Transitions(Result r) =>
-        $"{r.transitionFrames} transition frames left out (deaths, respawns, state changes): {r.allocatingTransitionFrames} allocated, {r.transitionBytes} bytes in all";
+        $"{r.transitionFrames} transition frames left out (deaths, respawns, effects created or removed, state changes): {r.allocatingTransitionFrames} allocated, {r.transitionBytes} bytes in all";
 
     /// <summary>The line every case ends with.</summary>
     public static string Line(string name, Result r) =>

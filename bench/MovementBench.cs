@@ -35,7 +35,10 @@ public static class MovementBench
         var fighters = new Movements2D[4];
         for (int i = 0; i < 4; i++)
         {
-            var m = template.InstantiateTyped().FindBehaviour<Movements2D>()!;
+            var fighter = template.InstantiateTyped();
+            var m = fighter.FindBehaviour<Movements2D>()!;
+            // A living fighter: without state data it would count as dead and never be moved.
+            fighter.FindBehaviour<State2D>()!.SetData(DataBase.Find<StateData>(names[i] + "-State")!, 1f);
             if (active)
             {
                 m.SetData(DataBase.Find<MovementData>(names[i] + "-Movement"));

@@ -17,6 +17,8 @@ public static class Program
         ["render-menu"] = SceneBench.RunMenu,
         ["render-sandbox"] = SceneBench.RunSandbox,
         ["scaling"] = ScalingBench.Run,
+        ["match"] = MatchBench.Run1v1,
+        ["match4"] = MatchBench.Run4,
     };
 
     public static int Main(string[] args)

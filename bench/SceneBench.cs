@@ -26,11 +26,31 @@ public static class SceneBench
 
         public void Run()
         {
+            if (split is not null) { RunSplit(); return; }
             beforeStep?.Invoke();
             host.Step();
             scene.Draw(renderer);
             painter.Draw(renderer);
             renderer.Reset();
+        }
+
+        // With BENCH_ALLOC_FRAMES=1: the bytes of the driver, the loop step, the scene drawing and the widgets, kept apart.
+        readonly long[]? split = Environment.GetEnvironmentVariable("BENCH_ALLOC_FRAMES") == "1" ? new long[4] : null;
+        public string Split => split is null ? "" : $"driver {split[0]} B, step {split[1]} B, scene {split[2]} B, widgets {split[3]} B";
+
+        void RunSplit()
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            beforeStep?.Invoke();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long b2 = GC.GetAllocatedBytesForCurrentThread();
+            scene.Draw(renderer);
+            long b3 = GC.GetAllocatedBytesForCurrentThread();
+            painter.Draw(renderer);
+            long b4 = GC.GetAllocatedBytesForCurrentThread();
+            renderer.Reset();
+            split![0] = b1 - b0; split[1] = b2 - b1; split[2] = b3 - b2; split[3] = b4 - b3;
         }
 
         /// <summary>Draw calls of one frame, to show the case draws a real scene.</summary>
@@ -109,11 +129,11 @@ public static class SceneBench
             if (GameManager.gameState == GameState.Running) gestures.Act();
         };
         var live = new LiveFight();
-        for (int i = 0; i < 600; i++) frame.Run();
+        for (int i = 0; i < 3000; i++) frame.Run();
         int calls = frame.CountDrawCalls();
         for (int i = 0; i < 600; i++) frame.Run();
         live.Start();
-        FrameStats.Describe = () => $"state {GameManager.gameState}, {live}, human health {human.FindBehaviour<State2D>()!.health}, special {human.FindBehaviour<Perks2D>()?.specialPerk?.guidDB}";
+        FrameStats.Describe = () => $"{frame.Split}; state {GameManager.gameState}, {live}, human health {human.FindBehaviour<State2D>()!.health}, special {human.FindBehaviour<Perks2D>()?.specialPerk?.guidDB}";
         var r = FrameStats.Measure(frame.Run, warmup: 0, frames: Frames(args, 6000), steady: Steady(frame, live));
         live.Stop();
         Console.WriteLine($"render-match: {manager.fighters.Count} fighters, {calls} draw calls per frame; during the measured frames {live}; state {GameManager.gameState}");
@@ -129,7 +149,7 @@ public static class SceneBench
         UntilDraftReady(host);
         var frame = new Frame(host);
         int calls = frame.CountDrawCalls();
-        var r = FrameStats.Measure(frame.Run, warmup: 600, frames: Frames(args, 6000));
+        var r = FrameStats.Measure(frame.Run, warmup: 3000, frames: Frames(args, 6000));
         if (GameManager.gameState != GameState.PerkSelection) throw new InvalidOperationException("The draft closed by itself.");
         Console.WriteLine($"render-draft: {Hud.perkDraftItems.Count} cards ({string.Join(", ", Hud.perkDraftItems.Select(i => i.title))}), {calls} draw calls per frame");
         Console.WriteLine($"  min {r.minNs:F0} ns, max {r.maxNs:F0} ns");
@@ -159,12 +179,18 @@ public static class SceneBench
             all.Add(r);
             Console.WriteLine($"  {name,-11} {calls,4} draw calls, {r.medianNs,8:F0} ns, {r.meanBytes,8:F2} B/frame, {r.allocatingFrames}/{r.frames} allocating");
         }
-        Page("home", null);
-        Page("deck", MenuPages.Deck);
-        Page("shop", MenuPages.Shop);
-        Page("lobby", MenuPages.Lobby);
-        Page("settings", MenuPages.Settings);
-        Page("challenges", MenuPages.Challenges);
+        var pages = new (string name, Template page)[]
+        {
+            ("home", MenuPages.Home), ("deck", MenuPages.Deck), ("shop", MenuPages.Shop), ("lobby", MenuPages.Lobby),
+            ("settings", MenuPages.Settings), ("challenges", MenuPages.Challenges),
+        };
+        // One unmeasured pass over every page first, so no page is timed while its code is still being compiled.
+        foreach (var (_, page) in pages)
+        {
+            menu.OpenPage(page);
+            for (int i = 0; i < 1000; i++) frame.Run();
+        }
+        foreach (var (name, page) in pages) Page(name, page);
         menu.OpenPage(MenuPages.Home);
         for (int i = 0; i < 60; i++) frame.Run();
         UIReward.Open(u => { u.xp += 150; u.currentGold += 100; u.earnedGold += 100; }, customTitle: "Bench");
@@ -195,10 +221,11 @@ public static class SceneBench
             if (n % 131 == 0) built.controller.Press(SandboxAction.DashRight);
         };
         var live = new LiveFight();
-        for (int i = 0; i < 600; i++) frame.Run();
+        for (int i = 0; i < 3000; i++) frame.Run();
         int calls = frame.CountDrawCalls();
         for (int i = 0; i < 600; i++) frame.Run();
         live.Start();
+        FrameStats.Describe = () => $"{frame.Split}; frame {n}, {live}, last '{built.controller.lastAction}', fighter {built.controller.fighter?.moveState}, labels '{TrainingOverlay.Describe(built.player)}' / '{TrainingOverlay.Describe(built.dummy)}'";
         var r = FrameStats.Measure(frame.Run, warmup: 0, frames: Frames(args, 6000), steady: Steady(frame, live));
         live.Stop();
         TrainingOverlay.visible = false;
@@ -208,15 +235,18 @@ public static class SceneBench
         return live.Hits > 0 ? 0 : 1;
     }
 
-    /// <summary>A frame is steady when no fighter died or came back and the match state stayed the same.</summary>
+    /// <summary>A frame is steady when no fighter died or came back, no object (an effect) was created
+    /// or destroyed and the match state stayed the same.</summary>
     static Func<bool> Steady(Frame frame, LiveFight live)
     {
-        int events = 0;
+        int events = 0, objects = 0;
         var state = GameManager.gameState;
         var inner = frame.beforeStep;
-        frame.beforeStep = () => { events = live.LifeEvents; state = GameManager.gameState; inner?.Invoke(); };
-        return () => live.LifeEvents == events && GameManager.gameState == state;
+        frame.beforeStep = () => { events = live.LifeEvents; objects = ObjectChanges(); state = GameManager.gameState; inner?.Invoke(); };
+        return () => live.LifeEvents == events && GameManager.gameState == state && ObjectChanges() == objects;
     }
+
+    static int ObjectChanges() => SceneManager.LoadedActiveScene.ComponentsChanged + SceneManager.PersistentScene.ComponentsChanged;
 
     static FrameStats.Result Merge(List<FrameStats.Result> parts)
     {

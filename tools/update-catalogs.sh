@@ -14,7 +14,7 @@ cd "$(dirname "$0")/.."
 locale=content/locale
 new_lang=""
 if [ "${1:-}" = "--new" ]; then new_lang="${2:?usage: tools/update-catalogs.sh [--new LANG]}"; fi
-for tool in xgettext msgmerge msgfmt msginit; do
+for tool in xgettext msgmerge msgattrib msgfmt msginit; do
     command -v "$tool" >/dev/null || { echo "update-catalogs: '$tool' is missing (install gettext)" >&2; exit 1; }
 done
 

@@ -25,6 +25,8 @@ public sealed class CommandLine
     public string? CharacterName { get; private set; }
     /// <summary>Multisample anti-aliasing: smoother edges on a GPU, but slow to start with software GL.</summary>
     public bool Msaa { get; private set; }
+    /// <summary>Print how long start-up took, phase by phase.</summary>
+    public bool LogStartup { get; private set; }
     /// <summary>Log every request the player's gestures make of the fighter, with its game frame (--log-input).</summary>
     public bool LogInput { get; private set; }
     /// <summary>Open with the training overlay shown: boxes, frame data, inputs (--training).</summary>
@@ -56,15 +58,16 @@ public sealed class CommandLine
           --scene NAME         scene to run (default "menu")
           --seed N             seed for random draws (a whole number, 0 or more)
           --arena NAME         arena of the sandbox scene (dojo, bridges, towers)
-          --character NAME     character of the sandbox player (Arjun, Brakka, Mira)
+          --character NAME     character of the sandbox player (Arjun, Brakka, Mira, Charlie)
           --frames N           stop after N frames (default 60 with --headless or --screenshot)
           --headless           run without a window (for tools and tests)
           --screenshot FILE    render the frames in the window, then write the last one to FILE as PNG
-          --fps                show the frame rate
           --page NAME          page the menu opens on (home, deck, shop, lobby, settings, options, challenges)
           --fullscreen         start in fullscreen (F11 or Alt+Enter switches while playing)
           --window WxH         open the window at this size (at least 480x270)
           --verbose            keep information lines on standard error while playing
+          --fps                show the frame rate; at exit, log the frame times (min, median, 95th percentile)
+          --log-startup        print how long start-up took, up to the first frame of the scene
           --msaa               smooth edges with 4x multisampling (best on a real GPU)
           --log-input          log each attack, swipe, block and power the player's input makes
           --training           open with the training overlay (F1) shown: boxes, frame data, inputs
@@ -155,6 +158,10 @@ public sealed class CommandLine
                 case "--msaa":
                     NoValue();
                     cl.Msaa = true;
+                    break;
+                case "--log-startup":
+                    NoValue();
+                    cl.LogStartup = true;
                     break;
                 case "--log-input":
                     NoValue();

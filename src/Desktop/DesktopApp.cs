@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Quillbash.Engine;
 using Quillbash.Engine.UI;
 using Quillbash.Game;
@@ -53,8 +54,16 @@ public static class DesktopApp
             }
         }
 
-        // Asking fontconfig takes a process start; do it while the window opens.
-        var fontPath = Task.Run(() => FontLocator.Find());
+        var startup = new StartupLog(options.LogStartup);
+        // The data, the tables and the save load while the window opens and the title shows.
+        var data = Quillbash.Game.StartupData.Start();
+        // Asking fontconfig takes a process start and rasterising the glyphs a while: both happen while the window opens.
+        var font = Task.Run(() =>
+        {
+            var prepared = RaylibRenderer.PrepareSystemFont();
+            startup.Mark("font rasterised");
+            return prepared;
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling costs about 100 ms at start and half the frame rate with software GL, so it is opt-in.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
@@ -63,6 +72,7 @@ public static class DesktopApp
         bool stored = PlayerOptions.TryGetWindow(out int storedX, out int storedY, out int storedW, out int storedH);
         var (width, height) = options.WindowSize ?? (stored ? (storedW, storedH) : (Width, Height));
         Raylib.InitWindow(width, height, Title);
+        startup.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -72,6 +82,10 @@ public static class DesktopApp
 
         int exitCode = 0;
         var loop = new GameLoop();
+        // A TERM or INT signal (a session ending, Ctrl+C, a test harness) closes the game like its window's close button.
+        terminateRequested = false;
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
         // Sound starts after the first frame is on screen: opening the device and making the clips takes a while.
         RaylibAudioBackend? audio = null;
         try
@@ -86,7 +100,8 @@ public static class DesktopApp
             Raylib.SetTargetFPS(60);
             // Escape is the game's back key, not a way out of the window.
             Raylib.SetExitKey(KeyboardKey.Null);
-            using var renderer = new RaylibRenderer(fontPath);
+            using var renderer = new RaylibRenderer(font);
+            startup.Mark("font loaded");
             using var http = new DesktopHttpClient();
             Http.Client = http;
             UrlOpener.Current = new XdgUrlOpener();
@@ -95,15 +110,20 @@ public static class DesktopApp
             var input = new DesktopInput(ControlBindings.Current);
             MouseButtonEvents.Install();
             // The title is on screen at once; loading the data and the scene comes after.
-            DrawSplash(renderer);
-            Log.Info($"first frame after {MillisecondsSinceProcessStart()} ms");
+            DrawSplash(renderer, Quillbash.Game.StartupData.progress);
+            Log.Info($"first frame after {startup.Mark("title shown")} ms");
+            while (!data.IsCompleted && !Raylib.WindowShouldClose() && !terminateRequested)
+                DrawSplash(renderer, Quillbash.Game.StartupData.progress);
+            data.GetAwaiter().GetResult();
+            startup.Mark("data loaded");
             SceneManager.LoadScene(options.SceneName);
+            startup.Mark("scene built");
             var sceneRenderer = new SceneRenderer();
             var uiPainter = new UIPainter();
             var fps = new FpsReadout();
             int frame = 0;
             long drawStart = Stopwatch.GetTimestamp();
-            while (!Raylib.WindowShouldClose() && !Application.isQuitRequested)
+            while (!Raylib.WindowShouldClose() && !Application.isQuitRequested && !terminateRequested)
             {
                 input.Poll();
                 display.HandleKeys();
@@ -127,7 +147,9 @@ public static class DesktopApp
 
                 if (frame == 1)
                 {
-                    Log.Info($"first scene frame after {MillisecondsSinceProcessStart()} ms");
+                    long firstSceneFrame = startup.Now;
+                    Log.Info($"first scene frame after {firstSceneFrame} ms");
+                    startup.Report(firstSceneFrame);
                     audio = RaylibAudioBackend.Start();
                     Audio.Backend = audio;
                     Quillbash.Game.AudioManager.CreateFromDataBase();
@@ -170,10 +192,21 @@ public static class DesktopApp
         return false;
     }
 
+    static volatile bool terminateRequested;
+
+    static void RequestClose(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        terminateRequested = true;
+    }
+
     static readonly Color SplashBackground = Color.FromHex("#10121c");
     static readonly Color SplashTitle = Color.FromHex("#ff8f2e");
 
-    static void DrawSplash(RaylibRenderer renderer)
+    static readonly Color SplashBar = Color.FromHex("#2a2f45");
+
+    /// <summary>The title, with a thin bar of the loading done under it.</summary>
+    static void DrawSplash(RaylibRenderer renderer, float progress)
     {
         Raylib.BeginDrawing();
         renderer.BeginFrame();
@@ -183,19 +216,10 @@ public static class DesktopApp
         float fontSize = MathF.Max(32f, size.Y * 0.09f);
         var measured = renderer.MeasureText(title, fontSize);
         renderer.DrawText(title, new System.Numerics.Vector2((size.X - measured.X) * 0.5f, (size.Y - measured.Y) * 0.5f), fontSize, SplashTitle);
+        var bar = new System.Numerics.Vector2(MathF.Min(360f, size.X * 0.5f), 6f);
+        var at = new System.Numerics.Vector2((size.X - bar.X) * 0.5f, (size.Y + measured.Y) * 0.5f + 24f);
+        renderer.FillRectangle(at, bar, SplashBar);
+        renderer.FillRectangle(at, new System.Numerics.Vector2(bar.X * Math.Clamp(progress, 0f, 1f), bar.Y), SplashTitle);
         Raylib.EndDrawing();
-    }
-
-    static long MillisecondsSinceProcessStart()
-    {
-        try
-        {
-            using var self = Process.GetCurrentProcess();
-            return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            return Environment.TickCount64 - Program.StartTicks;
-        }
     }
 }

@@ -53,15 +53,19 @@ public static class FontLocator
         return output;
     }
 
-    /// <summary>Code points to bake: ASCII, Latin-1 and Latin Extended-A, enough for the European languages.</summary>
+    /// <summary>
+    /// Code points to bake: ASCII, Latin-1 and Latin Extended-A, enough for the European languages,
+    /// and the common punctuation of texts (dashes, curly quotes, bullet, ellipsis, euro sign).
+    /// </summary>
     public static int[] CodePoints()
     {
-        var list = new List<int>(95 + 96 + 128);
+        var list = new List<int>(95 + 96 + 128 + 24 + 1);
         for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
         for (int c = 0x100; c <= 0x17F; c++) list.Add(c);
         // Dashes, typographic quotes, the bullet of changelog lines and the ellipsis.
         for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);
+        list.Add(0x20AC); // euro sign
         return list.ToArray();
     }
 }

@@ -15,6 +15,15 @@ internal static class GameCommands
     [SubCommand("simulate", "headless whole matches through the real match flow: simulate --matches N --seed S [--mode ...] [--report DIR]")]
     public static int Simulate(string[] args) => Quillbash.Game.Simulation.SimulateCommand.Run(args, Console.Out, Console.Error);
 
+    [SubCommand("campaign", "plays the campaign on the user's record as PLAY would: campaign --seed S [--matches N]")]
+    public static int Campaign(string[] args) => Quillbash.Game.Simulation.CampaignCommand.Run(args, Console.Out, Console.Error);
+
+    [SubCommand("balance", "win rates of every pair of characters in even matches: balance --matches N --seed S --out DIR")]
+    public static int Balance(string[] args) => Quillbash.Game.Simulation.BalanceCommand.Run(args, Console.Out, Console.Error);
+
+    [SubCommand("replay", "checks a replay by playing it again headless: replay --verify FILE")]
+    public static int Replay(string[] args) => Quillbash.Game.Replays.ReplayCommand.Verify(args, Console.Out, Console.Error);
+
     [SubCommand("strings", "write the translatable texts of widgets and data: strings --out FILE")]
     public static int Strings(string[] args) => StringsCommand.Run(args, Console.Out, Console.Error);
 }

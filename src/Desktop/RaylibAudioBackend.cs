@@ -43,6 +43,11 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     RaylibAudioBackend(bool deviceOpen) => this.deviceOpen = deviceOpen;
 
+    Task<Dictionary<string, short[]>>? music;
+
+    /// <summary>A music loop still being made: not an unknown clip, just not ready yet.</summary>
+    bool IsPendingMusic(string clip) => music is { IsCompleted: false } && ProceduralSounds.MusicDurations.ContainsKey(clip);
+
     /// <summary>Opens the audio device and makes the clips; a silent backend when there is no device.</summary>
     public static RaylibAudioBackend Start()
     {
@@ -58,7 +63,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return new RaylibAudioBackend(false);
         }
         var b = new RaylibAudioBackend(true);
-        foreach (var name in ProceduralSounds.AllNames) b.LoadClip(name);
+        // The music loops take longest to make: they are made in the background and start once ready.
+        b.music = Task.Run(() => ProceduralSounds.MusicNames.ToDictionary(n => n, n => ProceduralSounds.Generate(n, ProceduralSounds.DefaultSampleRate)!));
+        foreach (var name in ProceduralSounds.Names) b.LoadClip(name);
         Log.Info($"Audio device open; {b.clips.Count} sounds made.");
         return b;
     }
@@ -102,7 +109,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (string.IsNullOrEmpty(clip)) return false;
         if (clips.ContainsKey(clip)) return true;
         if (!IsAvailable) return ProceduralSounds.SampleCount(clip) > 0;
-        var pcm = ProceduralSounds.Generate(clip, ProceduralSounds.DefaultSampleRate);
+        if (IsPendingMusic(clip)) return false;
+        short[]? pcm = null;
+        if (music is { IsCompletedSuccessfully: true } made) made.Result.TryGetValue(clip, out pcm);
+        pcm ??= ProceduralSounds.Generate(clip, ProceduralSounds.DefaultSampleRate);
         if (pcm is null) return false;
         var c = new Clip { seconds = pcm.Length / (float)ProceduralSounds.DefaultSampleRate, baseSound = MakeSound(pcm, ProceduralSounds.DefaultSampleRate) };
         for (int i = 0; i < VoicesPerClip; i++)
@@ -139,6 +149,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             if (!LoadClip(request.clip))
             {
+                if (IsPendingMusic(request.clip)) return 0;
                 if (warnedClips.Add(request.clip)) Log.Warning($"Audio: no sound named '{request.clip}'; it plays silent.");
                 return 0;
             }

@@ -106,6 +106,18 @@ public class CommandLineTests
     public void Multisampling_is_opt_in(string line, bool msaa)
         => Assert.Equal(msaa, CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Msaa);
 
+    [Theory]
+    [InlineData("", false, true)]
+    [InlineData("--log-startup", true, true)]
+    [InlineData("--scene sandbox --log-startup --frames 5", true, true)]
+    [InlineData("--log-startup=yes", false, false)]
+    public void Start_up_timing_is_printed_when_asked(string line, bool logged, bool valid)
+    {
+        var cl = CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(valid, cl.IsValid);
+        if (valid) Assert.Equal(logged, cl.LogStartup);
+    }
+
     [Fact]
     public void Screenshot_path_keeps_spaces_and_folders()
     {

@@ -3,11 +3,11 @@ namespace Quillbash.Desktop.Tests;
 public class FontLocatorTests
 {
     [Fact]
-    public void Code_points_cover_ascii_latin1_and_latin_extended_a_once_each()
+    public void Code_points_cover_ascii_latin1_latin_extended_a_and_punctuation_once_each()
     {
         var cps = FontLocator.CodePoints();
         Assert.Equal(cps.Length, cps.Distinct().Count());
-        foreach (var c in new[] { 'A', '~', ' ', 'é', 'ß', 'ÿ', 'Ā', 'ő', 'ł', 'ſ' })
+        foreach (var c in new[] { 'A', '~', ' ', 'é', 'ß', 'ÿ', 'Ā', 'ő', 'ł', 'ſ', '\u2022', '\u2019', '\u2026', '\u20ac' })
             Assert.Contains((int)c, cps);
         Assert.DoesNotContain(0x7F, cps);
         Assert.DoesNotContain(0x9F, cps);

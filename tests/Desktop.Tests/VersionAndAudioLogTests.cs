@@ -23,6 +23,27 @@ public class VersionAndAudioLogTests
         Assert.Equal(version, Quillbash.Game.BuildSettings.version);
         Assert.Equal(version, Quillbash.Progression.UserData.ApplicationVersion);
         Assert.Equal(version, new Quillbash.Progression.UserData().saveVersionStr);
+        // A save written by this build must stay readable by every later one.
+        Assert.True(Version.Parse(version) >= Version.Parse(Quillbash.Progression.UserData.OLDEST_COMPATIBLE_VERSION));
+    }
+
+    static List<string> Sounds(ZonkaProcess.Result r) =>
+        r.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.StartsWith("audio: ", StringComparison.Ordinal)).Select(l => l["audio: ".Length..]).ToList();
+
+    [DisplayFact]
+    public void A_fight_in_the_window_with_log_audio_prints_each_sound_it_plays_even_without_a_sound_card()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "zonka-audio-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var r = ZonkaProcess.Run(new[] { "--scene", "versus", "--screenshot", shot, "--frames", "900", "--log-audio" }, timeoutMs: 180_000);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            var sounds = Sounds(r);
+            Assert.Contains("musicMatch", sounds);
+            Assert.Contains(sounds, s => s.StartsWith("swing", StringComparison.Ordinal));
+        }
+        finally { File.Delete(shot); }
     }
 
     [Fact]
@@ -30,8 +51,7 @@ public class VersionAndAudioLogTests
     {
         var r = ZonkaProcess.Run(new[] { "--headless", "--scene", "versus", "--frames", "1500", "--log-audio" }, new Dictionary<string, string?> { ["DISPLAY"] = "" }, timeoutMs: 120_000);
         Assert.Equal(0, r.ExitCode);
-        var sounds = r.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            .Where(l => l.StartsWith("audio: ", StringComparison.Ordinal)).Select(l => l["audio: ".Length..]).ToList();
+        var sounds = Sounds(r);
         Assert.Contains("musicMatch", sounds);
         Assert.Contains(sounds, s => s.StartsWith("swing", StringComparison.Ordinal));
         Assert.Contains(sounds, s => s.StartsWith("hit", StringComparison.Ordinal));

@@ -13,6 +13,11 @@ public abstract class Component : EngineObject
     internal bool awoken;
     internal bool started;
     internal bool enabledCalled;
+    /// <summary>When the component joined its scene; the loop calls components in this order.</summary>
+    internal long loopSerial;
+    LoopCallbacks? loopCallbacks;
+
+    static readonly Dictionary<Type, LoopCallbacks> callbacksByType = new();
 
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
@@ -43,6 +48,44 @@ public abstract class Component : EngineObject
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationQuit() { }
 
+    /// <summary>
+    /// Which per-frame callbacks the loop calls on this type: by default those it overrides. A base
+    /// class whose callbacks only forward to steps of its own can leave out the ones its subclass
+    /// keeps empty. Asked once per type.
+    /// </summary>
+    protected internal virtual LoopCallbacks ImplementedCallbacks(LoopCallbacks overridden) => overridden;
+
+    /// <summary>Whether <paramref name="type"/> overrides the virtual method <paramref name="name"/> below <paramref name="declaringBase"/>.</summary>
+    protected static bool Overrides(Type type, string name, Type declaringBase)
+    {
+        var m = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != declaringBase && declaringBase.IsAssignableFrom(m.DeclaringType);
+    }
+
+    internal LoopCallbacks LoopCallbacksOfType
+    {
+        get
+        {
+            if (loopCallbacks is { } known) return known;
+            var type = GetType();
+            LoopCallbacks result;
+            lock (callbacksByType)
+            {
+                if (!callbacksByType.TryGetValue(type, out result))
+                {
+                    var overridden = LoopCallbacks.None;
+                    if (Overrides(type, nameof(FixedStep), typeof(Component))) overridden |= LoopCallbacks.FixedStep;
+                    if (Overrides(type, nameof(RenderedFrame), typeof(Component))) overridden |= LoopCallbacks.RenderedFrame;
+                    if (Overrides(type, nameof(AfterAllFrames), typeof(Component))) overridden |= LoopCallbacks.AfterAllFrames;
+                    result = ImplementedCallbacks(overridden) & overridden;
+                    callbacksByType[type] = result;
+                }
+            }
+            loopCallbacks = result;
+            return result;
+        }
+    }
+
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
@@ -69,12 +112,14 @@ public abstract class Component : EngineObject
         if (shouldRun && !enabledCalled)
         {
             enabledCalled = true;
+            gameObject.scene?.JoinLoop(this);
             OnEnable();
             if (!started) gameObject.scene?.QueueStart(this);
         }
         else if (!shouldRun && enabledCalled)
         {
             enabledCalled = false;
+            gameObject.scene?.LeaveLoop(this);
             OnDisable();
         }
     }
@@ -92,6 +137,7 @@ public abstract class Component : EngineObject
         if (enabledCalled)
         {
             enabledCalled = false;
+            gameObject.scene?.LeaveLoop(this);
             OnDisable();
         }
         // Only components that woke get the destroy callback, like objects that never lived.

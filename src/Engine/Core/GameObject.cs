@@ -180,7 +180,12 @@ public sealed class GameObject : EngineObject
         scene?.RemoveRoot(this);
         foreach (var c in components) scene?.UnregisterComponent(c);
         scene = target;
-        foreach (var c in components) target.RegisterComponent(c);
+        foreach (var c in components)
+        {
+            target.RegisterComponent(c);
+            // A start still due moves with the component, or it would never run.
+            if (!c.started) target.QueueStart(c);
+        }
         if (asRoot && transform.parent is null) target.AddRoot(this);
         for (int i = 0; i < transform.childCount; i++)
             transform.GetChild(i).gameObject.MoveToScene(target, asRoot: false);

@@ -4,7 +4,9 @@ namespace Quillbash.Engine;
 /// Runs the scenes: a fixed step of <see cref="LoopTime.fixedDeltaTime"/> decoupled from rendering.
 /// Each rendered frame accumulates real time and runs at most <see cref="MaxFixedStepsPerFrame"/>
 /// fixed steps (a slow frame drops the backlog instead of spiralling), then the rendered-frame
-/// callbacks, routines, after-all-frames callbacks and delayed destroys.
+/// callbacks, routines, after-all-frames callbacks and delayed destroys. Each callback goes only to
+/// the running components that implement it, persistent scene first, each scene in the order its
+/// components joined it; the lists are walked in place, never copied.
 /// </summary>
 public sealed class GameLoop
 {
@@ -52,55 +54,75 @@ public sealed class GameLoop
         LoopTime.renderedFrameCount++;
 
         SceneManager.RunPendingStarts();
-        int n = SceneManager.SnapshotComponents(ref buffer);
-        for (int i = 0; i < n; i++)
-        {
-            var c = buffer[i];
-            if (c.started && c.isActiveAndEnabled) Guard(c, CallbackKind.RenderedFrame);
-        }
+        RunCallback(LoopCallbacks.RenderedFrame);
         SceneManager.Routines.StepAll(LoopTime.time, LoopTime.realtimeSinceStartup);
-        n = SceneManager.SnapshotComponents(ref buffer);
-        for (int i = 0; i < n; i++)
-        {
-            var c = buffer[i];
-            if (c.started && c.isActiveAndEnabled) Guard(c, CallbackKind.AfterAllFrames);
-        }
+        RunCallback(LoopCallbacks.AfterAllFrames);
         SceneManager.AdvanceDelayedDestroys(loopDelta);
-        Array.Clear(buffer, 0, n);
     }
 
     /// <summary>One fixed step: start callbacks that are due, every fixed-step callback, then physics hooks.</summary>
     public void FixedStep()
     {
         SceneManager.RunPendingStarts();
-        int n = SceneManager.SnapshotComponents(ref buffer);
-        for (int i = 0; i < n; i++)
-        {
-            var c = buffer[i];
-            if (c.started && c.isActiveAndEnabled) Guard(c, CallbackKind.FixedStep);
-        }
-        Array.Clear(buffer, 0, n);
+        RunCallback(LoopCallbacks.FixedStep);
         LoopTime.fixedStepCount++;
         AfterFixedStep?.Invoke(LoopTime.fixedDeltaTime);
     }
 
-    enum CallbackKind { FixedStep, RenderedFrame, AfterAllFrames }
+    /// <summary>One callback to every running component that has it: the persistent scene's, then the active scene's.</summary>
+    static void RunCallback(LoopCallbacks callback)
+    {
+        // The scenes as they are when the pass begins: a scene loaded by a callback runs from the next pass.
+        var persistent = SceneManager.PersistentScene;
+        var active = SceneManager.LoadedActiveScene;
+        Walk(persistent.LoopListOf(callback), callback);
+        if (!ReferenceEquals(active, persistent)) Walk(active.LoopListOf(callback), callback);
+    }
+
+    /// <summary>
+    /// Calls each component of the list once, in order. A callback may enable, disable or destroy
+    /// components; the walk then finds its place again after the last component it reached, so a
+    /// component that left is not called and one that joined later in the order is.
+    /// </summary>
+    static void Walk(LoopList list, LoopCallbacks callback)
+    {
+        int version = list.Version;
+        long reached = long.MinValue;
+        for (int i = 0; ; )
+        {
+            if (list.Version != version)
+            {
+                version = list.Version;
+                i = list.IndexAfter(reached);
+            }
+            if (i >= list.Count) return;
+            var c = list[i++];
+            reached = c.loopSerial;
+            // Started and running: a component added during this frame starts before its first call.
+            if (c.started && c.enabledCalled) Guard(c, callback);
+        }
+    }
 
     /// <summary>A failing component is logged and skipped; the rest of the frame still runs.</summary>
-    static void Guard(Component c, CallbackKind kind)
+    static void Guard(Component c, LoopCallbacks kind)
     {
         try
         {
             switch (kind)
             {
-                case CallbackKind.FixedStep: c.FixedStep(); break;
-                case CallbackKind.RenderedFrame: c.RenderedFrame(); break;
+                case LoopCallbacks.FixedStep: c.FixedStep(); break;
+                case LoopCallbacks.RenderedFrame: c.RenderedFrame(); break;
                 default: c.AfterAllFrames(); break;
             }
         }
         catch (Exception e)
         {
-            ReportFailure(c, kind.ToString(), e);
+            ReportFailure(c, kind switch
+            {
+                LoopCallbacks.FixedStep => "FixedStep",
+                LoopCallbacks.RenderedFrame => "RenderedFrame",
+                _ => "AfterAllFrames",
+            }, e);
         }
     }
 

@@ -37,7 +37,10 @@ public abstract class Collider2D : Component
         public float radius;
     }
 
-    protected Collider2D() => layerChanged = _ => Refilter();
+    /// <summary>The layer list of the physics world this collider is filed in; -1 when in none.</summary>
+    internal int listedLayer = -1;
+
+    protected Collider2D() => layerChanged = _ => { Refilter(); PhysicsWorld.Relayer(this); };
 
     /// <summary>A trigger reports overlaps (<see cref="ITriggerListener2D"/>) instead of colliding.</summary>
     public bool isTrigger

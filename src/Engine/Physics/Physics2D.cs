@@ -154,6 +154,35 @@ public static class Physics2D
         return Overlap(collider.shape, layerMask, triggers, collider, results);
     }
 
+    /// <summary>
+    /// The enabled colliders on one layer (0..31), oldest first, the order the overlap queries report
+    /// them in. Scanning it with <see cref="OverlapsCircle"/> or <see cref="OverlapsBox"/> finds what the
+    /// queries find, without a world query per caller: the quick way to search a few objects (fighters).
+    /// </summary>
+    public static IReadOnlyList<Collider2D> CollidersOnLayer(int layer)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers are 0..31.");
+        return PhysicsWorld.CollidersOn(layer);
+    }
+
+    /// <summary>Whether <see cref="OverlapCircle(Vector2, float, int, Collider2D[], QueryTriggers)"/> would report this collider.</summary>
+    public static bool OverlapsCircle(Collider2D collider, Vector2 center, float radius, int layerMask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+        => Reports(collider, ShapeData.Circle(center, radius), layerMask, triggers);
+
+    /// <summary>Whether <see cref="OverlapBox(Vector2, Vector2, float, int, Collider2D[], QueryTriggers)"/> would report this collider.</summary>
+    public static bool OverlapsBox(Collider2D collider, Vector2 center, Vector2 size, float angleDegrees, int layerMask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+        => Reports(collider, ShapeData.Box(center, size, angleDegrees), layerMask, triggers);
+
+    static bool Reports(Collider2D c, in ShapeData query, int layerMask, QueryTriggers triggers)
+    {
+        if (layerMask == 0 || !IsFinite(query)) return false;
+        PhysicsWorld.SyncTransforms();
+        // The same tests as a query: in the world (what the broad phase holds), layer and trigger filter, exact shapes.
+        if (!c.IsInWorld || !Accept(c, layerMask, HitTriggers(triggers))) return false;
+        c.EnsureGeometry();
+        return ShapeMath.Overlap(query, c.shape);
+    }
+
     static int Overlap(in ShapeData query, int layerMask, QueryTriggers triggers, Collider2D? exclude, Collider2D[] results)
     {
         ArgumentNullException.ThrowIfNull(results);

@@ -17,6 +17,8 @@ public static class PhysicsWorld
     static World world = CreateWorld();
     internal static readonly List<RigidBody2D> bodies = new();
     internal static readonly List<Collider2D> colliders = new();
+    // Enabled colliders of each layer in creation order, for scans that only need one layer.
+    static readonly List<Collider2D>[] byLayer = CreateLayerLists();
     static readonly HashSet<long> ignoredPairs = new();
     static readonly List<ContactEvent> contactEvents = new();
     static readonly List<ContactEvent> dispatching = new();
@@ -121,6 +123,11 @@ public static class PhysicsWorld
         foreach (var c in colliders) c.ForgetFixture();
         bodies.Clear();
         colliders.Clear();
+        foreach (var list in byLayer)
+        {
+            foreach (var c in list) c.listedLayer = -1;
+            list.Clear();
+        }
         ignoredPairs.Clear();
         contactEvents.Clear();
         TriggerTracker.Reset();
@@ -138,8 +145,55 @@ public static class PhysicsWorld
 
     internal static void Register(RigidBody2D b) { if (!bodies.Contains(b)) bodies.Add(b); syncedAt = -1; }
     internal static void Unregister(RigidBody2D b) { bodies.Remove(b); syncedAt = -1; }
-    internal static void Register(Collider2D c) { if (!colliders.Contains(c)) colliders.Add(c); syncedAt = -1; }
-    internal static void Unregister(Collider2D c) { colliders.Remove(c); syncedAt = -1; }
+    internal static void Register(Collider2D c)
+    {
+        if (!colliders.Contains(c)) colliders.Add(c);
+        syncedAt = -1;
+        Relayer(c);
+    }
+
+    internal static void Unregister(Collider2D c)
+    {
+        colliders.Remove(c);
+        syncedAt = -1;
+        Unlist(c);
+    }
+
+    static List<Collider2D>[] CreateLayerLists()
+    {
+        var lists = new List<Collider2D>[32];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<Collider2D>();
+        return lists;
+    }
+
+    /// <summary>Enabled colliders on a layer (0..31), oldest first.</summary>
+    internal static List<Collider2D> CollidersOn(int layer) => byLayer[layer];
+
+    /// <summary>Files a registered collider under its object's current layer.</summary>
+    internal static void Relayer(Collider2D c)
+    {
+        if (!colliders.Contains(c)) return;
+        int layer = c.gameObject.layer;
+        if (c.listedLayer == layer) return;
+        Unlist(c);
+        var list = byLayer[layer];
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid].InstanceId < c.InstanceId) lo = mid + 1;
+            else hi = mid;
+        }
+        list.Insert(lo, c);
+        c.listedLayer = layer;
+    }
+
+    static void Unlist(Collider2D c)
+    {
+        if (c.listedLayer < 0) return;
+        byLayer[c.listedLayer].Remove(c);
+        c.listedLayer = -1;
+    }
 
     internal static void ThrowIfStepping(string what)
     {

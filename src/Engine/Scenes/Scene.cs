@@ -8,6 +8,10 @@ public sealed class Scene
     readonly List<GameObject> roots = new();
     internal readonly List<Component> components = new();
     readonly List<Component> pendingStart = new();
+    static long nextLoopSerial;
+
+    /// <summary>The running components with each per-frame callback, in the order they joined.</summary>
+    internal readonly LoopList fixedSteps = new(), renderedFrames = new(), afterAllFrames = new();
 
     public string Name { get; }
     public bool IsLoaded { get; internal set; } = true;
@@ -28,14 +32,48 @@ public sealed class Scene
     internal void RegisterComponent(Component c)
     {
         components.Add(c);
+        c.loopSerial = ++nextLoopSerial;
+        if (c.enabledCalled)
+        {
+            JoinLoop(c);
+            // Moved here from another scene before its start: it starts here instead.
+            if (!c.started) QueueStart(c);
+        }
         ComponentsChanged++;
     }
 
     internal void UnregisterComponent(Component c)
     {
         if (components.Remove(c)) ComponentsChanged++;
+        LeaveLoop(c);
         pendingStart.Remove(c);
     }
+
+    /// <summary>A component starts running: it joins the lists of the callbacks it implements.</summary>
+    internal void JoinLoop(Component c)
+    {
+        var callbacks = c.LoopCallbacksOfType;
+        if (callbacks == LoopCallbacks.None) return;
+        if ((callbacks & LoopCallbacks.FixedStep) != 0) fixedSteps.Add(c);
+        if ((callbacks & LoopCallbacks.RenderedFrame) != 0) renderedFrames.Add(c);
+        if ((callbacks & LoopCallbacks.AfterAllFrames) != 0) afterAllFrames.Add(c);
+    }
+
+    internal void LeaveLoop(Component c)
+    {
+        var callbacks = c.LoopCallbacksOfType;
+        if (callbacks == LoopCallbacks.None) return;
+        if ((callbacks & LoopCallbacks.FixedStep) != 0) fixedSteps.Remove(c);
+        if ((callbacks & LoopCallbacks.RenderedFrame) != 0) renderedFrames.Remove(c);
+        if ((callbacks & LoopCallbacks.AfterAllFrames) != 0) afterAllFrames.Remove(c);
+    }
+
+    internal LoopList LoopListOf(LoopCallbacks callback) => callback switch
+    {
+        LoopCallbacks.FixedStep => fixedSteps,
+        LoopCallbacks.RenderedFrame => renderedFrames,
+        _ => afterAllFrames,
+    };
 
     /// <summary>Bumped whenever the component list changes; lets cached searches know when to refresh.</summary>
     public int ComponentsChanged { get; private set; }

@@ -37,6 +37,8 @@ public static class DataFolderLock
         try
         {
             Directory.CreateDirectory(full);
+            // The lock file is written to: never through a link planted in its place.
+            if (new FileInfo(path).LinkTarget is not null) File.Delete(path);
             // FileShare.None makes the runtime take an exclusive OS lock on the open file.
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
             WriteOwner(stream);

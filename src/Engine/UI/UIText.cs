@@ -31,7 +31,14 @@ public sealed class UIText : UIGraphic
     public string text
     {
         get => value;
-        set { this.value = value ?? ""; runs = null; }
+        set
+        {
+            // Pages set their texts every frame; the same text keeps its parsed runs and its layout.
+            value ??= "";
+            if (string.Equals(this.value, value, StringComparison.Ordinal)) return;
+            this.value = value;
+            runs = null;
+        }
     }
 
     public bool richText

@@ -260,7 +260,6 @@ public sealed class AIBrain : IDisposable
                 int n = safetyColliders.Length == 0 ? 0 : Physics2D.OverlapCircle(pos, data!.safetyPlatformToCheckRadius, data.safetyLayerMask, safetyColliders);
                 Collider2D? best = null;
                 float bestSqr = float.PositiveInfinity;
-                Vector2 bestCorner = default;
                 for (int i = 0; i < n; i++)
                 {
                     var c = safetyColliders[i];
@@ -269,35 +268,19 @@ public sealed class AIBrain : IDisposable
                     var l = new Vector2(cb.min.X, cb.max.Y);
                     var r = new Vector2(cb.max.X, cb.max.Y);
                     float ld = Vector2.DistanceSquared(pos, l), rd = Vector2.DistanceSquared(pos, r);
-                    if (ld < bestSqr) { bestSqr = ld; best = c; bestCorner = l; }
-                    if (rd < bestSqr) { bestSqr = rd; best = c; bestCorner = r; }
+                    if (ld < bestSqr) { bestSqr = ld; best = c; }
+                    if (rd < bestSqr) { bestSqr = rd; best = c; }
                 }
                 if (best is not null && !movements.IsOnWall())
                 {
-                    var to = RecoveryPoint(best.bounds, bestCorner, pos) - pos;
+                    var platform = best.transform.position2D;
+                    var to = new Vector2(platform.X, platform.Y + (collider_?.bounds.size.Y ?? 0f)) - pos;
                     if (to.LengthSquared() >= ZERO_SQR) d = Vector2.Normalize(to);
                 }
             }
         }
         if (d.LengthSquared() < ZERO_SQR) d = new Vector2(0f, 1f);
         Move(d, 0f);
-    }
-
-    /// <summary>
-    /// Where to head for to land on a platform. Platforms are placed by their centre, so aiming at the
-    /// centre from below would fly into the underside: from under a platform head out past its
-    /// nearest side first, from beside it climb to its corner, from above drop onto its middle.
-    /// </summary>
-    Vector2 RecoveryPoint(Bounds2D platform, Vector2 corner, Vector2 pos)
-    {
-        float height = collider_?.bounds.size.Y ?? 0f;
-        float top = platform.max.Y;
-        if (pos.Y >= top) return new Vector2(platform.center.X, top + height);
-        float margin = (collider_?.bounds.extents.X ?? 0.5f) + 0.5f;
-        bool under = pos.X > platform.min.X - margin && pos.X < platform.max.X + margin;
-        float outward = corner.X >= platform.center.X ? 1f : -1f;
-        if (under) return new Vector2(corner.X + outward * margin * 2f, pos.Y);
-        return new Vector2(corner.X, top + height);
     }
 
     void UpdateBlock()
@@ -316,18 +299,38 @@ public sealed class AIBrain : IDisposable
         hasTarget_ = false;
         var pos = transform.position2D;
         float radius = data!.attackStateDetectionRadius * (0.2f + 0.8f * aiLevelPercent);
-        int n = attackColliders.Length == 0 ? 0 : Physics2D.OverlapCircle(pos, radius, data.attackLayerMask, attackColliders);
         Collider2D? best = null;
         float bestDist = float.PositiveInfinity;
-        for (int i = 0; i < n; i++)
+        int mask = data.attackLayerMask;
+        if (attackColliders.Length > 0 && mask != 0 && (mask & (mask - 1)) == 0)
         {
-            var c = attackColliders[i];
-            attackColliders[i] = null!;
-            if (ReferenceEquals(c, collider_)) continue;
-            var other = c.GetComponent<AI>();
-            if (other is not null && !targetOtherAIs) continue;
-            float dist = Vector2.Distance(pos, c.transform.position2D);
-            if (dist < bestDist) { bestDist = dist; best = c; }
+            // One layer (the fighters'): scan it in the query's order, taking the first colliders in
+            // reach up to the array's size (itself included), as the query would fill the array.
+            var candidates = Physics2D.CollidersOnLayer(System.Numerics.BitOperations.TrailingZeroCount(mask));
+            int found = 0;
+            for (int i = 0; i < candidates.Count && found < attackColliders.Length; i++)
+            {
+                var c = candidates[i];
+                if (!Physics2D.OverlapsCircle(c, pos, radius, mask)) continue;
+                found++;
+                if (ReferenceEquals(c, collider_)) continue;
+                if (!targetOtherAIs && c.GetComponent<AI>() is not null) continue;
+                float dist = Vector2.Distance(pos, c.transform.position2D);
+                if (dist < bestDist) { bestDist = dist; best = c; }
+            }
+        }
+        else
+        {
+            int n = attackColliders.Length == 0 ? 0 : Physics2D.OverlapCircle(pos, radius, mask, attackColliders);
+            for (int i = 0; i < n; i++)
+            {
+                var c = attackColliders[i];
+                attackColliders[i] = null!;
+                if (ReferenceEquals(c, collider_)) continue;
+                if (!targetOtherAIs && c.GetComponent<AI>() is not null) continue;
+                float dist = Vector2.Distance(pos, c.transform.position2D);
+                if (dist < bestDist) { bestDist = dist; best = c; }
+            }
         }
         var state = best?.GetComponent<Entity2D>()?.FindBehaviour<State2D>() ?? best?.GetComponent<State2D>();
         if (best is null || state is null) return;
@@ -402,7 +405,6 @@ public sealed class AIBrain : IDisposable
             if (moveCountReset == 0) moveCountReset = resetDelay;
             return false;
         }
-        if (toTarget && LeadsOffAnEdge(direction)) return false;
         if (!actions.MoveAttack(direction)) return false;
         movesCount++;
         if (toTarget)
@@ -416,17 +418,6 @@ public sealed class AIBrain : IDisposable
             if (movesCount >= data.maxMoveToSafety) moveCountReset = resetDelay;
         }
         return true;
-    }
-
-    /// <summary>A move to the target from the ground that would end over the void (the target is falling off the stage).</summary>
-    bool LeadsOffAnEdge(Vector2 direction)
-    {
-        if (data!.edgeLookAhead <= 0f || !movements!.IsOnGround() || MathF.Abs(direction.X) < 0.2f || collider_ is null) return false;
-        var ext = collider_.bounds.extents;
-        var pos = transform.position2D;
-        var ahead = new Vector2(pos.X + MathF.Sign(direction.X) * (ext.X + data.edgeLookAhead), pos.Y);
-        var hit = Physics2D.Raycast(ahead, new Vector2(0f, -1f), ext.Y + data.safetyDistToCheck, data.safetyLayerMask);
-        return !hit || hit.distance <= 0f;
     }
 
     static float Angle(Vector2 a, Vector2 b)
@@ -467,10 +458,12 @@ public sealed class AIBrain : IDisposable
         fsm.SetInt(WAIT_FRAMES_PARAM, Nearest(waitFramesRaw / ComputeReactivity(10f)));
     }
 
-    /// <summary>Remembers the last damage this fighter took; a weak AI now and then mistakes a quick hit for a heavy one.</summary>
+    /// <summary>
+    /// Remembers the last damage dealt in the match, whoever took it: the graph reacts to the fight's
+    /// blows, its own and those it lands. A weak AI now and then mistakes a quick hit for a heavy one.
+    /// </summary>
     void OnDamage(State2D.DamageEventInfos infos)
     {
-        if (!ReferenceEquals(infos.targetEntity, self)) return;
         InitRandom();
         damageTaken += infos.damageValue;
         var type = infos.attackType;

@@ -27,8 +27,6 @@ public class AIData : AssetBase
     public int framesBeforeMovesReset = 20;
     public int framesBetweenMoveToTarget = 30;
     public int framesBetweenMoveToSafety = 20;
-    /// <summary>How far ahead of its body a move to the target must still find ground below; 0 lets it chase over the void.</summary>
-    public float edgeLookAhead = 2.5f;
     /// <summary>Path of the decision graph under the content folder.</summary>
     public string fsmController = "";
 

@@ -4,8 +4,8 @@ using Quillbash.Engine;
 namespace Quillbash.Game;
 
 /// <summary>
-/// The "versus" scene: two computer fighters of different levels fight on the dojo, endlessly
-/// (a fighter out of lives starts again), to watch the decision graph at work.
+/// The "versus" scene: two computer fighters of different levels fight on the dojo, to watch the
+/// decision graph at work, until one is out of lives; Enter then starts again, Escape goes to the menu.
 /// </summary>
 public static class VersusScene
 {
@@ -61,6 +61,13 @@ public static class VersusScene
         referee.layout = layout;
         referee.fighters.Add(lm);
         referee.fighters.Add(rm);
+        referee.restartOutOfLives = false;
+        var hud = referee.gameObject.AddComponent<VersusHud>();
+        hud.referee = referee;
+        hud.left = left;
+        hud.right = right;
+        hud.leftTitle = $"AI {LEFT_LEVEL} - {left.GetCharacterData()?.characterName}";
+        hud.rightTitle = $"AI {RIGHT_LEVEL} - {right.GetCharacterData()?.characterName}";
 
         var follow = ArenaView.CreateCamera(layout, (a + b) * 0.5f, clampToCameraBounds: true).AddComponent<SandboxCamera>();
         follow.targets.Add(lm);
@@ -71,8 +78,10 @@ public static class VersusScene
 
     static AI Spawn(Template<Character2D> template, string characterName, int level, Vector2 at, bool facingRight, Color labelColor)
     {
-        var fighter = (AI)template.InstantiateTyped();
         var character = DataBase.Find<CharacterData>(characterName) ?? DataBase.AllOf<CharacterData>().FirstOrDefault();
+        // A heavy character fights with the heavy computer template.
+        if (character is not null && FighterTemplate.IsHeavy(character.aiCharacterPrefab)) template = AITemplate.Register(heavy: true);
+        var fighter = (AI)template.InstantiateTyped();
         var skin = DataBase.AllOf<SkinData>().FirstOrDefault(s => ReferenceEquals(s.character, character));
         if (skin is not null) fighter.SetCharacterData(skin, 1f, null);
         else

@@ -1,5 +1,5 @@
-using Quillbash.I18N;
 using Quillbash.Engine;
+using Quillbash.I18N;
 
 namespace Quillbash.Game;
 

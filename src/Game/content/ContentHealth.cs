@@ -59,7 +59,13 @@ public static class ContentHealth
         var xp = LoadTable(ProgressionImport.XP_LEVELS_PATH, (text, file, report) =>
             ProgressionImport.CheckXPLevels(text, file, report, out var levels) ? new XPProgression(levels) : null);
         var matches = LoadTable(ProgressionImport.MATCHES_PATH, (text, file, report) =>
-            ProgressionImport.CheckMatches(text, file, report, out var rows, new List<int>()) ? new MatchesProgression(rows) : null);
+        {
+            var lines = new List<int>();
+            bool usable = ProgressionImport.CheckMatches(text, file, report, out var rows, lines);
+            // An opponent the content lacks is reported; the match set-up stands in for it.
+            ProgressionImport.CheckOpponents(rows, lines, g => DataBase.Find<AssetBase>(g), report);
+            return usable ? new MatchesProgression(rows) : null;
+        });
         ProgressionUsable = xp is not null && matches is not null;
         // Stand-ins keep what still works (settings, unlock rules, training) from tripping over a
         // missing table; the pages that need the real ones are not offered.
@@ -132,23 +138,10 @@ public static class ContentHealth
         }
     }
 
-    static void CheckArenas()
-    {
-        foreach (var name in ArenaLoader.ListNames())
-        {
-            using var capture = Log.Capture();
-            if (ArenaLoader.Load(name) is null)
-                foreach (var e in capture.Entries)
-                    if (e.Level == LogLevel.Error) problems.Add(e.Message);
-        }
-    }
+    // The same checks check-data runs, so the player and the tool name the same problems.
+    static void CheckArenas() => ArenaChecks.Check(Add);
 
-    static void CheckGraphs()
-    {
-        foreach (var path in ContentPaths.List("graphs", "*.json"))
-        {
-            var found = new List<string>();
-            if (AnimatorGraphLoader.Load(path, found) is null) problems.AddRange(found);
-        }
-    }
+    static void CheckGraphs() => GraphChecks.Check(Add, DataBase.All() ?? Array.Empty<AssetBase>());
+
+    static void Add(string file, int line, string message) => problems.Add(line > 0 ? $"{file}:{line}: {message}" : $"{file}: {message}");
 }

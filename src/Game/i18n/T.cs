@@ -117,10 +117,26 @@ public static class T
         catch (Exception e) { return Fallback(e, text, text); }
     }
 
+    // Texts looked up in a context are drawn every frame (fighter tags): their catalog keys are built once.
+    static readonly Dictionary<(string context, string text), string> gluedKeys = new();
+    const int GLUED_KEYS_MAX = 4096;
+
+    static string GluedKey(string? context, string text)
+    {
+        var k = (context ?? "", text);
+        lock (gluedKeys)
+        {
+            if (gluedKeys.TryGetValue(k, out var key)) return key;
+            key = k.Item1 + CONTEXT_GLUE + text;
+            if (gluedKeys.Count < GLUED_KEYS_MAX) gluedKeys[k] = key;
+            return key;
+        }
+    }
+
     internal static string LookupInContext(Catalog catalog, string? context, string? text)
     {
         if (string.IsNullOrEmpty(text)) return "";
-        try { return NonEmpty(catalog.GetStringDefault((context ?? "") + CONTEXT_GLUE + text, text), text); }
+        try { return NonEmpty(catalog.GetStringDefault(GluedKey(context, text), text), text); }
         catch (Exception e) { return Fallback(e, text, text); }
     }
 
@@ -138,7 +154,7 @@ public static class T
         text ??= ""; pluralText ??= "";
         var source = n == 1 ? text : pluralText;
         if (text.Length == 0) return source;
-        try { return NonEmpty(catalog.GetPluralStringDefault((context ?? "") + CONTEXT_GLUE + text, text, pluralText, n), source); }
+        try { return NonEmpty(catalog.GetPluralStringDefault(GluedKey(context, text), text, pluralText, n), source); }
         catch (Exception e) { return Fallback(e, text, source); }
     }
 

@@ -281,6 +281,7 @@ public sealed class ControlBindings
     static string Describe(ControlAction a) => a switch
     {
         ControlAction.Attack => T._("Attack (tap right)"),
+        ControlAction.HeavyAttack => T._("Heavy attack (tap high right)"),
         ControlAction.Block => T._("Block (hold left)"),
         ControlAction.Special => T._("Special"),
         ControlAction.Ultimate => T._("Ultimate"),

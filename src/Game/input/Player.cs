@@ -53,8 +53,6 @@ public class Player : Character2D, IInputPeer
     /// <summary>Registers as the input queue's peer when the entity starts (scenes without match set-up).</summary>
     public bool registerAsPeer;
 
-    /// <summary>Every record the controller acts on, before it acts (the sandbox records them for its dummy).</summary>
-    public Action<InputData>? onInputs;
     /// <summary>
     /// Each gesture recognised in a record, with its direction (world axes, swipes only) and the
     /// record's game frame; a gesture that has to wait for the fighter is reported when it is made.
@@ -102,7 +100,6 @@ public class Player : Character2D, IInputPeer
         // Taken again each record: the desktop window can be resized during a match.
         halfScreenWidth = UIScreen.width / 2;
 
-        onInputs?.Invoke(inputs);
         TrackTouches(inputs.touches);
         int frame = inputs.executionFrame;
         if (inputs.specialButton1 && !wasSpecial) onGesture?.Invoke(PlayerGesture.Special, Vector2.Zero, frame);

@@ -212,6 +212,7 @@ public sealed class Camera2D : Behavior
     }
 
     readonly List<CameraRig2D> rigs = new();
+    Transform? dummyTarget;
 
     /// <summary>An arena's environment may bring its own camera: then this one steps aside.</summary>
     void DisableDefaultIfTheEnvironmentBringsACamera()
@@ -241,7 +242,8 @@ public sealed class Camera2D : Behavior
         }
         lastTrackingBounds = default;
         if (HumanBounds() is { } p) lastTrackingBounds = TrackingBounds(p, cameraLimits, canonical * distance);
-        if (DummyTarget() is { } dummy && tgroup.FindMember(dummy) is var index and >= 0)
+        if (dummyTarget is null || dummyTarget.IsDestroyed) dummyTarget = DummyTarget();
+        if (dummyTarget is { } dummy && tgroup.FindMember(dummy) is var index and >= 0)
         {
             var ext = cameraLimits.Size * 0.5f;
             tgroup.SetRadius(index, Math.Max(ext.X, ext.Y) * 0.28f);

@@ -175,17 +175,17 @@ public sealed class DeathBounds2D : Behavior
         {
             var sparks = root.AddComponent<ParticleEffect>();
             sparks.duration = 0.45f;
-            sparks.burstCount = 36;
-            sparks.emissionRate = 90f;
-            sparks.startLifetime = 0.75f;
-            sparks.startSpeedMin = 7f;
-            sparks.startSpeedMax = 17f;
-            sparks.spreadAngle = 110f;
+            sparks.burstCount = 44;
+            sparks.emissionRate = 110f;
+            sparks.startLifetime = 0.6f;
+            sparks.startSpeedMin = 8f;
+            sparks.startSpeedMax = 19f;
+            sparks.spreadAngle = 120f;
             sparks.emitterRadius = 0.4f;
-            sparks.startSize = 0.55f;
-            sparks.endSize = 0.05f;
-            sparks.startColor = new Color(1f, 0.97f, 0.8f, 1f);
-            sparks.endColor = new Color(1f, 0.3f, 0.1f, 0f);
+            sparks.startSize = 0.4f;
+            sparks.endSize = 0.06f;
+            sparks.startColor = new Color(1f, 1f, 0.85f, 1f);
+            sparks.endColor = new Color(1f, 0.55f, 0.05f, 0.2f);
             sparks.maxParticles = 96;
             root.AddComponent<ParticleView>();
             var core = new GameObject("Core");

@@ -27,7 +27,7 @@ public partial class GameManager
     public static ushort soloMatchNumber;
     public static Match.Opponent[]? soloOpponents;
     public static float instantMatchAiLevel = DEFAULT_INSTANT_AI_LEVEL;
-    /// <summary>An arena a tool forces on the next matches (a file name or an arena guid); none lets the scene list choose.</summary>
+    /// <summary>An arena a tool forces on the match being loaded (a file name or an arena guid); none lets the scene list choose. Every match start clears it.</summary>
     public static string? arenaName;
 
     public SkinData? debugLocalPlayerSkinData;
@@ -74,25 +74,32 @@ public partial class GameManager
         return StartOutcome.OK;
     }
 
-    /// <summary>Match number and opponents of the next campaign match (the last one is replayed once won).</summary>
+    /// <summary>
+    /// Match number, opponents and arena of the next campaign match (the last one is replayed once won).
+    /// An opponent text of the table that does not parse raises a <see cref="CorruptionException"/>
+    /// naming the match: the campaign cannot be played as shipped. The arena itself is the game
+    /// scene's pick among the unlocked arenas of the scene list.
+    /// </summary>
     public static void PrepareCampaignMatch()
     {
         var table = MatchesProgression.Instance();
         int last = table.Last();
         int n = Math.Min(UserData.GetCurrent().highestWonMatch + 1, last);
         SetSoloMatchNumber(n);
+        arenaName = null;
         if (n < 1)
         {
             soloOpponents = null;
             return;
         }
-        soloOpponents = ParseOpponentsSafely(table.GetMatch(n));
+        var match = table.GetMatch(n);
+        soloOpponents = ParseCampaignOpponents(match, n);
     }
 
-    static Match.Opponent[]? ParseOpponentsSafely(Match match)
+    static Match.Opponent[]? ParseCampaignOpponents(Match match, int number)
     {
         try { return match.ParseOpponents(); }
-        catch (FormatException) { return null; }
+        catch (FormatException e) { throw new CorruptionException($"Campaign match {number}: {e.Message}", e); }
     }
 
     /// <summary>"Arena-Dojo" names the arena file "dojo"; none when the name is empty.</summary>
@@ -126,6 +133,7 @@ public partial class GameManager
         SetGameMode(mode);
         soloMatchNumber = 0;
         soloOpponents = opponents;
+        arenaName = null;
     }
 
     public static void Start_Adventure() => TextPopup(T._("Coming soon!"), 1.75f);

@@ -44,6 +44,8 @@ public static class GameScene
                 new Progression.Match.Opponent { skinGuid = "FullRandom", aiLevelPercent = GameManager.GetInstantMatchAILevel() },
             });
         }
+        // The recorder listens from before the match starts, so the replay holds its whole set-up.
+        new GameObject("ReplayRecorder").AddComponent<Quillbash.Game.Replays.ReplayRecorder>();
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         manager.debugData = DataBase.Find<GameManagerData>("GameManagerData");
         manager.startWhenSceneStarts = true;

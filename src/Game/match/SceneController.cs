@@ -27,6 +27,16 @@ public sealed class SceneController : Behavior, IDrawable2D
 
     /// <summary>The scene list; none refuses every load.</summary>
     public SceneControllerData? data;
+    /// <summary>The loading screen's animation: "In" while it covers the old scene, "Out" while it uncovers the new one.</summary>
+    public Animator? animator;
+
+    public const string IN = "In", OUT = "Out";
+    static readonly AnimatorGraph screenGraph = new("LoadingScreen", new[]
+    {
+        new AnimatorState("Hidden", 1f, loop: true),
+        new AnimatorState(IN, 0.5f),
+        new AnimatorState(OUT, 0.5f),
+    });
 
     Phase phase;
     float timer;
@@ -70,6 +80,11 @@ public sealed class SceneController : Behavior, IDrawable2D
             return;
         }
         live = this;
+        var screen = new GameObject("LoadingScreen");
+        screen.transform.SetParent(transform, worldPositionStays: false);
+        animator = screen.AddComponent<Animator>();
+        animator.updateMode = AnimatorUpdateMode.UnscaledTime;
+        animator.graph = screenGraph;
     }
 
     protected override void OnDestroy()
@@ -113,6 +128,7 @@ public sealed class SceneController : Behavior, IDrawable2D
     {
         loading = infos;
         progress = 0f;
+        animator?.Play(IN);
         phase = Phase.WaitBefore;
         timer = data?.waitTimeBeforeLoadingStart ?? 0.5f;
         onStartLoadingScene?.Invoke(infos.scene);
@@ -143,6 +159,7 @@ public sealed class SceneController : Behavior, IDrawable2D
                 progress = Math.Clamp(operation!.progress / 0.9f, 0f, 1f);
                 if (!operation.isDone) return;
                 progress = 1f;
+                animator?.Play(OUT);
                 phase = Phase.WaitAfter;
                 timer = data?.waitTimeBeforeLoadingEnd ?? 0.5f;
                 return;
@@ -168,18 +185,30 @@ public sealed class SceneController : Behavior, IDrawable2D
     public int SortOrder => 5000;
     public DrawSpace Space => DrawSpace.Screen;
 
+    /// <summary>How much the loading screen covers, 0 to 1: fading in on "In", out on "Out".</summary>
+    public float ScreenCover()
+    {
+        if (!isLoading) return 0f;
+        if (animator is null) return 1f;
+        float t = Math.Clamp(animator.normalizedTime, 0f, 1f);
+        if (animator.IsName(IN)) return t;
+        if (animator.IsName(OUT)) return 1f - t;
+        return 1f;
+    }
+
     public void Draw(IRenderer r)
     {
-        if (!isLoading) return;
+        float cover = ScreenCover();
+        if (cover <= 0f) return;
         var s = r.ScreenSize;
-        r.FillRectangle(Vector2.Zero, s, new Color(0.05f, 0.06f, 0.1f, 1f));
+        r.FillRectangle(Vector2.Zero, s, new Color(0.05f, 0.06f, 0.1f, cover));
         string text = T._("Loading...");
         var ts = r.MeasureText(text, 34f);
-        r.DrawText(text, new Vector2((s.X - ts.X) * 0.5f, s.Y * 0.5f - 60f), 34f, new Color(0.95f, 0.96f, 1f));
+        r.DrawText(text, new Vector2((s.X - ts.X) * 0.5f, s.Y * 0.5f - 60f), 34f, new Color(0.95f, 0.96f, 1f, cover));
         var size = new Vector2(s.X * 0.4f, 16f);
         var at = new Vector2((s.X - size.X) * 0.5f, s.Y * 0.5f);
-        r.FillRoundedRectangle(at, size, 8f, new Color(0.18f, 0.2f, 0.28f));
-        if (progress > 0f) r.FillRoundedRectangle(at, new Vector2(size.X * progress, size.Y), 8f, new Color(1f, 0.78f, 0.25f));
+        r.FillRoundedRectangle(at, size, 8f, new Color(0.18f, 0.2f, 0.28f, cover));
+        if (progress > 0f) r.FillRoundedRectangle(at, new Vector2(size.X * progress, size.Y), 8f, new Color(1f, 0.78f, 0.25f, cover));
     }
 
     public static void ResetForTests()

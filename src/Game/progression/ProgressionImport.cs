@@ -128,6 +128,37 @@ public static class ProgressionImport
         return ok;
     }
 
+    /// <summary>
+    /// Checks the opponents of every match: the opponent syntax, and that a skin named by GUID is a
+    /// skin of <paramref name="findAsset"/> (the skin words Default, FullRandom and Random excepted).
+    /// </summary>
+    public static void CheckOpponents(Match[] matches, List<int> lines, Func<string, Quillbash.Game.AssetBase?> findAsset, Action<int, string> problem)
+    {
+        for (int i = 0; i < matches.Length; i++)
+        {
+            if (matches[i].opponents is not { Length: > 0 } opponents) continue;
+            int line = i < lines.Count ? lines[i] : 0;
+            foreach (var text in opponents)
+            {
+                Match.Opponent o;
+                using (Log.Capture())
+                {
+                    try { o = new Match.Opponent(text); }
+                    catch (FormatException) { problem(line, $"opponent '{text}' is not skin-level followed by '+' signs."); continue; }
+                }
+                if (IsSkinWord(o.skinGuid)) continue;
+                var a = findAsset(o.skinGuid);
+                if (a is null) problem(line, $"opponent '{text}': no asset has GUID '{o.skinGuid}'.");
+                else if (a is not Quillbash.Game.SkinData) problem(line, $"opponent '{text}': '{o.skinGuid}' is a {a.GetType().Name}, not a SkinData.");
+            }
+        }
+    }
+
+    static bool IsSkinWord(string guid) =>
+        guid.StartsWith("Default", StringComparison.OrdinalIgnoreCase)
+        || guid.StartsWith("FullRandom", StringComparison.OrdinalIgnoreCase)
+        || guid.StartsWith("Random", StringComparison.OrdinalIgnoreCase);
+
     static Action<int, string> Reporter(string source, Action<int, string>? problem) =>
         problem ?? ((line, message) => throw new CorruptionException($"{source}:{line}: {message}"));
 

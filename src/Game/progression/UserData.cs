@@ -163,7 +163,7 @@ public sealed class UserData
             }
             if (dropped > 0) record.MarkChangedByLoading(source == SaveLoadSource.Backup);
             if (record.heldUnlocks is { Count: > 0 } held)
-                Log.Warning($"{held.Count} unlock{(held.Count == 1 ? "" : "s")} ({string.Join(", ", held.Select(h => h.entry.guid).Distinct())}) stay in the save but out of play: their content failed to load.");
+                Log.Warning($"{held.Count} unlock{(held.Count == 1 ? "" : "s")} ({string.Join(", ", held.Select(h => h.entry.guid).Distinct())}) {(held.Count == 1 ? "stays" : "stay")} in the save but out of play: {(held.Count == 1 ? "its" : "their")} content failed to load.");
             record.unlockedRewardIds = kept;
         }
         var now = DateTime.Now;

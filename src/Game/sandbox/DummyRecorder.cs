@@ -5,7 +5,7 @@ using Quillbash.Engine.UI;
 namespace Quillbash.Game;
 
 /// <summary>
-/// Records the input records the player's controller acts on and plays them back through the
+/// Records the input records delivered to the player's controller and plays them back through the
 /// dummy's own controller, so the dummy makes the very same gestures (taps, holds, swipes, power
 /// buttons) under the same rules. When the dummy faces the other way than the player did at the
 /// first recorded gesture, every swipe is mirrored left to right; taps and holds keep their half of
@@ -53,7 +53,8 @@ public sealed class DummyRecorder : Behavior
 
     protected override void OnDestroy()
     {
-        if (player is not null && listener is not null) player.onInputs -= listener;
+        if (listener is not null) InputProcessing.onDeliver -= listener;
+        listener = null;
     }
 
     /// <summary>Starts a new recording, or ends the one running.</summary>
@@ -69,7 +70,7 @@ public sealed class DummyRecorder : Behavior
         if (listener is null)
         {
             listener = Record;
-            player.onInputs += listener;
+            InputProcessing.onDeliver += listener;
         }
     }
 
@@ -103,7 +104,8 @@ public sealed class DummyRecorder : Behavior
 
     void Record(InputData inputs)
     {
-        if (!IsRecording) return;
+        // Only the player's records: the queue's peer is the player's controller.
+        if (!IsRecording || !ReferenceEquals(InputProcessing.Peer?.player, player)) return;
         if (frames.Count >= MAX_FRAMES) { StopRecording(); return; }
         float w = Math.Max(1, UIScreen.width), h = Math.Max(1, UIScreen.height);
         int first = touches.Count;

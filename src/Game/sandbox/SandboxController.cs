@@ -39,7 +39,7 @@ public sealed class SandboxController : Behavior
         if (Pressed(Key.T)) Press(SandboxAction.DummyMode);
     }
 
-    static bool Pressed(Key k) => InputState.WasKeyPressedThisFrame(k);
+    static bool Pressed(Key k) => InputState.WasKeyPressedThisFrame(k) && !Quillbash.Engine.UI.UIModal.IsAnyOpen;
 
     public override void DoGameFrame()
     {
@@ -61,8 +61,18 @@ public sealed class SandboxController : Behavior
         var fighting = FightingOf(f);
         if (fighting is null) return false;
         bool done = fighting.MoveAttack(direction);
-        if (!done) lastAction += fighting.HasActiveFrameData() ? "" : " (refused)";
+        if (!done && !fighting.HasActiveFrameData()) lastAction = Refused(lastAction);
         return true;
+    }
+
+    // The label of the last action is shown every frame; its few texts are made once.
+    static readonly string[] actionNames = Enum.GetNames<SandboxAction>();
+    static readonly Dictionary<string, string> refusedNames = new();
+
+    static string Refused(string name)
+    {
+        if (!refusedNames.TryGetValue(name, out var text)) refusedNames[name] = text = name + " (refused)";
+        return text;
     }
 
     /// <summary>Plays one action now.</summary>
@@ -70,7 +80,7 @@ public sealed class SandboxController : Behavior
     {
         var f = fighter;
         if (f is null) return;
-        lastAction = action.ToString();
+        lastAction = actionNames[(int)action];
         switch (action)
         {
             case SandboxAction.DashLeft: if (!Swipe(f, new Vector2(-1f, 0f))) Dash(f, -1f); break;
@@ -80,7 +90,7 @@ public sealed class SandboxController : Behavior
             case SandboxAction.PropelRight: if (!Swipe(f, Vector2.Normalize(new Vector2(1f, 1f)))) Propel(f, 1f); break;
             case SandboxAction.Down: if (!Swipe(f, new Vector2(0f, -1f))) Down(f); break;
             case SandboxAction.Tap:
-                if (FightingOf(f) is { } tapper && !tapper.Attack(AttackType.QUICK)) lastAction += " (refused)";
+                if (FightingOf(f) is { } tapper && !tapper.Attack(AttackType.QUICK)) lastAction = Refused(lastAction);
                 break;
             case SandboxAction.BlockStart: StateOf(f)?.StartBlock(); break;
             case SandboxAction.BlockStop: StateOf(f)?.StopBlock(); break;

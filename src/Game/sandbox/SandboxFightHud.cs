@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quillbash.Engine;
+using Quillbash.UI;
 
 namespace Quillbash.Game;
 
@@ -27,20 +28,35 @@ public sealed class SandboxFightHud : Component, IDrawable2D
     {
         var screen = r.ScreenSize;
         const float width = 380f, height = 96f, margin = 18f;
-        DrawFighter(r, player, "YOU", new Vector2(margin, screen.Y - height - margin), width, height, false);
+        DrawFighter(r, player, "YOU", new Vector2(margin, screen.Y - height - margin), width, height, false, playerTexts);
         // Beside the player's panel: the bottom-right corner belongs to the power buttons.
-        DrawFighter(r, dummy, "DUMMY: " + (controller?.dummyMode.ToString() ?? "?"), new Vector2(margin * 2f + width, screen.Y - height - margin), width, height, true);
+        if (dummyTitle.Changed(controller, (long)(controller?.dummyMode ?? 0))) dummyTitle.text = "DUMMY: " + (controller?.dummyMode.ToString() ?? "?");
+        DrawFighter(r, dummy, dummyTitle.text, new Vector2(margin * 2f + width, screen.Y - height - margin), width, height, true, dummyTexts);
     }
 
-    static void DrawFighter(IRenderer r, Character2D? who, string title, Vector2 at, float width, float height, bool right)
+    /// <summary>The texts of one panel, built again only when what they show changes.</summary>
+    public sealed class PanelTexts
+    {
+        public readonly CachedText title = new(), lives = new(), hp = new();
+    }
+
+    readonly PanelTexts playerTexts = new(), dummyTexts = new();
+    readonly CachedText dummyTitle = new();
+    static readonly TextTable respawnTexts = new(frames => string.Create(CultureInfo.InvariantCulture, $"K.O. - back in {(int)frames / 60f:F1} s"));
+    static readonly TextTable stunTexts = new(frames => string.Create(CultureInfo.InvariantCulture, $"stunned {frames}"));
+
+    public static void DrawFighter(IRenderer r, Character2D? who, string title, Vector2 at, float width, float height, bool right, PanelTexts texts)
     {
         var state = who?.FindBehaviour<State2D>();
         if (who is null || state is null) return;
         r.FillRoundedRectangle(at, new Vector2(width, height), 10f, Panel);
         float x = at.X + 14f, y = at.Y + 10f;
         string name = who.GetCharacterData()?.GetCharacterName() ?? who.gameObject.name;
-        r.DrawText($"{title}  -  {name}", new Vector2(x, y), 18f, Text);
-        string lives = state.nbLivesLeft < 0 ? "out" : string.Create(CultureInfo.InvariantCulture, $"lives {state.nbLivesLeft}");
+        if (texts.title.Changed(title, 0, 0, name)) texts.title.text = $"{title}  -  {name}";
+        r.DrawText(texts.title.text, new Vector2(x, y), 18f, Text);
+        if (texts.lives.Changed(null, state.nbLivesLeft))
+            texts.lives.text = state.nbLivesLeft < 0 ? "out" : string.Create(CultureInfo.InvariantCulture, $"lives {state.nbLivesLeft}");
+        string lives = texts.lives.text;
         var ls = r.MeasureText(lives, 16f);
         r.DrawText(lives, new Vector2(at.X + width - 14f - ls.X, y + 1f), 16f, Dim);
         y += 26f;
@@ -49,7 +65,8 @@ public sealed class SandboxFightHud : Component, IDrawable2D
         var barSize = new Vector2(width - 28f, 18f);
         r.FillRoundedRectangle(new Vector2(x, y), barSize, 5f, Back);
         if (k > 0f) r.FillRoundedRectangle(new Vector2(right ? x + barSize.X * (1f - k) : x, y), new Vector2(barSize.X * k, barSize.Y), 5f, k < 0.3f ? Low : Health);
-        string hp = string.Create(CultureInfo.InvariantCulture, $"{state.health} / {max}");
+        if (texts.hp.Changed(null, state.health, max)) texts.hp.text = string.Create(CultureInfo.InvariantCulture, $"{state.health} / {max}");
+        string hp = texts.hp.text;
         var hs = r.MeasureText(hp, 15f);
         r.DrawText(hp, new Vector2(x + (barSize.X - hs.X) * 0.5f, y + 1f), 15f, Text);
         y += 26f;
@@ -59,8 +76,8 @@ public sealed class SandboxFightHud : Component, IDrawable2D
         r.FillRectangle(new Vector2(x, y), new Vector2(barSize.X * g, 8f), Gauge);
         for (int i = 1; i < 3; i++) r.FillRectangle(new Vector2(x + barSize.X * i / 3f - 1f, y), new Vector2(2f, 8f), Panel);
         string status = state.IsDead()
-            ? (state.IsDeadAndOut() ? "K.O." : string.Create(CultureInfo.InvariantCulture, $"K.O. - back in {state.DeathRespawnFrames / 60f:F1} s"))
-            : state.IsBlocking() ? "blocking" : state.IsHitStun() ? string.Create(CultureInfo.InvariantCulture, $"stunned {state.hitStunFrames}") : "";
+            ? (state.IsDeadAndOut() ? "K.O." : respawnTexts[state.DeathRespawnFrames])
+            : state.IsBlocking() ? "blocking" : state.IsHitStun() ? stunTexts[state.hitStunFrames] : "";
         if (status.Length > 0) r.DrawText(status, new Vector2(x, y + 12f), 15f, state.IsDead() ? Alert : Dim);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbash.Engine;
+using Quillbash.UI;
 
 namespace Quillbash.Game;
 
@@ -20,6 +21,9 @@ public sealed class SandboxHud : Component, IDrawable2D
 
     (string keys, string what)[]? help;
 
+    /// <summary>The full key help; when off, one line in the corner says how to bring it back.</summary>
+    public bool helpVisible;
+
     /// <summary>Mouse gestures first, then the keys and buttons bound in the controls file.</summary>
     static (string keys, string what)[] BuildHelp()
     {
@@ -27,12 +31,13 @@ public sealed class SandboxHud : Component, IDrawable2D
         var entries = b.HelpEntries().ToList();
         var rows = new List<(string, string)>
         {
-            ("Click right half", "attack (tap)"),
+            ("Click right half", "attack (tap; high up: heavy)"),
             ("Hold left half", "block"),
             ("Drag 50 px any way", "swipe: dash, jump, propel, drop"),
         };
         // Attack, block, special and ultimate as bound; the eight swipes as a compass of keys.
         for (int i = 0; i < 4 && i < entries.Count; i++) rows.Add((entries[i].bound, entries[i].what));
+        rows.Add((K(ControlAction.HeavyAttack), "heavy attack (heavy fighters)"));
         string K(ControlAction a) => b.KeysFor(a).Length > 0 ? b.KeysFor(a)[0].ToString() : "-";
         rows.Add(($"{K(ControlAction.SwipeUpLeft)} {K(ControlAction.SwipeUp)} {K(ControlAction.SwipeUpRight)} / {K(ControlAction.SwipeLeft)} {K(ControlAction.SwipeRight)} / {K(ControlAction.SwipeDownLeft)} {K(ControlAction.SwipeDown)} {K(ControlAction.SwipeDownRight)}",
             "swipe that way (arrows too)"));
@@ -42,6 +47,7 @@ public sealed class SandboxHud : Component, IDrawable2D
         rows.Add(("F1", "training: boxes, frame data, inputs"));
         rows.Add(("F2,  F3,  F4", "slow motion 1/2 1/4,  pause,  frame step"));
         rows.Add(("F5,  F6", "record your gestures,  dummy plays them"));
+        rows.Add(("H,  Esc", "hide this help,  menu (home, reset, help)"));
         return rows.ToArray();
     }
 
@@ -72,11 +78,47 @@ public sealed class SandboxHud : Component, IDrawable2D
         }
     }
 
+    readonly CachedText titleText = new(), jumpsText = new();
+    readonly Dictionary<string, string> lastTexts = new();
+    static readonly TextTable moveTexts = new(k => $"move  {(MoveState)(k >> 40)}  {(k >> 20) & 0xFFFFF}/{k & 0xFFFFF}");
+    static readonly TextTable softTexts = new(n => $"soft contacts  {n}");
+    static readonly TextTable ringOutTexts = new(n => $"ring-outs  {n}");
+
+    /// <summary>A speed with one decimal, right-aligned at <paramref name="right"/>, drawn from cached digits
+    /// (sign, whole part, point, tenths) so a moving fighter's readout makes no new text.</summary>
+    static void DrawTenths(IRenderer r, float value, float right, float y, float size)
+    {
+        if (!float.IsFinite(value)) { DrawRight(r, "-", right, y, size); return; }
+        int t = (int)MathF.Round(MathF.Min(MathF.Abs(value), 99_999f) * 10f);
+        string sign = value < 0f && t > 0 ? "-" : "", whole = TextCache.Number(t / 10), tenth = TextCache.Number(t % 10);
+        float ws = r.MeasureText(sign, size).X, ww = r.MeasureText(whole, size).X, wp = r.MeasureText(".", size).X, wt = r.MeasureText(tenth, size).X;
+        float x = right - (ws + ww + wp + wt);
+        if (sign.Length > 0) r.DrawText(sign, new Vector2(x, y), size, Dim);
+        r.DrawText(whole, new Vector2(x + ws, y), size, Dim);
+        r.DrawText(".", new Vector2(x + ws + ww, y), size, Dim);
+        r.DrawText(tenth, new Vector2(x + ws + ww + wp, y), size, Dim);
+    }
+
+    static void DrawRight(IRenderer r, string text, float right, float y, float size) =>
+        r.DrawText(text, new Vector2(right - r.MeasureText(text, size).X, y), size, Dim);
+
     public void Draw(IRenderer r)
     {
         const float size = 17f, line = 22f, pad = 12f;
         var screen = r.ScreenSize;
 
+        if (!helpVisible)
+        {
+            // Out of the fighters' way: one line in the corner.
+            const string hint = "H: help    Esc: menu";
+            var hs = r.MeasureText(hint, size);
+            r.FillRoundedRectangle(new Vector2(16f, 16f), hs + new Vector2(pad * 2f, pad * 1.2f), 8f, Panel);
+            helpPanelEnd = new Vector2(16f, 16f) + hs + new Vector2(pad * 2f, pad * 1.2f);
+            r.DrawText(hint, new Vector2(16f + pad, 16f + pad * 0.6f), size, Keys);
+            DrawStatus(r, screen, size, line, pad);
+            DrawProblems(r, screen, size, line, pad);
+            return;
+        }
         var help = this.help ??= BuildHelp();
         float keysWidth = 0f, whatWidth = 0f;
         foreach (var (keys, what) in help)
@@ -99,7 +141,11 @@ public sealed class SandboxHud : Component, IDrawable2D
         }
 
         DrawProblems(r, screen, size, line, pad);
+        DrawStatus(r, screen, size, line, pad);
+    }
 
+    void DrawStatus(IRenderer r, Vector2 screen, float size, float line, float pad)
+    {
         var f = controller?.fighter;
         if (f is null) return;
         float statusWidth = 300f;
@@ -109,7 +155,8 @@ public sealed class SandboxHud : Component, IDrawable2D
         r.DrawRoundedRectangle(origin, new Vector2(statusWidth, rows * line + pad * 2f - 4f), 10f, 1.5f, Edge);
         statusPanelBottom = origin.Y + rows * line + pad * 2f - 4f;
         float x = origin.X + pad, y = origin.Y + pad;
-        r.DrawText($"{characterName}  vs  {dummyName}  -  {arenaTitle}", new Vector2(x, y), size + 1f, Text);
+        if (titleText.Changed(characterName, 0, 0, dummyName, arenaTitle)) titleText.text = $"{characterName}  vs  {dummyName}  -  {arenaTitle}";
+        r.DrawText(titleText.text, new Vector2(x, y), size + 1f, Text);
         y += line;
         Flag(r, "on ground", f.IsOnGround(), x, y);
         Flag(r, "on wall", f.IsOnWall(), x + 100f, y);
@@ -117,18 +164,23 @@ public sealed class SandboxHud : Component, IDrawable2D
         y += line;
         int max = (f.data?.maxJumpAction ?? 0) + f.extraJumpValue;
         int left = Math.Max(0, max - f.GetJumpActionCount());
-        r.DrawText($"air jumps left  {left} / {max}", new Vector2(x, y), size, Dim);
+        if (jumpsText.Changed(null, left, max)) jumpsText.text = $"air jumps left  {left} / {max}";
+        r.DrawText(jumpsText.text, new Vector2(x, y), size, Dim);
         y += line;
-        r.DrawText($"move  {f.moveState}  {f.GetMoveFrameCount()}/{f.GetForceSettings().maxFrames}", new Vector2(x, y), size, Dim);
+        r.DrawText(moveTexts[((long)f.moveState << 40) | ((long)(f.GetMoveFrameCount() & 0xFFFFF) << 20) | (uint)(f.GetForceSettings().maxFrames & 0xFFFFF)], new Vector2(x, y), size, Dim);
         y += line;
         var v = f.GetRigidBody()?.velocity ?? Vector2.Zero;
-        r.DrawText(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"speed  {v.X,6:F1} {v.Y,6:F1}"), new Vector2(x, y), size, Dim);
+        // Each speed is a text of its own, so a moving fighter reuses the few values it shows.
+        r.DrawText("speed", new Vector2(x, y), size, Dim);
+        DrawTenths(r, v.X, x + 100f, y, size);
+        DrawTenths(r, v.Y, x + 160f, y, size);
         y += line;
-        r.DrawText($"soft contacts  {f.GetSoftCollisions().Count}", new Vector2(x, y), size, Dim);
+        r.DrawText(softTexts[f.GetSoftCollisions().Count], new Vector2(x, y), size, Dim);
         y += line;
-        r.DrawText($"last  {controller!.lastAction}", new Vector2(x, y), size, Dim);
+        if (!lastTexts.TryGetValue(controller!.lastAction, out var last)) lastTexts[controller.lastAction] = last = $"last  {controller.lastAction}";
+        r.DrawText(last, new Vector2(x, y), size, Dim);
         y += line;
-        r.DrawText($"ring-outs  {referee?.ringOuts ?? 0}", new Vector2(x, y), size, Dim);
+        r.DrawText(ringOutTexts[referee?.ringOuts ?? 0], new Vector2(x, y), size, Dim);
 
         if (referee is not null && FixedTime.FrameCount - referee.lastRingOutFrame < 75)
         {

@@ -13,6 +13,11 @@ public sealed class SandboxReferee : Behavior
     public ArenaLayout layout = new();
     public readonly List<Movements2D> fighters = new();
     public int ringOuts;
+    /// <summary>When false (versus), a fighter out of lives ends the fight instead of starting again.</summary>
+    public bool restartOutOfLives = true;
+    /// <summary>The fighter still standing once the fight ended, or none while it goes on.</summary>
+    public Movements2D? winner;
+    public bool isOver => winner is not null;
     /// <summary>Game frame of the last ring-out, for the on-screen flash.</summary>
     public int lastRingOutFrame = -1000;
     int nextSpawn;
@@ -27,6 +32,11 @@ public sealed class SandboxReferee : Behavior
             {
                 if (state.IsDeadAndOut())
                 {
+                    if (!restartOutOfLives)
+                    {
+                        EndWith(i);
+                        continue;
+                    }
                     state.ResetAll();
                     state.RespawnImmediate();
                     continue;
@@ -41,6 +51,17 @@ public sealed class SandboxReferee : Behavior
             if (state is { Data: not null }) state.Kill(null);
             else Respawn(f, layout.spawnPoints[(nextSpawn++ + 2) % layout.spawnPoints.Length]);
         }
+    }
+
+    /// <summary>The fighter out of lives lost: the other one (the last standing) wins and the AIs stop.</summary>
+    void EndWith(int loser)
+    {
+        if (winner is not null) return;
+        for (int j = 0; j < fighters.Count; j++)
+            if (j != loser && fighters[j].entityRef?.FindBehaviour<State2D>() is { } s && !s.IsDeadAndOut()) { winner = fighters[j]; break; }
+        winner ??= fighters[loser];
+        foreach (var f in fighters)
+            if (f.entityRef is AI ai) ai.enableBehaviour = false;
     }
 
     /// <summary>Everyone back to their first spawn points, alive and at full health.</summary>

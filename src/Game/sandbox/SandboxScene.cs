@@ -80,9 +80,12 @@ public static class SandboxScene
         }
         var other = characters.Count > 1 ? characters[(characters.IndexOf(chosen!) + 1) % characters.Count] : chosen;
 
-        var player = Spawn(playerTemplate, chosen, layout.spawnPoints[0]);
+        // A heavy character gets the heavy variant of each template.
+        if (chosen is not null && FighterTemplate.IsHeavy(chosen.characterPrefab)) playerTemplate = global::PlayerTemplate.Register(heavy: true);
         // The dummy has a controller of its own, fed only by recordings of the player's gestures.
-        var dummy = Spawn(playerTemplate, other, layout.spawnPoints[1 % layout.spawnPoints.Length]);
+        var dummyTemplate = global::PlayerTemplate.Register(heavy: other is not null && FighterTemplate.IsHeavy(other.characterPrefab));
+        var player = Spawn(playerTemplate, chosen, layout.spawnPoints[0]);
+        var dummy = Spawn(dummyTemplate, other, layout.spawnPoints[1 % layout.spawnPoints.Length]);
         DrawBehindThePlayer(dummy);
         player.gameObject.name = $"You ({chosen?.characterName})";
         dummy.gameObject.name = $"Dummy ({other?.characterName})";
@@ -152,6 +155,13 @@ public static class SandboxScene
         follow.targets.Add(pm);
         follow.targets.Add(dm);
 
+        Quillbash.UI.UIFocus.Ensure();
+        director.AddComponent<SandboxHelpKey>().hud = hud;
+        Quillbash.UI.UISceneMenu.Create(Quillbash.I18N.T._("SANDBOX"),
+            (Quillbash.I18N.T._("Back to home"), () => SceneController.GetOrCreate().LoadScene(Quillbash.UI.MenuScene.NAME)),
+            (Quillbash.I18N.T._("Reset positions"), () => { referee.ResetAll(); CloseMenu(); }),
+            (Quillbash.I18N.T._("Help on / off"), () => { hud.helpVisible = !hud.helpVisible; CloseMenu(); }));
+
         last = new Built(arena, player, dummy, controller, referee, inputManager, buttons, recorder, frameData, inputs);
         var demo = Environment.GetEnvironmentVariable(SandboxDemo.ENV);
         if (!string.IsNullOrEmpty(demo))
@@ -168,6 +178,8 @@ public static class SandboxScene
         if (fighter.FindBehaviour<Animation2D>() is not { } animation) return;
         foreach (var r in animation.renderers) r.sortingLayerName = Animation2D.ENEMY_LAYER;
     }
+
+    static void CloseMenu() => SceneManager.FindObjectOfType<Quillbash.UI.UISceneMenu>()?.Close();
 
     static CharacterData? FindCharacter(List<CharacterData> all, string name)
     {

@@ -43,12 +43,26 @@ public sealed class AudioManager : Component
         if (set is null) Log.Warning($"No {nameof(AudioManagerData)} in the data base; sounds play with default settings.");
         var m = Create(set);
         m.varyEachPlay = true;
+        if (set is not null) ReportUnknownClips(set);
         ApplyVolumePreferences();
         MusicPlayer.Create(set);
         return m;
     }
 
     public const string DEFAULT_DATA_GUID = "AudioManagerData";
+
+    /// <summary>Warns once about each record of the sound set whose clip names no sound (that record never applies).</summary>
+    public static void ReportUnknownClips(AudioManagerData set)
+    {
+        var sounds = set.soundsData ?? new();
+        for (int i = 0; i < sounds.Count; i++)
+            if (sounds[i] is { } d && !ProceduralSounds.Durations.ContainsKey(d.clip ?? ""))
+                Log.Warning($"Audio: {set.guidDB} soundsData[{i}].clip names no sound ('{d.clip}'); that record is never used.");
+        var musics = set.musicsData ?? new();
+        for (int i = 0; i < musics.Count; i++)
+            if (musics[i] is { } d && !ProceduralSounds.MusicDurations.ContainsKey(d.clip ?? ""))
+                Log.Warning($"Audio: {set.guidDB} musicsData[{i}].clip names no music ('{d.clip}'); it stays silent.");
+    }
 
     protected override void Awake()
     {
@@ -131,20 +145,21 @@ public sealed class AudioManager : Component
 
     /// <summary>
     /// A sound at a position, louder or quieter and higher or lower than recorded by the two scales.
-    /// <paramref name="askedBy"/> names the data that asked for it (asset and field), for the warning
-    /// given once when the clip names no sound.
+    /// <paramref name="askedBy"/> names the data that asked for it (the asset, and <paramref name="field"/>
+    /// its field), for the warning given once when the clip names no sound; the two are joined only
+    /// then, so a sound that plays costs no text.
     /// </summary>
-    public void PlaySoundAtPos(Vector3 position, string? clip, float volumeScale, float pitchScale, string? askedBy)
+    public void PlaySoundAtPos(Vector3 position, string? clip, float volumeScale, float pitchScale, string? askedBy, string? field = null)
     {
-        if (string.IsNullOrEmpty(clip) || !Exists(clip, askedBy)) return;
+        if (string.IsNullOrEmpty(clip) || !Exists(clip, askedBy, field)) return;
         Spawn(position, clip, null, volumeScale, pitchScale);
     }
 
     public void PlaySoundWithObject(GameObject? target, string? clip) => PlaySoundWithObject(target, clip, 1f, 1f, null);
 
-    public void PlaySoundWithObject(GameObject? target, string? clip, float volumeScale, float pitchScale, string? askedBy)
+    public void PlaySoundWithObject(GameObject? target, string? clip, float volumeScale, float pitchScale, string? askedBy, string? field = null)
     {
-        if (target is null || target.IsDestroyed || string.IsNullOrEmpty(clip) || !Exists(clip, askedBy)) return;
+        if (target is null || target.IsDestroyed || string.IsNullOrEmpty(clip) || !Exists(clip, askedBy, field)) return;
         Spawn(target.transform.position, clip, target, volumeScale, pitchScale);
     }
 
@@ -170,9 +185,10 @@ public sealed class AudioManager : Component
     readonly Random variation = new();
     readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
-    bool Exists(string clip, string? askedBy)
+    bool Exists(string clip, string? askedBy, string? field)
     {
         if (clipExists(clip)) return true;
+        if (field is not null) askedBy = askedBy + " " + field;
         if (warned.Add(clip + "\n" + askedBy))
             Log.Warning(askedBy is null ? $"Audio: no sound named '{clip}'; it stays silent." : $"Audio: {askedBy} names no sound ('{clip}'); it stays silent.");
         return false;

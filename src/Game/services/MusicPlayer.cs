@@ -23,6 +23,7 @@ public sealed class MusicPlayer : Component
         /// <summary>Level change per second (positive while fading in).</summary>
         public float speed;
         public float volume = 1f;
+        public AudioPlayRequest request;
     }
 
     readonly List<Track> tracks = new();
@@ -103,7 +104,7 @@ public sealed class MusicPlayer : Component
         // A backend that cannot sound returns no voice; the track is kept so the fades and the log still follow the scenes.
         int voice = Audio.Backend.Play(request);
         AudioPlayLog.Played(clip);
-        var track = new Track { clip = clip, voice = voice, volume = float.IsFinite(settings.volume) ? Math.Clamp(settings.volume, 0f, 1f) : 1f };
+        var track = new Track { clip = clip, voice = voice, request = request, volume = float.IsFinite(settings.volume) ? Math.Clamp(settings.volume, 0f, 1f) : 1f };
         FadeTo(track, 1f, record!.fadeInSeconds);
         tracks.Add(track);
         Apply(track);
@@ -125,6 +126,8 @@ public sealed class MusicPlayer : Component
         for (int i = tracks.Count - 1; i >= 0; i--)
         {
             var t = tracks[i];
+            // A backend that can sound but had the loop not ready yet gets asked again until it starts.
+            if (t.voice == 0 && t.target > 0f && Audio.Backend.IsAvailable) t.voice = Audio.Backend.Play(t.request);
             float step = t.speed * seconds;
             t.level = t.level < t.target ? Math.Min(t.target, t.level + step) : Math.Max(t.target, t.level - step);
             if (t.target <= 0f && t.level <= 0f)

@@ -43,6 +43,14 @@ public sealed class GestureActions : IAIActions
 
     public void ActivateSpecial() => special = true;
 
+    /// <summary>Blocks now instead of anything else asked for in this frame.</summary>
+    public void Hold()
+    {
+        block = true;
+        attack = special = ultimate = false;
+        swipe = Vector2.Zero;
+    }
+
     /// <summary>Presses the "Ultimate" button for this frame.</summary>
     public void PressUltimate() => ultimate = true;
 

@@ -23,26 +23,69 @@ public static class MatchBatch
     /// <summary>Plays match <paramref name="index"/> of a batch; <paramref name="observe"/> sees every frame.</summary>
     public static MatchResult Play(MatchSetup setup, ulong batchSeed, int index, Action<MatchDriver>? observe = null)
     {
-        ulong seed = MatchSeed(batchSeed, index);
-        var result = new MatchResult { index = index, seed = seed, mode = setup.mode };
-        SimulationEnvironment.ResetMatchState();
-        using var host = new HeadlessHost("Boot");
-        try
+        using var match = Open(setup, batchSeed, index, observe);
+        if (match.Begin())
+            while (match.Driver!.StepFrame()) { }
+        return match.Finish();
+    }
+
+    /// <summary>Sets up match <paramref name="index"/> of a batch in a fresh world, ready to be stepped frame by frame.</summary>
+    public static IsolatedMatch Open(MatchSetup setup, ulong batchSeed, int index, Action<MatchDriver>? observe = null) =>
+        new(setup, MatchSeed(batchSeed, index), index, observe);
+
+    /// <summary>One match in its own headless world: a fresh player record and the class-wide state cleared first.</summary>
+    public sealed class IsolatedMatch : IDisposable
+    {
+        readonly MatchSetup setup;
+        readonly ulong seed;
+        readonly int index;
+        readonly HeadlessHost host;
+        readonly SeededRandom choice;
+        bool finished;
+
+        public MatchResult Result { get; }
+        public MatchDriver? Driver { get; }
+
+        internal IsolatedMatch(MatchSetup setup, ulong seed, int index, Action<MatchDriver>? observe)
         {
-            // Sounds start as in the game (on the silent backend), so the audio log hears the match.
-            AudioManager.CreateFromDataBase();
-            UserData.SetCurrent(new UserData());
-            var choice = new SeededRandom(seed ^ 0x1234_5678_9ABC_DEF0UL);
-            if (setup.mode == SimulationMode.Campaign) PrepareCampaignRecord(CampaignMatchOf(setup, index), choice);
-            using var driver = new MatchDriver(host, seed ^ 0xA5A5_5A5A_C3C3_3C3CUL) { afterFrame = observe };
-            SceneManager.LoadScene(MenuScene.NAME);
-            driver.Play(setup, result, () => Start(setup, index, seed, choice));
+            this.setup = setup;
+            this.seed = seed;
+            this.index = index;
+            Result = new MatchResult { index = index, seed = seed, mode = setup.mode };
+            SimulationEnvironment.ResetMatchState();
+            host = new HeadlessHost("Boot");
+            choice = new SeededRandom(seed ^ 0x1234_5678_9ABC_DEF0UL);
+            try
+            {
+                // Sounds start as in the game (on the silent backend), so the audio log hears the match.
+                AudioManager.CreateFromDataBase();
+                UserData.SetCurrent(new UserData());
+                if (setup.mode == SimulationMode.Campaign) PrepareCampaignRecord(CampaignMatchOf(setup, index), choice);
+                Driver = new MatchDriver(host, seed ^ 0xA5A5_5A5A_C3C3_3C3CUL) { afterFrame = observe };
+                SceneManager.LoadScene(MenuScene.NAME);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Result.exceptions.Add($"{e.GetType().Name}: {e.Message}");
+            }
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+
+        /// <summary>Opens the menu and starts the match; false when that failed.</summary>
+        public bool Begin() => Driver is not null && Driver.Begin(setup, Result, () => Start(setup, index, seed, choice));
+
+        public MatchResult Finish()
         {
-            result.exceptions.Add($"{e.GetType().Name}: {e.Message}");
+            if (!finished && Driver is not null) Driver.Finish();
+            finished = true;
+            return Result;
         }
-        return result;
+
+        public void Dispose()
+        {
+            Finish();
+            Driver?.Dispose();
+            host.Dispose();
+        }
     }
 
     /// <summary>The campaign match a batch's match plays: the one asked for, else the table in turn.</summary>

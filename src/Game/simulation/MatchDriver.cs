@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillbash.Engine;
 using Quillbash.Progression;
 using Quillbash.UI;
+using Quillbash.Game.Replays;
 
 namespace Quillbash.Game.Simulation;
 
@@ -63,39 +64,70 @@ public sealed class MatchDriver : IDisposable
     /// </summary>
     public MatchResult Play(MatchSetup matchSetup, MatchResult into, Func<bool> start)
     {
+        if (Begin(matchSetup, into, start))
+            while (StepFrame()) { }
+        return Finish();
+    }
+
+    long cap;
+    bool running;
+
+    /// <summary>Waits for the menu and starts the match; false (with the reason in the result) when that failed.</summary>
+    public bool Begin(MatchSetup matchSetup, MatchResult into, Func<bool> start)
+    {
         setup = matchSetup;
         result = into;
         result.mode = setup.mode;
         ended = false;
         Steps = 0;
         pilot = null;
-        long cap = setup.frameCap + LEAD_FRAMES;
+        cap = setup.frameCap + LEAD_FRAMES;
+        running = false;
         try
         {
             if (!StepUntil(MenuReady, LEAD_FRAMES)) throw new InvalidOperationException("the menu did not open");
+            CloseNotices();
             if (!start()) throw new InvalidOperationException("the game refused to start the match");
-            while (Steps < cap)
-            {
-                Answer();
-                pilot?.Step();
-                host.Step();
-                Steps++;
-                afterFrame?.Invoke(this);
-                if (ended && BackAtMenu()) { result.finished = true; break; }
-            }
+            running = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             result.exceptions.Add($"{e.GetType().Name}: {e.Message}");
         }
-        finally
+        return running;
+    }
+
+    /// <summary>One frame of the match as a player lives it; false once it is over (back at the menu, failed or capped).</summary>
+    public bool StepFrame()
+    {
+        if (!running) return false;
+        try
         {
-            pilot?.Release();
-            if (!ended) result.hash = HashFight();
-            result.steps = Steps;
-            pilot?.Dispose();
-            pilot = null;
+            Answer();
+            pilot?.Step();
+            host.Step();
+            Steps++;
+            afterFrame?.Invoke(this);
+            if (ended && BackAtMenu()) { result.finished = true; running = false; }
+            else if (Steps >= cap) running = false;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            result.exceptions.Add($"{e.GetType().Name}: {e.Message}");
+            running = false;
+        }
+        return running;
+    }
+
+    /// <summary>Closes the match's books: fingers up, the hash of an unfinished fight, the frames used.</summary>
+    public MatchResult Finish()
+    {
+        running = false;
+        pilot?.Release();
+        if (!ended) result.hash = HashFight();
+        result.steps = Steps;
+        pilot?.Dispose();
+        pilot = null;
         return result;
     }
 
@@ -130,6 +162,13 @@ public sealed class MatchDriver : IDisposable
         FingerRouter.Down(SyntheticFingers.TAP_FINGER + 10, at);
         FingerRouter.Up(SyntheticFingers.TAP_FINGER + 10, at);
         return true;
+    }
+
+    /// <summary>The welcome notice of a first menu stands over the home page: closed as its Close button would.</summary>
+    static void CloseNotices()
+    {
+        foreach (var notice in SceneManager.FindObjectsOfType<UIIntroNotice>())
+            if (notice.noticeContainer is { activeInHierarchy: true }) notice.OnClose();
     }
 
     /// <summary>What a player does with the screens that wait for them.</summary>
@@ -196,11 +235,13 @@ public sealed class MatchDriver : IDisposable
 
     static void GivePerkToAll(GameManager gm, PerksData perk)
     {
-        foreach (var f in gm.fighters)
+        for (int i = 0; i < gm.fighters.Count; i++)
         {
+            var f = gm.fighters[i];
             var perks = f.IsDestroyed ? null : f.FindBehaviour<Perks2D>();
             if (perks is null || Holds(perks, perk.guidDB)) continue;
             perks.AddOrSetPerk(perk);
+            ReplayRecorder.instance?.NoteGrant(i, perk);
         }
     }
 
@@ -247,45 +288,7 @@ public sealed class MatchDriver : IDisposable
         result.hash = HashFight();
     }
 
-    /// <summary>A hash of the fight: its length, the match generator and every fighter's state.</summary>
-    ulong HashFight()
-    {
-        var h = new StateHash();
-        h.Add(FixedTime.FrameCount - startFrame);
-        var (s0, s1, s2, s3) = GameManager.random.State;
-        h.Add(s0); h.Add(s1); h.Add(s2); h.Add(s3);
-        h.Add(result.kos);
-        h.Add(result.ringouts);
-        h.Add(result.hits);
-        var gm = GameManager.instance;
-        if (gm is null) return h.Value;
-        h.Add(gm.roundCount);
-        foreach (var f in gm.fighters)
-        {
-            if (f.IsDestroyed) { h.Add(-1); continue; }
-            h.Add(f.skinData?.guidDB);
-            var p = f.transform.position2D;
-            h.Add(p.X); h.Add(p.Y);
-            var m = f.FindBehaviour<Movements2D>();
-            var v = m?.GetRigidBody() is { } body ? body.velocity : Vector2.Zero;
-            h.Add(v.X); h.Add(v.Y);
-            if (m is not null) h.Add((int)m.moveState);
-            if (f.FindBehaviour<State2D>() is { } s)
-            {
-                h.Add(s.health); h.Add(s.nbLivesLeft); h.Add(s.hitStunFrames); h.Add(s.ultimatesJauges.ulti);
-            }
-            if (f.FindBehaviour<Fighting2D>() is { } fighting)
-            {
-                h.Add(fighting.GetActionFrameCount()); h.Add(fighting.GetComboCounter());
-            }
-            if (f.FindBehaviour<Perks2D>() is { } perks)
-            {
-                h.Add(perks.specialPerk?.guidDB);
-                foreach (var pp in perks.passivePerks) h.Add(pp.guidDB);
-            }
-        }
-        return h.Value;
-    }
+    ulong HashFight() => FightHash.Of(startFrame);
 
     void OnDamage(State2D.DamageEventInfos infos)
     {

@@ -46,7 +46,51 @@ public sealed class PlayerPilot : IDisposable
             targetOtherAIs = true,
         };
         Brain.InitRandom(seed);
+        own = new SeededRandom((ulong)(uint)seed ^ 0x9E3779B9UL);
+        State2D.onDamage += OnDamage;
     }
+
+    void OnDamage(State2D.DamageEventInfos infos)
+    {
+        if (ReferenceEquals(infos.targetEntity, player) || ReferenceEquals(infos.eventOwnerEntity, player)) quietFrames = 0;
+    }
+
+    /// <summary>Frames of a running fight without a blow landing either way after which the pilot backs off.</summary>
+    public const int QUIET_FRAMES = 300;
+    int quietFrames;
+
+    /// <summary>
+    /// Two fighters can hold each other in a stand-off no blow resolves (one hangs from a ledge the
+    /// other stands on, where quick attacks pass over it). A player who sees nothing land for a
+    /// while steps back from the opponent and lets the fight start again.
+    /// </summary>
+    void ChangeApproachWhenNothingLands()
+    {
+        if (standBackFrames > 0)
+        {
+            // Keep away and let the opponent come back into the fight.
+            if (--standBackFrames % 40 == 39) gestures.MoveAttack(System.Numerics.Vector2.Normalize(new System.Numerics.Vector2(standBackSide, 0.15f)));
+            else gestures.Clear();
+            return;
+        }
+        if (state is null || state.IsDead() || ++quietFrames < QUIET_FRAMES) return;
+        quietFrames = 0;
+        var target = Brain.target?.entityRef;
+        if (target is null) return;
+        float away = MathF.Sign(player.transform.position2D.X - target.transform.position2D.X);
+        if (away == 0f) away = own.Range(0, 2) == 0 ? -1f : 1f;
+        standBackSide = away;
+        standBackFrames = STAND_BACK_FRAMES;
+        gestures.Clear();
+        gestures.MoveAttack(System.Numerics.Vector2.Normalize(new System.Numerics.Vector2(away, 0.15f)));
+    }
+
+    /// <summary>Frames the pilot keeps its distance after backing off.</summary>
+    public const int STAND_BACK_FRAMES = 150;
+    int standBackFrames;
+    float standBackSide;
+
+    readonly SeededRandom own;
 
     public bool IsAlive => !player.IsDestroyed && !graphHolder.IsDestroyed;
 
@@ -61,7 +105,11 @@ public sealed class PlayerPilot : IDisposable
         if (GameManager.IsRunning())
         {
             Brain.Step();
+            ReadTheOpponent();
             ConsiderUltimate();
+            SeekWhenAlone();
+            UnstickWhenStill();
+            ChangeApproachWhenNothingLands();
         }
         else gestures.Clear();
         var frame = RepressStuckBlock(gestures.Take());
@@ -100,6 +148,89 @@ public sealed class PlayerPilot : IDisposable
     int liftFramesLeft;
     int blockRefusedFrames;
 
+    /// <summary>Distance within which an opponent's blow in the making is blocked, and one in recovery punished.</summary>
+    public const float GUARD_RANGE = 3.2f;
+    public const float PUNISH_RANGE = 2.2f;
+
+    /// <summary>
+    /// What a player reads on the screen and the brain does not: an opponent close by winding up
+    /// or swinging is met with a block, one stuck in the recovery of a blow with a tap.
+    /// </summary>
+    void ReadTheOpponent()
+    {
+        if (state is null || fighting is null || state.IsDead() || !Brain.hasTarget) return;
+        var opponent = Brain.target?.entityRef?.FindBehaviour<Fighting2D>();
+        if (opponent is null || fighting.GetActionFrameCount() >= 0) return;
+        float d = Brain.enemyDistance;
+        if (d <= GUARD_RANGE && (opponent.IsInStartUpCombo() || opponent.IsInActiveCombo()))
+        {
+            gestures.Hold();
+            return;
+        }
+        if (d <= PUNISH_RANGE && opponent.IsInRecoveryCombo() && !state.IsBlocking() && !gestures.BlockHeld) gestures.QuickAttack();
+    }
+
+    /// <summary>Frames between two steps towards an opponent out of sight.</summary>
+    public const int SEEK_INTERVAL = 24;
+    int seekWait;
+
+    /// <summary>
+    /// The brain only reacts to fighters within its detection radius; a player walks over to one
+    /// standing out of reach instead of waiting. A dash (or a leap, when it stands higher) towards
+    /// the nearest opponent, now and then, while nothing else is asked for.
+    /// </summary>
+    void SeekWhenAlone()
+    {
+        if (seekWait > 0) { seekWait--; return; }
+        if (Brain.hasTarget || state is null || fighting is null || state.IsDead() || gestures.BlockHeld) return;
+        if (fighting.GetActionFrameCount() >= 0 || Brain.safetyRatio < AI.SAFETY_THRESHOLD) return;
+        var gm = GameManager.instance;
+        if (gm is null) return;
+        var at = player.transform.position2D;
+        Character2D? nearest = null;
+        float best = float.PositiveInfinity;
+        foreach (var f in gm.fighters)
+        {
+            if (f.IsDestroyed || f.IsHumanPlayer() || f.FindBehaviour<State2D>() is not { } s || s.IsDead()) continue;
+            float d = System.Numerics.Vector2.DistanceSquared(at, f.transform.position2D);
+            if (d < best) { best = d; nearest = f; }
+        }
+        if (nearest is null) return;
+        var to = nearest.transform.position2D - at;
+        var direction = to.Y > 2f ? new System.Numerics.Vector2(MathF.Sign(to.X), 1.5f) : new System.Numerics.Vector2(MathF.Sign(to.X), 0.15f);
+        if (direction.X == 0f) return;
+        gestures.MoveAttack(System.Numerics.Vector2.Normalize(direction));
+        seekWait = SEEK_INTERVAL;
+    }
+
+    /// <summary>Frames without moving after which the pilot tries another way out.</summary>
+    public const int STILL_FRAMES = 90;
+    System.Numerics.Vector2 stillAt;
+    int stillFrames;
+
+    /// <summary>
+    /// A player held in place (hanging under an opponent who stands on the ledge, wedged against a
+    /// wall) does not repeat the same swipe for ever: after a while without moving, a swipe in
+    /// another direction.
+    /// </summary>
+    void UnstickWhenStill()
+    {
+        if (state is null || state.IsDead()) { stillFrames = 0; return; }
+        var at = player.transform.position2D;
+        if (System.Numerics.Vector2.DistanceSquared(at, stillAt) > 0.01f)
+        {
+            stillAt = at;
+            stillFrames = 0;
+            return;
+        }
+        if (++stillFrames < STILL_FRAMES) return;
+        stillFrames = 0;
+        float side = own.Range(0, 2) == 0 ? -1f : 1f;
+        float up = own.Range(0, 3) * 0.5f;
+        gestures.HoldBlock(false);
+        gestures.MoveAttack(System.Numerics.Vector2.Normalize(new System.Numerics.Vector2(side, up + 0.1f)));
+    }
+
     /// <summary>A charged ultimate goes off when a target is close and the fighter is free.</summary>
     void ConsiderUltimate()
     {
@@ -116,6 +247,7 @@ public sealed class PlayerPilot : IDisposable
 
     public void Dispose()
     {
+        State2D.onDamage -= OnDamage;
         fingers.ReleaseAll();
         Brain.Dispose();
     }

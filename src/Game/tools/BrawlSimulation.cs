@@ -74,8 +74,11 @@ public sealed class BrawlSimulation : IDisposable
             point.transform.SetParent(spawner.transform, worldPositionStays: false);
             point.transform.position = new Vector3(p, 0f);
         }
-        var manager = new GameObject("GameManager").AddComponent<GameManager>();
-        manager.StartRunning();
+        // A free-for-all outside the match flow: no manager breaks it for drafts or ends it; the
+        // brawl keeps its own score and starts again when one fighter is left.
+        GameManager.data = DataBase.Find<GameManagerData>("GameManagerData");
+        GameManager.SetGameMode(GameMode.SOLO_INSTANT);
+        GameManager.SetGameState(GameState.Running);
 
         fighters = new Fighter[fighterCount];
         var states = new State2D[fighterCount];

@@ -95,7 +95,9 @@ public static partial class CheckDataCommand
         void Report(string file, int line, string message) => problems.Add(new Problem(file, line, message));
         AssetRuleChecks.Check(Report, assets);
         CheckSoundNames(problems, assets);
+        CheckStoreProducts(problems, byGuid);
         foreach (var (file, message) in PerkReachCheck.Warnings(assets)) warnings.Add(new Problem(file, LineOfField(file, "guidDB"), "warning: " + message));
+        foreach (var (file, message) in PerkReachCheck.HeavyChainProblems(assets)) problems.Add(new Problem(file, LineOfField(file, "heavyAttacks"), message));
         int graphs = GraphChecks.Check(Report, assets);
         int arenas = ArenaChecks.Check(Report);
         int catalogs = TranslationChecks.Check(Report);
@@ -206,32 +208,11 @@ public static partial class CheckDataCommand
             return null;
         }
         var lines = new List<int>();
-        ProgressionImport.CheckMatches(text, file, (line, msg) => problems.Add(new Problem(file, line, msg)), out var matches, lines);
-        for (int i = 0; i < matches.Length; i++)
-        {
-            var m = matches[i];
-            int line = lines[i];
-            if (m.opponents is not { Length: > 0 }) continue;
-            foreach (var text1 in m.opponents)
-            {
-                Match.Opponent o;
-                using (Log.Capture())
-                {
-                    try { o = new Match.Opponent(text1); }
-                    catch (FormatException) { problems.Add(new Problem(file, line, $"opponent '{text1}' is not skin-level followed by '+' signs.")); continue; }
-                }
-                if (IsSkinWord(o.skinGuid)) continue;
-                if (!byGuid.TryGetValue(o.skinGuid, out var a)) problems.Add(new Problem(file, line, $"opponent '{text1}': no asset has GUID '{o.skinGuid}'."));
-                else if (a is not SkinData) problems.Add(new Problem(file, line, $"opponent '{text1}': '{o.skinGuid}' is a {a.GetType().Name}, not a SkinData."));
-            }
-        }
+        void Report(int line, string msg) => problems.Add(new Problem(file, line, msg));
+        ProgressionImport.CheckMatches(text, file, Report, out var matches, lines);
+        ProgressionImport.CheckOpponents(matches, lines, g => byGuid.TryGetValue(g, out var a) ? a : null, Report);
         return matches;
     }
-
-    static bool IsSkinWord(string guid) =>
-        guid.StartsWith("Default", StringComparison.OrdinalIgnoreCase)
-        || guid.StartsWith("FullRandom", StringComparison.OrdinalIgnoreCase)
-        || guid.StartsWith("Random", StringComparison.OrdinalIgnoreCase);
 
     // ---- locating lines ----
 

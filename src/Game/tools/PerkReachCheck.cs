@@ -39,6 +39,18 @@ public static class PerkReachCheck
         _ => null,
     };
 
+    /// <summary>What would break the taps of a heavy character's chains: (fighting data file, message).</summary>
+    public static List<(string file, string message)> HeavyChainProblems(IReadOnlyCollection<Quillbash.Game.AssetBase> assets)
+    {
+        var problems = new List<(string, string)>();
+        foreach (var c in assets.OfType<CharacterData>())
+        {
+            if (c.fightingData is not { } f || !(FighterTemplate.IsHeavy(c.characterPrefab) || FighterTemplate.IsHeavy(c.aiCharacterPrefab))) continue;
+            foreach (var p in FightingDataCheck.HeavyChainProblems(f)) problems.Add((f.sourcePath, p));
+        }
+        return problems;
+    }
+
     /// <summary>One line per perk whose awaited kinds are all out of reach: (asset file, message).</summary>
     public static List<(string file, string message)> Warnings(IReadOnlyCollection<Quillbash.Game.AssetBase> assets)
     {

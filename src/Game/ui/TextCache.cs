@@ -15,6 +15,12 @@ public static class TextCache
     static readonly string?[] numbers = new string?[NUMBERS];
     static readonly string?[] initials = new string?[128];
 
+    static TextCache()
+    {
+        // The common small numbers (health, lives, counts) are ready before the first frame needs them.
+        for (int i = 0; i < 1024; i++) numbers[i] = i.ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Bumped whenever the texts behind the cached ones may have changed (a new language).</summary>
     public static int generation { get; private set; }
 
@@ -45,20 +51,47 @@ public static class TextCache
 /// </summary>
 public sealed class CachedText
 {
-    object? key;
-    long number;
+    object? key, key2, key3;
+    long number, number2;
     int builtIn = -1;
 
     public string text = "";
 
     /// <summary>True (and remembers the key) when the text must be built again.</summary>
-    public bool Changed(object? newKey, long newNumber = 0)
+    public bool Changed(object? newKey, long newNumber = 0, long newNumber2 = 0, object? newKey2 = null, object? newKey3 = null)
     {
-        if (builtIn == TextCache.generation && ReferenceEquals(key, newKey) && number == newNumber) return false;
-        key = newKey;
-        number = newNumber;
+        if (builtIn == TextCache.generation && ReferenceEquals(key, newKey) && number == newNumber && number2 == newNumber2
+            && ReferenceEquals(key2, newKey2) && ReferenceEquals(key3, newKey3)) return false;
+        key = newKey; key2 = newKey2; key3 = newKey3;
+        number = newNumber; number2 = newNumber2;
         builtIn = TextCache.generation;
         return true;
+    }
+}
+
+/// <summary>
+/// Texts made from one whole number (a countdown, a frame count, or several small numbers packed
+/// into one), each built once and kept; a
+/// value shown again reuses its text. Cleared on a language switch and when it grows too large.
+/// </summary>
+public sealed class TextTable
+{
+    const int MAX_TEXTS = 4096;
+    readonly Func<long, string> build;
+    readonly Dictionary<long, string> texts = new();
+    int builtIn = -1;
+
+    public TextTable(Func<long, string> build) => this.build = build;
+
+    public string this[long value]
+    {
+        get
+        {
+            if (builtIn != TextCache.generation) { texts.Clear(); builtIn = TextCache.generation; }
+            if (texts.TryGetValue(value, out var text)) return text;
+            if (texts.Count >= MAX_TEXTS) texts.Clear();
+            return texts[value] = build(value);
+        }
     }
 }
 

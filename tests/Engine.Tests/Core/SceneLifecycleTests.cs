@@ -117,4 +117,20 @@ public class SceneLifecycleTests
         _ = new GameObject("built-2");
         yield return 1f;
     }
+
+    [Fact]
+    public void An_object_kept_across_loads_before_its_first_step_still_starts_and_runs()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("kept");
+        var child = new GameObject("child");
+        child.transform.SetParent(go.transform, worldPositionStays: false);
+        var r = go.AddComponent<Recorder>();
+        var c = child.AddComponent<Recorder>();
+        SceneManager.DontDestroyOnLoad(go);
+        host.Step();
+        Assert.Equal(new[] { "awake", "enable", "start", "fixed", "frame", "late" }, r.calls);
+        Assert.Contains("start", c.calls);
+        Assert.Contains("frame", c.calls);
+    }
 }

@@ -296,4 +296,14 @@ public sealed class SaveStorageTests : IDisposable
         Assert.Equal(File.ReadAllText(SaveStorage.PathOf("k")), File.ReadAllText(copy!));
         Assert.Null(SaveStorage.CopyAside("missing", "x"));
     }
+
+    [Fact]
+    public void A_dangling_link_in_place_of_the_save_is_kept_aside_and_the_save_goes_through()
+    {
+        Directory.CreateDirectory(dir);
+        File.CreateSymbolicLink(SaveStorage.PathOf("k"), Path.Combine(dir, "..", "zonka-nowhere-" + Guid.NewGuid().ToString("N")));
+        SaveStorage.Save("k", new Doc { n = 9 });
+        Assert.Null(new FileInfo(SaveStorage.PathOf("k")).LinkTarget);
+        Assert.Equal(9, SaveStorage.Load("k", new Doc()).n);
+    }
 }

@@ -143,4 +143,29 @@ public sealed class UIPainterTests : IDisposable
         painter.Draw(r);
         Assert.Equal("second", Assert.Single(r.Calls).Text);
     }
+
+    [Fact]
+    public void Setting_an_equal_text_again_keeps_its_layout_and_draws_without_allocating()
+    {
+        var canvas = UITestScene.Canvas("c");
+        var t = UITestScene.Widget<UIText>("t", canvas, 0, 0, 400, 100);
+        // Equal texts that are different string objects, as a page formatting a value every frame makes them.
+        var equal = Enumerable.Range(0, 10).Select(_ => string.Concat("gold <i>", "1250", "</i>")).ToArray();
+        t.text = equal[0];
+        var runs = t.Runs;
+        r.Recording = false;
+        painter.Draw(r);
+        painter.Draw(r);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var text in equal)
+        {
+            t.text = text;
+            painter.Draw(r);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Same(runs, t.Runs);
+        t.text = "gold <i>1251</i>";
+        Assert.NotSame(runs, t.Runs);
+    }
 }

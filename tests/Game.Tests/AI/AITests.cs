@@ -161,6 +161,26 @@ public class AITests
         if (!seen) Assert.Equal(0, a.attacksStarted + b.attacksStarted);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_AI_remembers_every_damage_of_the_match_whoever_took_it(bool ownDamage)
+    {
+        using var dojo = new AIDojo();
+        var ai = dojo.AddAI("Arjun", 6, new Vector2(-3f, 1f));
+        var dummy = dojo.AddDummy("Brakka", new Vector2(3f, 1f));
+        ai.enableBehaviour = true;
+        dojo.Step(2);
+        var victim = ownDamage ? ai.FindBehaviour<State2D>()! : dummy.FindBehaviour<State2D>()!;
+        victim.ApplyDamage(AttackType.HEAVY, 7, ownDamage ? dummy : ai);
+        dojo.Step(1);
+        Assert.Equal(7, ai.fsmAnimator!.GetInt("DamageTaken"));
+        Assert.True(ai.fsmAnimator.GetBool("AttackTakenHeavy"));
+        // The memory fades 25 frames after the last damage event.
+        dojo.Step(26);
+        Assert.Equal(0, ai.fsmAnimator.GetInt("DamageTaken"));
+    }
+
     [Fact]
     public void A_dead_AI_holds_its_graph_in_root()
     {

@@ -34,4 +34,54 @@ public class VersusSceneTests
             PhysicsSettings.autoSimulation = true;
         }
     }
+
+    [Fact]
+    public void The_fight_ends_when_a_fighter_is_out_of_lives_and_Escape_goes_back_to_the_menu()
+    {
+        using var host = new HeadlessHost("Versus");
+        FixedTime.ResetForTests();
+        Entity2D.ResetRegistryForTests();
+        GameManager.ResetForTests();
+        SpawnManager.ResetForTests();
+        SceneController.ResetForTests();
+        DataBase.Reset();
+        try
+        {
+            SceneManager.Register(Quillbash.UI.MenuScene.NAME, _ => new GameObject("Menu"));
+            VersusScene.Build(host.Scene);
+            var built = VersusScene.last!;
+            var hud = SceneManager.FindObjectOfType<VersusHud>()!;
+            host.Step(5);
+            var loser = built.left.FindBehaviour<State2D>()!;
+            while (!loser.IsDeadAndOut())
+            {
+                loser.Kill(null);
+                if (!loser.IsDeadAndOut()) Assert.True(host.StepUntil(() => !loser.IsDead(), 600));
+            }
+            host.Step(2);
+            Assert.True(hud.referee!.isOver);
+            Assert.Same(built.right, hud.referee.winner!.entityRef);
+            Assert.False(built.right.enableBehaviour);
+            host.Step(120);
+            Assert.True(loser.IsDeadAndOut());   // no new round by itself
+
+            InputState.BeginFrame();
+            InputState.SetKey(Key.Escape, true);
+            host.Step();
+            InputState.SetKey(Key.Escape, false);
+            Assert.True(host.StepUntil(() => SceneManager.LoadedActiveScene.Name == Quillbash.UI.MenuScene.NAME, 600));
+        }
+        finally
+        {
+            InputState.Reset();
+            if (SceneController.instance is { } c) EngineObject.Destroy(c.gameObject);
+            SceneController.ResetForTests();
+            FixedTime.ResetForTests();
+            Entity2D.ResetRegistryForTests();
+            GameManager.ResetForTests();
+            SpawnManager.ResetForTests();
+            DataBase.Reset();
+            PhysicsSettings.autoSimulation = true;
+        }
+    }
 }

@@ -77,6 +77,34 @@ public sealed class AnimationDriverTests : IDisposable
         Assert.True(anim.skinObject.transform.localScale.X < 0f);
     }
 
+    [Theory]
+    [InlineData(MoveState.DASH)]
+    [InlineData(MoveState.JUMP)]
+    [InlineData(MoveState.PROPEL)]
+    public void A_move_without_an_attack_keeps_the_animation_it_started_with(MoveState move)
+    {
+        var (b, anim) = Dressed(0f);
+        w.Step(5);
+        anim.animator!.Play("Q2");
+        b.moves.Move(new Vector2(1f, 0f), new Movements2D.ForceSettings(4f, 0.5f, 20), move);
+        w.Step(6);
+        Assert.Equal("Q2", anim.animator.CurrentStateName);
+    }
+
+    [Theory]
+    [InlineData(false, true, -1f)]  // a flat skin is drawn facing left: facing right mirrors it
+    [InlineData(false, false, 1f)]
+    [InlineData(true, true, 1f)]    // a 3D skin is modelled facing right: facing left is the half turn
+    [InlineData(true, false, -1f)]
+    public void Turning_mirrors_flat_skins_to_the_right_and_3D_skins_to_the_left(bool threeD, bool right, float scaleSign)
+    {
+        var (_, anim) = Dressed(0f);
+        if (threeD) anim.skinObject!.tag = Animation2D.TAG_3D;
+        anim.flip = right;
+        anim.FlipModule();
+        Assert.Equal(scaleSign, MathF.Sign(anim.skinObject!.transform.localScale.X));
+    }
+
     [Fact]
     public void Rising_fast_keeps_the_current_state_and_slower_drops()
     {

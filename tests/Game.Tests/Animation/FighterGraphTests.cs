@@ -23,7 +23,7 @@ public sealed class FighterGraphTests
                 var a = Assert.IsType<AnimationData>(c.animData);
                 names.AddRange(new[] { a.idleName, a.dropName, a.edgeGrabName, a.wallSlideName, a.hitLowDamageName, a.blockName, a.blockName + a.airSuffix,
                     a.blockEdgeGrabName, a.blockWallSlideName, a.specialName, a.specialName + a.airSuffix, a.specialCastName, a.specialCastName + a.airSuffix,
-                    a.speciaProjectilelName, a.speciaProjectilelName + a.airSuffix, a.bumpName, a.jumpName, a.dashName, a.stunName });
+                    a.speciaProjectilelName, a.speciaProjectilelName + a.airSuffix, a.bumpName });
             }
             foreach (var fd in DataBase.AllOf<FrameData>()) names.Add(fd.targetAnimation);
             Assert.All(names.Distinct(), n => Assert.True(graph!.FindState(Animator.StringToHash(n)) >= 0, $"no state '{n}'"));

@@ -40,4 +40,27 @@ public class BrawlTests
         Assert.Equal(2, BrawlCommand.Run(new[] { "--seed", "x" }, new StringWriter(), errors));
         Assert.Equal(2, BrawlCommand.Run(new[] { "--what" }, new StringWriter(), errors));
     }
+
+    [Fact]
+    public void The_computer_brawl_keeps_fighting_after_deaths_and_finished_matches()
+    {
+        using var brawl = new BrawlSimulation(3, 1f);
+        int deaths = 0;
+        State2D.DeathDelegate count = _ => deaths++;
+        State2D.onDeath += count;
+        try
+        {
+            brawl.Run(12_000);
+            int attacks = brawl.AIAttacks(), deathsBefore = deaths, rounds = brawl.Rounds;
+            Assert.True(rounds >= 1 && deathsBefore >= 4, $"{rounds} matches, {deathsBefore} deaths");
+            brawl.Run(6_000);
+            Assert.True(brawl.AIAttacks() > attacks, "no attack after the first matches");
+            Assert.True(deaths > deathsBefore, "nobody died after the first matches");
+            Assert.Equal(GameState.Running, GameManager.gameState);
+        }
+        finally
+        {
+            State2D.onDeath -= count;
+        }
+    }
 }

@@ -10,6 +10,7 @@ public class FightingContentTests
     [InlineData("Arjun")]
     [InlineData("Brakka")]
     [InlineData("Mira")]
+    [InlineData("Charlie")]
     public void Every_character_has_a_complete_attack_set(string name)
     {
         using var log = Log.Capture();

@@ -62,6 +62,16 @@ public sealed class CheckDataCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_heavy_chain_whose_last_entry_opens_a_combo_window_fails_the_check()
+    {
+        CopyContent();
+        Edit("DB/Combat/Brakka/Brakka-HeavySlam.json", t => t.Replace("\"enableComboWindow\": false", "\"enableComboWindow\": true"));
+        var (code, output, _) = Run("--content", copy);
+        Assert.Equal(1, code);
+        Assert.Contains(output.Split('\n'), l => l.StartsWith("DB/Combat/Brakka/Brakka-Fighting.json:", StringComparison.Ordinal) && l.Contains("heavyAttacks[1] (Brakka-HeavySlam) ends its chain but opens a combo window"));
+    }
+
+    [Fact]
     public void A_broken_copy_fails_with_each_problem_at_its_file_and_line()
     {
         CopyContent();

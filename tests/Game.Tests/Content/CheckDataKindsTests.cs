@@ -55,6 +55,7 @@ public sealed class CheckDataKindsTests : IDisposable
         { "graphs/ai.json", "\"name\": \"IsOnWall\"", "\"name\": \"IsOnWal\"", "graphs/ai.json", "IsOnWall" },
         { "DB/Movement/Arjun-Box.json", "\"size\": [0.9, 1.7]", "\"size\": [-0.9, 1.7]", "DB/Movement/Arjun-Box.json:5", "above 0" },
         { "DB/Combat/Arjun/Arjun-Jab.json", "\"x\": 8,\n    \"y\": 16", "\"x\": 8,\n    \"y\": 40", "DB/Combat/Arjun/Arjun-Jab.json", "comboWindowCut" },
+        { "DB/Combat/Arjun/Arjun-Jab.json", "\"targetAnimation\": \"Jab\"", "\"targetAnimation\": \"Jabb\"", "DB/Combat/Arjun/Arjun-Jab.json:5", "'Jabb' is not a state" },
     };
 
     [Theory]

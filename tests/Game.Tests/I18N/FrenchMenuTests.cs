@@ -139,6 +139,48 @@ public sealed class FrenchMenuTests : IDisposable
         Assert.Contains("Continue", Drawn());
     }
 
+    [Theory]
+    [InlineData("fr")]
+    [InlineData("en")]
+    public void Texts_fit_their_widgets_on_every_menu_page(string language)
+    {
+        LanguageSettings.Apply(language);
+        // A player some way into the campaign, so every button of the home page shows.
+        UserData.SetCurrent(new UserData { xp = 400, highestWonMatch = 4 });
+        var measurerBefore = UIText.measurer;
+        UIText.measurer = new ProportionalMeasurer();
+        try
+        {
+            MenuScene.Build(host.Scene);
+            host.Step(30);
+            var overflows = new List<string>();
+            foreach (var page in Pages)
+            {
+                UIMenu.instance!.OpenPage(page);
+                host.Step(30);
+                foreach (var text in SceneManager.FindObjectsOfType<UIText>())
+                {
+                    if (!text.gameObject.activeInHierarchy || text.text.Length == 0) continue;
+                    text.rectTransform.Compute(out var rect, out var scale);
+                    float size = text.fontSize * scale.Y;
+                    foreach (var line in text.text.Split('\n'))
+                    {
+                        var pieces = text.wrap ? line.Split(' ') : new[] { line };
+                        foreach (var piece in pieces)
+                        {
+                            float width = UIText.measurer.MeasureWidth(System.Text.RegularExpressions.Regex.Replace(piece, "<[^>]+>", ""), size, false);
+                            if (width > rect.width + 1f) overflows.Add($"{page.Name}/{text.gameObject.name}: '{piece}' needs {width:0} px of {rect.width:0}");
+                        }
+                    }
+                    if (text.wrap && text.GetLines().Count * UIText.measurer.LineHeight(size) > rect.height * 1.5f + 1f)
+                        overflows.Add($"{page.Name}/{text.gameObject.name}: '{text.text}' takes {text.GetLines().Count} lines in {rect.height:0} px");
+                }
+            }
+            Assert.True(overflows.Count == 0, "texts wider than their widgets:\n" + string.Join("\n", overflows.Distinct()));
+        }
+        finally { UIText.measurer = measurerBefore; }
+    }
+
     /// <summary>
     /// A drawn line is English when it is a catalog text (placeholders filled with anything), holds a
     /// catalog text of several words, or is a piece of several words of one (a wrapped line).
@@ -170,5 +212,21 @@ public sealed class FrenchMenuTests : IDisposable
     {
         var english = new[] { "Choose your POWER", "Match {0}", "{0}%", "The Dojo", "Tap a POWER to put it in your deck, tap it again to take it out." };
         Assert.Equal(expected, LooksEnglish(drawn, english));
+    }
+
+    /// <summary>
+    /// Capitals wider than small letters and spaces narrow, each a little wider than in the
+    /// window's font, so a text that fits here fits on screen.
+    /// </summary>
+    sealed class ProportionalMeasurer : ITextMeasurer
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool italic)
+        {
+            float em = 0f;
+            foreach (char c in text) em += c is 'm' or 'w' or 'M' or 'W' or '%' ? 0.7f : char.IsUpper(c) ? 0.58f : c is ' ' or '.' or ',' or '\'' or 'i' or 'l' ? 0.3f : 0.5f;
+            return em * fontSize;
+        }
+
+        public float LineHeight(float fontSize) => fontSize * 1.2f;
     }
 }

@@ -61,19 +61,32 @@ static class ShippedCatalog
     public static Regex Pattern(string source) =>
         new("^" + Regex.Replace(Regex.Escape(source), @"\\\{[0-9]+\}|\{[0-9]+\}", ".*") + "$", RegexOptions.Singleline);
 
-    public static bool HasGettext()
+    /// <summary>The keys (context, glue, text) of the messages of a .po or .pot file, header left out.</summary>
+    public static List<string> KeysOf(string poPath)
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "msgfmt"))) return true;
-        return false;
+        var keys = new List<string>();
+        string? context = null, id = null, current = null;
+        void Flush()
+        {
+            if (!string.IsNullOrEmpty(id)) keys.Add(context is null ? id : context + "\u0004" + id);
+            context = id = null;
+        }
+        foreach (var raw in File.ReadLines(poPath))
+        {
+            var line = raw.Trim();
+            if (line.StartsWith("msgctxt ", StringComparison.Ordinal)) { Flush(); context = Unquote(line[8..]); current = "ctxt"; }
+            else if (line.StartsWith("msgid ", StringComparison.Ordinal)) { if (current != "ctxt") Flush(); id = Unquote(line[6..]); current = "id"; }
+            else if (line.StartsWith('"'))
+            {
+                if (current == "id") id += Unquote(line);
+                else if (current == "ctxt") context += Unquote(line);
+            }
+            else current = line.StartsWith("msgstr", StringComparison.Ordinal) || line.StartsWith("msgid_plural", StringComparison.Ordinal) ? "other" : current;
+        }
+        Flush();
+        return keys;
     }
-}
 
-/// <summary>A test that needs the gettext tools; skipped where msgfmt is not installed.</summary>
-public sealed class MsgfmtFactAttribute : FactAttribute
-{
-    public MsgfmtFactAttribute()
-    {
-        if (!ShippedCatalog.HasGettext()) Skip = "msgfmt is not installed (gettext)";
-    }
+    static string Unquote(string quoted) =>
+        Regex.Replace(quoted.Trim().Trim('"'), @"\\(.)", m => m.Groups[1].Value switch { "n" => "\n", "t" => "\t", var other => other });
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Quillbash.Engine;
 using Quillbash.I18N;
@@ -11,7 +10,7 @@ public sealed class ShippedCatalogTests : IDisposable
 
     public void Dispose() => LanguageSettings.ResetForTests();
 
-    [MsgfmtFact]
+    [GettextToolsFact("msgfmt")]
     public void Each_compiled_catalog_is_current_with_its_source()
     {
         foreach (var domain in ShippedCatalog.DOMAINS)
@@ -19,14 +18,8 @@ public sealed class ShippedCatalogTests : IDisposable
             var fresh = Path.Combine(Path.GetTempPath(), $"zonka-{domain}-{Guid.NewGuid():N}.mo");
             try
             {
-                var run = Process.Start(new ProcessStartInfo("msgfmt", new[] { "--check", "-o", fresh, ShippedCatalog.PathOf(domain, ".po") })
-                {
-                    RedirectStandardError = true,
-                    UseShellExecute = false,
-                })!;
-                var errors = run.StandardError.ReadToEnd();
-                run.WaitForExit();
-                Assert.True(run.ExitCode == 0, $"msgfmt refuses {domain}.po: {errors}");
+                var (exit, errors) = GettextTools.Run("msgfmt", "--check", "-o", fresh, ShippedCatalog.PathOf(domain, ".po"));
+                Assert.True(exit == 0, $"msgfmt refuses {domain}.po: {errors}");
 
                 var expected = ShippedCatalog.Messages(ShippedCatalog.Load(fresh));
                 var shipped = ShippedCatalog.Messages(ShippedCatalog.Load(ShippedCatalog.PathOf(domain, ".mo")));
@@ -49,7 +42,37 @@ public sealed class ShippedCatalogTests : IDisposable
         var missing = generator.entries.Keys.Select(e => e.singular)
             .Where(text => !translated.TryGetValue(text, out var forms) || forms.All(string.IsNullOrEmpty))
             .ToList();
-        Assert.True(missing.Count == 0, "untranslated data texts: " + string.Join(" | ", missing));
+        Assert.True(missing.Count == 0, "data texts with no French translation (run tools/update-catalogs.sh, translate them in "
+            + "content/locale/fr/LC_MESSAGES/GameObjects.po, run it again): " + string.Join(" | ", missing));
+    }
+
+    [GettextToolsFact("xgettext")]
+    public void Every_text_of_the_code_has_a_translation()
+    {
+        var root = Path.GetDirectoryName(ShippedCatalog.ContentRoot())!;
+        var sources = Directory.GetFiles(Path.Combine(root, "src", "Game"), "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
+            .OrderBy(f => f, StringComparer.Ordinal).ToList();
+        var list = Path.GetTempFileName();
+        var pot = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllLines(list, sources);
+            var (exit, errors) = GettextTools.Run("xgettext", "--language=C#", "--from-code=UTF-8", "--keyword=_", "--keyword=_n:1,2",
+                "--keyword=_p:1c,2", "--keyword=_pn:1c,2,3", "--files-from=" + list, "--force-po", "-o", pot);
+            Assert.True(exit == 0, "xgettext failed: " + errors);
+            var keys = ShippedCatalog.KeysOf(pot);
+            Assert.Contains("PLAY", keys);
+            var translated = ShippedCatalog.Messages(ShippedCatalog.Load(ShippedCatalog.PathOf(CatalogLoader.DEFAULT_DOMAIN, ".mo")));
+            var missing = keys.Where(k => !translated.TryGetValue(k, out var forms) || forms.All(string.IsNullOrEmpty)).ToList();
+            Assert.True(missing.Count == 0, "texts of the code with no French translation (run tools/update-catalogs.sh, translate them in "
+                + "content/locale/fr/LC_MESSAGES/Quillbash.po, run it again): " + string.Join(" | ", missing.Select(k => k.Replace('\u0004', '|'))));
+        }
+        finally
+        {
+            File.Delete(list);
+            File.Delete(pot);
+        }
     }
 
     static readonly Regex Placeholder = new(@"\{[0-9]+(:[^}]*)?\}");

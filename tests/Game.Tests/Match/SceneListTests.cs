@@ -58,7 +58,15 @@ public class SceneListTests
         Assert.False(loader.LoadScene("menu"));
         Assert.False(loader.LoadRandomGameScene());
         Assert.Equal("menu", loader.loadedSceneInfos!.scene);
+        // The loading screen fades in over the old scene, then out over the new one once it is active.
+        Assert.True(loader.animator!.IsName(SceneController.IN));
+        Assert.True(loader.ScreenCover() < 0.5f);
+        Assert.True(host.StepUntil(() => SceneManager.LoadedActiveScene.Name == "menu", 600));
+        Assert.True(loader.isLoading);
+        Assert.True(loader.animator.IsName(SceneController.OUT));
+        Assert.True(loader.ScreenCover() > 0.5f);
         Assert.True(host.StepUntil(() => !loader.isLoading, 600));
+        Assert.Equal(0f, loader.ScreenCover());
         Assert.Equal("menu", SceneManager.LoadedActiveScene.Name);
         Assert.Null(loader.loadedSceneInfos);
         Assert.Equal(SceneController.LoadingPriority.Normal, SceneController.backgroundLoadingPriority);
@@ -178,6 +186,50 @@ public class SceneListTests
         Assert.Same(env.arena, Arena2D.current);
         Assert.Equal(env.layout.deathBounds.min, DeathBounds2D.instance!.boundsMin);
         Assert.NotEqual(GameState.None, GameManager.gameState);
+        EngineObject.Destroy(loader.gameObject);
+        SceneController.ResetForTests();
+        UserData.SetCurrent(new UserData());
+    }
+
+    [Theory]
+    [InlineData("no-such-arena")]
+    [InlineData("../../etc/passwd")]
+    [InlineData("Arena-Nowhere")]
+    public void An_environment_that_names_no_usable_arena_places_the_default_one(string environment)
+    {
+        using var host = new HeadlessHost("S");
+        UserData.SetCurrent(new UserData());
+        SceneController.ResetForTests();
+        var loader = NewLoader(new SceneControllerData { scenes = { null!, new SceneInfos { scene = "g", isGameScene = true, environements = new[] { environment } } } });
+        SceneManager.Register("g", _ => new GameObject("Env").AddComponent<Environement>());
+        Assert.True(loader.LoadRandomGameScene());
+        Assert.True(host.StepUntil(() => !loader.isLoading, 600));
+        var env = SceneManager.FindObjectOfType<Environement>()!;
+        Assert.Equal(environment, env.chosen);
+        Assert.Equal(GameScene.DEFAULT_ARENA, env.layout.name);
+        Assert.NotNull(env.arena);
+        Assert.Null(loader.GetSceneInfos(null));
+        SceneController.ResetForTests();
+    }
+
+    [Fact]
+    public void The_gear_pages_play_button_opens_a_training_match_through_the_loader()
+    {
+        using var run = new MatchRun();
+        SceneManager.Register("menu", _ => new GameObject("Menu"));
+        GameScene.Register();
+        GameManager.ResetForTests();
+        SceneManager.LoadScene("menu");
+        UserData.SetCurrent(UserWithWins(0));
+        var page = new GameObject("Gears").AddComponent<UIGearsSelectPage>();
+        page.PlayButton();
+        var loader = SceneController.instance!;
+        Assert.True(loader.isLoading);
+        Assert.True(run.host.StepUntil(() => !loader.isLoading, 600));
+        Assert.Equal(GameScene.NAME, SceneManager.LoadedActiveScene.Name);
+        Assert.Equal(GameMode.SOLO_INSTANT, GameManager.gameMode);
+        Assert.Equal(GameState.PerkSelection, GameManager.gameState);
+        Assert.Equal("Arena-Dojo", SceneManager.FindObjectOfType<Environement>()!.chosen);
         EngineObject.Destroy(loader.gameObject);
         SceneController.ResetForTests();
         UserData.SetCurrent(new UserData());

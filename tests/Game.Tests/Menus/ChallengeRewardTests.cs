@@ -41,7 +41,12 @@ public class ChallengeRewardTests
                     while (!opponent.IsDeadAndOut())
                     {
                         opponent.Kill(null);
-                        if (!opponent.IsDeadAndOut()) Assert.True(run.host.StepUntil(() => !opponent.IsDead(), 400));
+                        // The idle player may be knocked out meanwhile: it takes the draft and the fight goes on.
+                        if (!opponent.IsDeadAndOut()) Assert.True(run.host.StepUntil(() =>
+                        {
+                            if (GameManager.gameState == GameState.PerkSelection && run.Hud.perkDraftItems.All(i => i.interactable)) run.Hud.Pick(0);
+                            return !opponent.IsDead();
+                        }, 1500));
                     }
                 }
                 Assert.Equal(GameState.Ending, GameManager.gameState);

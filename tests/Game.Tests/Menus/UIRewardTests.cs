@@ -154,4 +154,27 @@ public class UIRewardTests
         float used = tile.tmpName.GetLines(tile.tmpName.rectTransform.sizeDelta.X).Count * Quillbash.Engine.UI.UIText.measurer.LineHeight(tile.tmpName.fontSize);
         Assert.True(box.y + used <= tile.tmpKind!.rectTransform.GetScreenRect().y + 0.5f, $"'{name}' at {tile.tmpName.fontSize}px runs into the kind caption");
     }
+
+    [Fact]
+    public void A_record_that_no_longer_replays_opens_the_home_page_and_keeps_the_progress()
+    {
+        using var w = new MenuWorld();
+        var u = w.NewUser();
+        u.xp = 10;
+        // A content update made a reward the record holds as free cost gold now.
+        u.UnlockReward("Brakka-0", RewardData.UnlockReason.FREE, 0);
+        u.Save();
+        var shown = new List<string>();
+        var was = UserData.showProblem;
+        UserData.showProblem = shown.Add;
+        try
+        {
+            w.OpenMenu(MenuPages.Home);
+            Assert.IsType<UIHomePage>(w.menu!.mainPage);
+            Assert.Contains(shown, m => m.Contains("does not match the game data") && m.Contains("Brakka-0"));
+            UserData.SetCurrent(null);
+            Assert.Contains(UserData.GetCurrent().unlockedRewardIds!, e => e.guid == "Brakka-0");
+        }
+        finally { UserData.showProblem = was; }
+    }
 }

@@ -16,7 +16,7 @@ public class ProgressionFuzzTests
 
     static readonly string[] Junk = { "99999999999999999999", "-1", "1e400", "\"text\"", "[]", "{}", "null", "true", "4294967296", "65536", "\"\\u0000\"", "[[[[[[[[", "\"2026-13-45T99:99\"" };
 
-    static byte[] Mutate(byte[] source, SeededRandom rng)
+    internal static byte[] Mutate(byte[] source, SeededRandom rng)
     {
         var s = Encoding.UTF8.GetString(source);
         switch (rng.Range(0, 8))

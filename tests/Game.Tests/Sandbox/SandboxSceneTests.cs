@@ -91,6 +91,51 @@ public class SandboxSceneTests
         }
     }
 
+    void Key(Run run, Quillbash.Engine.Key key)
+    {
+        InputState.BeginFrame();
+        InputState.SetKey(key, true);
+        run.Step();
+        InputState.BeginFrame();
+        InputState.SetKey(key, false);
+        run.Step();
+    }
+
+    [Fact]
+    public void Escape_opens_a_paused_menu_whose_keys_do_not_reach_the_fight_and_Escape_closes_it()
+    {
+        using var run = new Run("dojo", "Arjun");
+        try
+        {
+            run.Step(10);
+            var menu = SceneManager.FindObjectOfType<Quillbash.UI.UISceneMenu>()!;
+            var hud = SceneManager.FindObjectOfType<SandboxHud>()!;
+            Assert.False(hud.helpVisible);
+            Key(run, Quillbash.Engine.Key.H);
+            Assert.True(hud.helpVisible);
+
+            Key(run, Quillbash.Engine.Key.Escape);
+            Assert.True(menu.IsOpen);
+            Assert.True(FixedTime.IsPaused());
+            int frame = FixedTime.frameCount;
+            Key(run, Quillbash.Engine.Key.H);          // the menu has the keys: no help toggle, no fight
+            Assert.True(hud.helpVisible);
+            Assert.Equal(frame, FixedTime.frameCount);
+            Assert.Equal(new[] { "Back to home", "Reset positions", "Help on / off", "Close" },
+                menu.Buttons.Select(b => Quillbash.UI.MenuStyle.ButtonLabel(b)!.text));
+
+            Quillbash.UI.UIFocus.Press(menu.Buttons[2]);   // help off, and the menu closes
+            Assert.False(hud.helpVisible);
+            Assert.False(menu.IsOpen);
+            Assert.False(FixedTime.IsPaused());
+            Key(run, Quillbash.Engine.Key.Escape);
+            Key(run, Quillbash.Engine.Key.Escape);
+            Assert.False(menu.IsOpen);
+            Assert.False(FixedTime.IsPaused());
+        }
+        finally { InputState.Reset(); }
+    }
+
     [Fact]
     public void Dashing_off_the_stage_is_a_ring_out_and_the_fighter_comes_back()
     {

@@ -239,7 +239,7 @@ public sealed class SandboxTrainingTests : IDisposable
     public void The_training_keys_are_free_in_the_default_controls()
     {
         var training = new[] { Key.F1, TrainingControls.SLOW_MOTION_KEY, TrainingControls.PAUSE_KEY, TrainingControls.STEP_KEY,
-            TrainingControls.RECORD_KEY, TrainingControls.PLAY_KEY, Key.R, Key.F, Key.G, Key.T, Key.Escape };
+            TrainingControls.RECORD_KEY, TrainingControls.PLAY_KEY, Key.R, Key.F, Key.G, Key.T, Key.H, Key.Escape };
         Assert.Equal(training.Length, training.Distinct().Count());
         var bindings = ControlBindings.Defaults();
         foreach (var action in ControlActions.All)

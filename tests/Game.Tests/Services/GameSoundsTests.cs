@@ -72,6 +72,20 @@ public sealed class GameSoundsTests : IDisposable
     }
 
     [Fact]
+    public void Records_of_the_sound_set_that_name_no_sound_are_reported_with_their_field()
+    {
+        var set = new AudioManagerData { guidDB = "Sounds" };
+        set.soundsData.Add(new SFXData { clip = "hit" });
+        set.soundsData.Add(new SFXData { clip = "Hit" });
+        set.musicsData.Add(new MusicData { clip = "hit" });
+        using var log = Log.Capture();
+        AudioManager.ReportUnknownClips(set);
+        Assert.Equal(2, log.Entries.Count(e => e.Level == LogLevel.Warning));
+        Assert.True(log.Contains(LogLevel.Warning, "Sounds soundsData[1].clip names no sound ('Hit')"));
+        Assert.True(log.Contains(LogLevel.Warning, "Sounds musicsData[0].clip names no music ('hit')"));
+    }
+
+    [Fact]
     public void Sounds_of_the_game_vary_a_little_from_one_play_to_the_next()
     {
         using var host = new HeadlessHost();
@@ -162,6 +176,39 @@ public sealed class GameSoundsTests : IDisposable
         Assert.Equal(new[] { "audio: musicMenu", "audio: musicMatch" }, Heard());
     }
 
+    /// <summary>A device whose music is still being made for the first plays: it answers with no voice.</summary>
+    sealed class SlowMusicBackend : IAudioBackend
+    {
+        public readonly SilentAudioBackend inner = new() { IsAvailable = true };
+        public int refusals = 3;
+        public bool IsAvailable => true;
+        public float MasterVolume { get => inner.MasterVolume; set => inner.MasterVolume = value; }
+        public bool LoadClip(string clip) => inner.LoadClip(clip);
+        public float GetClipLength(string clip) => inner.GetClipLength(clip);
+        public int Play(in AudioPlayRequest request) => refusals-- > 0 ? 0 : inner.Play(request);
+        public bool IsPlaying(int voice) => inner.IsPlaying(voice);
+        public void SetVoicePosition(int voice, Vector2 position) => inner.SetVoicePosition(voice, position);
+        public void SetVoiceVolume(int voice, float volume) => inner.SetVoiceVolume(voice, volume);
+        public void Stop(int voice) => inner.Stop(voice);
+        public void StopAll() => inner.StopAll();
+    }
+
+    [Fact]
+    public void Music_not_ready_on_the_device_starts_as_soon_as_it_is_and_keeps_its_fade()
+    {
+        using var host = new HeadlessHost("menu");
+        var slow = new SlowMusicBackend();
+        Quillbash.Engine.Audio.Backend = slow;
+        var data = new AudioManagerData();
+        data.musicsData.Add(new MusicData { clip = ProceduralSounds.MusicMenu, scenes = new[] { "menu" }, fadeInSeconds = 1f });
+        var player = MusicPlayer.Create(data);
+        Assert.Empty(slow.inner.Played);
+        for (int i = 0; i < 4; i++) player.Advance(0.1f);
+        var voice = Assert.Single(slow.inner.Played).voice;
+        Assert.Equal(0.4f, slow.inner.GetVoiceVolume(voice)!.Value, 3);
+        Assert.Equal(new[] { "audio: musicMenu" }, Heard());
+    }
+
     [Fact]
     public void A_music_record_naming_no_music_is_reported_and_stays_silent()
     {
@@ -187,12 +234,114 @@ public sealed class GameSoundsTests : IDisposable
         for (int i = 0; i < 1800; i++)
         {
             if (i % 20 == 0) fighting.Attack(AttackType.QUICK);
-            if (i == 300) fighting.MoveAttack(new Vector2(0f, 1f));
+            // Jumps are tried between attacks until one takes off (an attack in progress refuses them).
+            if (i >= 300 && i < 900 && i % 20 == 10) fighting.MoveAttack(new Vector2(0f, 1f));
             run.Step();
         }
         var clips = Heard().Select(l => l["audio: ".Length..]).ToHashSet();
         foreach (var expected in new[] { "draftPick", "countdownBeep", "fight", "swingLight", "jump", "land" })
             Assert.True(clips.Contains(expected), $"'{expected}' not heard; heard: {string.Join(", ", clips)}");
+    }
+
+    [Fact]
+    public void A_stomp_from_the_air_lands_with_its_own_heavier_sound()
+    {
+        using var run = new MatchRun();
+        AudioManager.CreateFromDataBase();
+        run.ToRunning();
+        var human = run.Human;
+        var moves = human.FindBehaviour<Movements2D>()!;
+        var fighting = human.FindBehaviour<Fighting2D>()!;
+        Assert.True(run.host.StepUntil(() => moves.IsOnGround(), 120));
+        Assert.True(fighting.MoveAttack(new Vector2(0f, 1f)));
+        Assert.True(run.host.StepUntil(() => !moves.IsOnGround(), 30));
+        heard.GetStringBuilder().Clear();
+        run.Step(10);
+        Assert.False(moves.IsOnGround());
+        Assert.True(fighting.PerformUngroundedStompMove(new Vector2(0f, -1f)));
+        Assert.True(run.host.StepUntil(() => moves.IsOnGround(), 240));
+        run.Step(2);
+        Assert.Contains("audio: stomp", Heard());
+        Assert.Contains("audio: swingStomp", Heard());
+        Assert.DoesNotContain("audio: land", Heard());
+    }
+
+    [Fact]
+    public void Every_jump_is_heard_the_one_in_the_air_too()
+    {
+        using var run = new MatchRun();
+        AudioManager.CreateFromDataBase();
+        run.ToRunning();
+        var moves = run.Human.FindBehaviour<Movements2D>()!;
+        var fighting = run.Human.FindBehaviour<Fighting2D>()!;
+        Assert.True(run.host.StepUntil(() => moves.IsOnGround(), 120));
+        heard.GetStringBuilder().Clear();
+        fighting.PerformLaunch(new Vector2(0f, 1f));
+        run.Step(8);
+        Assert.False(moves.IsOnGround());
+        fighting.PerformLaunch(new Vector2(0f, 1f));
+        run.Step(2);
+        Assert.Equal(2, Heard().Count(l => l == "audio: jump"));
+    }
+
+    [Fact]
+    public void A_shot_is_heard_leaving_and_striking()
+    {
+        using var w = new Quillbash.Game.Tests.Support.CombatWorld();
+        AudioManager.Create(new AudioManagerData());
+        var owner = w.Fighter(0f);
+        w.Fighter(3f, name: "target");
+        var data = new ProjectileData { guidDB = "Shot", lifeSpanFrames = 120, speed = 12f, size = 0.3f };
+        data.defaultDamageInfos.connectedDamage = 5;
+        var p = VFX.InstantiateLong(ProjectileTemplate.Register(), -1f);
+        p.Setup(owner.Pos, new Vector2(1f, 0f), data, owner.entity);
+        Assert.Equal(new[] { "audio: projectileLaunch" }, Heard());
+        for (int i = 0; i < 120 && !p.gameObject.IsDestroyed; i++) w.Step();
+        Assert.True(p.gameObject.IsDestroyed);
+        Assert.Equal(new[] { "audio: projectileLaunch", "audio: projectileImpact" }, Heard().Where(l => l.Contains("projectile")).ToArray());
+    }
+
+    [Fact]
+    public void A_ring_out_and_a_knock_out_sound_different_and_a_respawn_is_heard()
+    {
+        using var run = new MatchRun();
+        AudioManager.CreateFromDataBase();
+        run.ToRunning();
+        var opponent = run.Opponents[0];
+        var state = MatchRun.StateOf(opponent);
+        opponent.FindBehaviour<Movements2D>()!.Teleport(new Vector2(0f, -500f));
+        Assert.True(run.host.StepUntil(() => state.IsDead(), 30));
+        run.Step(2);
+        Assert.Contains("audio: ringOut", Heard());
+        Assert.DoesNotContain("audio: death", Heard());
+        Assert.True(run.host.StepUntil(() => !state.IsDead(), 600));
+        run.Step(2);
+        Assert.Contains("audio: respawn", Heard());
+
+        state.ApplyDamage(AttackType.QUICK, 100000, null);
+        run.Step(2);
+        Assert.Contains("audio: death", Heard());
+    }
+
+    [Theory]
+    [InlineData(true, "victory")]
+    [InlineData(false, "defeat")]
+    public void The_end_of_a_match_plays_the_sting_of_its_outcome(bool playerWins, string sting)
+    {
+        using var run = new MatchRun();
+        AudioManager.CreateFromDataBase();
+        run.ToRunning();
+        var loser = MatchRun.StateOf(playerWins ? run.Opponents[0] : run.Human);
+        while (GameManager.gameState != GameState.Ending)
+        {
+            if (!loser.IsDead()) loser.Kill(null);
+            run.Step();
+            if (GameManager.gameState == GameState.PerkSelection && run.Hud.perkDraftItems.All(i => i.interactable)) run.Hud.Pick(0);
+            Assert.True(FixedTime.frameCount < 20000, "the match never ended");
+        }
+        run.Step();
+        Assert.Contains("audio: " + sting, Heard());
+        Assert.DoesNotContain("audio: " + (playerWins ? "defeat" : "victory"), Heard());
     }
 
     [Fact]

@@ -53,6 +53,8 @@ public sealed class MovementWorld : IDisposable
     {
         var entity = template.InstantiateTyped();
         var m = entity.FindBehaviour<Movements2D>()!;
+        // A living state: a fighter whose state has no data counts as dead and is not moved.
+        entity.FindBehaviour<State2D>()!.SetData(new StateData { guidDB = "TestState", maxHealth = 100 }, 1f);
         m.SetData(data ?? Data());
         m.Teleport(new Vector2(x, y));
         return m;

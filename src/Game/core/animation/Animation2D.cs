@@ -112,6 +112,16 @@ public sealed class Animation2D : Module2D
         if (!data.useDamageColorLerp) SetColor(data.damageRenderersColor);
     }
 
+    // State names with their air suffix are asked for every frame; each pair is joined once.
+    static readonly Dictionary<(string, string), string> suffixed = new();
+
+    static string Suffixed(string name, string suffix)
+    {
+        if (suffix.Length == 0) return name;
+        if (!suffixed.TryGetValue((name, suffix), out var joined)) suffixed[(name, suffix)] = joined = name + suffix;
+        return joined;
+    }
+
     public override void DoGameFrame()
     {
         if (inert || animator is null || data is null) return;
@@ -216,11 +226,11 @@ public sealed class Animation2D : Module2D
         if (perks2D is not null && perks2D.IsActivatingSpecial())
         {
             string s = ground ? "" : d.airSuffix;
-            string name = d.specialName + s;
+            string name = Suffixed(d.specialName, s);
             if (!anim.IsName(name))
             {
                 bool rooted = perks2D.specialPerk?.isRootCentered ?? false;
-                specialEndAnim = (rooted ? d.specialCastName : d.speciaProjectilelName) + s;
+                specialEndAnim = Suffixed(rooted ? d.specialCastName : d.speciaProjectilelName, s);
                 anim.Play(name);
             }
             FaceAsFighting();
@@ -247,7 +257,7 @@ public sealed class Animation2D : Module2D
                 SetFlip((movements2D?.GetWallStateXNormal() ?? 0f) > 0f);
                 PlayUnlessCurrent(grab ? d.blockEdgeGrabName : d.blockWallSlideName);
             }
-            else PlayUnlessCurrent(ground ? d.blockName : d.blockName + d.airSuffix);
+            else PlayUnlessCurrent(ground ? d.blockName : Suffixed(d.blockName, d.airSuffix));
             return;
         }
 
@@ -273,14 +283,8 @@ public sealed class Animation2D : Module2D
             return;
         }
 
-        // Nothing else: stun and plain moves show their optional states; otherwise a move keeps the previous animation.
-        if (state is not null && state.IsStunned && d.stunName.Length > 0) { PlayUnlessCurrent(d.stunName); return; }
-        if (moveState != MoveState.NONE)
-        {
-            if (moveState == MoveState.JUMP && d.jumpName.Length > 0) { PlayUnlessCurrent(d.jumpName); FaceAsFighting(); }
-            else if (moveState == MoveState.DASH && d.dashName.Length > 0) { PlayUnlessCurrent(d.dashName); FaceAsFighting(); }
-            return;
-        }
+        // No attack: a move keeps the animation it started with.
+        if (moveState != MoveState.NONE) return;
         if (wall || grab)
         {
             flip = (movements2D?.GetWallStateXNormal() ?? 0f) > 0f;
@@ -350,15 +354,20 @@ public sealed class Animation2D : Module2D
         FlipModule();
     }
 
-    /// <summary>Skins are drawn facing left: facing right mirrors them.</summary>
+    /// <summary>
+    /// Skins are drawn facing left: facing right mirrors them. A skin tagged "3D" is modelled facing
+    /// right and turns half a turn about the vertical axis to face left; our transforms turn in the
+    /// picture plane only, and seen from the side that half turn is the same mirror, so it is
+    /// mirrored when facing left instead.
+    /// </summary>
     public void FlipModule()
     {
         if (skinObject is null) return;
-        // A 3D skin turns half a turn about the vertical axis; seen from the side that is the same mirror.
         var t = skinObject.transform;
         var s = t.localScale;
         float x = MathF.Abs(s.X);
-        t.localScale = new Vector3(flip ? -x : x, s.Y, s.Z);
+        bool mirrored = skinObject.CompareTag(TAG_3D) ? !flip : flip;
+        t.localScale = new Vector3(mirrored ? -x : x, s.Y, s.Z);
     }
 
     void RestoreColors()

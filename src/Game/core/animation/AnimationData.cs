@@ -31,12 +31,4 @@ public class AnimationData : AssetBase
     public Color damageRenderersColor = new(1f, 0f, 0f, 1f);
     /// <summary>False: every damage taken flashes the figure in the damage tint at once.</summary>
     public bool useDamageColorLerp;
-
-    // Optional states for moves that have no attack of their own; empty keeps the previous animation.
-    /// <summary>Rising from a jump with no attack.</summary>
-    public string jumpName = "";
-    /// <summary>Dashing with no attack.</summary>
-    public string dashName = "";
-    /// <summary>Stunned on the spot.</summary>
-    public string stunName = "";
 }

@@ -79,6 +79,14 @@ public struct FighterPose
         return track.Sample(t);
     }
 
+    /// <summary>Reads the pose keys of every state of a graph now, so the fight never pauses to read one.</summary>
+    public static void Prepare(AnimatorGraph? graph)
+    {
+        if (graph is null) return;
+        var states = graph.states;
+        for (int i = 0; i < states.Count; i++) PoseTrack.For(states[i]);
+    }
+
     /// <summary>Parsed pose keys of one state; parsed on first use and kept.</summary>
     internal sealed class PoseTrack
     {

@@ -21,6 +21,19 @@ public abstract class Behavior : Component
 
     protected override void FixedStep() => GameFrameHook();
 
+    /// <summary>The hooks here only forward to the steps: a behaviour whose type keeps a step empty is not called for it.</summary>
+    protected override LoopCallbacks ImplementedCallbacks(LoopCallbacks overridden)
+    {
+        var type = GetType();
+        if (!Overrides(type, nameof(FixedStep), typeof(Behavior)) && !Overrides(type, nameof(DoGameFrame), typeof(Behavior)))
+            overridden &= ~LoopCallbacks.FixedStep;
+        if (!Overrides(type, nameof(RenderedFrame), typeof(Behavior)) && !Overrides(type, nameof(DoUpdate), typeof(Behavior)))
+            overridden &= ~LoopCallbacks.RenderedFrame;
+        if (!Overrides(type, nameof(AfterAllFrames), typeof(Behavior)) && !Overrides(type, nameof(DoLateUpdate), typeof(Behavior)))
+            overridden &= ~LoopCallbacks.AfterAllFrames;
+        return overridden;
+    }
+
     protected override void RenderedFrame()
     {
         if (!FixedTime.IsPaused()) DoUpdate();

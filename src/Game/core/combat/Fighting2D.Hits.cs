@@ -190,7 +190,7 @@ public partial class Fighting2D
         hitColliders.Add(col);
         previousAttackLanded = true;
         var (loudness, pitch) = GameSounds.HitWeight(unblocked ? alt.connectedDamageValue : alt.blockedDamageValue);
-        AudioManager.instance?.PlaySoundAtPos(new Vector3(c, 0f), fd.soundSettings?.connectedClip, loudness, pitch, fd.guidDB + " soundSettings.connectedClip");
+        AudioManager.instance?.PlaySoundAtPos(new Vector3(c, 0f), fd.soundSettings?.connectedClip, loudness, pitch, fd.guidDB, "soundSettings.connectedClip");
         if (!unblocked) GameSounds.At(c, ProceduralSounds.Block);
         comboCounter++;
         comboCounterResetFrames = COMBO_STREAK_FRAMES;

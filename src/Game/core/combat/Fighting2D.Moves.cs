@@ -141,14 +141,20 @@ public partial class Fighting2D
         basicAttackFrameData = null;
         moveFrameData = data!.dashAttack;
         hitColliders.Clear();
-        previousAttackLanded = false;
         ForgetMoveWithoutData();
     }
 
-    /// <summary>A move whose frame data is missing (reported when the data was installed) does nothing.</summary>
+    /// <summary>
+    /// A move whose frame data is missing (reported when the data was installed) does nothing; one
+    /// that starts is an attack of its own, whose miss the next tap reports.
+    /// </summary>
     void ForgetMoveWithoutData()
     {
-        if (moveFrameData is not null) return;
+        if (moveFrameData is not null)
+        {
+            StartTrackingMiss();
+            return;
+        }
         // A dash replaces the running attack without resetting its counter: with nothing left to step, go idle.
         if (actionFrameCount != -1 && basicAttackFrameData is null) ResetCurrentFrameData();
         moveState = MoveState.NONE;
@@ -215,5 +221,6 @@ public partial class Fighting2D
         isMoveHasStart = false;
         basicAttackFrameData = data.stomGroundAttack;
         lastAttackType = AttackType.STOMP;
+        if (basicAttackFrameData is not null) StartTrackingMiss();
     }
 }

@@ -157,7 +157,39 @@ public partial class Fighting2D : Module2D, IFacing
         basicTargetCollider = null;
         if (data is null) return;
         Vector2 own = transform.position2D;
-        int n = Physics2D.OverlapCircle(own, data.targetsDetectionRadius, data.attackMask, searchResults);
+        int mask = data.attackMask;
+        if (mask != 0 && (mask & (mask - 1)) == 0) NearestOnLayer(own, mask);
+        else NearestByQuery(own, mask);
+        if (basicTargetCollider is not null) flip = basicTargetCollider.transform.position2D.X > own.X;
+        else flip = movements is not null && movements.GetLastVerticalDirection() > 0f;
+    }
+
+    /// <summary>
+    /// One layer (the fighters'): a scan of that layer's colliders, oldest first like a query, where
+    /// only a collider nearer than the best so far needs the exact reach test. Linear in the
+    /// number of fighters, with no world query.
+    /// </summary>
+    void NearestOnLayer(Vector2 own, int mask)
+    {
+        var candidates = Physics2D.CollidersOnLayer(System.Numerics.BitOperations.TrailingZeroCount(mask));
+        float radius = data!.targetsDetectionRadius;
+        float best = float.MaxValue;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (ReferenceEquals(c, collider_)) continue;
+            float d = Vector2.Distance(c.transform.position2D, own);
+            // The first found wins a tie, as in the query's order.
+            if (!(d < best) || !Physics2D.OverlapsCircle(c, own, radius, mask)) continue;
+            best = d;
+            basicTargetCollider = c;
+        }
+    }
+
+    /// <summary>Several layers: the world query, nearest of what it finds.</summary>
+    void NearestByQuery(Vector2 own, int mask)
+    {
+        int n = Physics2D.OverlapCircle(own, data!.targetsDetectionRadius, mask, searchResults);
         float best = float.MaxValue;
         for (int i = 0; i < n; i++)
         {
@@ -171,16 +203,12 @@ public partial class Fighting2D : Module2D, IFacing
             }
         }
         Array.Clear(searchResults, 0, n);
-        if (basicTargetCollider is not null) flip = basicTargetCollider.transform.position2D.X > own.X;
-        else flip = movements is not null && movements.GetLastVerticalDirection() > 0f;
     }
 
     void UpdateCurrentFrameData()
     {
-        if (state2D is not null && (state2D.IsHitStun() || state2D.IsDead()))
-        {
-            if (HasActiveFrameData() || actionFrameCount != -1) ResetCurrentFrameData();
-        }
+        // Every step of hit-stun or death resets the timeline (and says so), idle or not.
+        if (state2D is not null && (state2D.IsHitStun() || state2D.IsDead())) ResetCurrentFrameData();
         var fd = GetCurrentFrameData();
         if (fd is null) return;
         // Moves, the ground stomp and the ultimate start their timeline here rather than through a tap.
@@ -332,8 +360,7 @@ public partial class Fighting2D : Module2D, IFacing
         // resets the timeline (and empties hitColliders), which must not turn a landed hit into a miss.
         if (previousAttackStarted && !previousAttackLanded)
             RaiseHitFailed(new HitFailEventInfos { attackType = lastAttackType, eventOwnerEntity = entityRef });
-        previousAttackStarted = true;
-        previousAttackLanded = false;
+        StartTrackingMiss();
         actionFrameCount = 0;
         hitColliders.Clear();
         lastAttackType = newType;
@@ -348,7 +375,13 @@ public partial class Fighting2D : Module2D, IFacing
     }
 
     void PlayStartUpSound(FrameData fd) =>
-        AudioManager.instance?.PlaySoundWithObject(gameObject, fd.soundSettings?.startUpClip, 1f, 1f, fd.guidDB + " soundSettings.startUpClip");
+        AudioManager.instance?.PlaySoundWithObject(gameObject, fd.soundSettings?.startUpClip, 1f, 1f, fd.guidDB, "soundSettings.startUpClip");
+    /// <summary>A new attack or move has started: it counts as a miss until one of its hits lands.</summary>
+    void StartTrackingMiss()
+    {
+        previousAttackStarted = true;
+        previousAttackLanded = false;
+    }
 
     FrameData? ChooseFrameData(AttackType type, out AttackType resultType)
     {

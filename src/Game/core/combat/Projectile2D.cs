@@ -69,7 +69,7 @@ public class Projectile2D : Behavior, ITriggerListener2D
         if (needsArea) areaOfEffectColliders = new Collider2D[AREA_SLOTS];
         if (projectile.enableGhostBehaviour && (projectile.ghostInfos is null || projectile.ghostInfos.Length == 0))
             Log.Warning($"{projectile.guidDB}: ghost projectile without ghost records; it hits like a normal one.");
-        AudioManager.instance?.PlaySoundAtPos(new Vector3(position, 0f), projectile.launchClip, 1f, 1f, projectile.guidDB + " launchClip");
+        AudioManager.instance?.PlaySoundAtPos(new Vector3(position, 0f), projectile.launchClip, 1f, 1f, projectile.guidDB, "launchClip");
         var fx = CombatFX.Transient(projectile.spawnEffect, position, 3f);
         if (fx is not null)
         {
@@ -148,7 +148,7 @@ public class Projectile2D : Behavior, ITriggerListener2D
     }
 
     void PlayImpactSound() =>
-        AudioManager.instance?.PlaySoundAtPos(new Vector3(transform.position2D, 0f), projectileData?.impactClip, 1f, 1f, projectileData?.guidDB + " impactClip");
+        AudioManager.instance?.PlaySoundAtPos(new Vector3(transform.position2D, 0f), projectileData?.impactClip, 1f, 1f, projectileData?.guidDB, "impactClip");
 
     void Impact(State2D target, ProjectileDamageInfos record)
     {

@@ -41,13 +41,18 @@ public sealed class TrainingOverlay : Behavior, IDrawable2D
     }
 
     /// <summary>What the label of a fighter shows; equal keys give equal texts.</summary>
-    readonly record struct LabelKey(string name, FrameData? frameData, int frame, int stun, int blockKind, int blockValue);
+    readonly record struct LabelKey(FrameData? frameData, int frame, int stun, int blockKind, int blockValue);
 
-    // Labels repeat (the same attack frame, the same block count), so each distinct one is built once.
-    const int MAX_LABELS = 4096;
-    static readonly Dictionary<LabelKey, string> labels = new();
+    /// <summary>The label in parts: attack, stun and block each take few values, so each part is built once
+    /// per value and a frame of the overlay allocates nothing once the values have been seen.</summary>
+    readonly record struct LabelParts(string attack, string stun, string block);
 
-    static LabelKey KeyOf(Character2D entity, bool withName)
+    const int MAX_TEXTS = 4096;
+    static readonly Dictionary<(FrameData, int), string> attackTexts = new();
+    static readonly Dictionary<long, string> stunAndBlockTexts = new();
+    static readonly Dictionary<string, string> nameTexts = new();
+
+    static LabelKey KeyOf(Character2D entity)
     {
         var f = entity.FindBehaviour<Fighting2D>();
         var s = entity.FindBehaviour<State2D>();
@@ -61,40 +66,43 @@ public sealed class TrainingOverlay : Behavior, IDrawable2D
             else if (s.IsBlocking()) { blockKind = 2; blockValue = FixedTime.frameCount - s.blockFrameIndex; }
             else if (s.IsInBlockRecovery()) { blockKind = 3; blockValue = s.BlockRecoveryFrames; }
         }
-        return new LabelKey(withName ? entity.gameObject.name : "", fd, frame, s?.hitStunFrames ?? 0, blockKind, blockValue);
+        return new LabelKey(fd, frame, s?.hitStunFrames ?? 0, blockKind, blockValue);
     }
 
-    static string Build(in LabelKey k)
+    static string Cached<TKey>(Dictionary<TKey, string> texts, TKey key, Func<TKey, string> build) where TKey : notnull
+    {
+        if (texts.TryGetValue(key, out var text)) return text;
+        if (texts.Count >= MAX_TEXTS) texts.Clear();
+        return texts[key] = build(key);
+    }
+
+    static LabelParts PartsOf(in LabelKey k)
     {
         string attack = k.frameData is { } fd
-            ? string.Create(CultureInfo.InvariantCulture, $"{fd.guidDB} {k.frame}/{fd.targetFrameLength} {PhaseOf(fd, k.frame)}")
+            ? Cached(attackTexts, (fd, k.frame), static p => string.Create(CultureInfo.InvariantCulture, $"{p.Item1.guidDB} {p.Item2}/{p.Item1.targetFrameLength} {PhaseOf(p.Item1, p.Item2)}"))
             : "idle";
+        string stun = k.stun == 0 ? "" : Cached(stunAndBlockTexts, k.stun, static n => string.Create(CultureInfo.InvariantCulture, $" stun {n}"));
         string block = k.blockKind switch
         {
-            1 => "stun-block",
-            2 => string.Create(CultureInfo.InvariantCulture, $"block {k.blockValue}f"),
-            3 => string.Create(CultureInfo.InvariantCulture, $"block recovery {k.blockValue}"),
+            1 => " stun-block",
+            2 => Cached(stunAndBlockTexts, (2L << 32) | (uint)k.blockValue, static n => string.Create(CultureInfo.InvariantCulture, $" block {(int)n}f")),
+            3 => Cached(stunAndBlockTexts, (3L << 32) | (uint)k.blockValue, static n => string.Create(CultureInfo.InvariantCulture, $" block recovery {(int)n}")),
             _ => "",
         };
-        string stun = k.stun == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $" stun {k.stun}");
-        string text = $"{attack}{stun} {block}".TrimEnd();
-        return k.name.Length > 0 ? k.name + ": " + text : text;
+        return new LabelParts(attack, stun, block);
     }
 
     /// <summary>The text shown for a fighter: what its timeline ran in this game frame, hit-stun and block.</summary>
-    public static string Describe(Character2D entity) => Label(KeyOf(entity, withName: false));
+    public static string Describe(Character2D entity)
+    {
+        var p = PartsOf(KeyOf(entity));
+        return p.attack + p.stun + p.block;
+    }
 
     /// <summary>The fighter's name and <see cref="Describe"/>, as drawn above it.</summary>
-    public static string Label(Character2D entity) => Label(KeyOf(entity, withName: true));
+    public static string Label(Character2D entity) => NameText(entity.gameObject.name) + Describe(entity);
 
-    static string Label(in LabelKey key)
-    {
-        if (labels.TryGetValue(key, out var text)) return text;
-        if (labels.Count >= MAX_LABELS) labels.Clear();
-        text = Build(key);
-        labels[key] = text;
-        return text;
-    }
+    static string NameText(string name) => Cached(nameTexts, name, static n => n + ": ");
 
     public void Draw(IRenderer r)
     {
@@ -136,12 +144,21 @@ public sealed class TrainingOverlay : Behavior, IDrawable2D
                     for (int i = 0; i < 4; i++) r.DrawLine(corners[i], corners[(i + 1) % 4], 0.05f, HitColor);
                 }
             }
-            string text = Label(entity);
+            var parts = PartsOf(KeyOf(entity));
+            string name = NameText(entity.gameObject.name);
             const float size2 = 0.32f;
             var p = entity.transform.position2D + new Vector2(-1.6f, 2.3f + 0.45f * index);
-            var m = r.MeasureText(text, size2);
-            r.FillRectangle(new Vector2(p.X - 0.08f, p.Y - m.Y - 0.04f), new Vector2(m.X + 0.16f, m.Y + 0.08f), PanelColor);
-            r.DrawText(text, p, size2, TextColor);
+            var mName = r.MeasureText(name, size2);
+            var mAttack = r.MeasureText(parts.attack, size2);
+            var mStun = r.MeasureText(parts.stun, size2);
+            var mBlock = r.MeasureText(parts.block, size2);
+            float width = mName.X + mAttack.X + mStun.X + mBlock.X, height = mName.Y;
+            r.FillRectangle(new Vector2(p.X - 0.08f, p.Y - height - 0.04f), new Vector2(width + 0.16f, height + 0.08f), PanelColor);
+            // One line drawn in parts: name, attack, stun, block.
+            r.DrawText(name, p, size2, TextColor);
+            r.DrawText(parts.attack, p + new Vector2(mName.X, 0f), size2, TextColor);
+            if (parts.stun.Length > 0) r.DrawText(parts.stun, p + new Vector2(mName.X + mAttack.X, 0f), size2, TextColor);
+            if (parts.block.Length > 0) r.DrawText(parts.block, p + new Vector2(mName.X + mAttack.X + mStun.X, 0f), size2, TextColor);
         }
     }
 }

@@ -17,6 +17,7 @@ public sealed class FighterSounds : Behavior
     bool primed;
     MoveState lastMove;
     bool wasOnGround, wasOnWall, wasGrabbing, wasDead, wasSpecialReady, wasActivating;
+    int lastJumps;
 
     protected override void Start()
     {
@@ -34,8 +35,10 @@ public sealed class FighterSounds : Behavior
         bool dead = state.IsDead();
         bool special = perks is not null && perks.IsSpecialReady();
         bool activating = perks is not null && perks.IsActivatingSpecial();
-        if (primed) PlayChanges(move, onGround, onWall || grabbing, dead, special, activating);
+        int jumps = movements.GetJumpActionCount();
+        if (primed) PlayChanges(move, onGround, onWall || grabbing, dead, special, activating, jumps > lastJumps);
         primed = true;
+        lastJumps = jumps;
         lastMove = move;
         wasOnGround = onGround;
         wasOnWall = onWall;
@@ -45,7 +48,7 @@ public sealed class FighterSounds : Behavior
         wasActivating = activating;
     }
 
-    void PlayChanges(MoveState move, bool onGround, bool onWallOrGrabbing, bool dead, bool special, bool activating)
+    void PlayChanges(MoveState move, bool onGround, bool onWallOrGrabbing, bool dead, bool special, bool activating, bool airJump)
     {
         var p = transform.position2D;
         if (dead != wasDead)
@@ -55,11 +58,9 @@ public sealed class FighterSounds : Behavior
             return;
         }
         if (dead) return;
-        if (move != lastMove)
-        {
-            if (move == MoveState.DASH) GameSounds.With(gameObject, ProceduralSounds.Dash);
-            else if (move == MoveState.JUMP) GameSounds.With(gameObject, ProceduralSounds.Jump);
-        }
+        if (move == MoveState.DASH && lastMove != MoveState.DASH) GameSounds.With(gameObject, ProceduralSounds.Dash);
+        // A jump in the air right after another keeps the same move state: the jump count tells it.
+        if (move == MoveState.JUMP && (lastMove != MoveState.JUMP || airJump)) GameSounds.With(gameObject, ProceduralSounds.Jump);
         if (onGround && !wasOnGround) GameSounds.At(p, lastMove == MoveState.DROP ? ProceduralSounds.Stomp : ProceduralSounds.Land);
         else if (onWallOrGrabbing && !(wasOnWall || wasGrabbing) && !onGround) GameSounds.At(p, ProceduralSounds.WallGrab);
         bool human = character is not null && character.IsHumanPlayer();
@@ -67,5 +68,6 @@ public sealed class FighterSounds : Behavior
         if (activating && !wasActivating) GameSounds.With(gameObject, ProceduralSounds.SpecialActivate);
     }
 
-    bool RingOutNow() => DeathBounds2D.instance is { } bounds && bounds.lastRingOutFrame == FixedTime.frameCount;
+    // The bounds may step before or after this fighter in the frame of the ring-out.
+    bool RingOutNow() => DeathBounds2D.instance is { } bounds && FixedTime.frameCount - bounds.lastRingOutFrame is 0 or 1;
 }

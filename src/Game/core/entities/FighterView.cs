@@ -91,10 +91,20 @@ public sealed class FighterView : Component, IDrawable2D
         return shown;
     }
 
+    AnimatorGraph? preparedGraph;
+
     /// <summary>The pose drawn now: the animator's, or a plain stand or tuck without an animated skin.</summary>
     public FighterPose CurrentPose()
     {
-        if (Animated(out var a)) return FighterPose.Evaluate(a.animator!.CurrentState, a.animator.normalizedTime);
+        if (Animated(out var a))
+        {
+            if (!ReferenceEquals(preparedGraph, a.animator!.graph))
+            {
+                preparedGraph = a.animator.graph;
+                FighterPose.Prepare(preparedGraph);
+            }
+            return FighterPose.Evaluate(a.animator.CurrentState, a.animator.normalizedTime);
+        }
         var pose = FighterPose.Neutral;
         var m = movements;
         if (m is not null && !m.IsOnGround() && !m.IsOnWall() && !m.IsEdgeGrabing())

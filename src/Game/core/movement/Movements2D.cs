@@ -471,6 +471,25 @@ public class Movements2D : Module2D
         jumpActionCount = 0;
     }
 
+    // The movement module of each fighter collider, looked up once instead of on every push.
+    static readonly Dictionary<Collider2D, Movements2D> modulesByCollider = new();
+
+    static Movements2D? ModuleOf(Collider2D c)
+    {
+        if (modulesByCollider.TryGetValue(c, out var known) && !known.IsDestroyed && ReferenceEquals(known.gameObject, c.gameObject)) return known;
+        var found = c.gameObject.GetComponent<Movements2D>();
+        if (modulesByCollider.Count > 1024) modulesByCollider.Clear(); // fighters of old matches
+        if (found is not null) modulesByCollider[c] = found;
+        else modulesByCollider.Remove(c);
+        return found;
+    }
+
+    void AddSoftCollision(Movements2D? other)
+    {
+        if (other is null || ReferenceEquals(other, this) || other.isOnWall) return;
+        softCollisions.Add(other);
+    }
+
     void UpdatePushBox()
     {
         var box = frameBoxData;
@@ -479,13 +498,26 @@ public class Movements2D : Module2D
 
         softCollisions.Clear();
         var center = transform.position2D + box.offset;
-        int n = Physics2D.OverlapBox(center, box.softSize, 0f, box.softLayerMask, overlapScratch);
-        for (int i = 0; i < n; i++)
+        int mask = box.softLayerMask;
+        if (mask != 0 && (mask & (mask - 1)) == 0)
         {
-            var other = overlapScratch[i].gameObject.GetComponent<Movements2D>();
-            overlapScratch[i] = null!;
-            if (other is null || ReferenceEquals(other, this) || other.isOnWall) continue;
-            softCollisions.Add(other);
+            // One layer (the fighters'): scan its colliders in the query's order, no world query.
+            var candidates = Physics2D.CollidersOnLayer(System.Numerics.BitOperations.TrailingZeroCount(mask));
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                var c = candidates[i];
+                if (!Physics2D.OverlapsBox(c, center, box.softSize, 0f, mask)) continue;
+                AddSoftCollision(ModuleOf(c));
+            }
+        }
+        else
+        {
+            int n = Physics2D.OverlapBox(center, box.softSize, 0f, mask, overlapScratch);
+            for (int i = 0; i < n; i++)
+            {
+                AddSoftCollision(ModuleOf(overlapScratch[i]));
+                overlapScratch[i] = null!;
+            }
         }
 
         if (softCollisions.Count > 0 && moveState == MoveState.NONE)

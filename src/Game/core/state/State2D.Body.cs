@@ -7,8 +7,8 @@ public partial class State2D : IFighterLife
     Collider2D? collider_;
     Movements2D? movements;
 
-    /// <summary>A state module still waiting for its data does not hold its fighter still.</summary>
-    bool IFighterLife.IsDead() => data is not null && health <= 0;
+    /// <summary>A state without data has no health: its fighter counts as dead and is not moved.</summary>
+    bool IFighterLife.IsDead() => health <= 0;
 
     void FindBodyParts()
     {

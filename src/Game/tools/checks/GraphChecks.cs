@@ -25,7 +25,22 @@ public static class GraphChecks
         foreach (var file in files)
             foreach (var (line, message) in Problems(file, ContentPaths.ReadText(file), aiGraphs.Contains(file)))
                 report(file, line, message);
+        CheckAnimationNames(report, assets);
         return files.Length;
+    }
+
+    /// <summary>Every attack's animation must be a state of the fighters' graph, or the fighter never shows it.</summary>
+    static void CheckAnimationNames(Action<string, int, string> report, IEnumerable<AssetBase> assets)
+    {
+        var text = ContentPaths.ReadText(SkinTemplate.GRAPH_PATH);
+        if (text is null) return; // reported with the graph files (or missing: the fighters fall back to their poses)
+        AnimatorGraph? graph;
+        using (Log.Capture()) graph = AnimatorGraphLoader.Parse(text, SkinTemplate.GRAPH_PATH);
+        if (graph is null) return;
+        foreach (var fd in assets.OfType<FrameData>())
+            if (!string.IsNullOrEmpty(fd.targetAnimation) && graph.FindState(fd.targetAnimation) < 0)
+                report(fd.sourcePath, ContentLines.LineOf(fd.sourcePath, "\"targetAnimation\""),
+                    $"field \"targetAnimation\": '{fd.targetAnimation}' is not a state of {SkinTemplate.GRAPH_PATH}.");
     }
 
     /// <summary>What is wrong with one graph text: the loader's refusals, then what the AI misses when it is an AI graph.</summary>

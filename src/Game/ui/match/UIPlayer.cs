@@ -22,8 +22,9 @@ public sealed class UIPlayer : Behavior, IDrawable2D
     readonly Dictionary<State2D, float> hitFlash = new();
     readonly List<State2D> flashing = new();
     readonly CachedText specialInitial = new();
-    // A cooldown shows a handful of distinct texts, each built once.
-    static readonly Dictionary<int, string> cooldownTexts = new();
+    // A cooldown shows a handful of distinct texts (a new one every second, then every tenth): each is built once.
+    static readonly Dictionary<long, string> cooldownTexts = new();
+    static int cooldownGeneration = -1;
 
     readonly Dictionary<State2D, UIPlayerCharacterItem> itemsByState = new();
     public readonly List<UIPlayerCharacterItem> characterItems = new();
@@ -220,11 +221,11 @@ public sealed class UIPlayer : Behavior, IDrawable2D
     {
         float low = LowPulse();
         if (low <= 0f) return;
-        float band = Math.Max(24f, s.Y * 0.07f);
+        float band = Math.Max(30f, s.Y * 0.09f);
         for (int i = 0; i < 6; i++)
         {
             float k = i / 6f;
-            var c = new Color(0.85f, 0.04f, 0.04f, 0.16f * low * (1f - k));
+            var c = new Color(0.9f, 0.05f, 0.05f, 0.3f * low * (1f - k));
             float d = band * k;
             float th = band / 6f;
             r.FillRectangle(new Vector2(0f, d), new Vector2(s.X, th), c);
@@ -262,9 +263,13 @@ public sealed class UIPlayer : Behavior, IDrawable2D
 
     static string CachedCooldownText(int loadingFrames)
     {
-        if (cooldownTexts.TryGetValue(loadingFrames, out var text)) return text;
+        if (cooldownGeneration != TextCache.generation) { cooldownTexts.Clear(); cooldownGeneration = TextCache.generation; }
+        // The key is the value as shown: whole seconds above one second, tenths below.
+        double seconds = loadingFrames / 60f;
+        long key = seconds > 1.0 ? (long)Math.Round(seconds, 0, MidpointRounding.AwayFromZero) : -1 - (long)Math.Round(seconds * 10.0, 0, MidpointRounding.AwayFromZero);
+        if (cooldownTexts.TryGetValue(key, out var text)) return text;
         if (cooldownTexts.Count >= 4096) cooldownTexts.Clear();
-        return cooldownTexts[loadingFrames] = CooldownText(loadingFrames);
+        return cooldownTexts[key] = CooldownText(loadingFrames);
     }
 
     /// <summary>Seconds left, whole above one second ("2" for 90 frames), one decimal below ("0.5").</summary>

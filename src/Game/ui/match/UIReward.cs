@@ -56,9 +56,26 @@ public sealed class UIReward : Component
     /// <summary>The live window; builds the default one when there is none.</summary>
     public static UIReward Instance() => instance ?? CreateDefault();
 
-    /// <summary>Shortcut for <c>Instance().CheckAndOpen</c>.</summary>
-    public static bool Open(Action<UserData>? userOperation, bool delayedOpen = false, string? customTitle = null) =>
-        Instance().CheckAndOpen(userOperation, delayedOpen, customTitle);
+    /// <summary>
+    /// Shortcut for <c>Instance().CheckAndOpen</c> for the pages: a record whose unlock history no
+    /// longer replays against the content (a content update changed a rule) is saved untouched, the
+    /// player is told, and the page goes on instead of stopping the game.
+    /// </summary>
+    public static bool Open(Action<UserData>? userOperation, bool delayedOpen = false, string? customTitle = null)
+    {
+        try
+        {
+            return Instance().CheckAndOpen(userOperation, delayedOpen, customTitle);
+        }
+        catch (CorruptionException e)
+        {
+            // The gold audit raises without a message.
+            var why = e.Message.StartsWith("Exception of type", StringComparison.Ordinal) ? "the gold spent does not add up" : e.Message;
+            Log.Error($"The unlock history of the save does not replay: {why}");
+            UserData.showProblem(T._("Your progress does not match the game data ({0}); nothing new unlocks until the data is fixed. Your progress is kept.", why));
+            return false;
+        }
+    }
 
     protected override void Awake()
     {

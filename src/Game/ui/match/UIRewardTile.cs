@@ -60,13 +60,17 @@ public sealed class UIRewardTile : Component
         var (accent, kind) = KindOf(reward!);
         string initial = item.title.Length > 0 ? item.title.Substring(0, 1).ToUpperInvariant() : "?";
         Apply(accent, initial, kind);
-        if (reward is SkinData skin && badgeRing is not null)
-        {
-            // A Spirit shows as its figure rather than a letter.
-            if (glyph is not null) glyph.text = "";
-            UISkinPortrait.Create(badgeRing.transform, "Figure", new Vector2(0.5f, 0.5f), FigureSize * item.iconScale.X, Vector2.Zero).SetSkin(skin, false);
-        }
+        if (reward is SkinData skin) ShowFigure(skin);
         return true;
+    }
+
+    /// <summary>A Spirit shows as its figure rather than a letter (also on store cells that sell one).</summary>
+    public void ShowFigure(SkinData skin)
+    {
+        if (badgeRing is null) return;
+        if (glyph is not null) glyph.text = "";
+        // A Spirit shows as its figure rather than a letter.
+        UISkinPortrait.Create(badgeRing.transform, "Figure", new Vector2(0.5f, 0.5f), FigureSize * item.iconScale.X, Vector2.Zero).SetSkin(skin, false);
     }
 
     static (Color, string) KindOf(RewardData r) => r switch

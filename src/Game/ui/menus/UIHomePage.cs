@@ -38,6 +38,23 @@ public sealed class UIHomePage : UIPage
 
     public override string AnalyticsPageName() => "Home";
 
+    bool started;
+
+    /// <summary>First start: once the store is ready, purchases are restored and the supporter badge shows when held.</summary>
+    protected override void Start()
+    {
+        if (started) return;
+        started = true;
+        EconomyUtil.OnInitOrImmediate(OnEconomyReady, null);
+    }
+
+    void OnEconomyReady()
+    {
+        if (IsDestroyed) return;
+        UIShopPage.ManualRestoreIAP();
+        badge?.SetActive(HasSupportBadge());
+    }
+
     public override void OnActivation()
     {
         base.OnActivation();
@@ -88,7 +105,15 @@ public sealed class UIHomePage : UIPage
 
     public void SoloCampaignButton()
     {
-        var outcome = MenuActions.startSoloCampaign();
+        GameManager.StartOutcome outcome;
+        try { outcome = MenuActions.startSoloCampaign(); }
+        catch (CorruptionException e)
+        {
+            // The shipped campaign table is damaged: say so and stay here rather than play a match it does not describe.
+            Log.Error("Campaign: " + e.Message);
+            UIDialog.instance?.ShowTextPopup(T._("The campaign data is damaged: {0}", e.Message), 3f, 1f);
+            return;
+        }
         switch (outcome)
         {
             case GameManager.StartOutcome.OK: break;
@@ -185,7 +210,21 @@ public sealed class UIHomePage : UIPage
             }, delayedOpen: false, customTitle: backer ? T._("Welcome dear backer!") : T._("Welcome back!"));
             return;
         }
-        if (idleRewardMessage is not null) idleRewardMessage.text = IdleRewardText(period - elapsed);
+        if (idleRewardMessage is null) return;
+        // The text changes once a second at most (once an hour mostly): build it only then.
+        var (unit, count) = IdleRewardCountdown(period - elapsed);
+        if (idleRewardShown.Changed(null, unit, count)) idleRewardShown.text = IdleRewardText(period - elapsed);
+        idleRewardMessage.text = idleRewardShown.text;
+    }
+
+    readonly CachedText idleRewardShown = new(), goldShown = new();
+
+    /// <summary>The unit (2 hours, 1 minutes, 0 seconds) and the whole count the idle reward text shows.</summary>
+    static (int unit, long count) IdleRewardCountdown(TimeSpan remaining)
+    {
+        if (remaining.TotalHours >= 1) return (2, (long)remaining.TotalHours);
+        if (remaining.TotalMinutes >= 1) return (1, (long)remaining.TotalMinutes);
+        return (0, Math.Max(0L, (long)remaining.TotalSeconds));
     }
 
     static uint Add(uint a, uint b) => (uint)Math.Min((ulong)a + b, uint.MaxValue);
@@ -217,7 +256,10 @@ public sealed class UIHomePage : UIPage
             lastGoldDisplayValue += MathF.Log10(diff) * 300f * Math.Max(0f, frameSeconds);
             if (gold - lastGoldDisplayValue < 5f) lastGoldDisplayValue = gold;
         }
-        if (goldText is not null) goldText.text = ((long)Math.Round(lastGoldDisplayValue)).ToString(CultureInfo.InvariantCulture);
+        if (goldText is null) return;
+        long shown = (long)Math.Round(lastGoldDisplayValue);
+        if (goldShown.Changed(null, shown)) goldShown.text = shown.ToString(CultureInfo.InvariantCulture);
+        goldText.text = goldShown.text;
     }
 
     public static void ResetForTests()
@@ -346,6 +388,9 @@ public sealed class UIHomePage : UIPage
         challenges.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(200f, 96f), new Vector2(-30f, 120f), new Vector2(0f, 0.5f));
         challenges.buttonId = "HomeChallenges";
         page.firstTimeHiddenObjects.Add(challenges.gameObject);
+        var adventure = MenuStyle.Button(t, "Adventure", T._("ADVENTURE"), page.AdventureButton, MenuStyle.PanelLight, 26f);
+        adventure.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(200f, 96f), new Vector2(-30f, 18f), new Vector2(0f, 0.5f));
+        adventure.buttonId = "HomeAdventure";
         var settings = MenuStyle.Button(t, "Settings", T._("SETTINGS"), () => page.OpenPage(page.settingsPage), MenuStyle.PanelLight, 24f);
         settings.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(200f, 64f), new Vector2(-30f, 222f), new Vector2(0f, 0.5f));
         settings.buttonId = "HomeSettings";

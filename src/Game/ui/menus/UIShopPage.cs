@@ -448,10 +448,20 @@ public sealed class UIShopPage : UIPage
         {
             tile.CustomSetup(name, coin: false);
             if (tile.glyph is not null) tile.glyph.text = t.key == EconomyCatalogue.SUPPORTER_TRANSACTION ? "<3" : "*";
+            if (SkinSoldBy(t) is { } skin) tile.ShowFigure(skin);
             if (tile.tmpKind is not null) tile.tmpKind.text = picture;
             tile.tmpKind?.gameObject.SetActive(false);
             tile.button?.GetEventPointerUp().AddListener(OnBuy);
         }
+    }
+
+    /// <summary>The Spirit a store product hands out, when the data has it (so its cell can show the figure).</summary>
+    static SkinData? SkinSoldBy(StoreTransaction? t)
+    {
+        if (t is null) return null;
+        foreach (var e in t.payout)
+            if (!e.isCurrency && DataBase.Find<SkinData>(e.key) is { } skin) return skin;
+        return null;
     }
 
     public void RestoreIAP(bool quiet)
@@ -511,13 +521,37 @@ public sealed class UIShopPage : UIPage
         if (itemDefinitionKey == EconomyCatalogue.SUPPORTER_BADGE) return false;
         var user = UserData.GetCurrent();
         if (user.unlockedRewardIds?.Any(u => u.guid == itemDefinitionKey) == true) return false;
+        if (!StandsForReward(itemDefinitionKey)) return false;
         user.UnlockReward(itemDefinitionKey, RewardData.UnlockReason.IAP, 0);
         user.Save();
         return true;
     }
 
+    /// <summary>
+    /// Whether a store item is a reward of this game's content. One that is not (a build whose data
+    /// lacks it) is never written into the record, where it would make every later replay of the
+    /// unlocks fail; the store keeps the purchase and a later restore mirrors it once the reward exists.
+    /// </summary>
+    static bool StandsForReward(string itemDefinitionKey)
+    {
+        DataBase.Init();
+        if (DataBase.Find<RewardData>(itemDefinitionKey) is not null) return true;
+        if (missingRewardsWarned.Add(itemDefinitionKey))
+            Log.Warning($"Store item '{itemDefinitionKey}' stands for no reward of the game's data; the purchase is kept in the store and not granted.");
+        return false;
+    }
+
+    static readonly HashSet<string> missingRewardsWarned = new(StringComparer.Ordinal);
+
     public void OnItemAdded(string itemKey)
     {
+        if (itemKey != EconomyCatalogue.SUPPORTER_BADGE && !StandsForReward(itemKey))
+        {
+            Notification.ShowWarning(T._("Thank you for your purchase! It is kept safe, but this version of the game cannot give it yet: please update the game."));
+            OnUserDataChanged();
+            EconomyUtil.Save();
+            return;
+        }
         UpdateInventoryToUserData(itemKey);
         Notification.Show(T._("Thank you for your purchase!"));
         OnUserDataChanged();
@@ -563,8 +597,13 @@ public sealed class UIShopPage : UIPage
     void RefreshPurchaseButtons()
     {
         bool online = EconomyUtil.internetReachable();
-        foreach (var b in UIPurchaseButton.All)
+        var all = UIPurchaseButton.All;
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        for (int i = 0; i < all.Count; i++)
+        {
+            var b = all[i];
             b.button?.SetIsInteractable(online && IsBuyable(b.transaction));
+        }
     }
 
     // ---- building ----
@@ -641,6 +680,7 @@ public sealed class UIShopPage : UIPage
         if (tile.glyph is not null) { tile.glyph.text = glyph; tile.glyph.color = accent; }
         if (tile.badgeRing is not null) tile.badgeRing.color = accent;
         if (tile.tmpKind is not null) { tile.tmpKind.text = T._("In-app purchase"); tile.tmpKind.color = accent; }
+        if (SkinSoldBy(EconomyUtil.Store.catalogue.FindTransaction(transactionKey)) is { } skin) tile.ShowFigure(skin);
         var pb = tile.gameObject.AddComponent<UIPurchaseButton>();
         pb.transactionKey = transactionKey;
         pb.button = tile.button;

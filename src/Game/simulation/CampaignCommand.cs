@@ -1,0 +1,60 @@
+using System.Globalization;
+using System.Text;
+
+namespace Quillbash.Game.Simulation;
+
+/// <summary>
+/// <c>zonka campaign --seed S [--matches N]</c>: plays the shipped campaign on the record in the
+/// user's data folder, as PLAY on the home page would, and prints each match: its number, the
+/// result, the XP and gold it brought and what it unlocked.
+/// </summary>
+public static class CampaignCommand
+{
+    public const string USAGE = "usage: zonka campaign [--seed S] [--matches N] [--content DIR]\n" +
+                                "  plays on the record of the user's data folder (ZONKA_DATA_DIR) and saves it after each match\n";
+
+    /// <summary>Matches played when --matches is not given: the whole campaign, losses replayed, within reason.</summary>
+    public const int DEFAULT_MATCH_LIMIT = 300;
+
+    static readonly string[] Allowed = { "--seed", "--matches", "--content" };
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var options = SimulationOptions.Parse("campaign", args, Allowed);
+        if (options.helpAsked) { stdout.Write(USAGE); return 0; }
+        if (options.error is not null)
+        {
+            stderr.Write(options.error + "\n" + USAGE);
+            return 2;
+        }
+        return SimulateCommand.WithContent(options, stderr, () =>
+        {
+            int limit = options.MatchesGiven ? options.matches : DEFAULT_MATCH_LIMIT;
+            int failures = 0;
+            using (new SimulationEnvironment(useUserFolder: true))
+            using (var run = new CampaignRun(options.seed))
+            {
+                for (int i = 0; i < limit && !CampaignRun.CampaignDone; i++)
+                {
+                    var step = run.PlayNext();
+                    stdout.Write(Line(step) + "\n");
+                    if (!step.result.finished || step.result.exceptions.Count > 0) { failures++; break; }
+                }
+                var user = Quillbash.Progression.UserData.GetCurrent();
+                stdout.Write(string.Create(CultureInfo.InvariantCulture,
+                    $"campaign: {run.steps.Count} matches played, {run.steps.Count(s => s.won)} won; highest match won {user.highestWonMatch} of {CampaignRun.LastMatch}{(CampaignRun.CampaignDone ? " (campaign finished)" : "")}; xp {user.xp} gold {user.currentGold}\n"));
+            }
+            return failures == 0 ? 0 : 1;
+        });
+    }
+
+    public static string Line(CampaignStep s)
+    {
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"match {s.match} {(s.won ? "won" : s.result.finished ? "lost" : "UNFINISHED")} xp +{s.xpGained} gold +{s.goldGained}");
+        sb.Append(" unlocked ").Append(s.unlocked.Count > 0 ? string.Join(",", s.unlocked) : "-");
+        if (s.arenaReward is not null && !s.arenaOwned) sb.Append(" (sent to ").Append(s.arenaReward).Append(" before owning it)");
+        foreach (var e in s.result.exceptions) sb.Append(" exception: ").Append(e);
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,124 @@
+using Quillbash.Engine;
+using Quillbash.Progression;
+using Quillbash.UI;
+
+namespace Quillbash.Game.Tests.Menus;
+
+/// <summary>The shipped menus and match played with the keyboard only: no pointer event is sent.</summary>
+public sealed class KeyboardWalkTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "zonka-keys-" + Guid.NewGuid().ToString("N"));
+    readonly string prefsBefore = Preferences.FilePath;
+    readonly HeadlessHost host;
+
+    public KeyboardWalkTests()
+    {
+        Clean();
+        Preferences.Open(Path.Combine(dir, "prefs.json"));
+        SaveStorage.Root = Path.Combine(dir, "saves");
+        host = new HeadlessHost();
+        MenuScene.Register();
+        GameScene.Register();
+        DataBase.Init();
+        // A player past the first match, whose matches start with a draft from a full deck.
+        var user = new UserData { xp = 200, highestWonMatch = 3, inputsVersionShown = UserData.INPUTS_VERSION_LAST };
+        UserData.SetCurrent(user);
+        new UserCompute(user).UpdateUnlockableRewards();
+        Assert.Contains(user.unlockedRewardIds!, u => u.guid == "ChoosePerkBeforeMatch");
+        GameManager.AutoFillPlayerDeck();
+        GameManager.SetSeed(7);
+        GameScene.seedForDirectRuns = 7;
+        SceneManager.LoadScene(MenuScene.NAME);
+        host.Step(2);
+    }
+
+    static void Clean()
+    {
+        GameManager.ResetForTests();
+        SpawnManager.ResetForTests();
+        DeathBounds2D.ResetForTests();
+        SceneController.ResetForTests();
+        UIHealthBarManager.ResetForTests();
+        State2D.ResetEventsForTests();
+        Perks2D.ResetEventsForTests();
+        FixedTime.ResetForTests();
+        DebugSettings.ResetForTests();
+        Entity2D.ResetRegistryForTests();
+        MenuActions.ResetForTests();
+        UIHomePage.ResetForTests();
+        UIFocus.ResetForTests();
+        DataBase.Reset();
+        InputState.Reset();
+        GameScene.seedForDirectRuns = null;
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Clean();
+        UserData.SetCurrent(null);
+        SaveStorage.UseDefaultRoot();
+        Preferences.FilePath = prefsBefore;
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    void Press(Key key)
+    {
+        InputState.BeginFrame();
+        InputState.SetKey(key, true);
+        host.Step();
+        InputState.BeginFrame();
+        InputState.SetKey(key, false);
+        host.Step();
+    }
+
+    /// <summary>Tabs until the button is focused (the first key only shows the focus), then presses Enter.</summary>
+    void FocusAndPress(string buttonId)
+    {
+        for (int i = 0; i < 40 && UIFocus.Focused?.buttonId != buttonId; i++) Press(Key.Tab);
+        Assert.True(buttonId == UIFocus.Focused?.buttonId, $"focus {UIFocus.Focused?.buttonId ?? UIFocus.Focused?.gameObject.name ?? "none"} in {UIFocus.CurrentScope()?.name ?? "no scope"}, focus alive {UIFocus.instance is not null}");
+        Press(Key.Enter);
+    }
+
+    [Fact]
+    public void Home_play_draft_match_rewards_and_home_again_by_keys_only()
+    {
+        Assert.IsType<UIHomePage>(UIMenu.instance!.mainPage);
+        FocusAndPress("HomePlay");
+        Assert.True(host.StepUntil(() => SceneManager.LoadedActiveScene.Name == GameScene.NAME && UIDebug.instance is not null, 2000));
+
+        // A new player's first match opens the controls help: its one button closes it.
+        Assert.True(host.StepUntil(() => UIDebug.instance!.InputsShown || GameManager.gameState == GameState.PerkSelection, 2000));
+        if (UIDebug.instance!.InputsShown)
+        {
+            Press(Key.Down);
+            Press(Key.Enter);
+            Assert.False(UIDebug.instance.InputsShown);
+        }
+
+        var hud = SceneManager.FindObjectOfType<UIGame>()!;
+        Assert.True(host.StepUntil(() => GameManager.gameState == GameState.PerkSelection && hud.perkDraftItems.All(i => i.interactable), 2000));
+        Press(Key.Right);
+        Press(Key.Right);
+        Assert.True(hud.perkDraftItems[1].hovered);
+        Press(Key.Enter);
+        Assert.NotEqual(GameState.PerkSelection, GameManager.gameState);
+        Assert.True(host.StepUntil(() => GameManager.gameState == GameState.Running, 2000));
+
+        // The fight itself is not what this walks: the opponents go down at once.
+        foreach (var opponent in GameManager.instance!.fighters.Where(f => !f.IsHumanPlayer()).ToList())
+        {
+            var state = opponent.FindBehaviour<State2D>()!;
+            while (!state.IsDeadAndOut())
+            {
+                state.Kill(null);
+                if (!state.IsDeadAndOut()) Assert.True(host.StepUntil(() => !state.IsDead(), 600));
+            }
+        }
+        Assert.True(host.StepUntil(() => UIReward.instance is { isShown: true }, 3000));
+        host.Step((int)(UIReward.MIN_DISPLAY_TIME / LoopTime.fixedDeltaTime) + 2);   // the window ignores presses at first
+        FocusAndPress("RewardContinue");
+        Assert.True(host.StepUntil(() => SceneManager.LoadedActiveScene.Name == MenuScene.NAME && UIMenu.instance?.mainPage is UIHomePage, 3000));
+        Assert.Equal(4, UserData.GetCurrent().highestWonMatch);
+    }
+}

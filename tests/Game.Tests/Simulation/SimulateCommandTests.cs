@@ -1,0 +1,106 @@
+using Quillbash.Game.Simulation;
+
+namespace Quillbash.Game.Tests.Simulation;
+
+public class SimulateCommandTests
+{
+    static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = SimulateCommand.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Theory]
+    [InlineData("--matches 0", "--matches", "'0'")]
+    [InlineData("--matches -4", "--matches", "'-4'")]
+    [InlineData("--matches 1 --mode arcade", "'arcade'", "campaign, instant, challenge")]
+    [InlineData("--matches 1 --character Zed", "'Zed'", "Arjun, Brakka, Charlie, Mira")]
+    [InlineData("--matches 1 --arena moon", "'moon'", "bridges, dojo, towers")]
+    [InlineData("--matches 1 --perk Perk-Nothing", "'Perk-Nothing'", "Perk-Fireball")]
+    [InlineData("--matches 1 --level 7", "--level", "0 to 6")]
+    [InlineData("--matches 1 --mode campaign --level 31", "--level", "1 to 30")]
+    [InlineData("--matches 1 --loud", "'--loud'", "usage")]
+    public void A_bad_value_is_named_with_the_choices_and_nothing_is_played(string args, string named, string choices)
+    {
+        var (code, stdout, stderr) = Run(args.Split(' '));
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var first = stderr.Split('\n')[0];
+        Assert.StartsWith("simulate: ", first);
+        Assert.Contains(named, first);
+        Assert.Contains(choices, stderr);
+    }
+
+    [Fact]
+    public void The_report_lists_every_match_and_the_perks_and_agrees_with_the_lines()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zonka-report-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, stdout, _) = Run("--matches", "3", "--seed", "9", "--report", dir);
+            Assert.Equal(0, code);
+            var lines = stdout.TrimEnd('\n').Split('\n');
+            Assert.Equal(4, lines.Length);
+            Assert.Matches(@"^matches=3 finished=3 exceptions=0 frames=\d+ kos=\d+ ringouts=\d+ hash=[0-9a-f]{16}$", lines[^1]);
+
+            var matches = File.ReadAllLines(Path.Combine(dir, "matches.csv"));
+            Assert.Equal("index,seed,mode,arena,fighters,winner,frames,kos,ringouts,perks_drafted", matches[0]);
+            Assert.Equal(4, matches.Length);
+            long frames = 0;
+            int draftedInMatches = 0;
+            for (int i = 1; i < matches.Length; i++)
+            {
+                var cells = matches[i].Split(',');
+                Assert.Equal((i - 1).ToString(), cells[0]);
+                Assert.Equal("instant", cells[2]);
+                Assert.Contains(cells[5], new[] { "player", "opponents" });
+                frames += long.Parse(cells[6]);
+                draftedInMatches += cells[9].Length == 0 ? 0 : cells[9].Split(';').Length;
+                Assert.Contains($"frames={cells[6]} kos={cells[7]} ringouts={cells[8]}", lines[i - 1]);
+            }
+            Assert.Contains($"frames={frames} ", lines[^1]);
+
+            var perks = File.ReadAllLines(Path.Combine(dir, "perks.csv"));
+            Assert.Equal("guid,drafted,held_rounds,fired", perks[0]);
+            int drafted = perks.Skip(1).Sum(l => int.Parse(l.Split(',')[1]));
+            Assert.Equal(draftedInMatches, drafted);
+            Assert.True(draftedInMatches > 0);
+            Assert.Empty(Directory.GetFiles(dir, "*.partial"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_report_folder_that_cannot_be_made_fails_with_its_name_and_leaves_nothing()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var dir = Path.Combine(file, "report");
+            var (code, stdout, stderr) = Run("--matches", "1", "--report", dir);
+            Assert.Equal(1, code);
+            Assert.Contains(dir, stderr);
+            Assert.Equal("", stdout);
+            Assert.False(Directory.Exists(dir));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_summary_and_another_seed_another_hash()
+    {
+        var a = Run("--matches", "2", "--seed", "21").stdout.TrimEnd().Split('\n')[^1];
+        var b = Run("--matches", "2", "--seed", "21").stdout.TrimEnd().Split('\n')[^1];
+        var c = Run("--matches", "2", "--seed", "22").stdout.TrimEnd().Split('\n')[^1];
+        Assert.Equal(a, b);
+        Assert.NotEqual(a[a.IndexOf("hash=")..], c[c.IndexOf("hash=")..]);
+    }
+}
