@@ -110,7 +110,7 @@ public sealed class SandboxHud : Component, IDrawable2D
         if (!helpVisible)
         {
             // Out of the fighters' way: one line in the corner.
-            const string hint = "H: help    Esc: menu";
+            const string hint = "H: help    Esc: menu    F1: training";
             var hs = r.MeasureText(hint, size);
             r.FillRoundedRectangle(new Vector2(16f, 16f), hs + new Vector2(pad * 2f, pad * 1.2f), 8f, Panel);
             helpPanelEnd = new Vector2(16f, 16f) + hs + new Vector2(pad * 2f, pad * 1.2f);
