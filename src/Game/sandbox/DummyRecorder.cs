@@ -99,7 +99,7 @@ public sealed class DummyRecorder : Behavior
         if (!IsPlaying) return;
         IsPlaying = false;
         // Whatever finger the recording still held is lifted.
-        if (dummy is not null) dummy.OnReceiveInputs(new InputData(FixedTime.FrameCount));
+        if (dummy is not null && !dummy.IsDestroyed) dummy.OnReceiveInputs(new InputData(FixedTime.FrameCount));
     }
 
     void Record(InputData inputs)
