@@ -9,7 +9,9 @@ namespace Quillbash.Game;
 /// dummy's own controller, so the dummy makes the very same gestures (taps, holds, swipes, power
 /// buttons) under the same rules. When the dummy faces the other way than the player did at the
 /// first recorded gesture, every swipe is mirrored left to right; taps and holds keep their half of
-/// the screen. Touches are kept as fractions of the screen, so a resized window plays them alike.
+/// the screen. A fighter faces the side its opponent is on (what the fighters turn to whenever the
+/// opponent is within reach), so an approach recorded towards the dummy is played towards the player
+/// from any distance. Touches are kept as fractions of the screen, so a resized window plays them alike.
 /// Runs right after the input scheduler, so the dummy's records arrive at the same point of the
 /// game frame as the player's.
 /// </summary>
@@ -126,7 +128,7 @@ public sealed class DummyRecorder : Behavior
             touchCount = touches.Count - first,
             special = inputs.specialButton1,
             ultimate = inputs.ultimateButton1,
-            facingRight = player?.fighting2D?.GetFlip() ?? true,
+            facingRight = FacesRight(player, dummy),
         });
         RecordedFrames = frames[^1].frame - frames[0].frame + 1;
     }
@@ -148,12 +150,20 @@ public sealed class DummyRecorder : Behavior
         RecordedFrames = frames[^1].frame - frames[0].frame + 1;
     }
 
+    /// <summary>Whether <paramref name="who"/> faces right: its opponent is on its right (its own facing when level with it).</summary>
+    static bool FacesRight(Player? who, Player? opponent)
+    {
+        var a = who?.movements2D?.GetRigidBody()?.position;
+        var b = opponent?.movements2D?.GetRigidBody()?.position;
+        if (a is { } me && b is { } them && MathF.Abs(them.X - me.X) > 0.01f) return them.X > me.X;
+        return who?.fighting2D?.GetFlip() ?? true;
+    }
+
     /// <summary>The records the dummy receives, stamped from the next game frame on.</summary>
     void BuildPlayback()
     {
         playing.Clear();
-        bool dummyFacingRight = dummy?.fighting2D?.GetFlip() ?? false;
-        Mirrored = frames[0].facingRight != dummyFacingRight;
+        Mirrored = frames[0].facingRight != FacesRight(dummy, player);
         int start = FixedTime.FrameCount + 1;
         int shift = start - frames[0].frame;
         float w = Math.Max(1, UIScreen.width), h = Math.Max(1, UIScreen.height);

@@ -199,6 +199,28 @@ public sealed class SandboxTrainingTests : IDisposable
     }
 
     [Fact]
+    public void From_afar_an_approach_recorded_towards_the_dummy_is_played_towards_the_player()
+    {
+        // Spawned apart, out of each other's reach: neither turns to the other by itself.
+        var p = PlayerMoves.GetRigidBody()!.position;
+        DummyMoves.Teleport(new Vector2(p.X + 14f, p.Y));
+        play.Frames(30);
+        play.Press(Key.F5);
+        play.Press(Key.D);
+        play.Frames(5);
+        play.Press(Key.F5);
+        var swipes = new List<Vector2>();
+        ((Player)built.dummy).onGesture += (g, d, f) => { if (g == PlayerGesture.Swipe) swipes.Add(d); };
+        float x0 = DummyMoves.GetRigidBody()!.position.X;
+        play.Press(Key.F6);
+        Assert.True(built.recorder.Mirrored);
+        Assert.True(play.host.StepUntil(() => !built.recorder.IsPlaying, 100));
+        play.Frames(20);
+        Assert.True(swipes.Single().X < -0.99f, $"a swipe left, at the player ({swipes.Single()})");
+        Assert.True(DummyMoves.GetRigidBody()!.position.X < x0 - 0.5f, "the dummy came at the player");
+    }
+
+    [Fact]
     public void A_blocking_dummy_lets_the_recording_decide_while_it_plays_then_blocks_again()
     {
         CloseIn();
