@@ -29,6 +29,8 @@ public sealed class CommandLine
     public bool LogStartup { get; private set; }
     /// <summary>Log every request the player's gestures make of the fighter, with its game frame (--log-input).</summary>
     public bool LogInput { get; private set; }
+    /// <summary>Open with the training overlay shown: boxes, frame data, inputs (--training).</summary>
+    public bool Training { get; private set; }
     /// <summary>A content folder to play with instead of the shipped one (--content).</summary>
     public string? ContentDir { get; private set; }
     /// <summary>Print one line "audio: NAME" for each sound that starts playing (--log-audio).</summary>
@@ -71,6 +73,7 @@ public sealed class CommandLine
           --log-startup        print how long start-up took, up to the first frame of the scene
           --msaa               smooth edges with 4x multisampling (best on a real GPU)
           --log-input          log each attack, swipe, block and power the player's input makes
+          --training           open with the training overlay (F1) shown: boxes, frame data, inputs
           --content DIR        play with the data in DIR instead of the shipped content folder
           --log-audio          print "audio: NAME" for each sound that starts (headless too)
           --version            print the game's version
@@ -173,6 +176,10 @@ public sealed class CommandLine
                 case "--log-input":
                     NoValue();
                     cl.LogInput = true;
+                    break;
+                case "--training":
+                    NoValue();
+                    cl.Training = true;
                     break;
                 case "--log-audio":
                     NoValue();

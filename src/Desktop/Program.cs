@@ -61,6 +61,7 @@ public static class Program
         if (options.ArenaName is { } arena) Quillbash.Game.SandboxScene.arenaName = arena;
         if (options.CharacterName is { } character) Quillbash.Game.SandboxScene.characterName = character;
         Quillbash.Game.SandboxScene.logInput = options.LogInput;
+        if (options.Training) TrainingOverlay.visible = true;
         if (options.LogAudio) Quillbash.Game.AudioPlayLog.writer = Console.Out;
         // Every page shown from now on is reported as a screen visit.
         Quillbash.Utilities.GameAnalytics.HookPages();

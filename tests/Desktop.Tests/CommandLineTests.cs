@@ -47,15 +47,17 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--scene sandbox --arena towers --character Mira", "towers", "Mira")]
-    [InlineData("--arena=bridges", "bridges", null)]
-    [InlineData("--scene sandbox", null, null)]
-    public void Reads_the_sandbox_arena_and_character(string line, string? arena, string? character)
+    [InlineData("--scene sandbox --arena towers --character Mira", "towers", "Mira", false)]
+    [InlineData("--arena=bridges", "bridges", null, false)]
+    [InlineData("--scene sandbox", null, null, false)]
+    [InlineData("--scene sandbox --training --character Brakka", null, "Brakka", true)]
+    public void Reads_the_sandbox_arena_and_character(string line, string? arena, string? character, bool training)
     {
         var cl = CommandLine.Parse(Split(line));
         Assert.Null(cl.Error);
         Assert.Equal(arena, cl.ArenaName);
         Assert.Equal(character, cl.CharacterName);
+        Assert.Equal(training, cl.Training);
     }
 
     [Theory]
@@ -71,6 +73,7 @@ public class CommandLineTests
     [InlineData("--seed 1.5", "--seed")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--training=on", "takes no value")]
     [InlineData("--frames 10 stray", "unexpected argument 'stray'")]
     [InlineData("--scene=", "needs a scene name")]
     [InlineData("--screenshot", "needs a value")]
