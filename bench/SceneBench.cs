@@ -225,7 +225,7 @@ public static class SceneBench
         int calls = frame.CountDrawCalls();
         for (int i = 0; i < 600; i++) frame.Run();
         live.Start();
-        FrameStats.Describe = () => $"{frame.Split}; frame {n}, {live}, last '{built.controller.lastAction}', fighter {built.controller.fighter?.moveState}, labels '{TrainingOverlay.Label(built.player)}' / '{TrainingOverlay.Label(built.dummy)}'";
+        FrameStats.Describe = () => $"{frame.Split}; frame {n}, {live}, last '{built.controller.lastAction}', fighter {built.controller.fighter?.moveState}, labels '{TrainingOverlay.Describe(built.player)}' / '{TrainingOverlay.Describe(built.dummy)}'";
         var r = FrameStats.Measure(frame.Run, warmup: 0, frames: Frames(args, 6000), steady: Steady(frame, live));
         live.Stop();
         TrainingOverlay.visible = false;

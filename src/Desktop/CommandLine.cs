@@ -25,8 +25,12 @@ public sealed class CommandLine
     public string? CharacterName { get; private set; }
     /// <summary>Multisample anti-aliasing: smoother edges on a GPU, but slow to start with software GL.</summary>
     public bool Msaa { get; private set; }
+    /// <summary>Print how long start-up took, phase by phase.</summary>
+    public bool LogStartup { get; private set; }
     /// <summary>Log every request the player's gestures make of the fighter, with its game frame (--log-input).</summary>
     public bool LogInput { get; private set; }
+    /// <summary>Open with the training overlay shown: boxes, frame data, inputs (--training).</summary>
+    public bool Training { get; private set; }
     /// <summary>A content folder to play with instead of the shipped one (--content).</summary>
     public string? ContentDir { get; private set; }
     /// <summary>Print one line "audio: NAME" for each sound that starts playing (--log-audio).</summary>
@@ -35,6 +39,8 @@ public sealed class CommandLine
     public bool Verbose { get; private set; }
     /// <summary>Menu page the menu scene opens on (--page).</summary>
     public string? PageName { get; private set; }
+    /// <summary>Opponents of the game scene opened directly (--opponents, 1 to 3).</summary>
+    public int? Opponents { get; private set; }
     /// <summary>Start in fullscreen (--fullscreen), whatever the stored option says.</summary>
     public bool Fullscreen { get; private set; }
     /// <summary>Window size asked for on the command line (--window WxH).</summary>
@@ -58,13 +64,16 @@ public sealed class CommandLine
           --frames N           stop after N frames (default 60 with --headless or --screenshot)
           --headless           run without a window (for tools and tests)
           --screenshot FILE    render the frames in the window, then write the last one to FILE as PNG
-          --fps                show the frame rate
-          --page NAME          page the menu opens on (home, deck, shop, lobby, settings, options, challenges)
+          --opponents N        opponents of the game scene opened directly (1 to 3)
+          --page NAME          page the menu opens on (home, deck, shop, lobby, gallery, gears, settings, options, challenges)
           --fullscreen         start in fullscreen (F11 or Alt+Enter switches while playing)
           --window WxH         open the window at this size (at least 480x270)
           --verbose            keep information lines on standard error while playing
+          --fps                show the frame rate; at exit, log the frame times (min, median, 95th percentile)
+          --log-startup        print how long start-up took, up to the first frame of the scene
           --msaa               smooth edges with 4x multisampling (best on a real GPU)
           --log-input          log each attack, swipe, block and power the player's input makes
+          --training           open with the training overlay (F1) shown: boxes, frame data, inputs
           --content DIR        play with the data in DIR instead of the shipped content folder
           --log-audio          print "audio: NAME" for each sound that starts (headless too)
           --version            print the game's version
@@ -122,6 +131,13 @@ public sealed class CommandLine
                     NoValue();
                     cl.ShowFps = true;
                     break;
+                case "--opponents":
+                    if (Value() is { } o)
+                    {
+                        if (int.TryParse(o, NumberStyles.None, CultureInfo.InvariantCulture, out var on) && on is >= 1 and <= 3) cl.Opponents = on;
+                        else cl.Error = $"--opponents needs 1, 2 or 3 (got '{o}')";
+                    }
+                    break;
                 case "--page":
                     if (Value() is { } page)
                     {
@@ -153,9 +169,17 @@ public sealed class CommandLine
                     NoValue();
                     cl.Msaa = true;
                     break;
+                case "--log-startup":
+                    NoValue();
+                    cl.LogStartup = true;
+                    break;
                 case "--log-input":
                     NoValue();
                     cl.LogInput = true;
+                    break;
+                case "--training":
+                    NoValue();
+                    cl.Training = true;
                     break;
                 case "--log-audio":
                     NoValue();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Quillbash.Engine;
 using Quillbash.Engine.UI;
 using Quillbash.Game;
@@ -20,6 +21,12 @@ public static class DesktopApp
     public const string NoDisplayMessage = "zonka: no display found (set DISPLAY, or use --headless)";
 
     static readonly Color ClearColour = new(0.06f, 0.07f, 0.1f);
+
+    /// <summary>
+    /// When set, runs each window frame in place of the loop's own real-time stepping (given the
+    /// loop and the real frame time): a replay viewer decides how many game frames a frame runs.
+    /// </summary>
+    public static Func<GameLoop, double, int>? frameDriver;
 
     /// <summary>True when an X11 or Wayland display is named in the environment.</summary>
     public static bool HasDisplay() =>
@@ -53,8 +60,16 @@ public static class DesktopApp
             }
         }
 
-        // Asking fontconfig takes a process start; do it while the window opens.
-        var fontPath = Task.Run(() => FontLocator.Find());
+        var startup = new StartupLog(options.LogStartup);
+        // The data, the tables and the save load while the window opens and the title shows.
+        var data = Quillbash.Game.StartupData.Start();
+        // Asking fontconfig takes a process start and rasterising the glyphs a while: both happen while the window opens.
+        var font = Task.Run(() =>
+        {
+            var prepared = RaylibRenderer.PrepareSystemFont();
+            startup.Mark("font rasterised");
+            return prepared;
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling costs about 100 ms at start and half the frame rate with software GL, so it is opt-in.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
@@ -63,6 +78,7 @@ public static class DesktopApp
         bool stored = PlayerOptions.TryGetWindow(out int storedX, out int storedY, out int storedW, out int storedH);
         var (width, height) = options.WindowSize ?? (stored ? (storedW, storedH) : (Width, Height));
         Raylib.InitWindow(width, height, Title);
+        startup.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -72,6 +88,10 @@ public static class DesktopApp
 
         int exitCode = 0;
         var loop = new GameLoop();
+        // A TERM or INT signal (a session ending, Ctrl+C, a test harness) closes the game like its window's close button.
+        terminateRequested = false;
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
         // Sound starts after the first frame is on screen: opening the device and making the clips takes a while.
         RaylibAudioBackend? audio = null;
         try
@@ -86,7 +106,8 @@ public static class DesktopApp
             Raylib.SetTargetFPS(60);
             // Escape is the game's back key, not a way out of the window.
             Raylib.SetExitKey(KeyboardKey.Null);
-            using var renderer = new RaylibRenderer(fontPath);
+            using var renderer = new RaylibRenderer(font);
+            startup.Mark("font loaded");
             using var http = new DesktopHttpClient();
             Http.Client = http;
             UrlOpener.Current = new XdgUrlOpener();
@@ -95,19 +116,29 @@ public static class DesktopApp
             var input = new DesktopInput(ControlBindings.Current);
             MouseButtonEvents.Install();
             // The title is on screen at once; loading the data and the scene comes after.
-            DrawSplash(renderer);
-            Log.Info($"first frame after {MillisecondsSinceProcessStart()} ms");
+            DrawSplash(renderer, Quillbash.Game.StartupData.progress);
+            Log.Info($"first frame after {startup.Mark("title shown")} ms");
+            while (!data.IsCompleted && !Raylib.WindowShouldClose() && !terminateRequested)
+                DrawSplash(renderer, Quillbash.Game.StartupData.progress);
+            data.GetAwaiter().GetResult();
+            startup.Mark("data loaded");
             SceneManager.LoadScene(options.SceneName);
+            startup.Mark("scene built");
             var sceneRenderer = new SceneRenderer();
             var uiPainter = new UIPainter();
             var fps = new FpsReadout();
+            var frameTimes = options.ShowFps ? new FrameTimes() : null;
             int frame = 0;
             long drawStart = Stopwatch.GetTimestamp();
-            while (!Raylib.WindowShouldClose() && !Application.isQuitRequested)
+            while (!Raylib.WindowShouldClose() && !Application.isQuitRequested && !terminateRequested)
             {
+                frameTimes?.BeginFrame();
                 input.Poll();
                 display.HandleKeys();
-                loop.Tick(frame == 0 ? 0.0 : Raylib.GetFrameTime());
+                double real = frame == 0 ? 0.0 : Raylib.GetFrameTime();
+                if (frameDriver is { } drive) drive(loop, real);
+                else if (Quillbash.Game.Replays.ReplayViewer.IsPlaying) Quillbash.Game.Replays.ReplayViewer.Drive(loop, real);
+                else loop.Tick(real);
                 audio?.Update();
 
                 Raylib.BeginDrawing();
@@ -123,11 +154,14 @@ public static class DesktopApp
                     Rlgl.DrawRenderBatchActive();
                     if (!Screenshot.Save(shotPath)) exitCode = 1;
                 }
+                frameTimes?.EndFrame(Phase());
                 Raylib.EndDrawing();
 
                 if (frame == 1)
                 {
-                    Log.Info($"first scene frame after {MillisecondsSinceProcessStart()} ms");
+                    long firstSceneFrame = startup.Now;
+                    Log.Info($"first scene frame after {firstSceneFrame} ms");
+                    startup.Report(firstSceneFrame);
                     audio = RaylibAudioBackend.Start();
                     Audio.Backend = audio;
                     Quillbash.Game.AudioManager.CreateFromDataBase();
@@ -140,6 +174,7 @@ public static class DesktopApp
                 double seconds = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
                 if (seconds > 0) Log.Info($"rendered {frame - 1} frames in {seconds:0.00} s ({(frame - 1) / seconds:0.0} fps)");
             }
+            if (frameTimes is not null) foreach (var line in frameTimes.Summary()) Log.Info(line);
             input.ReleaseAll();
             display.StoreWindow();
             PlayerOptions.onDisplayChanged -= display.ApplyStored;
@@ -170,10 +205,33 @@ public static class DesktopApp
         return false;
     }
 
+    static volatile bool terminateRequested;
+
+    /// <summary>What is on screen, to group frame times: the scene, and the match state during a match.</summary>
+    static string Phase()
+    {
+        var scene = SceneManager.LoadedActiveScene.Name;
+        var state = global::GameManager.instance is not null ? global::GameManager.gameState : GameState.None;
+        if (!phaseNames.TryGetValue((scene, state), out var name))
+            phaseNames[(scene, state)] = name = state == GameState.None ? scene : scene + "/" + state;
+        return name;
+    }
+
+    static readonly Dictionary<(string, GameState), string> phaseNames = new();
+
+    static void RequestClose(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        terminateRequested = true;
+    }
+
     static readonly Color SplashBackground = Color.FromHex("#10121c");
     static readonly Color SplashTitle = Color.FromHex("#ff8f2e");
 
-    static void DrawSplash(RaylibRenderer renderer)
+    static readonly Color SplashBar = Color.FromHex("#2a2f45");
+
+    /// <summary>The title, with a thin bar of the loading done under it.</summary>
+    static void DrawSplash(RaylibRenderer renderer, float progress)
     {
         Raylib.BeginDrawing();
         renderer.BeginFrame();
@@ -183,19 +241,10 @@ public static class DesktopApp
         float fontSize = MathF.Max(32f, size.Y * 0.09f);
         var measured = renderer.MeasureText(title, fontSize);
         renderer.DrawText(title, new System.Numerics.Vector2((size.X - measured.X) * 0.5f, (size.Y - measured.Y) * 0.5f), fontSize, SplashTitle);
+        var bar = new System.Numerics.Vector2(MathF.Min(360f, size.X * 0.5f), 6f);
+        var at = new System.Numerics.Vector2((size.X - bar.X) * 0.5f, (size.Y + measured.Y) * 0.5f + 24f);
+        renderer.FillRectangle(at, bar, SplashBar);
+        renderer.FillRectangle(at, new System.Numerics.Vector2(bar.X * Math.Clamp(progress, 0f, 1f), bar.Y), SplashTitle);
         Raylib.EndDrawing();
-    }
-
-    static long MillisecondsSinceProcessStart()
-    {
-        try
-        {
-            using var self = Process.GetCurrentProcess();
-            return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            return Environment.TickCount64 - Program.StartTicks;
-        }
     }
 }

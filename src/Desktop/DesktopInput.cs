@@ -88,20 +88,77 @@ public sealed class DesktopInput
             if (k >= 0 && k < queuedPress.Length) queuedPress[k] = true;
         foreach (var (key, raylib) in keyMap) InputState.SetKey(key, Raylib.IsKeyDown(raylib) || queuedPress[(int)raylib]);
 
-        bool pad = Raylib.IsGamepadAvailable(0);
-        InputState.SetGamepadConnected(pad);
-        if (pad)
-        {
-            foreach (var (b, raylib) in padMap) InputState.SetPadButton(b, Raylib.IsGamepadButtonDown(0, raylib));
-            // Raylib's stick y grows downwards; ours grows upwards.
-            InputState.SetLeftStick(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
-            InputState.SetRightStick(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
-        }
+        PollGamepads();
 
         bool touchScreen = PollTouches();
         PollMouse(touchScreen);
 
         controls.Poll(FixedTime.FrameCount);
+    }
+
+    const int MaxPads = 4;
+    readonly string?[] padNames = new string?[MaxPads];
+    readonly List<string> connectedNames = new();
+
+    /// <summary>
+    /// Every connected gamepad drives the player: a button is down when it is down on any pad, and
+    /// each stick is the one pushed furthest. Pads may come and go at any time; each arrival and
+    /// departure is announced with the name the device gives.
+    /// </summary>
+    void PollGamepads()
+    {
+        bool any = false, changed = false;
+        for (int i = 0; i < MaxPads; i++)
+        {
+            bool on = Raylib.IsGamepadAvailable(i);
+            string? name = on ? NameOf(i) : null;
+            if (name != padNames[i])
+            {
+                if (padNames[i] is { } gone && name is null) Announce(Quillbash.I18N.T._("Gamepad disconnected: {0}", gone));
+                if (name is not null) Announce(Quillbash.I18N.T._("Gamepad connected: {0}", name));
+                padNames[i] = name;
+                changed = true;
+            }
+            any |= on;
+        }
+        if (changed)
+        {
+            connectedNames.Clear();
+            foreach (var n in padNames) if (n is not null) connectedNames.Add(n);
+            InputState.gamepadNames = connectedNames.ToArray();
+        }
+        InputState.SetGamepadConnected(any);
+        if (!any) return;
+        foreach (var (b, raylib) in padMap)
+        {
+            bool down = false;
+            for (int i = 0; i < MaxPads && !down; i++) down = padNames[i] is not null && Raylib.IsGamepadButtonDown(i, raylib);
+            InputState.SetPadButton(b, down);
+        }
+        Vector2 left = Vector2.Zero, right = Vector2.Zero;
+        for (int i = 0; i < MaxPads; i++)
+        {
+            if (padNames[i] is null) continue;
+            // Raylib's stick y grows downwards; ours grows upwards.
+            var l = new Vector2(Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftY));
+            var r = new Vector2(Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightY));
+            if (l.LengthSquared() > left.LengthSquared()) left = l;
+            if (r.LengthSquared() > right.LengthSquared()) right = r;
+        }
+        InputState.SetLeftStick(left);
+        InputState.SetRightStick(right);
+    }
+
+    static string NameOf(int pad)
+    {
+        var text = Raylib.GetGamepadName_(pad);
+        return string.IsNullOrWhiteSpace(text) ? Quillbash.I18N.T._("Gamepad {0}", pad + 1) : text.Trim();
+    }
+
+    static void Announce(string message)
+    {
+        Log.Info(message);
+        Quillbash.UI.Notification.Show(message);
     }
 
     /// <summary>Real touch points, as fingers 0..9. Raylib also reports a held left mouse button as one

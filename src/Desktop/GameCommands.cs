@@ -21,6 +21,16 @@ internal static class GameCommands
     [SubCommand("balance", "win rates of every pair of characters in even matches: balance --matches N --seed S --out DIR")]
     public static int Balance(string[] args) => Quillbash.Game.Simulation.BalanceCommand.Run(args, Console.Out, Console.Error);
 
+    [SubCommand("replay", "plays a replay in the window (replay FILE) or checks it headless (replay --verify FILE)")]
+    public static int Replay(string[] args) => ReplayWindow.Run(args);
+
+    [SubCommand("controls-table", "print the default controls as the README's Markdown table")]
+    public static int ControlsTable(string[] args)
+    {
+        Console.Out.Write(ControlBindings.Defaults().MarkdownTable());
+        return 0;
+    }
+
     [SubCommand("strings", "write the translatable texts of widgets and data: strings --out FILE")]
     public static int Strings(string[] args) => StringsCommand.Run(args, Console.Out, Console.Error);
 }

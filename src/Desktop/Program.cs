@@ -61,6 +61,7 @@ public static class Program
         if (options.ArenaName is { } arena) Quillbash.Game.SandboxScene.arenaName = arena;
         if (options.CharacterName is { } character) Quillbash.Game.SandboxScene.characterName = character;
         Quillbash.Game.SandboxScene.logInput = options.LogInput;
+        if (options.Training) TrainingOverlay.visible = true;
         if (options.LogAudio) Quillbash.Game.AudioPlayLog.writer = Console.Out;
         // Every page shown from now on is reported as a screen visit.
         Quillbash.Utilities.GameAnalytics.HookPages();
@@ -68,6 +69,7 @@ public static class Program
         Quillbash.Game.VersusScene.Register();
         Quillbash.Game.GameScene.Register();
         Quillbash.UI.MenuScene.Register();
+        if (options.Opponents is { } opponents) Quillbash.Game.GameScene.opponentsForDirectRuns = opponents;
         if (options.PageName is { } page)
         {
             Quillbash.UI.MenuScene.startPage = Quillbash.UI.MenuPages.ByName(page);
@@ -77,6 +79,7 @@ public static class Program
                 return 2;
             }
         }
+        Quillbash.Game.Replays.ReplayViewer.Register();
         if (!SceneManager.HasScene(options.SceneName))
         {
             Console.Error.WriteLine($"zonka: no scene named '{options.SceneName}'");

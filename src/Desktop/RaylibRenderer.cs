@@ -29,31 +29,35 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public bool UsingSystemFont => ownsFont;
 
-    /// <param name="fontPath">The font file, when the caller looked it up already (in parallel with opening the window).</param>
-    public RaylibRenderer(Task<string?>? fontPath = null)
+    /// <param name="preparedFont">The font, looked up and rasterised by the caller already (in parallel with opening the window).</param>
+    public RaylibRenderer(Task<PreparedFont?>? preparedFont = null)
     {
-        LoadFont(fontPath);
+        LoadFont(preparedFont);
         // 2D needs no face culling, and the world camera mirrors y, which would reverse every winding.
         Rlgl.DisableBackfaceCulling();
     }
 
-    void LoadFont(Task<string?>? fontPath)
+    /// <summary>Finds the system font and rasterises its glyphs; safe off the window's thread.</summary>
+    public static PreparedFont? PrepareSystemFont() => PreparedFont.Prepare(FontLocator.Find(), FontBaseSize, FontLocator.CodePoints());
+
+    void LoadFont(Task<PreparedFont?>? preparedFont)
     {
-        var path = fontPath is not null ? fontPath.GetAwaiter().GetResult() : FontLocator.Find();
-        if (path is not null)
+        var prepared = preparedFont is not null ? preparedFont.GetAwaiter().GetResult() : PrepareSystemFont();
+        if (prepared is not null)
         {
-            var codepoints = FontLocator.CodePoints();
-            var f = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            // The atlas comes with its mipmaps made on the worker thread: made here by the GL they cost a frame or more.
+            var f = prepared.ToFont();
             if (f.Texture.Id != 0 && f.GlyphCount > 0 && f.BaseSize > 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
-                Raylib.GenTextureMipmaps(&f.Texture);
+                if (f.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(&f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 font = f;
                 ownsFont = true;
-                Log.Info($"font: {path} ({f.GlyphCount} glyphs)");
+                Log.Info($"font: {prepared.path} ({f.GlyphCount} glyphs)");
                 return;
             }
-            Log.Info($"font: '{path}' could not be loaded");
+            Raylib.UnloadFont(f);
+            Log.Info($"font: '{prepared.path}' could not be loaded");
         }
         Log.Info("font: using the built-in font");
         font = Raylib.GetFontDefault();

@@ -47,15 +47,17 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--scene sandbox --arena towers --character Mira", "towers", "Mira")]
-    [InlineData("--arena=bridges", "bridges", null)]
-    [InlineData("--scene sandbox", null, null)]
-    public void Reads_the_sandbox_arena_and_character(string line, string? arena, string? character)
+    [InlineData("--scene sandbox --arena towers --character Mira", "towers", "Mira", false)]
+    [InlineData("--arena=bridges", "bridges", null, false)]
+    [InlineData("--scene sandbox", null, null, false)]
+    [InlineData("--scene sandbox --training --character Brakka", null, "Brakka", true)]
+    public void Reads_the_sandbox_arena_and_character(string line, string? arena, string? character, bool training)
     {
         var cl = CommandLine.Parse(Split(line));
         Assert.Null(cl.Error);
         Assert.Equal(arena, cl.ArenaName);
         Assert.Equal(character, cl.CharacterName);
+        Assert.Equal(training, cl.Training);
     }
 
     [Theory]
@@ -71,6 +73,7 @@ public class CommandLineTests
     [InlineData("--seed 1.5", "--seed")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--training=on", "takes no value")]
     [InlineData("--frames 10 stray", "unexpected argument 'stray'")]
     [InlineData("--scene=", "needs a scene name")]
     [InlineData("--screenshot", "needs a value")]
@@ -102,6 +105,18 @@ public class CommandLineTests
     [InlineData("--scene debug --msaa --fps", true)]
     public void Multisampling_is_opt_in(string line, bool msaa)
         => Assert.Equal(msaa, CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Msaa);
+
+    [Theory]
+    [InlineData("", false, true)]
+    [InlineData("--log-startup", true, true)]
+    [InlineData("--scene sandbox --log-startup --frames 5", true, true)]
+    [InlineData("--log-startup=yes", false, false)]
+    public void Start_up_timing_is_printed_when_asked(string line, bool logged, bool valid)
+    {
+        var cl = CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(valid, cl.IsValid);
+        if (valid) Assert.Equal(logged, cl.LogStartup);
+    }
 
     [Fact]
     public void Screenshot_path_keeps_spaces_and_folders()

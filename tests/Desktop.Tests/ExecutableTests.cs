@@ -42,6 +42,26 @@ public class ExecutableTests
     }
 
     [DisplayFact]
+    public void Start_up_is_timed_phase_by_phase_up_to_the_first_scene_frame()
+    {
+        var r = ZonkaProcess.Run(new[] { "--scene", "menu", "--frames", "3", "--log-startup" }, timeoutMs: 120_000);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        var lines = r.StdOut.Split('\n').Where(l => l.StartsWith("startup: ", StringComparison.Ordinal)).ToList();
+        var times = new Dictionary<string, long>();
+        foreach (var l in lines)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(l, @"^startup: (.+) after (\d+) ms$");
+            Assert.True(m.Success, $"not a timing line: '{l}'");
+            times[m.Groups[1].Value] = long.Parse(m.Groups[2].Value);
+        }
+        // The title shows before the data has loaded and the scene is built; the scene's frame comes last.
+        Assert.True(times["title shown"] <= times["scene built"], string.Join(" | ", lines));
+        Assert.True(times["data loaded"] <= times["scene built"], string.Join(" | ", lines));
+        Assert.True(times["scene built"] <= times["first scene frame"], string.Join(" | ", lines));
+        Assert.EndsWith("first scene frame", lines[^1].Split(" after ")[0]);
+    }
+
+    [DisplayFact]
     public void Screenshot_of_the_debug_scene_is_a_real_picture()
     {
         var dir = Path.Combine(Path.GetTempPath(), "zonka-shot-" + Guid.NewGuid().ToString("N"), "nested folder");
@@ -49,7 +69,7 @@ public class ExecutableTests
         var file = Path.Combine(dir, "frame 30.png");
         try
         {
-            var r = ZonkaProcess.Run(new[] { "--screenshot", file, "--frames", "30" }, timeoutMs: 120_000);
+            var r = ZonkaProcess.Run(new[] { "--scene", "debug", "--screenshot", file, "--frames", "30" }, timeoutMs: 120_000);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
             Assert.Contains("first frame after", r.StdErr);
             Assert.True(File.Exists(file), "no screenshot written");

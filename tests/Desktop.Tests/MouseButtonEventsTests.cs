@@ -47,10 +47,11 @@ public sealed class MouseButtonEventsTests : IDisposable
     {
         var script = Path.Combine(dir, "inject.sh");
         // xdotool click sends the press and the release back to back: one event poll holds both.
+        // Low on the right half: a tap high on it is the heavy attack.
         File.WriteAllText(script, """
             for i in $(seq 1 80); do W=$(xdotool search --name "Zonka fury" 2>/dev/null | head -1); [ -n "$W" ] && break; sleep 0.25; done
             sleep 1.5
-            xdotool mousemove --window $W 900 300; sleep 0.2
+            xdotool mousemove --window $W 900 500; sleep 0.2
             for i in 1 2 3 4 5; do xdotool click 1; sleep 0.5; done
             """);
         var injector = Process.Start(new ProcessStartInfo("bash", script) { UseShellExecute = false })!;

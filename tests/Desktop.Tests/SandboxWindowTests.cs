@@ -33,22 +33,26 @@ public sealed class SandboxWindowTests : IDisposable
     public void Mouse_and_keys_injected_into_the_window_reach_the_fighter()
     {
         var script = Path.Combine(dir, "inject.sh");
+        // Once the gestures are in, the script asks the game to close (a TERM signal, which the game
+        // takes as a quit request), so the test lasts as long as the gestures, not a fixed run of frames.
         File.WriteAllText(script, """
             for i in $(seq 1 80); do W=$(xdotool search --name "Zonka fury" 2>/dev/null | head -1); [ -n "$W" ] && break; sleep 0.25; done
             sleep 1.5
             m() { xdotool mousemove --window $W $1 $2; }
-            m 900 500; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; sleep 0.4
-            m 900 150; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; sleep 0.4
-            m 300 300; xdotool mousedown 1; sleep 0.4; xdotool mouseup 1; sleep 0.4
-            m 800 300; xdotool mousedown 1; sleep 0.05; m 900 300; sleep 0.2; xdotool mouseup 1; sleep 0.4
+            m 900 500; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; sleep 0.25
+            m 900 150; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; sleep 0.25
+            m 300 300; xdotool mousedown 1; sleep 0.4; xdotool mouseup 1; sleep 0.25
+            m 800 300; xdotool mousedown 1; sleep 0.05; m 900 300; sleep 0.2; xdotool mouseup 1; sleep 0.25
             m 640 300
-            xdotool keydown w; sleep 0.08; xdotool keyup w; sleep 0.4
-            xdotool keydown u; sleep 0.2; xdotool keyup u; sleep 0.4
+            xdotool keydown w; sleep 0.08; xdotool keyup w; sleep 0.25
+            xdotool keydown u; sleep 0.2; xdotool keyup u; sleep 0.3
+            P=$(xdotool getwindowpid $W 2>/dev/null); [ -n "$P" ] && kill -TERM $P
             """);
         var injector = Process.Start(new ProcessStartInfo("bash", script) { UseShellExecute = false })!;
         try
         {
-            var r = ZonkaProcess.Run(new[] { "--scene", "sandbox", "--log-input", "--frames", "600" }, Env, 120_000);
+            // The frame limit only guards against a script that never finishes.
+            var r = ZonkaProcess.Run(new[] { "--scene", "sandbox", "--log-input", "--frames", "3600" }, Env, 120_000);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
             var log = r.StdErr + r.StdOut;
             Assert.Contains(" Attack", log);

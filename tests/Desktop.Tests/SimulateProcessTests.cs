@@ -34,4 +34,33 @@ public class SimulateProcessTests
         Assert.Equal(first, second);
         Assert.NotEqual(HashOf(first), HashOf(other));
     }
+
+    [Fact]
+    public void A_replay_recorded_in_one_process_verifies_in_another_to_the_same_hash()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zonka-replayproc-" + Guid.NewGuid().ToString("N"));
+        var env = new Dictionary<string, string?> { ["ZONKA_DATA_DIR"] = dir };
+        var file = Path.Combine(dir, "match.zfr");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var sim = ZonkaProcess.Run(new[] { "simulate", "--seed", "27", "--mode", "challenge", "--replay-out", file }, env, timeoutMs: 120_000);
+            Assert.True(sim.ExitCode == 0, sim.StdErr);
+            var simulated = HashOf(sim.StdOut.TrimEnd().Split('\n')[^1]);
+            var check = ZonkaProcess.Run(new[] { "replay", "--verify", file }, env, timeoutMs: 120_000);
+            Assert.True(check.ExitCode == 0, check.StdOut + check.StdErr);
+            Assert.Equal(simulated, HashOf(check.StdOut.TrimEnd().Split('\n')[^1]));
+
+            var bytes = File.ReadAllBytes(file);
+            bytes[^3] ^= 0x11;
+            File.WriteAllBytes(file, bytes);
+            var damaged = ZonkaProcess.Run(new[] { "replay", "--verify", file }, env);
+            Assert.Equal(2, damaged.ExitCode);
+            Assert.Contains("damaged", damaged.StdErr);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
 }

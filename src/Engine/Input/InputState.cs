@@ -42,6 +42,13 @@ public static class InputState
     public static float mouseWheel;
 
     public static bool gamepadConnected { get; private set; }
+    static IReadOnlyList<string> padNames = Array.Empty<string>();
+    /// <summary>The connected gamepads as the devices name themselves (empty without one).</summary>
+    public static IReadOnlyList<string> gamepadNames
+    {
+        get => padNames;
+        set => padNames = value ?? Array.Empty<string>();
+    }
     /// <summary>Left stick, each axis -1..1 (right and up positive), length at most 1.</summary>
     public static Vector2 leftStick { get; private set; }
     public static Vector2 rightStick { get; private set; }
@@ -217,6 +224,7 @@ public static class InputState
         Array.Clear(pad); Array.Clear(prevPad);
         Array.Clear(mouse); Array.Clear(prevMouse);
         gamepadConnected = false;
+        padNames = Array.Empty<string>();
         leftStick = rightStick = Vector2.Zero;
         mousePresent = false;
         mousePosition = Vector2.Zero;

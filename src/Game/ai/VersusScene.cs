@@ -66,8 +66,8 @@ public static class VersusScene
         hud.referee = referee;
         hud.left = left;
         hud.right = right;
-        hud.leftTitle = Quillbash.I18N.T._("AI {0}", LEFT_LEVEL) + " - " + left.GetCharacterData()?.characterName;
-        hud.rightTitle = Quillbash.I18N.T._("AI {0}", RIGHT_LEVEL) + " - " + right.GetCharacterData()?.characterName;
+        hud.leftTitle = Quillbash.I18N.T._("AI {0}", LEFT_LEVEL);
+        hud.rightTitle = Quillbash.I18N.T._("AI {0}", RIGHT_LEVEL);
 
         var follow = ArenaView.CreateCamera(layout, (a + b) * 0.5f, clampToCameraBounds: true).AddComponent<SandboxCamera>();
         follow.targets.Add(lm);

@@ -258,6 +258,87 @@ public sealed class ControlBindings
         return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
     }
 
+    /// <summary>Every binding and the stick settings taken from <paramref name="other"/>.</summary>
+    public void CopyFrom(ControlBindings other)
+    {
+        foreach (var a in ControlActions.All)
+        {
+            keys[(int)a] = other.keys[(int)a].ToArray();
+            pad[(int)a] = other.pad[(int)a].ToArray();
+        }
+        stickFlick = other.stickFlick;
+        stickFlickThreshold = other.stickFlickThreshold;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="key"/> the first key of <paramref name="action"/> (keeping one other key
+    /// it had). A key belongs to one action only: the action that had it loses it and is returned.
+    /// </summary>
+    public ControlAction? Rebind(ControlAction action, Key key)
+    {
+        ControlAction? taken = null;
+        foreach (var a in ControlActions.All)
+            if (a != action && Array.IndexOf(keys[(int)a], key) >= 0)
+            {
+                keys[(int)a] = keys[(int)a].Where(k => k != key).ToArray();
+                taken = a;
+            }
+        keys[(int)action] = new[] { key }.Concat(keys[(int)action].Where(k => k != key).Take(1)).ToArray();
+        return taken;
+    }
+
+    /// <summary>The same for a pad button.</summary>
+    public ControlAction? Rebind(ControlAction action, PadButton button)
+    {
+        ControlAction? taken = null;
+        foreach (var a in ControlActions.All)
+            if (a != action && Array.IndexOf(pad[(int)a], button) >= 0)
+            {
+                pad[(int)a] = pad[(int)a].Where(k => k != button).ToArray();
+                taken = a;
+            }
+        pad[(int)action] = new[] { button }.Concat(pad[(int)action].Where(k => k != button).Take(1)).ToArray();
+        return taken;
+    }
+
+    /// <summary>Writes the bindings to <paramref name="path"/> atomically; false (with a warning) when it could not.</summary>
+    public bool Save(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var temp = path + ".tmp-" + Environment.ProcessId;
+            File.WriteAllText(temp, ToJson());
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"{path}: the controls could not be saved ({e.Message}); they apply until the game closes.");
+            return false;
+        }
+    }
+
+    /// <summary>The controls as a Markdown table (action, keys, gamepad), as the README shows them.</summary>
+    public string MarkdownTable()
+    {
+        var sb = new StringBuilder("| action | keys | gamepad |\n|---|---|---|\n");
+        foreach (var a in ControlActions.All)
+        {
+            var k = keys[(int)a];
+            var p = pad[(int)a];
+            sb.Append("| ").Append(Describe(a)).Append(" | ")
+              .Append(k.Length > 0 ? string.Join(", ", k) : "-").Append(" | ")
+              .Append(p.Length > 0 ? string.Join(", ", p) : "-").Append(" |\n");
+        }
+        if (stickFlick) sb.Append("| ").Append(T._("Swipe any way")).Append(" | - | ").Append(T._("flick the left stick")).Append(" |\n");
+        return sb.ToString();
+    }
+
+    /// <summary>What the action does, in the player's words.</summary>
+    public static string Name(ControlAction a) => Describe(a);
+
     /// <summary>One line per action for the controls help, e.g. "Attack (tap right): J, Space / pad X".</summary>
     public IEnumerable<string> HelpLines()
     {

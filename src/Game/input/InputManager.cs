@@ -17,6 +17,12 @@ public sealed class InputManager : Behavior
 
     public TouchInputSystemData? data;
 
+    /// <summary>
+    /// When set, the records come from here (a replay: the game frame a record is due in, to the
+    /// record recorded for it) instead of the touch reader; none for a frame means an empty record.
+    /// </summary>
+    public static Func<int, InputData?>? replayInput;
+
     public static InputManager? instance => live is not null && !live.IsDestroyed ? live : null;
 
     public static InputManager? Instance() => instance;
@@ -66,6 +72,13 @@ public sealed class InputManager : Behavior
     public override void DoGameFrame()
     {
         InputReader.Update();
+        if (replayInput is { } replay)
+        {
+            int due = FixedTime.FrameCount + Delay();
+            InputProcessing.AddInput(replay(due) ?? new InputData(due));
+            InputProcessing.DoGameUpdate();
+            return;
+        }
         var record = NextRecord(FixedTime.FrameCount + Delay());
         record.specialButton1 = InputReader.GetButtonState(SPECIAL_BUTTON_ID);
         record.ultimateButton1 = InputReader.GetButtonState(ULTIMATE_BUTTON_ID);

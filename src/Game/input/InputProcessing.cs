@@ -25,6 +25,9 @@ public static class InputProcessing
 
     static PeerData? peer;
 
+    /// <summary>Raised with each record as it is delivered to the peer (a replay recorder keeps them).</summary>
+    public static event Action<InputData>? onDeliver;
+
     /// <summary>The registered peer, or none.</summary>
     public static PeerData? Peer => peer;
 
@@ -70,6 +73,7 @@ public static class InputProcessing
             if (record.executionFrame > frame) continue;
             int late = frame - record.executionFrame;
             if (late > 0) Log.Warning(string.Format("Input {0} frames late!", late));
+            onDeliver?.Invoke(record);
             p.player.OnReceiveInputs(record);
         }
         p.RemoveOldInputs(frame);

@@ -83,9 +83,15 @@ public static class InputReader
     /// <summary>The mouse as seen in this frame; read by the next <see cref="Update"/>.</summary>
     public static void SetMouseState(MouseState state) => mouse = state;
 
+    /// <summary>
+    /// New fingers count while the game is paused (the sandbox's frame step: a gesture made while
+    /// paused is played by the next stepped frame). Off by default: a pause for a window keeps them out.
+    /// </summary>
+    public static bool takeFingersWhilePaused;
+
     static void OnFingerDown(int fingerIndex, Vector2 position)
     {
-        if (FixedTime.IsPaused()) return;
+        if (FixedTime.IsPaused() && !takeFingersWhilePaused) return;
         AddTouch(position, fingerIndex);
     }
 
@@ -224,6 +230,7 @@ public static class InputReader
         freeTouches.Clear();
         mouse = default;
         touchListLimit = 0;
+        takeFingersWhilePaused = false;
         FingerRouter.ResetForTests();
     }
 }

@@ -53,8 +53,15 @@ public class Player : Character2D, IInputPeer
     /// <summary>Registers as the input queue's peer when the entity starts (scenes without match set-up).</summary>
     public bool registerAsPeer;
 
+    /// <summary>
+    /// Each gesture recognised in a record, with its direction (world axes, swipes only) and the
+    /// record's game frame; a gesture that has to wait for the fighter is reported when it is made.
+    /// </summary>
+    public Action<PlayerGesture, Vector2, int>? onGesture;
+
     public int halfScreenWidth;
     public bool blockNeedsReset;
+    bool wasHolding, wasSpecial, wasUltimate;
     public readonly List<Touch> playerInputs = new();
     public readonly List<BufferedInput> bufferedInputs = new();
 
@@ -94,6 +101,11 @@ public class Player : Character2D, IInputPeer
         halfScreenWidth = UIScreen.width / 2;
 
         TrackTouches(inputs.touches);
+        int frame = inputs.executionFrame;
+        if (inputs.specialButton1 && !wasSpecial) onGesture?.Invoke(PlayerGesture.Special, Vector2.Zero, frame);
+        if (inputs.ultimateButton1 && !wasUltimate) onGesture?.Invoke(PlayerGesture.Ultimate, Vector2.Zero, frame);
+        wasSpecial = inputs.specialButton1;
+        wasUltimate = inputs.ultimateButton1;
 
         if (inputs.specialButton1 && !c.IsOnWall
             && (c.IsInComboWindow() || (c.ActionFrameCount < 0 && !c.IsBlocking && !c.IsInBlockRecovery)))
@@ -103,6 +115,8 @@ public class Player : Character2D, IInputPeer
         if (blockNeedsReset && playerInputs.Count == 0) blockNeedsReset = false;
 
         bool holding = IsHolding(c);
+        if (holding != wasHolding) onGesture?.Invoke(holding ? PlayerGesture.Hold : PlayerGesture.Release, Vector2.Zero, frame);
+        wasHolding = holding;
         var tracked = CollectionsMarshal.AsSpan(playerInputs);
         for (int i = 0; i < tracked.Length; i++)
         {
@@ -122,11 +136,13 @@ public class Player : Character2D, IInputPeer
             {
                 t.isDepreciated = true;
                 var direction = SwipeDirection(t.infos);
+                onGesture?.Invoke(PlayerGesture.Swipe, direction, frame);
                 if (IsFree(c)) PerformSwipe(c, direction);
                 else bufferedInputs.Add(new BufferedSwipe { direction = direction });
             }
             else if (t.infos.wasReleased && !BeganOnLeft(t.infos))
             {
+                onGesture?.Invoke(IsHighTap(t.infos.screenPosition) ? PlayerGesture.HighTap : PlayerGesture.Tap, Vector2.Zero, frame);
                 if (c.IsInComboWindow() || IsFree(c)) PerformTap(c, t.infos.screenPosition);
                 else bufferedInputs.Add(new BufferedTap { screenPosition = t.infos.screenPosition });
             }
@@ -212,10 +228,12 @@ public class Player : Character2D, IInputPeer
     void PerformTap(IFighterControls c, Vector2 screenPosition)
     {
         if (c.Health <= 0f || screenPosition.X < halfScreenWidth) return;
-        // High on the right half is the heavy attack; screen y grows downwards.
-        if (screenPosition.Y < UIScreen.height / 2) c.HeavyAttack();
+        if (IsHighTap(screenPosition)) c.HeavyAttack();
         else c.Attack();
     }
+
+    /// <summary>High on the right half is the heavy attack; screen y grows downwards.</summary>
+    static bool IsHighTap(Vector2 screenPosition) => screenPosition.Y < UIScreen.height / 2;
 
     public override void DoGameFrame()
     {

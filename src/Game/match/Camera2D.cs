@@ -46,6 +46,12 @@ public sealed class Camera2D : Behavior
     readonly List<Character2D> fighters = new();
 
     public GetAspect aspectSource = DefaultAspect;
+
+    /// <summary>
+    /// The screen band the HUD leaves free for the fighters (set by the match HUD each frame), or
+    /// none for the whole screen: the fighters are framed inside it rather than under the panels.
+    /// </summary>
+    public static Quillbash.Engine.UI.ScreenRect? freeArea;
     public delegate float GetAspect();
 
     static float DefaultAspect()
@@ -131,6 +137,33 @@ public sealed class Camera2D : Behavior
             half = HalfFor(members, center, aspect, margin, minHalfHeight);
         }
         return Confine(new Framing(center, Math.Min(half, maxHalf)), aspect, limits);
+    }
+
+    /// <summary>The free band as fractions of the screen height above and below it; (0, 0) for the whole screen.</summary>
+    static (float top, float bottom) FreeBand()
+    {
+        if (freeArea is not { } f || UIScreen.height <= 0) return (0f, 0f);
+        float h = UIScreen.height;
+        float top = Math.Clamp(f.yMin / h, 0f, 0.45f), bottom = Math.Clamp(1f - f.yMax / h, 0f, 0.45f);
+        return top + bottom > 0.7f ? (0f, 0f) : (top, bottom);
+    }
+
+    /// <summary>
+    /// <see cref="Frame"/> for a view whose top and bottom fractions are covered: the members are
+    /// framed inside the band between, and the whole view is that framing grown to the full height,
+    /// its centre moved so the band sits where the framing was.
+    /// </summary>
+    public static Framing FrameInFreeArea(IReadOnlyList<CameraTargetGroup.Member> members, float aspect, ArenaRect limits, float margin, float minHalfHeight, (float top, float bottom) covered)
+    {
+        float band = 1f - covered.top - covered.bottom;
+        if (band >= 0.999f) return Frame(members, aspect, limits, margin, minHalfHeight);
+        var inner = Frame(members, aspect / band, limits, margin, minHalfHeight * band);
+        float half = Math.Min(inner.halfHeight / band, MaxHalfHeight(limits, aspect));
+        // The band's middle lies (top - bottom) / 2 of the screen height below the screen's middle.
+        float shift = (covered.top - covered.bottom) * half;
+        // The view may go past the limits by the covered bands: only the HUD is drawn there.
+        var grown = new ArenaRect(limits.min - new Vector2(0f, covered.bottom * 2f * half), limits.max + new Vector2(0f, covered.top * 2f * half));
+        return Confine(new Framing(inner.center + new Vector2(0f, shift), half), aspect, grown);
     }
 
     static float HalfFor(IReadOnlyList<CameraTargetGroup.Member> members, Vector2 c, float aspect, float margin, float minHalf)
@@ -268,7 +301,8 @@ public sealed class Camera2D : Behavior
         if (!started) Setup();
         float aspect = aspectSource();
         if (!(aspect > 0f) || !float.IsFinite(aspect)) aspect = 16f / 9f;
-        var goal = Frame(tgroup.Members, aspect, cameraLimits, margin, minHalfHeight);
+        var band = FreeBand();
+        var goal = FrameInFreeArea(tgroup.Members, aspect, cameraLimits, margin, minHalfHeight, band);
         if (!placed)
         {
             current = goal;
@@ -277,7 +311,15 @@ public sealed class Camera2D : Behavior
         else
         {
             float k = 1f - MathF.Exp(-damping * Math.Max(0f, realDelta));
-            current = Confine(new Framing(Vector2.Lerp(current.center, goal.center, k), current.halfHeight + (goal.halfHeight - current.halfHeight) * k), aspect, cameraLimits);
+            var eased = new Framing(Vector2.Lerp(current.center, goal.center, k), current.halfHeight + (goal.halfHeight - current.halfHeight) * k);
+            // With a HUD band the goal was kept inside limits grown by the band; easing between two such views stays there.
+            current = band == (0f, 0f) ? Confine(eased, aspect, cameraLimits) : eased;
+        }
+        if (rig is not null)
+        {
+            // The rig keeps the view inside its bounds: grown by the HUD bands, as the framing was.
+            rig.boundsMin = cameraLimits.min - new Vector2(0f, band.bottom * 2f * current.halfHeight);
+            rig.boundsMax = cameraLimits.max + new Vector2(0f, band.top * 2f * current.halfHeight);
         }
         Apply(aspect);
     }
@@ -288,6 +330,7 @@ public sealed class Camera2D : Behavior
         var canonical = ComputeVisibleSize_canonical(fieldOfView, aspect);
         float distance = ComputeMaximumDistance(canonical, cameraLimits.Size);
         float z = -Math.Clamp(current.halfHeight * 2f / canonical.Y, 0.001f, distance);
+        // The camera itself never leaves its confinement box, HUD bands or not.
         var inner = Inner(cameraLimits, canonical, z);
         var c = Vector2.Clamp(current.center, inner.min, inner.max);
         transform.position = new Vector3(c, z);

@@ -12,6 +12,9 @@ public partial class GameManager
     /// <summary>The deck the human player's drafts are drawn from; empty entries are allowed.</summary>
     public static List<PerksData?>? playerDeck;
 
+    /// <summary>Raised when the player's pick (or the skip of an empty draft) is applied, before the match goes on.</summary>
+    public static event Action<PerksData?>? onPlayerPerkSelected;
+
     /// <summary>The draft on offer; an entry may be empty.</summary>
     public PerksData?[] perksDraft = Array.Empty<PerksData?>();
 
@@ -86,6 +89,7 @@ public partial class GameManager
     public void SelectPlayerPerk(PerksData? perk)
     {
         if (perk is not null) GameSounds.Interface(ProceduralSounds.DraftPick);
+        onPlayerPerkSelected?.Invoke(perk);
         var human = FindHuman();
         if (human is not null)
         {

@@ -35,6 +35,8 @@ public partial class GameManager : Behavior, IAdListener
     public static SeededRandom random { get; private set; } = new(0);
 
     public static event GameStartDelegate? onGameStart;
+    /// <summary>Raised by <see cref="StartGame"/> just before the fighters are made: the match's set-up and generator are final here.</summary>
+    public static event GameStartDelegate? onBeforeGameStart;
     public static event GameModeDelegate? onGameModeChanged;
     public static event GameStateDelegate? onGameStateChanged;
 
@@ -130,6 +132,7 @@ public partial class GameManager : Behavior, IAdListener
         localPlayerSkinData ??= debugLocalPlayerSkinData;
         data ??= debugData ?? DataBase.Find<GameManagerData>("GameManagerData") ?? fallbackData;
         playerDeck ??= AllSelectablePerks().Select(p => (PerksData?)p).ToList();
+        onBeforeGameStart?.Invoke();
 
         StartGame_Solo_SetupPlayer(isInstantPlay: gameMode != GameMode.SOLO_CAMPAIGN);
         StartGame_Solo_SetupAI();
@@ -293,6 +296,8 @@ public partial class GameManager : Behavior, IAdListener
         stateCount = 0;
         random = new SeededRandom(0);
         onGameStart = null;
+        onBeforeGameStart = null;
+        onPlayerPerkSelected = null;
         onGameModeChanged = null;
         onGameStateChanged = null;
         endingHandler = null;

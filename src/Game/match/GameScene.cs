@@ -18,6 +18,9 @@ public static class GameScene
     /// <summary>The match seed when the scene is opened directly (the --seed option, tests); none = the clock.</summary>
     public static ulong? seedForDirectRuns;
 
+    /// <summary>Opponents of a match when the scene is opened directly (1 to 3).</summary>
+    public static int opponentsForDirectRuns = 1;
+
     public static void Build(Scene scene)
     {
         PhysicsSettings.autoSimulation = false;
@@ -39,11 +42,13 @@ public static class GameScene
         if (direct)
         {
             GameManager.SetSeed(seedForDirectRuns ?? (ulong)Environment.TickCount64);
-            GameManager.PrepareCustomMatch(GameMode.SOLO_INSTANT, new[]
-            {
-                new Progression.Match.Opponent { skinGuid = "FullRandom", aiLevelPercent = GameManager.GetInstantMatchAILevel() },
-            });
+            var opponents = new Progression.Match.Opponent[Math.Clamp(opponentsForDirectRuns, 1, 3)];
+            for (int i = 0; i < opponents.Length; i++)
+                opponents[i] = new Progression.Match.Opponent { skinGuid = "FullRandom", aiLevelPercent = GameManager.GetInstantMatchAILevel() };
+            GameManager.PrepareCustomMatch(GameMode.SOLO_INSTANT, opponents);
         }
+        // The recorder listens from before the match starts, so the replay holds its whole set-up.
+        new GameObject("ReplayRecorder").AddComponent<Quillbash.Game.Replays.ReplayRecorder>();
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         manager.debugData = DataBase.Find<GameManagerData>("GameManagerData");
         manager.startWhenSceneStarts = true;

@@ -111,6 +111,9 @@ public sealed class UserData
     /// <summary>Makes a record current without touching the storage (tests, tools).</summary>
     public static void SetCurrent(UserData? record) => current = record;
 
+    /// <summary>The current record if one is loaded, without loading it.</summary>
+    public static UserData? peekCurrent => current;
+
     /// <summary>
     /// Loads the stored record (or starts a new one) and makes it current. A stored record that is
     /// unreadable or has no version falls back to the backup in the same load; one written by an

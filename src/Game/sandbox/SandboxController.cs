@@ -20,6 +20,8 @@ public sealed class SandboxController : Behavior
     const int ActionCount = (int)SandboxAction.DummyMode + 1;
 
     public SandboxDummyMode dummyMode = SandboxDummyMode.Idle;
+    /// <summary>While it plays a recording back, the dummy does only what the recording does.</summary>
+    public DummyRecorder? recorder;
     /// <summary>The shot F fires.</summary>
     public ProjectileData? projectile;
     int dummyNextDash;
@@ -136,7 +138,7 @@ public sealed class SandboxController : Behavior
     {
         var d = dummy;
         var state = StateOf(d);
-        if (d is null || state is null || state.IsDead()) return;
+        if (d is null || state is null || state.IsDead() || recorder is { IsPlaying: true }) return;
         switch (dummyMode)
         {
             case SandboxDummyMode.Block:

@@ -162,7 +162,8 @@ public sealed class SandboxFightFx : Behavior, IDrawable2D
         foreach (var f in flashes)
         {
             if (f.state.GetComponent<Collider2D>() is not BoxCollider2D box || !box.enabled) continue;
-            float k = f.frames / (float)FlashFrames;
+            // Players who asked for fewer flashes get a faint one.
+            float k = f.frames / (float)FlashFrames * PlayerOptions.FlashStrength;
             var size = box.worldSize + new Vector2(0.16f);
             r.FillRoundedRectangle(box.worldCenter - size * 0.5f, size, 0.3f, f.color.WithAlpha(f.color.a * k));
         }

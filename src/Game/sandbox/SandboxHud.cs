@@ -16,6 +16,10 @@ public sealed class SandboxHud : Component, IDrawable2D
     /// <summary>Problems met while loading the arena, shown along the bottom of the screen.</summary>
     public string[] problems = Array.Empty<string>();
 
+    /// <summary>Bottom-right corner of the help panel and bottom of the status panel as last drawn, for the panels laid out around them.</summary>
+    public Vector2 helpPanelEnd = new(16f, 16f);
+    public float statusPanelBottom = 16f;
+
     (string keys, string what)[]? help;
 
     /// <summary>The full key help; when off, one line in the corner says how to bring it back.</summary>
@@ -41,7 +45,9 @@ public sealed class SandboxHud : Component, IDrawable2D
         if (b.stickFlick) rows.Add((T._("pad: flick the left stick"), T._("swipe that way")));
         rows.Add(("R,  T", T._("reset positions,  dummy: idle / block / attack")));
         rows.Add(("F,  G", T._("fire a shot,  fill the ultimate gauge")));
-        rows.Add(("F1", T._("training overlay")));
+        rows.Add(("F1", T._("training: boxes, frame data, inputs")));
+        rows.Add(("F2,  F3,  F4", T._("slow motion 1/2 1/4,  pause,  frame step")));
+        rows.Add(("F5,  F6", T._("record your gestures,  dummy plays them")));
         rows.Add((T._("H,  Esc"), T._("hide this help,  menu (home, reset, help)")));
         return rows.ToArray();
     }
@@ -105,9 +111,10 @@ public sealed class SandboxHud : Component, IDrawable2D
         if (!helpVisible)
         {
             // Out of the fighters' way: one line in the corner.
-            string hint = T._("H: help    Esc: menu");
+            string hint = T._("H: help    Esc: menu    F1: training");
             var hs = r.MeasureText(hint, size);
             r.FillRoundedRectangle(new Vector2(16f, 16f), hs + new Vector2(pad * 2f, pad * 1.2f), 8f, Panel);
+            helpPanelEnd = new Vector2(16f, 16f) + hs + new Vector2(pad * 2f, pad * 1.2f);
             r.DrawText(hint, new Vector2(16f + pad, 16f + pad * 0.6f), size, Keys);
             DrawStatus(r, screen, size, line, pad);
             DrawProblems(r, screen, size, line, pad);
@@ -125,6 +132,7 @@ public sealed class SandboxHud : Component, IDrawable2D
         var panel = new Vector2(width + pad * 2f, (help.Length + 1) * line + pad * 2f - 4f);
         r.FillRoundedRectangle(new Vector2(16f, 16f), panel, 10f, Panel);
         r.DrawRoundedRectangle(new Vector2(16f, 16f), panel, 10f, 1.5f, Edge);
+        helpPanelEnd = new Vector2(16f, 16f) + panel;
         r.DrawText(title, new Vector2(16f + pad, 16f + pad), size + 1f, Text);
         for (int i = 0; i < help.Length; i++)
         {
@@ -146,6 +154,7 @@ public sealed class SandboxHud : Component, IDrawable2D
         int rows = 8;
         r.FillRoundedRectangle(origin, new Vector2(statusWidth, rows * line + pad * 2f - 4f), 10f, Panel);
         r.DrawRoundedRectangle(origin, new Vector2(statusWidth, rows * line + pad * 2f - 4f), 10f, 1.5f, Edge);
+        statusPanelBottom = origin.Y + rows * line + pad * 2f - 4f;
         float x = origin.X + pad, y = origin.Y + pad;
         if (titleText.Changed(characterName, 0, 0, dummyName, arenaTitle)) titleText.text = T._("{0}  vs  {1}  -  {2}", characterName, dummyName, arenaTitle);
         r.DrawText(titleText.text, new Vector2(x, y), size + 1f, Text);

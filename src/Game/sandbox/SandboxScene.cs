@@ -25,7 +25,7 @@ public static class SandboxScene
 
     /// <summary>What a build made, for tests and tools.</summary>
     public sealed record Built(Arena2D arena, Character2D player, Character2D dummy, SandboxController controller, SandboxReferee referee,
-        InputManager input, Quillbash.UI.UIPowerButtons.Built buttons);
+        InputManager input, Quillbash.UI.UIPowerButtons.Built buttons, DummyRecorder recorder, FrameDataPanel frameData, InputHistoryPanel inputs);
 
     public const string INPUT_DATA = MatchFighters.INPUT_DATA;
     public const string PLAYER_TEMPLATE = global::PlayerTemplate.NAME;
@@ -40,7 +40,7 @@ public static class SandboxScene
         PhysicsSettings.autoSimulation = false;
         GameLayers.Define();
         DataBase.Init();
-        var template = FighterTemplate.Register();
+        FighterTemplate.Register();
         var playerTemplate = PlayerTemplate();
         new GameObject("Clock").AddComponent<FixedTime>();
 
@@ -49,6 +49,8 @@ public static class SandboxScene
         var inputData = MatchFighters.LoadInputData();
         var inputManager = new GameObject("Input").AddComponent<InputManager>();
         inputManager.data = inputData;
+        // Right after the scheduler: the dummy's played-back records arrive where the player's do.
+        var recorder = new GameObject("Dummy recorder").AddComponent<DummyRecorder>();
 
         // Whatever goes wrong with the arena files is shown on screen as well as logged.
         var problems = new List<string>();
@@ -80,9 +82,11 @@ public static class SandboxScene
 
         // A heavy character gets the heavy variant of each template.
         if (chosen is not null && FighterTemplate.IsHeavy(chosen.characterPrefab)) playerTemplate = global::PlayerTemplate.Register(heavy: true);
-        if (other is not null && FighterTemplate.IsHeavy(other.characterPrefab)) template = FighterTemplate.Register(heavy: true);
+        // The dummy has a controller of its own, fed only by recordings of the player's gestures.
+        var dummyTemplate = global::PlayerTemplate.Register(heavy: other is not null && FighterTemplate.IsHeavy(other.characterPrefab));
         var player = Spawn(playerTemplate, chosen, layout.spawnPoints[0]);
-        var dummy = Spawn(template, other, layout.spawnPoints[1 % layout.spawnPoints.Length]);
+        var dummy = Spawn(dummyTemplate, other, layout.spawnPoints[1 % layout.spawnPoints.Length]);
+        DrawBehindThePlayer(dummy);
         player.gameObject.name = $"You ({chosen?.characterName})";
         dummy.gameObject.name = $"Dummy ({other?.characterName})";
         var playerView = player.GetComponent<FighterView>();
@@ -116,6 +120,11 @@ public static class SandboxScene
         human.data = inputData;
         if (logInput && human.controls is { } modules) human.controls = new LoggedFighterControls(modules);
         human.registerAsPeer = true;
+        var puppet = (Player)dummy;
+        puppet.data = inputData;
+        recorder.player = human;
+        recorder.dummy = puppet;
+        controller.recorder = recorder;
         controller.projectile = DataBase.Find<ProjectileData>(PROJECTILE);
         director.AddComponent<SandboxFightFx>();
         var fightHud = director.AddComponent<SandboxFightHud>();
@@ -124,6 +133,16 @@ public static class SandboxScene
         fightHud.dummy = dummy;
         director.AddComponent<TrainingOverlay>();
         var hud = director.AddComponent<SandboxHud>();
+        var training = director.AddComponent<TrainingControls>();
+        training.recorder = recorder;
+        training.hud = hud;
+        var frameData = director.AddComponent<FrameDataPanel>();
+        frameData.fighter = player;
+        frameData.dummy = dummy;
+        frameData.hud = hud;
+        var inputs = director.AddComponent<InputHistoryPanel>();
+        inputs.hud = hud;
+        inputs.Watch(human, puppet);
         hud.controller = controller;
         hud.referee = referee;
         hud.arenaTitle = Quillbash.I18N.T._ui(layout.title);
@@ -143,9 +162,21 @@ public static class SandboxScene
             (Quillbash.I18N.T._("Reset positions"), () => { referee.ResetAll(); CloseMenu(); }),
             (Quillbash.I18N.T._("Help on / off"), () => { hud.helpVisible = !hud.helpVisible; CloseMenu(); }));
 
-        last = new Built(arena, player, dummy, controller, referee, inputManager, buttons);
+        last = new Built(arena, player, dummy, controller, referee, inputManager, buttons, recorder, frameData, inputs);
         var demo = Environment.GetEnvironmentVariable(SandboxDemo.ENV);
-        if (!string.IsNullOrEmpty(demo)) director.AddComponent<SandboxDemo>().script = demo;
+        if (!string.IsNullOrEmpty(demo))
+        {
+            var script = director.AddComponent<SandboxDemo>();
+            script.script = demo;
+            script.recorder = recorder;
+        }
+    }
+
+    /// <summary>Both fighters are controllers' fighters now; the human's stays drawn on top.</summary>
+    static void DrawBehindThePlayer(Character2D fighter)
+    {
+        if (fighter.FindBehaviour<Animation2D>() is not { } animation) return;
+        foreach (var r in animation.renderers) r.sortingLayerName = Animation2D.ENEMY_LAYER;
     }
 
     static void CloseMenu() => SceneManager.FindObjectOfType<Quillbash.UI.UISceneMenu>()?.Close();

@@ -243,6 +243,8 @@ public sealed partial class UIIntroNotice : Component
         root.transform.SetParent(parent, worldPositionStays: false);
         root.AddComponent<RectTransform>().Stretch();
         var container = Panel(root, "NoticeContainer", new Vector2(900f, 420f));
+        // While shown it has the keys and the focus, as any window above the page.
+        container.AddComponent<Quillbash.Engine.UI.UIModal>();
         var text = Label(container, CONTENT_OBJECT, welcomeTemplate ?? "", 22f, new Vector2(0f, -40f), new Vector2(840f, 300f));
         text.richText = true;
         root.SetActive(false);
@@ -260,7 +262,8 @@ public sealed partial class UIIntroNotice : Component
         var go = Child(parent, objectName);
         var image = go.AddComponent<UIImage>();
         image.shape = ImageShape.RoundedRect;
-        image.color = new Color(0.95f, 0.95f, 0.97f, 1f);
+        // The game's own dark panel, so a notice reads as part of the menu.
+        image.color = Quillbash.UI.MenuStyle.WithAlpha(Quillbash.UI.MenuStyle.PanelColor, 1f);
         image.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), size, Vector2.Zero, new Vector2(0.5f, 0.5f));
         return go;
     }
@@ -270,7 +273,7 @@ public sealed partial class UIIntroNotice : Component
         var t = Child(parent, objectName).AddComponent<UIText>();
         t.text = content;
         t.fontSize = size;
-        t.color = Color.Black;
+        t.color = Quillbash.UI.MenuStyle.Text;
         t.alignment = TextAnchor.UpperLeft;
         t.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), box, position, new Vector2(0.5f, 0.5f));
         return t;
@@ -281,7 +284,7 @@ public sealed partial class UIIntroNotice : Component
         var go = Child(parent, objectName);
         var image = go.AddComponent<UIImage>();
         image.shape = ImageShape.RoundedRect;
-        image.color = new Color(0.3f, 0.45f, 0.8f, 1f);
+        image.color = objectName == "Close" ? Quillbash.UI.MenuStyle.Accent : Quillbash.UI.MenuStyle.PanelLight;
         image.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(240f, 60f), position, new Vector2(0.5f, 0.5f));
         var button = go.AddComponent<UIButton>();
         if (onClick is not null) button.eventPointerUp.AddListener(onClick);

@@ -29,6 +29,8 @@ public static class CampaignCommand
         }
         return SimulateCommand.WithContent(options, stderr, () =>
         {
+            // It plays on the player's own record: no game may write the folder meanwhile.
+            if (!ToolSetup.LockDataFolder(stderr, "campaign")) return 3;
             int limit = options.MatchesGiven ? options.matches : DEFAULT_MATCH_LIMIT;
             int failures = 0;
             using (new SimulationEnvironment(useUserFolder: true))

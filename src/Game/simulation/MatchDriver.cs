@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillbash.Engine;
 using Quillbash.Progression;
 using Quillbash.UI;
+using Quillbash.Game.Replays;
 
 namespace Quillbash.Game.Simulation;
 
@@ -85,6 +86,7 @@ public sealed class MatchDriver : IDisposable
         try
         {
             if (!StepUntil(MenuReady, LEAD_FRAMES)) throw new InvalidOperationException("the menu did not open");
+            CloseNotices();
             if (!start()) throw new InvalidOperationException("the game refused to start the match");
             running = true;
         }
@@ -162,6 +164,13 @@ public sealed class MatchDriver : IDisposable
         return true;
     }
 
+    /// <summary>The welcome notice of a first menu stands over the home page: closed as its Close button would.</summary>
+    static void CloseNotices()
+    {
+        foreach (var notice in SceneManager.FindObjectsOfType<UIIntroNotice>())
+            if (notice.noticeContainer is { activeInHierarchy: true }) notice.OnClose();
+    }
+
     /// <summary>What a player does with the screens that wait for them.</summary>
     void Answer()
     {
@@ -226,11 +235,13 @@ public sealed class MatchDriver : IDisposable
 
     static void GivePerkToAll(GameManager gm, PerksData perk)
     {
-        foreach (var f in gm.fighters)
+        for (int i = 0; i < gm.fighters.Count; i++)
         {
+            var f = gm.fighters[i];
             var perks = f.IsDestroyed ? null : f.FindBehaviour<Perks2D>();
             if (perks is null || Holds(perks, perk.guidDB)) continue;
             perks.AddOrSetPerk(perk);
+            ReplayRecorder.instance?.NoteGrant(i, perk);
         }
     }
 
@@ -277,45 +288,7 @@ public sealed class MatchDriver : IDisposable
         result.hash = HashFight();
     }
 
-    /// <summary>A hash of the fight: its length, the match generator and every fighter's state.</summary>
-    ulong HashFight()
-    {
-        var h = new StateHash();
-        h.Add(FixedTime.FrameCount - startFrame);
-        var (s0, s1, s2, s3) = GameManager.random.State;
-        h.Add(s0); h.Add(s1); h.Add(s2); h.Add(s3);
-        h.Add(result.kos);
-        h.Add(result.ringouts);
-        h.Add(result.hits);
-        var gm = GameManager.instance;
-        if (gm is null) return h.Value;
-        h.Add(gm.roundCount);
-        foreach (var f in gm.fighters)
-        {
-            if (f.IsDestroyed) { h.Add(-1); continue; }
-            h.Add(f.skinData?.guidDB);
-            var p = f.transform.position2D;
-            h.Add(p.X); h.Add(p.Y);
-            var m = f.FindBehaviour<Movements2D>();
-            var v = m?.GetRigidBody() is { } body ? body.velocity : Vector2.Zero;
-            h.Add(v.X); h.Add(v.Y);
-            if (m is not null) h.Add((int)m.moveState);
-            if (f.FindBehaviour<State2D>() is { } s)
-            {
-                h.Add(s.health); h.Add(s.nbLivesLeft); h.Add(s.hitStunFrames); h.Add(s.ultimatesJauges.ulti);
-            }
-            if (f.FindBehaviour<Fighting2D>() is { } fighting)
-            {
-                h.Add(fighting.GetActionFrameCount()); h.Add(fighting.GetComboCounter());
-            }
-            if (f.FindBehaviour<Perks2D>() is { } perks)
-            {
-                h.Add(perks.specialPerk?.guidDB);
-                foreach (var pp in perks.passivePerks) h.Add(pp.guidDB);
-            }
-        }
-        return h.Value;
-    }
+    ulong HashFight() => FightHash.Of(startFrame);
 
     void OnDamage(State2D.DamageEventInfos infos)
     {

@@ -47,7 +47,48 @@ public sealed class PlayerPilot : IDisposable
         };
         Brain.InitRandom(seed);
         own = new SeededRandom((ulong)(uint)seed ^ 0x9E3779B9UL);
+        State2D.onDamage += OnDamage;
     }
+
+    void OnDamage(State2D.DamageEventInfos infos)
+    {
+        if (ReferenceEquals(infos.targetEntity, player) || ReferenceEquals(infos.eventOwnerEntity, player)) quietFrames = 0;
+    }
+
+    /// <summary>Frames of a running fight without a blow landing either way after which the pilot backs off.</summary>
+    public const int QUIET_FRAMES = 300;
+    int quietFrames;
+
+    /// <summary>
+    /// Two fighters can hold each other in a stand-off no blow resolves (one hangs from a ledge the
+    /// other stands on, where quick attacks pass over it). A player who sees nothing land for a
+    /// while steps back from the opponent and lets the fight start again.
+    /// </summary>
+    void ChangeApproachWhenNothingLands()
+    {
+        if (standBackFrames > 0)
+        {
+            // Keep away and let the opponent come back into the fight.
+            if (--standBackFrames % 40 == 39) gestures.MoveAttack(System.Numerics.Vector2.Normalize(new System.Numerics.Vector2(standBackSide, 0.15f)));
+            else gestures.Clear();
+            return;
+        }
+        if (state is null || state.IsDead() || ++quietFrames < QUIET_FRAMES) return;
+        quietFrames = 0;
+        var target = Brain.target?.entityRef;
+        if (target is null) return;
+        float away = MathF.Sign(player.transform.position2D.X - target.transform.position2D.X);
+        if (away == 0f) away = own.Range(0, 2) == 0 ? -1f : 1f;
+        standBackSide = away;
+        standBackFrames = STAND_BACK_FRAMES;
+        gestures.Clear();
+        gestures.MoveAttack(System.Numerics.Vector2.Normalize(new System.Numerics.Vector2(away, 0.15f)));
+    }
+
+    /// <summary>Frames the pilot keeps its distance after backing off.</summary>
+    public const int STAND_BACK_FRAMES = 150;
+    int standBackFrames;
+    float standBackSide;
 
     readonly SeededRandom own;
 
@@ -68,6 +109,7 @@ public sealed class PlayerPilot : IDisposable
             ConsiderUltimate();
             SeekWhenAlone();
             UnstickWhenStill();
+            ChangeApproachWhenNothingLands();
         }
         else gestures.Clear();
         var frame = RepressStuckBlock(gestures.Take());
@@ -205,6 +247,7 @@ public sealed class PlayerPilot : IDisposable
 
     public void Dispose()
     {
+        State2D.onDamage -= OnDamage;
         fingers.ReleaseAll();
         Brain.Dispose();
     }

@@ -22,7 +22,7 @@ public static class SimulateCommand
     static readonly string[] Allowed =
     {
         "--matches", "--seed", "--mode", "--level", "--character", "--arena", "--perk", "--opponents",
-        "--report", "--log-audio", "--content",
+        "--report", "--log-audio", "--content", "--replay-out",
     };
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -51,8 +51,15 @@ public static class SimulateCommand
                     return 1;
                 }
             }
+            if (options.replayOut is not null && options.MatchesGiven && options.matches != 1)
+            {
+                stderr.Write("simulate: --replay-out records one match; give --matches 1 or leave it out.\n");
+                return 2;
+            }
+            if (options.replayOut is not null) options.matches = 1;
             var summary = RunBatch(options, stdout);
             if (report is not null && !WriteReport(report, summary, stderr)) return 1;
+            if (options.replayOut is not null && !WriteReplay(options.replayOut, stderr)) return 1;
             return summary.AllFinished ? 0 : 1;
         });
     }
@@ -135,6 +142,25 @@ public static class SimulateCommand
         _ => "instant",
     };
 
+    static bool WriteReplay(string path, TextWriter stderr)
+    {
+        if (Replays.ReplayRecorder.last is not { } replay)
+        {
+            stderr.Write("simulate: the match left no replay.\n");
+            return false;
+        }
+        try
+        {
+            Replays.ReplayFile.Write(path, replay);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.Write($"simulate: cannot write the replay '{path}': {e.Message}\n");
+            return false;
+        }
+    }
+
     static bool WriteReport(ReportFolder report, BatchSummary summary, TextWriter stderr)
     {
         try
@@ -177,7 +203,8 @@ public sealed class BatchSummary
 
     public int Matches => results.Count;
     public bool AllFinished => finished == results.Count && exceptions == 0;
-    public ulong Hash => hash.Value;
+    /// <summary>A hash over every match's final state; a batch of one match has that match's own hash (the one its replay verifies to).</summary>
+    public ulong Hash => results.Count == 1 ? results[0].hash : hash.Value;
 
     public void Add(MatchResult r)
     {

@@ -60,12 +60,17 @@ public sealed class SimulationEnvironment : IDisposable
     /// Forgets the class-wide state a previous match left (match state, registries, clock, input),
     /// so that a match depends only on its own seed and set-up, whatever ran before it.
     /// </summary>
-    public static void ResetMatchState()
+    public static void ResetMatchState() => ResetMatchState(keepMenus: false);
+
+    /// <param name="keepMenus">Leave the scene loader and the pointer router alone (a replay opened from the running game).</param>
+    public static void ResetMatchState(bool keepMenus)
     {
+        var ending = GameManager.endingHandler;
         GameManager.ResetForTests();
+        if (keepMenus) GameManager.endingHandler = ending;
         SpawnManager.ResetForTests();
         DeathBounds2D.ResetForTests();
-        SceneController.ResetForTests();
+        if (!keepMenus) SceneController.ResetForTests();
         UIHealthBarManager.ResetForTests();
         FixedTime.ResetForTests();
         DebugSettings.ResetForTests();
@@ -73,7 +78,7 @@ public sealed class SimulationEnvironment : IDisposable
         InputReader.ResetForTests();
         FingerRouter.ResetForTests();
         InputProcessing.Reset();
-        UIEventSystem.Current = new UIEventSystem();
+        if (!keepMenus) UIEventSystem.Current = new UIEventSystem();
         GameScene.seedForDirectRuns = null;
     }
 

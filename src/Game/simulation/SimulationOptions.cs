@@ -17,6 +17,7 @@ public sealed class SimulationOptions
     public string? outDir;
     public bool logAudio;
     public string? contentDir;
+    public string? replayOut;
 
     string? modeText, characterText, arenaText, perkText, levelText;
     bool matchesGiven;
@@ -56,6 +57,7 @@ public sealed class SimulationOptions
                 case "--report": o.reportDir = v; break;
                 case "--out": o.outDir = v; break;
                 case "--content": o.contentDir = v; break;
+                case "--replay-out": o.replayOut = v; break;
                 case "--opponents":
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.setup.opponents) || o.setup.opponents < 1 || o.setup.opponents > 3)
                         o.error = $"{tool}: --opponents wants 1, 2 or 3, not '{Clip(v)}'.";

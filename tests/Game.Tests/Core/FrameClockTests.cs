@@ -54,6 +54,81 @@ public class FrameClockTests
         Assert.Equal(3, c.frames.Count);
     }
 
+    [Theory]
+    [InlineData(1, 12)]
+    [InlineData(2, 6)]
+    [InlineData(4, 3)]
+    public void Slow_motion_plays_one_game_frame_every_few_fixed_steps(int stepsPerFrame, int expectedFrames)
+    {
+        using var world = new GameWorld();
+        var c = new GameObject("c").AddComponent<Counter>();
+        var body = new GameObject("body").AddComponent<RigidBody2D>();
+        body.bodyType = RigidBodyType2D.Dynamic;
+        body.gravityScale = 0f;
+        body.velocity = new Vector2(6f, 0f);
+        world.Step();
+        FixedTime.SetSlowMotion(stepsPerFrame);
+        world.Step(12);
+        Assert.Equal(1 + expectedFrames, FixedTime.frameCount);
+        Assert.Equal(Enumerable.Range(1, 1 + expectedFrames), c.frames);
+        // The body moves only in the game frames: the world is stepped once per frame, not per fixed step.
+        Assert.Equal(6f * (1 + expectedFrames) * LoopTime.fixedDeltaTime, body.position.X, 3);
+        FixedTime.SetSlowMotion(1);
+    }
+
+    [Fact]
+    public void A_frame_step_plays_exactly_one_game_frame_and_pauses_again_even_in_slow_motion()
+    {
+        using var world = new GameWorld();
+        var c = new GameObject("c").AddComponent<Counter>();
+        var body = new GameObject("body").AddComponent<RigidBody2D>();
+        body.bodyType = RigidBodyType2D.Dynamic;
+        body.gravityScale = 0f;
+        body.velocity = new Vector2(6f, 0f);
+        world.Step(3);
+        FixedTime.SetSlowMotion(4);
+        FixedTime.Pause(true);
+        Assert.Equal(Vector2.Zero, body.velocity);
+        float x = body.position.X;
+
+        FixedTime.StepOneFrame();
+        Assert.True(FixedTime.IsStepping);
+        // A second request before the step has run asks for nothing more.
+        FixedTime.StepOneFrame();
+        world.Step(5);
+        Assert.Equal(4, FixedTime.frameCount);
+        Assert.Equal(new[] { 1, 2, 3, 4 }, c.frames);
+        Assert.True(FixedTime.IsPaused());
+        Assert.False(FixedTime.IsStepping);
+        // The body took its one step with the velocity it had before the pause, which it keeps for the next.
+        Assert.Equal(x + 6f * LoopTime.fixedDeltaTime, body.position.X, 3);
+        Assert.Equal(Vector2.Zero, body.velocity);
+
+        FixedTime.StepOneFrame();
+        world.Step();
+        Assert.Equal(5, FixedTime.frameCount);
+        FixedTime.Pause(false);
+        Assert.Equal(6f, body.velocity.X, 3);
+        FixedTime.SetSlowMotion(1);
+    }
+
+    [Fact]
+    public void A_frame_step_asked_while_running_does_nothing_and_a_new_clock_plays_at_full_speed()
+    {
+        using var world = new GameWorld();
+        world.Step(2);
+        FixedTime.StepOneFrame();
+        Assert.False(FixedTime.IsStepping);
+        world.Step(2);
+        Assert.Equal(4, FixedTime.frameCount);
+        Assert.False(FixedTime.IsPaused());
+
+        FixedTime.SetSlowMotion(4);
+        EngineObject.Destroy(world.Clock.gameObject);
+        new GameObject("Clock2").AddComponent<FixedTime>();
+        Assert.Equal(1, FixedTime.FixedStepsPerFrame);
+    }
+
     [Fact]
     public void Auto_simulation_left_on_stops_the_clock_with_a_clear_error()
     {

@@ -60,7 +60,7 @@ public sealed class FrenchMenuTests : IDisposable
         return renderer.Texts.Select(t => t.Trim()).Where(t => t.Length > 0).ToList();
     }
 
-    static readonly Template[] Pages = { MenuPages.Home, MenuPages.Deck, MenuPages.Shop, MenuPages.Lobby, MenuPages.CharacterGallery, MenuPages.Gears, MenuPages.Settings, MenuPages.Challenges, MenuPages.DataProblem };
+    static readonly Template[] Pages = { MenuPages.Home, MenuPages.Deck, MenuPages.Shop, MenuPages.Lobby, MenuPages.CharacterGallery, MenuPages.Gears, MenuPages.Settings, MenuPages.Challenges, MenuPages.Options, MenuPages.DataProblem };
 
     [Fact]
     public void No_English_text_of_the_catalogs_is_drawn_on_any_menu_page_in_French()

@@ -94,7 +94,7 @@ public sealed class FrenchSandboxTests : IDisposable
 
     [Theory]
     [InlineData("en", "Block (hold left): K, LeftShift / pad B, LeftShoulder")]
-    [InlineData("fr", "Garde (maintenir à gauche): K, Maj gauche / manette B, Épaule gauche")]
+    [InlineData("fr", "Garde (tenir à gauche): K, Maj gauche / manette B, Épaule gauche")]
     public void The_controls_help_names_keys_and_buttons_in_the_chosen_language(string language, string expected)
     {
         LanguageSettings.Apply(language);

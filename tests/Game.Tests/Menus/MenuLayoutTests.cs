@@ -5,7 +5,7 @@ namespace Quillbash.Game.Tests.Menus;
 
 public class MenuLayoutTests
 {
-    static readonly string[] HomeButtons = { "HomePlay", "HomePowers", "HomeSpirits", "HomeTraining", "HomeGold", "HomeShop", "HomeQuit", "HomeSettings", "HomeChallenges" };
+    static readonly string[] HomeButtons = { "HomePlay", "HomePowers", "HomeSpirits", "HomeTraining", "HomeGold", "HomeShop", "HomeQuit", "HomeSettings", "HomeOptions", "HomeChallenges" };
 
     [Theory]
     [InlineData(1280, 720)]

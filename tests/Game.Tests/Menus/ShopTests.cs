@@ -423,4 +423,26 @@ public sealed class ShopTests : IDisposable
             UIShopCell.Kind.Filler, UIShopCell.Kind.LockedCount,
         }, kinds);
     }
+
+    [Fact]
+    public void A_button_under_the_open_buy_window_does_not_light_up_under_the_pointer()
+    {
+        var page = Open();
+        var back = UIButton.Find("PageBack")!;
+        var tint = back.GetComponent<UIHoverTint>()!;
+        var image = back.image!;
+        try
+        {
+            InputState.mousePresent = true;
+            InputState.BeginFrame();
+            InputState.mousePosition = back.GetScreenRect().center;
+            w.ui.host.RenderOnly();
+            Assert.NotEqual(tint.baseColor, image.color);   // lit under the pointer
+            page.OnSelect(DataBase.Find<RewardData>("Perk-Vampire")!);
+            InputState.BeginFrame();
+            w.ui.host.RenderOnly();
+            Assert.Equal(tint.baseColor, image.color);      // the window's shade is in between
+        }
+        finally { InputState.Reset(); }
+    }
 }

@@ -200,47 +200,15 @@ public class SandboxSceneTests
 /// <summary>The sandbox fighter as the human plays it: keys and mouse through the input queue.</summary>
 public sealed class SandboxPlayerTests : IDisposable
 {
-    readonly HeadlessHost host = new("Sandbox");
-    readonly SandboxScene.Built built;
-    readonly KeyboardGamepadControls controls = new();
+    readonly SandboxPlay play = new();
+    HeadlessHost host => play.host;
+    SandboxScene.Built built => play.built;
 
-    public SandboxPlayerTests()
-    {
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
-        DataBase.Reset();
-        InputReader.ResetForTests();
-        InputProcessing.Reset();
-        InputState.Reset();
-        Quillbash.Engine.UI.UIScreen.SetSize(1280, 720);
-        Quillbash.Engine.UI.UIEventSystem.Current = new Quillbash.Engine.UI.UIEventSystem();
-        Quillbash.UI.SafeArea.preferences = new MemoryPreferenceSource();
-        SandboxScene.Build(host.Scene);
-        built = SandboxScene.last!;
-        host.Step(30);
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
-        DataBase.Reset();
-        InputReader.ResetForTests();
-        InputProcessing.Reset();
-        InputState.Reset();
-        PhysicsSettings.autoSimulation = true;
-    }
+    public void Dispose() => play.Dispose();
 
     Movements2D Fighter => built.player.FindBehaviour<Movements2D>()!;
 
-    void Frame(Action? input = null)
-    {
-        InputState.BeginFrame();
-        input?.Invoke();
-        controls.Poll(FixedTime.FrameCount);
-        host.Step();
-    }
+    void Frame(Action? input = null) => play.Frame(input);
 
     [Fact]
     public void The_fighter_is_a_player_registered_with_the_input_queue_and_the_buttons_are_on_screen()

@@ -109,7 +109,8 @@ public sealed class Animation2D : Module2D
     void OnDamage(State2D.DamageEventInfos infos)
     {
         if (data is null || !ReferenceEquals(infos.targetEntity, entityRef) || entityRef is null) return;
-        if (!data.useDamageColorLerp) SetColor(data.damageRenderersColor);
+        // A player who asked for fewer flashes does not get the whole figure flashed on every hit.
+        if (!data.useDamageColorLerp && !Quillbash.Game.PlayerOptions.reducedFlashes) SetColor(data.damageRenderersColor);
     }
 
     // State names with their air suffix are asked for every frame; each pair is joined once.

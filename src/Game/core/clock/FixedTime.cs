@@ -13,7 +13,13 @@ public sealed class FixedTime : Component
     public static FixedTime? instance { get; private set; }
     public static event Action<int, int>? OnResetTime;
     static bool isPaused;
+    static int fixedStepsPerFrame = 1;
+    static int stepsWaited;
+    /// <summary>While stepping frame by frame: the game frame after which the game pauses again; -1 otherwise.</summary>
+    static int pauseAfterFrame = -1;
     internal static readonly Dictionary<RigidBody2D, RigidBodyState> states = new();
+
+    static FixedTime() => GameLoop.AfterFixedStep += PauseAfterStep;
 
     public static int FrameCount => frameCount;
     public static float TimeSinceStartUp => LoopTime.fixedDeltaTime * frameCount;
@@ -27,9 +33,36 @@ public sealed class FixedTime : Component
 
     public static bool IsPaused() => isPaused;
 
+    /// <summary>Fixed steps each game frame takes: 1 plays at full speed, 2 at half speed, 4 at a quarter.</summary>
+    public static int FixedStepsPerFrame => fixedStepsPerFrame;
+
+    /// <summary>
+    /// Slow motion: one game frame every <paramref name="fixedSteps"/> fixed steps (1 to 60). The
+    /// steps in between leave the whole game as it is, so every rule still counts whole frames.
+    /// </summary>
+    public static void SetSlowMotion(int fixedSteps)
+    {
+        fixedStepsPerFrame = Math.Clamp(fixedSteps, 1, 60);
+        stepsWaited = 0;
+    }
+
+    /// <summary>True while a frame step asked by <see cref="StepOneFrame"/> has not run yet.</summary>
+    public static bool IsStepping => pauseAfterFrame >= 0;
+
+    /// <summary>While paused: plays exactly one more game frame (at the next fixed step), then pauses again.</summary>
+    public static void StepOneFrame()
+    {
+        if (!isPaused || pauseAfterFrame >= 0) return;
+        pauseAfterFrame = frameCount + 1;
+        Pause(false);
+        // Pause(false) forgets a pending step; this one is wanted.
+        pauseAfterFrame = frameCount + 1;
+    }
+
     /// <summary>Freezes (true) or resumes (false) the whole game: clock, animations, bodies, particles.</summary>
     public static void Pause(bool state)
     {
+        pauseAfterFrame = -1;
         if (state == isPaused) return;
         isPaused = state;
 
@@ -78,6 +111,8 @@ public sealed class FixedTime : Component
             return;
         }
         instance = this;
+        // A new clock plays at full speed.
+        SetSlowMotion(1);
     }
 
     protected override void Start() => ResetTime(0);
@@ -92,8 +127,17 @@ public sealed class FixedTime : Component
     {
         if (PhysicsSettings.autoSimulation) throw new InvalidOperationException("Turn off auto-simulation of physics!");
         if (isPaused) return;
+        // In slow motion the steps between two game frames change nothing; a frame step runs at once.
+        if (pauseAfterFrame < 0 && ++stepsWaited < fixedStepsPerFrame) return;
+        stepsWaited = 0;
         frameCount++;
         PhysicsWorld.Step(LoopTime.fixedDeltaTime);
+    }
+
+    /// <summary>After every behaviour has run the stepped frame, the game pauses again.</summary>
+    static void PauseAfterStep(float _)
+    {
+        if (pauseAfterFrame >= 0 && frameCount >= pauseAfterFrame) Pause(true);
     }
 
     /// <summary>Forgets the class-wide state; hosts call it between runs.</summary>
@@ -102,6 +146,9 @@ public sealed class FixedTime : Component
         instance = null;
         isPaused = false;
         frameCount = 0;
+        fixedStepsPerFrame = 1;
+        stepsWaited = 0;
+        pauseAfterFrame = -1;
         states.Clear();
         OnResetTime = null;
     }

@@ -24,8 +24,10 @@ public sealed class TrainingOverlay : Behavior, IDrawable2D
     public int SortOrder => 10_000;
     public DrawSpace Space => DrawSpace.World;
 
-    public override void DoUpdate()
+    // Every rendered frame, paused or not: the boxes are most useful while stepping frame by frame.
+    protected override void RenderedFrame()
     {
+        base.RenderedFrame();
         if (InputState.WasKeyPressedThisFrame(Key.F1)) visible = !visible;
     }
 

@@ -106,7 +106,8 @@ public sealed class UIPerkDraftItem
         var accent = special ? HudStyle.Special : perkData is null ? HudStyle.Dim : HudStyle.Gold;
         float lift = hovered && interactable ? -6f : 0f;
         var at = position + new Vector2(0f, lift);
-        r.FillRoundedRectangle(at + new Vector2(0f, 6f), size, 18f, HudStyle.WithAlpha(new Color(0f, 0f, 0f, 0.45f), alpha));
+        // The drop shadow shows only below the card: draw that strip, not a whole card behind it.
+        r.FillRoundedRectangle(at + new Vector2(0f, size.Y - 30f), new Vector2(size.X, 36f), 18f, HudStyle.WithAlpha(new Color(0f, 0f, 0f, 0.45f), alpha));
         r.FillRoundedRectangle(at, size, 18f, HudStyle.WithAlpha(new Color(0.1f, 0.11f, 0.18f, 0.96f), alpha));
         r.DrawRoundedRectangle(at, size, 18f, hovered && interactable ? 4f : 2f, HudStyle.WithAlpha(accent, alpha));
 

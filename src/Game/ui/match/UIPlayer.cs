@@ -33,6 +33,8 @@ public sealed class UIPlayer : Behavior, IDrawable2D
     public Animator damageAnimator = null!;
     public State2D? playerState2D { get; private set; }
 
+    readonly HudLayout layout = new();
+
     static readonly AnimatorGraph damageGraph = new("PlayerPanelDamage", new[]
     {
         new AnimatorState(IDLE, 1f, loop: true),
@@ -59,6 +61,7 @@ public sealed class UIPlayer : Behavior, IDrawable2D
         State2D.onDamage -= OnDamage;
         State2D.onRespawn -= OnRespawn;
         GameManager.onGameStateChanged -= OnGameStateChanged;
+        Camera2D.freeArea = null;
     }
 
     static int LowHealth => DataBase.GetGlobalData()?.gamePlayData?.lowHealthState ?? 50;
@@ -132,6 +135,8 @@ public sealed class UIPlayer : Behavior, IDrawable2D
         flashing.Clear();
         foreach (var key in hitFlash.Keys) flashing.Add(key);
         foreach (var key in flashing) hitFlash[key] = Math.Max(0f, hitFlash[key] - dt);
+        // The camera frames the fighters in the band under the panels (only while the panels show).
+        Camera2D.freeArea = GameManager.gameState is GameState.Running or GameState.Ending ? Layout().freeArea : null;
     }
 
     public void Draw(IRenderer r)
@@ -145,61 +150,80 @@ public sealed class UIPlayer : Behavior, IDrawable2D
         DrawSpecialButton(r, s);
     }
 
+    /// <summary>The HUD's placement for this frame, with one panel per opponent in the match.</summary>
+    public HudLayout Layout()
+    {
+        int opponents = 0;
+        foreach (var c in found)
+            if (!c.IsDestroyed && !c.IsHumanPlayer() && c.FindBehaviour<State2D>() is not null) opponents++;
+        return HudLayout.Current(opponents, layout);
+    }
+
     void DrawItems(IRenderer r, Vector2 s)
     {
-        const float w = 330f, h = 92f, margin = 18f, gap = 14f;
+        var placed = Layout();
         int opponents = 0;
         foreach (var c in found)
         {
             if (c.IsDestroyed || c.FindBehaviour<State2D>() is not { } st || !bars.TryGetValue(st, out var bar)) continue;
             bool human = c.IsHumanPlayer();
-            // The player on the left, the opponents from the right edge inwards.
-            var at = human ? new Vector2(margin, margin + 22f) : new Vector2(s.X - margin - w - opponents++ * (w + gap), margin + 22f);
-            float flash = human ? HitFlash() : hitFlash.TryGetValue(st, out var f) ? f / 0.35f : 0f;
-            var panel = HudStyle.Lerp(HudStyle.Panel, new Color(0.45f, 0.08f, 0.08f, 0.9f), flash * 0.7f);
-            float low = human ? LowPulse() : 0f;
-            if (human && flash > 0f) at += new Vector2(MathF.Sin(flash * 40f) * 5f * flash, 0f);
-            r.FillRoundedRectangle(at, new Vector2(w, h), 14f, panel);
-            var edge = human ? new Color(0.45f, 0.95f, 1f, 0.7f) : new Color(1f, 0.5f, 0.45f, 0.7f);
-            if (low > 0f)
+            // The player on the left, the opponents from the right edge inwards, as laid out.
+            var rect = human ? placed.player : opponents < placed.opponents.Count ? placed.opponents[opponents++] : default;
+            if (rect.IsEmpty) continue;
+            DrawItem(r, c, st, bar, human, rect);
+        }
+    }
+
+    void DrawItem(IRenderer r, Character2D c, State2D st, UIHealthBarManager.Bar bar, bool human, Quillbash.Engine.UI.ScreenRect rect)
+    {
+        // Drawn at the reference size, scaled to the placed rectangle.
+        float k = rect.height / HudLayout.PANEL_HEIGHT;
+        float w = rect.width, h = rect.height;
+        var at = rect.position;
+        float flash = (human ? HitFlash() : hitFlash.TryGetValue(st, out var f) ? f / 0.35f : 0f) * PlayerOptions.FlashStrength;
+        var panel = HudStyle.Lerp(HudStyle.Panel, new Color(0.45f, 0.08f, 0.08f, 0.9f), flash * 0.7f);
+        float low = human ? LowPulse() : 0f;
+        if (human && flash > 0f) at += new Vector2(MathF.Sin(flash * 40f) * 5f * k * flash, 0f);
+        r.FillRoundedRectangle(at, new Vector2(w, h), 14f * k, panel);
+        var edge = human ? new Color(0.45f, 0.95f, 1f, 0.7f) : new Color(1f, 0.5f, 0.45f, 0.7f);
+        if (low > 0f)
+        {
+            r.FillRoundedRectangle(at, new Vector2(w, h), 14f * k, new Color(0.75f, 0.05f, 0.05f, 0.35f * low));
+            edge = HudStyle.Lerp(new Color(1f, 0.35f, 0.3f, 0.8f), new Color(1f, 0.1f, 0.1f, 1f), low);
+        }
+        r.DrawRoundedRectangle(at, new Vector2(w, h), 14f * k, (2f + 3f * low) * k, edge);
+        var portrait = at + new Vector2(46f * k, h * 0.5f);
+        var pc = c.skinData?.palette is { } pal ? ArenaView.Parse(pal.body, "#888888") : HudStyle.Dim;
+        r.FillCircle(portrait, 32f * k, pc);
+        r.DrawCircle(portrait, 32f * k, 3f * k, human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));
+        string name = c.GetCharacterData()?.GetCharacterName() ?? c.gameObject.name;
+        HudStyle.ShadowText(r, TextCache.Initial(name, upper: false, fallback: "?"), portrait, 34f * k, HudStyle.Text);
+        float x = at.X + 90f * k;
+        r.DrawText(human ? T._("YOU") : T._("CPU"), new Vector2(x, at.Y + 10f * k), 15f * k, human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));
+        r.DrawText(name, new Vector2(x + 44f * k, at.Y + 8f * k), 19f * k, HudStyle.Text);
+        int lives = Math.Max(0, st.nbLivesLeft + 1);
+        for (int i = 0; i < lives && i < 8; i++)
+            r.FillCircle(new Vector2(at.X + w - 20f * k - i * 18f * k, at.Y + 19f * k), 6f * k, HudStyle.Gold);
+        var barAt = new Vector2(x, at.Y + 40f * k);
+        var barSize = new Vector2(w - 106f * k, 20f * k);
+        r.FillRoundedRectangle(barAt, barSize, 6f * k, HudStyle.BarBack);
+        var tuning = UIHealthBarManager.instance;
+        if (bar.burn > 0f) r.FillRoundedRectangle(barAt, new Vector2(barSize.X * bar.burn, barSize.Y), 6f * k, tuning?.burnBarColor ?? HudStyle.Burn);
+        if (bar.health > 0f)
+        {
+            var hc = tuning is null ? HudStyle.HealthColor(bar.health) : HudStyle.HealthColor(bar.health, tuning.startHealthColor, tuning.midHealthColor, tuning.endHealthColor);
+            r.FillRoundedRectangle(barAt, new Vector2(barSize.X * bar.health, barSize.Y), 6f * k, hc);
+        }
+        string hp = st.IsDeadAndOut() ? T._("OUT") : st.IsDead() ? T._("K.O.") : TextCache.Number(st.health);
+        HudStyle.CenteredText(r, hp, barAt + barSize * 0.5f, 15f * k, HudStyle.Text);
+        if (itemsByState.TryGetValue(st, out var item))
+        {
+            if (item.newPerkPlaying && item.lastShownPerk is { } gained)
             {
-                r.FillRoundedRectangle(at, new Vector2(w, h), 14f, new Color(0.75f, 0.05f, 0.05f, 0.35f * low));
-                edge = HudStyle.Lerp(new Color(1f, 0.35f, 0.3f, 0.8f), new Color(1f, 0.1f, 0.1f, 1f), low);
+                float fade = Math.Clamp((UIPlayerCharacterItem.NEW_PERK_PLAY_SECONDS - item.newPerkTime) / 0.4f, 0f, 1f);
+                r.DrawText(gained.GetDisplayName(), new Vector2(x, at.Y + 67f * k), 15f * k, HudStyle.WithAlpha(gained is SpecialPerk ? HudStyle.Special : HudStyle.Gold, fade));
             }
-            r.DrawRoundedRectangle(at, new Vector2(w, h), 14f, 2f + 3f * low, edge);
-            var portrait = at + new Vector2(46f, h * 0.5f);
-            var pc = c.skinData?.palette is { } pal ? ArenaView.Parse(pal.body, "#888888") : HudStyle.Dim;
-            r.FillCircle(portrait, 32f, pc);
-            r.DrawCircle(portrait, 32f, 3f, human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));
-            string name = c.GetCharacterData()?.GetCharacterName() ?? c.gameObject.name;
-            HudStyle.ShadowText(r, TextCache.Initial(name, upper: false, fallback: "?"), portrait, 34f, HudStyle.Text);
-            float x = at.X + 90f;
-            r.DrawText(human ? T._("YOU") : T._("CPU"), new Vector2(x, at.Y + 10f), 15f, human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));
-            r.DrawText(name, new Vector2(x + 44f, at.Y + 8f), 19f, HudStyle.Text);
-            int lives = Math.Max(0, st.nbLivesLeft + 1);
-            for (int i = 0; i < lives && i < 8; i++)
-                r.FillCircle(new Vector2(at.X + w - 20f - i * 18f, at.Y + 19f), 6f, HudStyle.Gold);
-            var barAt = new Vector2(x, at.Y + 40f);
-            var barSize = new Vector2(w - 90f - 16f, 20f);
-            r.FillRoundedRectangle(barAt, barSize, 6f, HudStyle.BarBack);
-            var tuning = UIHealthBarManager.instance;
-            if (bar.burn > 0f) r.FillRoundedRectangle(barAt, new Vector2(barSize.X * bar.burn, barSize.Y), 6f, tuning?.burnBarColor ?? HudStyle.Burn);
-            if (bar.health > 0f)
-            {
-                var hc = tuning is null ? HudStyle.HealthColor(bar.health) : HudStyle.HealthColor(bar.health, tuning.startHealthColor, tuning.midHealthColor, tuning.endHealthColor);
-                r.FillRoundedRectangle(barAt, new Vector2(barSize.X * bar.health, barSize.Y), 6f, hc);
-            }
-            string hp = st.IsDeadAndOut() ? T._("OUT") : st.IsDead() ? T._("K.O.") : TextCache.Number(st.health);
-            HudStyle.CenteredText(r, hp, barAt + barSize * 0.5f, 15f, HudStyle.Text);
-            if (itemsByState.TryGetValue(st, out var item))
-            {
-                if (item.newPerkPlaying && item.lastShownPerk is { } gained)
-                {
-                    float fade = Math.Clamp((UIPlayerCharacterItem.NEW_PERK_PLAY_SECONDS - item.newPerkTime) / 0.4f, 0f, 1f);
-                    r.DrawText(gained.GetDisplayName(), new Vector2(x, at.Y + 67f), 15f, HudStyle.WithAlpha(gained is SpecialPerk ? HudStyle.Special : HudStyle.Gold, fade));
-                }
-                item.DrawNewPerk(r, portrait, 32f);
-            }
+            item.DrawNewPerk(r, portrait, 32f * k);
         }
     }
 
@@ -235,31 +259,49 @@ public sealed class UIPlayer : Behavior, IDrawable2D
         }
     }
 
+    /// <summary>
+    /// The special button's state: the cooldown ring around the on-screen button (same centre), and
+    /// on the button itself the seconds left or the perk's initial, greyed while it loads or is locked.
+    /// </summary>
     void DrawSpecialButton(IRenderer r, Vector2 s)
     {
         Character2D? human = null;
         foreach (var c in found) if (!c.IsDestroyed && c.IsHumanPlayer()) { human = c; break; }
         var perks = human?.FindBehaviour<Perks2D>();
-        if (perks?.specialPerk is not { } special) return;
-        var center = new Vector2(s.X - 90f, s.Y - 90f);
+        var button = UIButton.Find(InputManager.SPECIAL_BUTTON_ID);
+        var label = SpecialLabel(button);
+        if (perks?.specialPerk is not { } special)
+        {
+            if (label is not null) label.text = T._("SPECIAL");
+            return;
+        }
+        var layout = Layout();
+        var center = layout.ringCenter;
+        float k = layout.scale;
         bool locked = perks.stopSpecialLoadingCount > 0;
         bool loading = perks.specialLoadingCount > 0;
-        var tint = loading || locked ? new Color(0.35f, 0.35f, 0.4f, 0.9f) : HudStyle.Special;
-        r.FillCircle(center, 58f, new Color(0.05f, 0.06f, 0.1f, 0.8f));
-        r.FillCircle(center, 50f, tint);
+        if (button?.image is { } image) image.color = loading || locked ? new Color(0.35f, 0.37f, 0.42f, 0.92f) : SpecialReady;
+        if (label is not null)
+        {
+            if (specialInitial.Changed(special)) specialInitial.text = TextCache.Initial(special.GetDisplayName(), upper: true, fallback: "?");
+            label.text = locked ? "x" : loading ? CachedCooldownText(perks.specialLoadingCount) : specialInitial.text;
+            label.fontSize = (loading || locked ? 0.3f : 0.32f) * UIPowerButtons.SPECIAL_SIZE;
+        }
+        if (!GameManager.IsRunning()) return;
         if (loading && special.loadingFrames > 0)
         {
-            float k = 1f - Math.Clamp(perks.specialLoadingCount / (float)special.loadingFrames, 0f, 1f);
-            r.DrawCircle(center, 56f, 5f * k + 1f, HudStyle.Gold);
-            HudStyle.ShadowText(r, CachedCooldownText(perks.specialLoadingCount), center, 34f, HudStyle.Text);
+            float done = 1f - Math.Clamp(perks.specialLoadingCount / (float)special.loadingFrames, 0f, 1f);
+            r.DrawCircle(center, layout.ringRadius, 3f * k, new Color(0f, 0f, 0f, 0.45f));
+            r.DrawCircle(center, layout.ringRadius, (2f + 5f * done) * k, HudStyle.Gold);
         }
-        else
-        {
-            if (specialInitial.Changed(special)) specialInitial.text = TextCache.Initial(special.GetDisplayName(), upper: false, fallback: "");
-            HudStyle.ShadowText(r, locked ? "x" : specialInitial.text, center, 40f, HudStyle.Text);
-        }
-        HudStyle.CenteredText(r, special.GetDisplayName(), center + new Vector2(0f, 72f), 15f, HudStyle.Dim);
+        // The perk's name above the button: below it is the screen's edge.
+        HudStyle.CenteredText(r, special.GetDisplayName(), new Vector2(center.X, layout.special.yMin - 16f * k), 15f * k, HudStyle.Dim);
     }
+
+    static readonly Color SpecialReady = Color.FromHex("#18a999").WithAlpha(0.88f);
+
+    static Quillbash.Engine.UI.UIText? SpecialLabel(UIButton? b) =>
+        b is null ? null : b.transform.childCount > 0 ? b.transform.GetChild(0).gameObject.GetComponent<Quillbash.Engine.UI.UIText>() : null;
 
     static string CachedCooldownText(int loadingFrames)
     {

@@ -378,6 +378,22 @@ public sealed class UIReward : Component
         Hide();
     }
 
+    /// <summary>
+    /// "Watch replay": closes the window like Continue, but the match hands over to the replay of
+    /// the match just played instead of the menu.
+    /// </summary>
+    public void OnWatchReplay()
+    {
+        if (displayTime is { } shownAt && LoopTime.realtimeSinceStartup - shownAt < MIN_DISPLAY_TIME) return;
+        if (Quillbash.Game.Replays.ReplayRecorder.last is { } replay && GameManager.instance is { } gm
+            && SceneManager.HasScene(Quillbash.Game.Replays.ReplayViewer.NAME))
+        {
+            Quillbash.Game.Replays.ReplayViewer.toPlay = replay;
+            gm.loadBackScene = Quillbash.Game.Replays.ReplayViewer.NAME;
+        }
+        Hide();
+    }
+
     /// <summary>Lets tests and tools close the window without waiting for the first second.</summary>
     public void ForceClose() => Hide();
 
@@ -503,7 +519,12 @@ public sealed class UIReward : Component
         var close = MenuStyle.Button(p, "Continue", T._("Continue"), () => window?.OnClose(), MenuStyle.Accent, 32f);
         close.rectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(300f, 76f), new Vector2(0f, -26f), new Vector2(0.5f, 1f));
         close.buttonId = "RewardContinue";
+
         if (MenuStyle.ButtonLabel(close) is { } closeLabel) TranslatedLabel.Bind(closeLabel, () => T._("Continue"));
+        var watch = MenuStyle.Button(p, "WatchReplay", T._("Watch replay"), () => window?.OnWatchReplay(), MenuStyle.PanelLight, 22f);
+        watch.rectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(220f, 56f), new Vector2(290f, -36f), new Vector2(0.5f, 1f));
+        watch.buttonId = "RewardWatchReplay";
+        if (MenuStyle.ButtonLabel(watch) is { } watchLabel) TranslatedLabel.Bind(watchLabel, () => T._("Watch replay"));
         window = go.AddComponent<UIReward>();
         if (!ReferenceEquals(instance, window)) { EngineObject.Destroy(go); return instance!; }
 

@@ -14,8 +14,9 @@ public static class MenuPages
     public static readonly Template Settings = new("SettingsPage", UISettingsPage.Build);
     public static readonly Template Challenges = new("ChallengesPage", UIChallengesPage.Build);
     public static readonly Template DataProblem = new("DataProblemPage", UIDataProblemPage.Build);
+    public static readonly Template Options = new("OptionsPage", UIOptionsPage.Build);
 
-    /// <summary>The page a short name stands for (home, deck, shop, lobby, gallery, gears, settings, challenges), or none.</summary>
+    /// <summary>The page a short name stands for (home, deck, shop, lobby, gallery, gears, settings, options, challenges), or none.</summary>
     public static Template? ByName(string? name) => name?.ToLowerInvariant() switch
     {
         "home" => Home,
@@ -26,8 +27,9 @@ public static class MenuPages
         "gears" => Gears,
         "settings" => Settings,
         "challenges" => Challenges,
+        "options" => Options,
         _ => null,
     };
 
-    public const string NAMES = "home, deck, shop, lobby, gallery, gears, settings, challenges";
+    public const string NAMES = "home, deck, shop, lobby, gallery, gears, settings, options, challenges";
 }

@@ -49,7 +49,7 @@ public static class MenuScene
         var canvas = go.AddComponent<Canvas>();
         canvas.scaleMode = CanvasScaleMode.ScaleToFit;
         canvas.sortingOrder = NOTICES_SORTING_ORDER;
-        UIIntroNotice.CreateDefault(go.transform, T._("<color=#2a4a9a>Welcome to Zonka fury v{0}!</color>\n", UIIntroNotice.VERSION_TAG));
+        UIIntroNotice.CreateDefault(go.transform, T._("<color=#ffcc47>Welcome to Zonka fury v{0}!</color>\n", UIIntroNotice.VERSION_TAG));
         VersionChecker.CreateDefault(go.transform);
     }
 }

@@ -24,7 +24,11 @@ public sealed class UIFocus : Component
     bool stickArmed = true;
     Vector2 lastMouse;
     readonly List<UIButton> candidates = new();
+    readonly List<UIButton> found = new();
     readonly UIImage?[] edges = new UIImage?[4];
+
+    /// <summary>While set (a page waits for a key to bind), the keys move nothing.</summary>
+    public static bool suspended;
 
     public static UIFocus? instance => live is not null && !live.IsDestroyed ? live : null;
 
@@ -98,7 +102,11 @@ public sealed class UIFocus : Component
             ShowRing(null);
             return;
         }
-        Collect(scope);
+        if (suspended)
+        {
+            ShowRing(shown && Usable(focused) ? focused : null);
+            return;
+        }
         var dir = ReadDirection();
         bool tab = InputState.WasKeyPressedThisFrame(Key.Tab);
         bool press = InputState.WasKeyPressedThisFrame(Key.Enter) || InputState.WasKeyPressedThisFrame(Key.Space)
@@ -108,6 +116,8 @@ public sealed class UIFocus : Component
 
         if (dir != Vector2.Zero || tab || press)
         {
+            // The buttons are gathered only when a key asks for them.
+            Collect(scope);
             bool wasShown = shown && Usable(focused);
             shown = true;
             if (!Usable(focused) || !candidates.Contains(focused!)) focused = First();
@@ -116,7 +126,14 @@ public sealed class UIFocus : Component
             if (press && wasShown && Usable(focused)) Press(focused!);
         }
         if (Usable(focused) && shown) ScrollIntoView(focused!);
-        ShowRing(shown ? focused : null);
+        ShowRing(shown && Usable(focused) && InScope(focused!) ? focused : null);
+    }
+
+    bool InScope(UIButton b)
+    {
+        for (var t = b.transform; t is not null; t = t.parent)
+            if (ReferenceEquals(t.gameObject, scope)) return true;
+        return false;
     }
 
     Vector2 ReadDirection()
@@ -144,7 +161,9 @@ public sealed class UIFocus : Component
     void Collect(GameObject root)
     {
         candidates.Clear();
-        foreach (var b in root.GetComponentsInChildren<UIButton>())
+        found.Clear();
+        root.GetComponentsInChildren(found);
+        foreach (var b in found)
             if (Usable(b) && b.rectTransform.GetScreenRect() is { width: > 0f, height: > 0f } r && r.Overlaps(UIScreen.FullRect)) candidates.Add(b);
         // Reading order: rows from the top, then left to right.
         candidates.Sort(static (a, b) =>
@@ -156,7 +175,19 @@ public sealed class UIFocus : Component
         });
     }
 
-    UIButton? First() => candidates.Count > 0 ? candidates[0] : null;
+    /// <summary>Where the focus starts: the biggest button (the page's main action), the first in reading order on a tie.</summary>
+    UIButton? First()
+    {
+        UIButton? best = null;
+        float bestArea = -1f;
+        foreach (var b in candidates)
+        {
+            var r = b.rectTransform.GetScreenRect();
+            float area = r.width * r.height;
+            if (area > bestArea + 0.5f) { bestArea = area; best = b; }
+        }
+        return best;
+    }
 
     UIButton? Next(UIButton from, int step)
     {
@@ -225,6 +256,7 @@ public sealed class UIFocus : Component
 
     public static void ResetForTests()
     {
+        suspended = false;
         if (instance is { } f) EngineObject.Destroy(f.gameObject);
         live = null;
     }

@@ -382,6 +382,10 @@ public sealed class UIHomePage : UIPage
         page.firstTimeHiddenObjects.Add(powers.gameObject);
         page.firstTimeHiddenObjects.Add(spirits.gameObject);
         page.firstTimeHiddenObjects.Add(training.gameObject);
+        var replay = MenuStyle.Button(t, "Replay", T._("WATCH REPLAY"), () => MenuActions.watchLastReplay(), MenuStyle.PanelLight, 20f);
+        replay.rectTransform.SetFixed(new Vector2(0f, 0.5f), new Vector2(342f, 48f), new Vector2(60f, 296f), new Vector2(0f, 0.5f));
+        replay.buttonId = "HomeReplay";
+        page.firstTimeHiddenObjects.Add(replay.gameObject);
 
         // Challenges beside the play button, settings beside the small ones; settings stay reachable on a first run.
         var challenges = MenuStyle.Button(t, "Challenges", T._("CHALLENGES"), () => page.OpenPage(page.challengesPage), MenuStyle.Special, 26f);
@@ -394,6 +398,9 @@ public sealed class UIHomePage : UIPage
         var settings = MenuStyle.Button(t, "Settings", T._("SETTINGS"), () => page.OpenPage(page.settingsPage), MenuStyle.PanelLight, 24f);
         settings.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(200f, 64f), new Vector2(-30f, 222f), new Vector2(0f, 0.5f));
         settings.buttonId = "HomeSettings";
+        var options = MenuStyle.Button(t, "Options", T._("OPTIONS"), () => page.OpenPage(MenuPages.Options), MenuStyle.PanelLight, 24f);
+        options.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(200f, 64f), new Vector2(-30f, 300f), new Vector2(0f, 0.5f));
+        options.buttonId = "HomeOptions";
 
         // The fighter.
         page.characterSlpashScreenImage = UISkinPortrait.Create(t, "Fighter", new Vector2(1f, 0.5f), new Vector2(250f, 350f), new Vector2(-230f, 20f));
@@ -407,7 +414,7 @@ public sealed class UIHomePage : UIPage
         var gift = MenuStyle.Image(t, "Gift", MenuStyle.Gold, ImageShape.RoundedRect, 6f);
         gift.rectTransform.SetFixed(new Vector2(0f, 1f), new Vector2(26f, 26f), new Vector2(60f, -34f), new Vector2(0f, 1f));
         page.idleRewardMessage = MenuStyle.Label(t, "IdleReward", "", 22f, MenuStyle.Gold, TextAnchor.MiddleLeft);
-        page.idleRewardMessage.rectTransform.SetFixed(new Vector2(0f, 1f), new Vector2(600f, 34f), new Vector2(98f, -30f), new Vector2(0f, 1f));
+        page.idleRewardMessage.rectTransform.SetFixed(new Vector2(0f, 1f), new Vector2(500f, 34f), new Vector2(98f, -30f), new Vector2(0f, 1f));
         page.firstTimeHiddenObjects.Insert(0, gift.gameObject);
         page.firstTimeHiddenObjects.Insert(1, page.idleRewardMessage.gameObject);
         page.versionText = MenuStyle.Label(t, "Version", "", 18f, MenuStyle.Dim, TextAnchor.MiddleRight);

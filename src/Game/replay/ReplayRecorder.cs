@@ -1,0 +1,246 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Quillbash.Engine;
+using Quillbash.Engine.UI;
+using Quillbash.Progression;
+
+namespace Quillbash.Game.Replays;
+
+/// <summary>
+/// Records the match of its scene: the set-up at the start, every input record the human's
+/// controller receives, the drafts, a fight hash every second of game time and at the end. When
+/// the match ends, or is left before its end, the replay is written to the replays folder of the
+/// user's data folder, where the last <see cref="KEEP"/> are kept (and every marked one).
+/// </summary>
+public sealed class ReplayRecorder : Component
+{
+    public const int KEEP = 50;
+    public const string FOLDER = "replays";
+    const string MarkedSuffix = "-kept";
+
+    static ReplayRecorder? live;
+    public static ReplayRecorder? instance => live is not null && !live.IsDestroyed ? live : null;
+
+    /// <summary>Whether finished replays are written to the folder (a replay being verified writes none).</summary>
+    public static bool saving = true;
+    /// <summary>The last replay completed in this process, written or not.</summary>
+    public static ReplayData? last { get; private set; }
+    /// <summary>The file the last replay was written to.</summary>
+    public static string? lastPath { get; private set; }
+
+    ReplayData? data;
+    int startFrame;
+    int lastHashed;
+    bool subscribed;
+
+    public ReplayData? Recording => data;
+    /// <summary>The replay this recorder completed (its match ended or was left), none before.</summary>
+    public ReplayData? Completed { get; private set; }
+    public int StartFrame => startFrame;
+
+    /// <summary>The replays folder: beside the saves in the user's data folder.</summary>
+    public static string Folder => Path.Combine(Path.GetDirectoryName(SaveStorage.Root) ?? Preferences.DataDirectory, FOLDER);
+
+    protected override void Awake()
+    {
+        // The newest match scene's recorder takes over; one of a scene being unloaded finishes on its own.
+        live = this;
+        GameManager.onBeforeGameStart += OnBeforeGameStart;
+        GameManager.onPlayerPerkSelected += OnPick;
+        GameManager.onGameStateChanged += OnStateChanged;
+        InputProcessing.onDeliver += OnDeliver;
+        GameLoop.AfterFixedStep += AfterFixedStep;
+        subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        // Left before its end: kept as an abandoned match.
+        if (data is not null) Complete(finished: false);
+        if (subscribed)
+        {
+            GameManager.onBeforeGameStart -= OnBeforeGameStart;
+            GameManager.onPlayerPerkSelected -= OnPick;
+            GameManager.onGameStateChanged -= OnStateChanged;
+            InputProcessing.onDeliver -= OnDeliver;
+            GameLoop.AfterFixedStep -= AfterFixedStep;
+            subscribed = false;
+        }
+        if (ReferenceEquals(live, this)) live = null;
+    }
+
+    /// <summary>Notes a perk given to a fighter from outside the match's rules, so the replay gives it too.</summary>
+    public void NoteGrant(int fighterIndex, PerksData perk)
+    {
+        data?.grants.Add(new ReplayGrant { frame = FixedTime.FrameCount - startFrame, fighter = fighterIndex, perk = perk.guidDB });
+    }
+
+    /// <summary>Keeps the replay of the match being played when the folder is trimmed.</summary>
+    public void Mark()
+    {
+        if (data is not null) data.marked = true;
+    }
+
+    void OnBeforeGameStart()
+    {
+        if (!ReferenceEquals(live, this)) return;
+        startFrame = FixedTime.FrameCount;
+        lastHashed = startFrame;
+        var user = UserData.GetCurrent();
+        data = new ReplayData
+        {
+            gameVersion = UserData.ApplicationVersion,
+            contentFingerprint = ContentFingerprint(),
+            createdUtcTicks = DateTime.UtcNow.Ticks,
+            mode = GameManager.gameMode,
+            soloMatchNumber = GameManager.soloMatchNumber,
+            // The arena the scene placed (a pick among the unlocked ones), so the replay plays on it.
+            arena = SceneManager.FindObjectOfType<Environement>()?.chosen is { Length: > 0 } placed ? placed : GameManager.arenaName ?? "",
+            opponents = (GameManager.soloOpponents ?? Array.Empty<Match.Opponent>()).Select(o => new Match.Opponent
+            { skinGuid = o.skinGuid, aiLevelPercent = o.aiLevelPercent, aiAdditionalPowerups = o.aiAdditionalPowerups }).ToArray(),
+            instantMatchAiLevel = GameManager.instantMatchAiLevel,
+            playerSkin = GameManager.localPlayerSkinData?.guidDB ?? "",
+            deck = (GameManager.playerDeck ?? new List<PerksData?>()).Select(p => p?.guidDB ?? "").ToArray(),
+            choosePerkBeforeMatch = UserReward.IsRewardUnlocked(GameManager.CHOOSE_PERK_BEFORE_MATCH),
+            randomState = GameManager.random.State,
+            screenWidth = UIScreen.width,
+            screenHeight = UIScreen.height,
+            damageOn = DebugSettings.enableDamage,
+            aiBehaviourOn = DebugSettings.enableAIBehaviour,
+            aiObjectOn = DebugSettings.enableAIGameObject,
+        };
+    }
+
+    void OnDeliver(InputData record)
+    {
+        if (data is null) return;
+        // A frame with no finger and no button plays back the same as a frame with no record.
+        int touchCount = record.touches?.Length ?? 0;
+        if (touchCount == 0 && !record.specialButton1 && !record.ultimateButton1) return;
+        var input = new ReplayInput
+        {
+            frame = record.executionFrame - startFrame,
+            special = record.specialButton1,
+            ultimate = record.ultimateButton1,
+            firstTouch = data.touches.Count,
+            touchCount = touchCount,
+        };
+        if (record.touches is { } touches) data.touches.AddRange(touches);
+        data.inputs.Add(input);
+    }
+
+    void OnPick(PerksData? perk)
+    {
+        data?.picks.Add(new ReplayPick { frame = FixedTime.FrameCount - startFrame, perk = perk?.guidDB ?? "" });
+    }
+
+    void AfterFixedStep(float _)
+    {
+        if (data is null || FixedTime.FrameCount == lastHashed) return;
+        lastHashed = FixedTime.FrameCount;
+        if ((FixedTime.FrameCount - startFrame) % ReplayData.FRAMES_PER_HASH == 0) data.secondHashes.Add(FightHash.Of(startFrame));
+    }
+
+    void OnStateChanged(GameState state)
+    {
+        if (state == GameState.Ending && data is not null) Complete(finished: true);
+    }
+
+    void Complete(bool finished)
+    {
+        var d = data!;
+        data = null;
+        d.finished = finished;
+        if (finished)
+        {
+            d.finalHash = FightHash.Of(startFrame);
+            d.finalFrame = FixedTime.FrameCount - startFrame;
+        }
+        else
+        {
+            // Left mid-fight, while the scene is being torn down: the last whole second is the end.
+            d.finalFrame = d.secondHashes.Count * ReplayData.FRAMES_PER_HASH;
+            d.finalHash = d.secondHashes.Count > 0 ? d.secondHashes[^1] : 0;
+        }
+        last = d;
+        Completed = d;
+        if (!saving) return;
+        try
+        {
+            lastPath = Save(d);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The replay could not be written to '{Folder}': {e.Message}");
+        }
+    }
+
+    /// <summary>Writes a replay into the folder under a new name and trims the folder; the path written.</summary>
+    public static string Save(ReplayData d)
+    {
+        var folder = Folder;
+        Directory.CreateDirectory(folder);
+        var stamp = new DateTime(d.createdUtcTicks, DateTimeKind.Utc).ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        string name = $"replay-{stamp}-{d.mode.ToString().ToLowerInvariant()}";
+        var path = Path.Combine(folder, name + (d.marked ? MarkedSuffix : "") + ReplayFile.EXTENSION);
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{name}-{i}{(d.marked ? MarkedSuffix : "")}{ReplayFile.EXTENSION}");
+        ReplayFile.Write(path, d);
+        Trim(folder);
+        return path;
+    }
+
+    /// <summary>Deletes the oldest unmarked replays beyond the last <see cref="KEEP"/>.</summary>
+    public static void Trim(string folder)
+    {
+        var files = Directory.GetFiles(folder, "*" + ReplayFile.EXTENSION)
+            .Where(f => !Path.GetFileNameWithoutExtension(f).EndsWith(MarkedSuffix, StringComparison.Ordinal))
+            .Select(f => new FileInfo(f)).OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name, StringComparer.Ordinal).ToList();
+        foreach (var old in files.Skip(KEEP))
+        {
+            try { old.Delete(); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The newest replay in the folder, or none.</summary>
+    public static string? Newest()
+    {
+        var folder = Folder;
+        if (!Directory.Exists(folder)) return null;
+        return Directory.GetFiles(folder, "*" + ReplayFile.EXTENSION).Select(f => new FileInfo(f))
+            .OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault()?.FullName;
+    }
+
+    static string? fingerprint;
+    static string? fingerprintRoot;
+
+    /// <summary>A hash of every file of the content folder (names and bytes, in name order), as 16 hexadecimal digits.</summary>
+    public static string ContentFingerprint()
+    {
+        var root = ContentPaths.Root;
+        if (fingerprint is not null && fingerprintRoot == root) return fingerprint;
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        if (Directory.Exists(root))
+        {
+            var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).OrderBy(f => f, StringComparer.Ordinal);
+            foreach (var rel in files)
+            {
+                sha.AppendData(Encoding.UTF8.GetBytes(rel + "\n"));
+                sha.AppendData(File.ReadAllBytes(Path.Combine(root, rel)));
+            }
+        }
+        fingerprintRoot = root;
+        return fingerprint = Convert.ToHexString(sha.GetHashAndReset().AsSpan(0, 8)).ToLowerInvariant();
+    }
+
+    public static void ResetForTests()
+    {
+        live = null;
+        last = null;
+        lastPath = null;
+        saving = true;
+    }
+}

@@ -1,0 +1,314 @@
+using System.Globalization;
+using System.Numerics;
+using Quillbash.Engine;
+using Quillbash.Engine.UI;
+using Quillbash.Game;
+using Quillbash.I18N;
+
+namespace Quillbash.UI;
+
+/// <summary>
+/// The player's options, beside the developer settings page: the three volumes, fullscreen, vsync,
+/// fewer flashes, the frame-rate readout, the language, and the controls: pick an action, press a
+/// key or a pad button for it (a key taken from another action is said so), or go back to the
+/// defaults. Everything is kept at once (preferences, and controls.json for the controls).
+/// </summary>
+public sealed class UIOptionsPage : UIPage
+{
+    const float VolumeStep = 0.1f;
+
+    public Template? backButtonPage;
+    public Template? developerPage;
+    public readonly Dictionary<string, UIText> volumeTexts = new();
+    public readonly Dictionary<string, UIText> flagTexts = new();
+    public readonly Dictionary<ControlAction, UIText> bindingTexts = new();
+    public readonly Dictionary<ControlAction, UIButton> changeButtons = new();
+    public UIText? languageText, statusText, gamepadsText;
+    /// <summary>The action waiting for a key or pad button, or none.</summary>
+    public ControlAction? capturing { get; private set; }
+    long captureFrame;
+    string padsShown = "\n";
+
+    /// <summary>Where the controls are saved; the default file of the user's data folder.</summary>
+    public static Func<string> controlsPath = () => ControlBindings.DefaultPath;
+
+    // The languages offered and how one is chosen: the game's language switcher, which keeps the
+    // choice under the "language" preference and shows it at once. Tests put their own in.
+    public static Func<IReadOnlyList<(string code, string nativeName)>> languages = DefaultLanguages;
+    public static Action<string?> applyLanguage = LanguageSettings.Apply;
+    public static Func<string> currentLanguage = () => LanguageSettings.Choice;
+    public const string LANGUAGE_KEY = LanguageSettings.PREFERENCE_KEY;
+
+    public override string AnalyticsPageName() => "Options";
+
+    public static void ResetForTests()
+    {
+        controlsPath = () => ControlBindings.DefaultPath;
+        languages = DefaultLanguages;
+        applyLanguage = LanguageSettings.Apply;
+        currentLanguage = () => LanguageSettings.Choice;
+    }
+
+    /// <summary>The system's choice, then every language the game has a catalog for, by its own name.</summary>
+    static IReadOnlyList<(string code, string nativeName)> DefaultLanguages()
+    {
+        var list = new List<(string, string)> { ("", T._("System")) };
+        list.AddRange(LanguageSettings.Available);
+        return list;
+    }
+
+    public override void OnActivation()
+    {
+        base.OnActivation();
+        Refresh();
+    }
+
+    public override void OnDeactivation() => StopCapture();
+
+    protected override void OnDestroy() => StopCapture();
+
+    /// <summary>The back key cancels a rebinding first; otherwise it leaves the page.</summary>
+    public override void OnBackButton()
+    {
+        if (capturing is not null)
+        {
+            StopCapture();
+            SetStatus(T._("Nothing changed."));
+            return;
+        }
+        OpenPage(backButtonPage);
+    }
+
+    public void Refresh()
+    {
+        foreach (var (key, text) in volumeTexts)
+            text.text = T._p("Volume", "{0}%", (int)MathF.Round(PlayerOptions.GetVolume(key) * 100f));
+        foreach (var (key, text) in flagTexts) text.text = Flag(key) ? T._("ON") : T._("OFF");
+        if (languageText is not null)
+        {
+            var code = currentLanguage();
+            var found = languages().FirstOrDefault(l => l.code == code);
+            languageText.text = found.nativeName ?? (code.Length > 0 ? code : T._("System"));
+        }
+        var b = ControlBindings.Current;
+        foreach (var (action, text) in bindingTexts)
+        {
+            var keys = b.KeysFor(action);
+            var pads = b.ButtonsFor(action);
+            string k = ControlNames.Join(keys);
+            string p = pads.Length > 0 ? " / " + T._("pad {0}", ControlNames.Join(pads)) : "";
+            text.text = capturing == action ? T._("press a key or pad button...") : k + p;
+        }
+    }
+
+    static bool Flag(string key) => key switch
+    {
+        PlayerOptions.FULLSCREEN => PlayerOptions.fullscreen,
+        PlayerOptions.VSYNC => PlayerOptions.vsync,
+        PlayerOptions.REDUCED_FLASHES => PlayerOptions.reducedFlashes,
+        _ => PlayerOptions.showFps,
+    };
+
+    public void ChangeVolume(string key, int steps)
+    {
+        PlayerOptions.SetVolume(key, MathF.Round((PlayerOptions.GetVolume(key) + steps * VolumeStep) * 10f) / 10f);
+        Refresh();
+    }
+
+    public void ToggleFlag(string key)
+    {
+        PlayerOptions.Toggle(key);
+        Refresh();
+    }
+
+    /// <summary>The next language in the list (after the last, the system's choice again).</summary>
+    public void NextLanguage()
+    {
+        var list = languages();
+        if (list.Count == 0) return;
+        var code = currentLanguage();
+        int i = 0;
+        for (int j = 0; j < list.Count; j++) if (list[j].code == code) { i = j; break; }
+        var next = list[(i + 1) % list.Count];
+        applyLanguage(next.code.Length == 0 ? null : next.code);
+        Refresh();
+    }
+
+    // ---- rebinding ----
+
+    public void StartCapture(ControlAction action)
+    {
+        capturing = action;
+        captureFrame = InputState.frame;
+        UIFocus.suspended = true;
+        SetStatus(T._("{0}: press a key or a pad button (Escape cancels).", ControlBindings.Name(action)));
+        Refresh();
+    }
+
+    void StopCapture()
+    {
+        capturing = null;
+        UIFocus.suspended = false;
+    }
+
+    /// <summary>Binds a key to the action being changed; says which action lost it, saves.</summary>
+    public void Capture(Key key)
+    {
+        if (capturing is not { } action) return;
+        var lost = ControlBindings.Current.Rebind(action, key);
+        Finish(action, ControlNames.Of(key), lost);
+    }
+
+    public void Capture(PadButton button)
+    {
+        if (capturing is not { } action) return;
+        var lost = ControlBindings.Current.Rebind(action, button);
+        Finish(action, T._("pad {0}", ControlNames.Of(button)), lost);
+    }
+
+    void Finish(ControlAction action, string what, ControlAction? lost)
+    {
+        StopCapture();
+        ControlBindings.Current.Save(controlsPath());
+        SetStatus(lost is { } other
+            ? T._("{0} now does {1}; it no longer does {2}.", what, ControlBindings.Name(action), ControlBindings.Name(other))
+            : T._("{0} now does {1}.", what, ControlBindings.Name(action)));
+        Refresh();
+    }
+
+    public void ResetControls()
+    {
+        StopCapture();
+        ControlBindings.Current.CopyFrom(ControlBindings.Defaults());
+        ControlBindings.Current.Save(controlsPath());
+        SetStatus(T._("Controls are back to the defaults."));
+        Refresh();
+    }
+
+    void SetStatus(string text)
+    {
+        if (statusText is not null && !statusText.IsDestroyed) statusText.text = text;
+    }
+
+    protected override void RenderedFrame()
+    {
+        ShowGamepads();
+        if (capturing is null || InputState.frame <= captureFrame) return;
+        // Escape is the back key: the page's back action cancels the capture.
+        foreach (var k in AllKeys)
+        {
+            if (k is Key.Escape || !InputState.WasKeyPressedThisFrame(k)) continue;
+            Capture(k);
+            return;
+        }
+        foreach (var p in AllPads)
+            if (InputState.WasPadButtonPressedThisFrame(p)) { Capture(p); return; }
+    }
+
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    static readonly PadButton[] AllPads = Enum.GetValues<PadButton>();
+
+    void ShowGamepads()
+    {
+        if (gamepadsText is null) return;
+        var names = InputState.gamepadNames;
+        string shown = names.Count == 0 ? T._("No gamepad connected.") : T._("Gamepads: {0}", string.Join(", ", names));
+        if (shown == padsShown) return;
+        padsShown = shown;
+        gamepadsText.text = shown;
+    }
+
+    // ---- building ----
+
+    public static void Build(GameObject root)
+    {
+        var page = MenuStyle.Page<UIOptionsPage>(root, T._("OPTIONS"), "OptionsBack");
+        page.backButtonPage = MenuPages.Home;
+        page.developerPage = MenuPages.Settings;
+        var t = root.transform;
+
+        var dev = MenuStyle.Button(t, "Developer", T._("Developer settings"), () => page.OpenPage(page.developerPage), MenuStyle.PanelLight, 20f);
+        dev.rectTransform.SetFixed(new Vector2(1f, 0f), new Vector2(240f, 56f), new Vector2(-60f, 24f), new Vector2(1f, 0f));
+        dev.buttonId = "OptionsDeveloper";
+
+        UIText Caption(Transform parent, string text)
+        {
+            var c = MenuStyle.Label(parent, "Caption", text, 18f, MenuStyle.Accent, TextAnchor.MiddleLeft);
+            c.rectTransform.SetFixed(Vector2.Zero, new Vector2(500f, 28f), new Vector2(24f, 12f));
+            return c;
+        }
+        UIText RowLabel(Transform parent, string text, float y)
+        {
+            var l = MenuStyle.Label(parent, text, text, 22f, MenuStyle.Text, TextAnchor.MiddleLeft);
+            l.rectTransform.SetFixed(Vector2.Zero, new Vector2(250f, 44f), new Vector2(24f, y));
+            return l;
+        }
+        UIButton Small(Transform parent, string id, string text, Action onClick, Vector2 pos, Vector2 size, Color color, float font = 22f)
+        {
+            var b = MenuStyle.Button(parent, id, text, onClick, color, font);
+            b.rectTransform.SetFixed(Vector2.Zero, size, pos);
+            b.buttonId = id;
+            return b;
+        }
+
+        // Sound.
+        var sound = MenuStyle.Panel(t, "Sound", Vector2.Zero, new Vector2(560f, 212f), new Vector2(60f, 104f));
+        var st = sound.transform;
+        Caption(st, T._("SOUND"));
+        float y = 48f;
+        foreach (var (key, label) in new[] { (PlayerOptions.VOLUME_MASTER, T._("Master volume")), (PlayerOptions.VOLUME_SOUND, T._("Sound effects")), (PlayerOptions.VOLUME_MUSIC, T._("Music")) })
+        {
+            RowLabel(st, label, y);
+            Small(st, "Options-" + key + "-Down", "-", () => page.ChangeVolume(key, -1), new Vector2(290f, y), new Vector2(56f, 44f), MenuStyle.PanelLight, 28f);
+            var value = MenuStyle.Label(st, key, "", 22f, MenuStyle.Gold);
+            value.rectTransform.SetFixed(Vector2.Zero, new Vector2(110f, 44f), new Vector2(352f, y));
+            page.volumeTexts[key] = value;
+            Small(st, "Options-" + key + "-Up", "+", () => page.ChangeVolume(key, +1), new Vector2(468f, y), new Vector2(56f, 44f), MenuStyle.PanelLight, 28f);
+            y += 52f;
+        }
+
+        // Display and comfort.
+        var display = MenuStyle.Panel(t, "Display", Vector2.Zero, new Vector2(560f, 340f), new Vector2(60f, 332f));
+        var dt = display.transform;
+        Caption(dt, T._("DISPLAY"));
+        y = 48f;
+        foreach (var (key, label) in new[]
+        {
+            (PlayerOptions.FULLSCREEN, T._("Fullscreen (F11)")), (PlayerOptions.VSYNC, T._("Vertical sync")),
+            (PlayerOptions.REDUCED_FLASHES, T._("Fewer flashes")), (PlayerOptions.SHOW_FPS, T._("Show frame rate")),
+        })
+        {
+            RowLabel(dt, label, y);
+            var b = Small(dt, "Options-" + key, "", () => page.ToggleFlag(key), new Vector2(352f, y), new Vector2(172f, 44f), MenuStyle.PanelLight);
+            page.flagTexts[key] = MenuStyle.ButtonLabel(b)!;
+            y += 52f;
+        }
+        RowLabel(dt, T._("Language"), y);
+        var lang = Small(dt, "OptionsLanguage", "", page.NextLanguage, new Vector2(352f, y), new Vector2(172f, 44f), MenuStyle.PanelLight);
+        page.languageText = MenuStyle.ButtonLabel(lang);
+        y += 52f;
+        page.gamepadsText = MenuStyle.Label(dt, "Gamepads", "", 17f, MenuStyle.Dim, TextAnchor.MiddleLeft);
+        page.gamepadsText.rectTransform.SetFixed(Vector2.Zero, new Vector2(512f, 30f), new Vector2(24f, y));
+
+        // Controls.
+        var controls = MenuStyle.Panel(t, "Controls", Vector2.Zero, new Vector2(560f, 568f), new Vector2(660f, 104f));
+        var ct = controls.transform;
+        Caption(ct, T._("CONTROLS"));
+        y = 44f;
+        foreach (var action in ControlActions.All)
+        {
+            var l = MenuStyle.Label(ct, action.ToString(), ControlBindings.Name(action), 17f, MenuStyle.Text, TextAnchor.MiddleLeft);
+            l.rectTransform.SetFixed(Vector2.Zero, new Vector2(180f, 34f), new Vector2(24f, y));
+            var bound = MenuStyle.Label(ct, action + " keys", "", 16f, MenuStyle.Gold, TextAnchor.MiddleLeft);
+            bound.rectTransform.SetFixed(Vector2.Zero, new Vector2(236f, 34f), new Vector2(206f, y));
+            page.bindingTexts[action] = bound;
+            var a = action;
+            page.changeButtons[action] = Small(ct, "Rebind-" + action, T._("Change"), () => page.StartCapture(a), new Vector2(446f, y), new Vector2(90f, 34f), MenuStyle.PanelLight, 16f);
+            y += 38f;
+        }
+        page.statusText = MenuStyle.Label(ct, "Status", T._("Pick an action, then press its new key or pad button."), 16f, MenuStyle.Dim, TextAnchor.MiddleLeft);
+        page.statusText.rectTransform.SetFixed(Vector2.Zero, new Vector2(300f, 52f), new Vector2(24f, y + 4f));
+        page.statusText.wrap = true;
+        Small(ct, "OptionsResetControls", T._("Reset to defaults"), page.ResetControls, new Vector2(336f, 514f), new Vector2(200f, 40f), MenuStyle.AccentDark, 18f);
+    }
+}

@@ -1,0 +1,118 @@
+using Quillbash.Engine;
+using Quillbash.Game.Simulation;
+using Quillbash.Progression;
+
+namespace Quillbash.Game.Tests.Simulation;
+
+/// <summary>The shipped campaign played from a new player's record to its last match, as PLAY on the home page plays it.</summary>
+public class CampaignRunTests
+{
+    /// <summary>A new player's data folder, in place of the user's, for the length of a test.</summary>
+    sealed class NewPlayerFolder : IDisposable
+    {
+        public readonly string dir = Path.Combine(Path.GetTempPath(), "zonka-campaign-" + Guid.NewGuid().ToString("N"));
+        readonly string savesBefore = SaveStorage.Root;
+        readonly string prefsBefore = Preferences.FilePath;
+
+        public NewPlayerFolder()
+        {
+            SaveStorage.Root = Path.Combine(dir, "saves");
+            Preferences.Open(Path.Combine(dir, "prefs.json"));
+            UserData.SetCurrent(null);
+        }
+
+        public void Dispose()
+        {
+            UserData.SetCurrent(null);
+            SaveStorage.Root = savesBefore;
+            Preferences.FilePath = prefsBefore;
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static List<CampaignStep> PlayWholeCampaign(ulong seed, int limit)
+    {
+        using var env = new SimulationEnvironment(useUserFolder: true);
+        using var run = new CampaignRun(seed);
+        for (int i = 0; i < limit && !CampaignRun.CampaignDone; i++)
+        {
+            int expected = Math.Min(UserData.GetCurrent().highestWonMatch + 1, CampaignRun.LastMatch);
+            var step = run.PlayNext();
+            // Every match is reached in order: the one after the highest won, a lost one again.
+            Assert.Equal(expected, step.match);
+            Assert.True(step.result.finished, CampaignCommand.Line(step));
+            Assert.Empty(step.result.exceptions);
+        }
+        return run.steps;
+    }
+
+    [Fact]
+    public void A_new_player_plays_the_campaign_to_its_last_match_and_the_record_keeps_it()
+    {
+        using var folder = new NewPlayerFolder();
+        var steps = PlayWholeCampaign(1, 200);
+        Assert.True(CampaignRun.CampaignDone, $"stopped at match {UserData.GetCurrent().highestWonMatch} after {steps.Count} matches");
+        Assert.Equal(Enumerable.Range(1, CampaignRun.LastMatch), steps.Where(s => s.won).Select(s => s.match));
+
+        // Wins pay; losses pay a little XP and no gold.
+        foreach (var s in steps)
+        {
+            var m = MatchesProgression.Instance().GetMatch(s.match);
+            if (s.won) Assert.True(s.xpGained >= m.xpWin && s.goldGained >= m.goldWin, CampaignCommand.Line(s));
+            else Assert.True(s.xpGained >= 1 && s.xpGained <= m.xpWin && s.goldGained == 0, CampaignCommand.Line(s));
+        }
+
+        // Something new comes every few wins.
+        int winsWithoutUnlock = 0, longest = 0;
+        foreach (var s in steps.Where(s => s.won))
+        {
+            winsWithoutUnlock = s.unlocked.Count > 0 ? 0 : winsWithoutUnlock + 1;
+            longest = Math.Max(longest, winsWithoutUnlock);
+        }
+        Assert.True(longest <= 4, $"{longest} wins in a row unlocked nothing");
+
+        // The record on disk is the one played: the next start of the game finds the campaign won.
+        var kept = UserData.GetCurrent();
+        UserData.SetCurrent(null);
+        var loaded = UserData.Load();
+        Assert.Equal(CampaignRun.LastMatch, loaded.highestWonMatch);
+        Assert.Equal(kept.xp, loaded.xp);
+        Assert.Equal(kept.currentGold, loaded.currentGold);
+        Assert.NotEmpty(loaded.deckPerks!);
+    }
+
+    // Content order: the table sends the player to Bridges (from match 6) and Towers (from match 16)
+    // before their arena rewards unlock (after match 8 and match 18). The content is being
+    // reordered on another branch; this check turns on when it lands.
+    [Fact(Skip = "content order: arenas Bridges and Towers unlock after the campaign first sends the player there")]
+    public void Each_arena_is_unlocked_before_the_campaign_first_sends_the_player_there()
+    {
+        using var folder = new NewPlayerFolder();
+        var steps = PlayWholeCampaign(2, 200);
+        Assert.All(steps, s => Assert.True(s.arenaOwned, $"match {s.match} is played in {s.arenaReward}, not unlocked yet"));
+    }
+
+    [Theory]
+    [InlineData("--matches 0", "--matches")]
+    [InlineData("--seed -1", "--seed")]
+    [InlineData("--mode instant", "'--mode'")]
+    public void The_campaign_command_refuses_bad_arguments(string args, string named)
+    {
+        var err = new StringWriter();
+        Assert.Equal(2, CampaignCommand.Run(args.Split(' '), new StringWriter(), err));
+        Assert.Contains(named, err.ToString().Split('\n')[0]);
+    }
+
+    [Fact]
+    public void The_campaign_command_prints_each_match_and_saves_after_each()
+    {
+        using var folder = new NewPlayerFolder();
+        var o = new StringWriter();
+        Assert.Equal(0, CampaignCommand.Run(new[] { "--seed", "3", "--matches", "2" }, o, new StringWriter()));
+        var lines = o.ToString().TrimEnd().Split('\n');
+        Assert.Equal(3, lines.Length);
+        Assert.Matches(@"^match 1 (won|lost) xp \+\d+ gold \+\d+ unlocked ", lines[0]);
+        Assert.StartsWith("campaign: 2 matches played", lines[2]);
+        Assert.True(File.Exists(SaveStorage.PathOf(UserData.USER_SAVE_ID)));
+    }
+}
