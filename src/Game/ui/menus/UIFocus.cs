@@ -24,6 +24,8 @@ public sealed class UIFocus : Component
     bool stickArmed = true;
     Vector2 lastMouse;
     readonly List<UIButton> candidates = new();
+    // The page's buttons, gathered again each frame into the same list.
+    readonly List<UIButton> buttons = new();
     readonly UIImage?[] edges = new UIImage?[4];
 
     public static UIFocus? instance => live is not null && !live.IsDestroyed ? live : null;
@@ -144,8 +146,10 @@ public sealed class UIFocus : Component
     void Collect(GameObject root)
     {
         candidates.Clear();
-        foreach (var b in root.GetComponentsInChildren<UIButton>())
+        root.GetComponentsInChildren(buttons);
+        foreach (var b in buttons)
             if (Usable(b) && b.rectTransform.GetScreenRect() is { width: > 0f, height: > 0f } r && r.Overlaps(UIScreen.FullRect)) candidates.Add(b);
+        buttons.Clear();
         // Reading order: rows from the top, then left to right.
         candidates.Sort(static (a, b) =>
         {
