@@ -66,7 +66,10 @@ public sealed class ReplayViewer : Component, IDrawable2D
         toPlay = replay;
         paused = false;
         speedIndex = NormalSpeed;
-        return SceneController.GetOrCreate().LoadScene(NAME);
+        var loader = SceneController.GetOrCreate();
+        // Like the game scene, the replay's match starts once the loader is done with it.
+        loader.gameScenes.Add(NAME);
+        return loader.LoadScene(NAME);
     }
 
     /// <summary>The newest replay of the folder, or the reason there is none to watch.</summary>

@@ -366,6 +366,7 @@ public sealed class UIReward : Component
             && SceneManager.HasScene(Quillbash.Game.Replays.ReplayViewer.NAME))
         {
             Quillbash.Game.Replays.ReplayViewer.toPlay = replay;
+            SceneController.instance?.gameScenes.Add(Quillbash.Game.Replays.ReplayViewer.NAME);
             gm.loadBackScene = Quillbash.Game.Replays.ReplayViewer.NAME;
         }
         Hide();
