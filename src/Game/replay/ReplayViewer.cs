@@ -45,6 +45,7 @@ public sealed class ReplayViewer : Component, IDrawable2D
         GameScene.Build(scene);
         var go = new GameObject("ReplayViewer");
         go.AddComponent<TrainingOverlay>();
+        go.AddComponent<TrainingPanel>();
         live = go.AddComponent<ReplayViewer>();
     }
 

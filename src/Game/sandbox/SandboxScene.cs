@@ -120,6 +120,7 @@ public static class SandboxScene
         fightHud.player = player;
         fightHud.dummy = dummy;
         director.AddComponent<TrainingOverlay>();
+        director.AddComponent<TrainingPanel>();
         var hud = director.AddComponent<SandboxHud>();
         hud.controller = controller;
         hud.referee = referee;
