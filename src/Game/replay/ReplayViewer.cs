@@ -35,6 +35,9 @@ public sealed class ReplayViewer : Component, IDrawable2D
 
     public static void Register() => SceneManager.Register(NAME, Build);
 
+    /// <summary>The loader's entry of the replay scene: it starts a match once loaded.</summary>
+    public static SceneInfos SceneEntry => new() { sceneName = "Replay", scene = NAME, isGameScene = true };
+
     public static void Build(Scene scene)
     {
         if (toPlay is null) throw new InvalidOperationException("No replay to play.");
@@ -45,6 +48,7 @@ public sealed class ReplayViewer : Component, IDrawable2D
         GameScene.Build(scene);
         var go = new GameObject("ReplayViewer");
         go.AddComponent<TrainingOverlay>();
+        go.AddComponent<ReplayTrainingPanels>();
         live = go.AddComponent<ReplayViewer>();
     }
 
@@ -66,7 +70,10 @@ public sealed class ReplayViewer : Component, IDrawable2D
         toPlay = replay;
         paused = false;
         speedIndex = NormalSpeed;
-        return SceneController.GetOrCreate().LoadScene(NAME);
+        var loader = SceneController.GetOrCreate();
+        // Like the game scene, the replay's match starts once the loader is done with it.
+        loader.AddToolScene(SceneEntry);
+        return loader.LoadScene(NAME);
     }
 
     /// <summary>The newest replay of the folder, or the reason there is none to watch.</summary>

@@ -47,4 +47,42 @@ public class ReplayViewerTests
             ReplayViewer.ResetForTests();
         }
     }
+
+    [Fact]
+    public void The_home_page_opens_the_newest_replay_and_watching_leaves_the_record_alone()
+    {
+        using var env = new SimulationEnvironment();
+        var played = MatchBatch.Play(new MatchSetup(), 6, 0);
+        Assert.True(played.finished);
+        Assert.NotNull(ReplayRecorder.Newest());
+        SimulationEnvironment.ResetMatchState();
+        using var host = new HeadlessHost("Menus");
+        try
+        {
+            ReplayViewer.Register();
+            var user = new Quillbash.Progression.UserData { xp = 1234, highestWonMatch = 3 };
+            Quillbash.Progression.UserData.SetCurrent(user);
+            // What the record has earned is granted already, so no rewards window covers the page.
+            new Quillbash.Progression.UserCompute(user, null, 1).UpdateUnlockableRewards();
+            SceneManager.LoadScene(Quillbash.UI.MenuScene.NAME);
+            Assert.True(host.StepUntil(MatchDriver.MenuReady, 600));
+            Assert.True(MatchDriver.Tap("HomeReplay"));
+            host.StepUntil(() => ReplayViewer.IsPlaying, 600);
+            Assert.True(ReplayViewer.IsPlaying, $"scene {SceneManager.LoadedActiveScene.Name} loading {SceneController.instance?.isLoading} toPlay {ReplayViewer.toPlay is not null} newest {ReplayRecorder.Newest()}");
+            for (int i = 0; i < 400; i++) ReplayViewer.Drive(host.Loop, 1 / 60.0);
+            Assert.True(ReplayViewer.Session!.Frame > 0);
+            // The replayed match ran on a record of its own.
+            Assert.NotSame(user, Quillbash.Progression.UserData.GetCurrent());
+
+            SceneController.GetOrCreate().LoadScene(Quillbash.UI.MenuScene.NAME);
+            Assert.True(host.StepUntil(MatchDriver.MenuReady, 600));
+            Assert.False(ReplayViewer.IsPlaying);
+            Assert.Same(user, Quillbash.Progression.UserData.GetCurrent());
+            Assert.Equal(1234u, user.xp);
+        }
+        finally
+        {
+            ReplayViewer.ResetForTests();
+        }
+    }
 }

@@ -387,6 +387,7 @@ public sealed class UIReward : Component
             && SceneManager.HasScene(Quillbash.Game.Replays.ReplayViewer.NAME))
         {
             Quillbash.Game.Replays.ReplayViewer.toPlay = replay;
+            SceneController.instance?.AddToolScene(Quillbash.Game.Replays.ReplayViewer.SceneEntry);
             gm.loadBackScene = Quillbash.Game.Replays.ReplayViewer.NAME;
         }
         Hide();
