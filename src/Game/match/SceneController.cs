@@ -92,25 +92,12 @@ public sealed class SceneController : Behavior, IDrawable2D
         if (ReferenceEquals(live, this)) live = null;
     }
 
-    // Scenes of the game's own tools (the replay viewer): loaded like listed ones, never picked at random.
-    readonly List<SceneInfos> toolScenes = new();
-
-    /// <summary>Lets a tool's scene (one the designers' list does not hold) be loaded by this loader.</summary>
-    public void AddToolScene(SceneInfos infos)
-    {
-        foreach (var s in toolScenes)
-            if (string.Equals(s.scene, infos.scene, StringComparison.Ordinal)) return;
-        toolScenes.Add(infos);
-    }
-
     /// <summary>The entry of a scene, by its path; none without data or when the list does not hold it.</summary>
     public SceneInfos? GetSceneInfos(string? sceneReference)
     {
         if (data is null || string.IsNullOrEmpty(sceneReference)) return null;
         foreach (var s in data.scenes)
             if (s is not null && string.Equals(s.scene, sceneReference, StringComparison.Ordinal)) return s;
-        foreach (var s in toolScenes)
-            if (string.Equals(s.scene, sceneReference, StringComparison.Ordinal)) return s;
         return null;
     }
 

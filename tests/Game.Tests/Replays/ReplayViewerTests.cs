@@ -67,18 +67,58 @@ public class ReplayViewerTests
             SceneManager.LoadScene(Quillbash.UI.MenuScene.NAME);
             Assert.True(host.StepUntil(MatchDriver.MenuReady, 600));
             Assert.True(MatchDriver.Tap("HomeReplay"));
-            host.StepUntil(() => ReplayViewer.IsPlaying, 600);
-            Assert.True(ReplayViewer.IsPlaying, $"scene {SceneManager.LoadedActiveScene.Name} loading {SceneController.instance?.isLoading} toPlay {ReplayViewer.toPlay is not null} newest {ReplayRecorder.Newest()}");
+            // The window's loop opens the replay asked for before its next frame.
+            Assert.True(ReplayViewer.OpenPending());
+            Assert.True(ReplayViewer.IsPlaying);
             for (int i = 0; i < 400; i++) ReplayViewer.Drive(host.Loop, 1 / 60.0);
             Assert.True(ReplayViewer.Session!.Frame > 0);
             // The replayed match ran on a record of its own.
             Assert.NotSame(user, Quillbash.Progression.UserData.GetCurrent());
 
-            SceneController.GetOrCreate().LoadScene(Quillbash.UI.MenuScene.NAME);
+            ReplayViewer.LeaveToMenu();
             Assert.True(host.StepUntil(MatchDriver.MenuReady, 600));
             Assert.False(ReplayViewer.IsPlaying);
             Assert.Same(user, Quillbash.Progression.UserData.GetCurrent());
             Assert.Equal(1234u, user.xp);
+            // The next match the player starts still ends in the rewards window.
+            Assert.NotNull(GameManager.endingHandler);
+        }
+        finally
+        {
+            ReplayViewer.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public void The_rewards_window_hands_the_match_just_played_to_the_replay_scene()
+    {
+        using var env = new SimulationEnvironment();
+        try
+        {
+            ReplayViewer.Register();
+            using var match = MatchBatch.Open(new MatchSetup(), 13, 0);
+            Assert.True(match.Begin());
+            var driver = match.Driver!;
+            bool watched = false;
+            for (int i = 0; i < 60_000 && !watched; i++)
+            {
+                if (Quillbash.UI.UIReward.instance is { isShown: true, displayTime: { } shownAt } window
+                    && LoopTime.realtimeSinceStartup - shownAt >= Quillbash.UI.UIReward.MIN_DISPLAY_TIME)
+                {
+                    window.OnWatchReplay();
+                    watched = true;
+                }
+                else if (!driver.StepFrame()) break;
+            }
+            Assert.True(watched);
+            var played = ReplayRecorder.last!;
+            Assert.True(ReplayViewer.OpenPending());
+            Assert.True(ReplayViewer.IsPlaying);
+            Assert.Same(played, ReplayViewer.toPlay);
+            while (!ReplayViewer.Session!.Ended && ReplayViewer.Session.Frame <= played.finalFrame + 600) ReplayViewer.Drive(driver.Host.Loop, 1 / 60.0);
+            Assert.True(ReplayViewer.Session.Ended);
+            Assert.Equal(played.secondHashes, ReplayViewer.Session.Replayed!.secondHashes);
+            Assert.Equal(played.finalHash, ReplayViewer.Session.Replayed.finalHash);
         }
         finally
         {
