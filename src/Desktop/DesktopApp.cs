@@ -136,6 +136,7 @@ public static class DesktopApp
                 input.Poll();
                 display.HandleKeys();
                 double real = frame == 0 ? 0.0 : Raylib.GetFrameTime();
+                Quillbash.Game.Replays.ReplayViewer.OpenPending();
                 if (frameDriver is { } drive) drive(loop, real);
                 else if (Quillbash.Game.Replays.ReplayViewer.IsPlaying) Quillbash.Game.Replays.ReplayViewer.Drive(loop, real);
                 else loop.Tick(real);

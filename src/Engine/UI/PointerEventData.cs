@@ -25,4 +25,26 @@ public sealed class PointerEventData
     /// <summary>The object that would take a click.</summary>
     public GameObject? pointerClick;
     internal bool dragStarted;
+
+    /// <summary>A fresh press of <paramref name="id"/> at <paramref name="at"/>, every other field cleared.</summary>
+    internal void Begin(int id, Vector2 at)
+    {
+        pointerId = id;
+        position = at;
+        pressPosition = at;
+        delta = Vector2.Zero;
+        dragging = false;
+        eligibleForClick = true;
+        dragStarted = false;
+        Forget();
+    }
+
+    /// <summary>Lets go of the widgets the press touched.</summary>
+    internal void Forget()
+    {
+        pointerCurrentRaycast = null;
+        pointerPress = null;
+        pointerDrag = null;
+        pointerClick = null;
+    }
 }

@@ -16,6 +16,7 @@ public sealed class UIEventSystem
     readonly Dictionary<int, PointerEventData> pointers = new();
     readonly List<UIDrawItem> hitBuffer = new();
     readonly List<int> idBuffer = new();
+    readonly Stack<PointerEventData> spare = new();
 
     /// <summary>The system the backend feeds; tests may replace it with a fresh one.</summary>
     public static UIEventSystem Current
@@ -57,13 +58,8 @@ public sealed class UIEventSystem
         // A second down without an up means the backend lost the release; finish the old press first.
         if (pointers.TryGetValue(pointerId, out var stale)) PointerUp(pointerId, stale.position);
 
-        var data = new PointerEventData
-        {
-            pointerId = pointerId,
-            position = position,
-            pressPosition = position,
-            eligibleForClick = true,
-        };
+        var data = spare.Count > 0 ? spare.Pop() : new PointerEventData();
+        data.Begin(pointerId, position);
         pointers[pointerId] = data;
         var hit = Raycast(position);
         data.pointerCurrentRaycast = hit;
@@ -123,6 +119,9 @@ public sealed class UIEventSystem
         if (data.dragStarted && Alive(data.pointerDrag) is { } drag)
             Execute<IEndDragHandler>(drag, data, static (h, d) => h.OnEndDrag(d));
         data.dragStarted = false;
+        // The press is over: its record serves the next one, so a tap costs no allocation.
+        data.Forget();
+        spare.Push(data);
     }
 
     /// <summary>

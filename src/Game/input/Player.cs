@@ -22,20 +22,15 @@ public class Player : Character2D, IInputPeer
         public TouchInputInfos infos;
     }
 
-    public abstract class BufferedInput
+    /// <summary>A gesture made while the fighter was busy: a swipe or a tap, kept by value so buffering costs no allocation.</summary>
+    public struct BufferedInput
     {
         /// <summary>Age in game frames.</summary>
         public int discardFrameDelay;
-    }
-
-    public sealed class BufferedSwipe : BufferedInput
-    {
+        /// <summary>A swipe (<see cref="direction"/>) rather than a tap (<see cref="screenPosition"/>).</summary>
+        public bool isSwipe;
         /// <summary>Unit direction in world axes (y up).</summary>
         public Vector2 direction;
-    }
-
-    public sealed class BufferedTap : BufferedInput
-    {
         public Vector2 screenPosition;
     }
 
@@ -138,13 +133,13 @@ public class Player : Character2D, IInputPeer
                 var direction = SwipeDirection(t.infos);
                 onGesture?.Invoke(PlayerGesture.Swipe, direction, frame);
                 if (IsFree(c)) PerformSwipe(c, direction);
-                else bufferedInputs.Add(new BufferedSwipe { direction = direction });
+                else bufferedInputs.Add(new BufferedInput { isSwipe = true, direction = direction });
             }
             else if (t.infos.wasReleased && !BeganOnLeft(t.infos))
             {
                 onGesture?.Invoke(IsHighTap(t.infos.screenPosition) ? PlayerGesture.HighTap : PlayerGesture.Tap, Vector2.Zero, frame);
                 if (c.IsInComboWindow() || IsFree(c)) PerformTap(c, t.infos.screenPosition);
-                else bufferedInputs.Add(new BufferedTap { screenPosition = t.infos.screenPosition });
+                else bufferedInputs.Add(new BufferedInput { screenPosition = t.infos.screenPosition });
             }
         }
         playerInputs.RemoveAll(static t => t.isRemoved);
@@ -240,7 +235,7 @@ public class Player : Character2D, IInputPeer
         int limit = Data.discardBufferFrameDelay;
         for (int i = bufferedInputs.Count - 1; i >= 0; i--)
         {
-            var b = bufferedInputs[i];
+            ref var b = ref CollectionsMarshal.AsSpan(bufferedInputs)[i];
             b.discardFrameDelay++;
             // At or past the limit: a limit of zero or less would otherwise keep gestures for ever.
             if (b.discardFrameDelay >= limit) bufferedInputs.RemoveAt(i);
@@ -252,10 +247,7 @@ public class Player : Character2D, IInputPeer
         int last = bufferedInputs.Count - 1;
         var newest = bufferedInputs[last];
         bufferedInputs.RemoveAt(last);
-        switch (newest)
-        {
-            case BufferedSwipe s: PerformSwipe(c, s.direction); break;
-            case BufferedTap t: PerformTap(c, t.screenPosition); break;
-        }
+        if (newest.isSwipe) PerformSwipe(c, newest.direction);
+        else PerformTap(c, newest.screenPosition);
     }
 }

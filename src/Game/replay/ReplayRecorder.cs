@@ -110,7 +110,14 @@ public sealed class ReplayRecorder : Component
             aiBehaviourOn = DebugSettings.enableAIBehaviour,
             aiObjectOn = DebugSettings.enableAIGameObject,
         };
+        // Room for a long match up front, so recording does not grow lists in the middle of the fight.
+        data.inputs.Capacity = INITIAL_FRAMES;
+        data.touches.Capacity = INITIAL_FRAMES;
+        data.secondHashes.Capacity = INITIAL_FRAMES / ReplayData.FRAMES_PER_HASH;
     }
+
+    /// <summary>Game frames of recording the lists hold before they grow: five minutes.</summary>
+    const int INITIAL_FRAMES = 5 * 60 * 60;
 
     void OnDeliver(InputData record)
     {

@@ -23,6 +23,8 @@ public sealed class ReplaySession : IDisposable
     readonly string savesBefore;
     readonly string savesHere;
     readonly Action<GameManager>? endingBefore;
+    /// <summary>A watched match ends without a rewards window: nothing is won or lost.</summary>
+    readonly Action<GameManager> noEnding = _ => { };
 
     public ReplayData Data => r;
     public ReplayRecorder? Recorder { get; private set; }
@@ -55,7 +57,7 @@ public sealed class ReplaySession : IDisposable
         savesHere = Path.Combine(Path.GetTempPath(), "zonka-replay-" + Guid.NewGuid().ToString("N"));
         SaveStorage.Root = savesHere;
         endingBefore = GameManager.endingHandler;
-        GameManager.endingHandler = _ => { };
+        GameManager.endingHandler = noEnding;
         if (AudioManager.instance is null) AudioManager.CreateFromDataBase();
         RestoreSetUp(r);
         restoreRandom = () => GameManager.random.State = r.randomState;
@@ -104,7 +106,8 @@ public sealed class ReplaySession : IDisposable
     {
         UserData.SetCurrent(userBefore);
         SaveStorage.Root = savesBefore;
-        GameManager.endingHandler = endingBefore;
+        // A rewards window made while the replay played keeps its own hand-over.
+        if (GameManager.endingHandler == noEnding) GameManager.endingHandler = endingBefore;
         try { if (Directory.Exists(savesHere)) Directory.Delete(savesHere, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -45,6 +45,7 @@ public sealed class ReplayViewer : Component, IDrawable2D
         GameScene.Build(scene);
         var go = new GameObject("ReplayViewer");
         go.AddComponent<TrainingOverlay>();
+        go.AddComponent<ReplayTrainingPanels>();
         live = go.AddComponent<ReplayViewer>();
     }
 
@@ -60,13 +61,38 @@ public sealed class ReplayViewer : Component, IDrawable2D
     /// <summary>The replay scene is on and the window's frames go through <see cref="Drive"/>.</summary>
     public static bool IsPlaying => live is not null && !live.IsDestroyed && session is not null;
 
-    /// <summary>Opens a replay from the menus or the rewards window: its scene, through the scene loader.</summary>
-    public static bool Watch(ReplayData replay)
+    static ReplayData? pending;
+
+    /// <summary>
+    /// Asks for a replay from the menus or the rewards window. The switch happens at the start of
+    /// the window's next frame (<see cref="OpenPending"/>), outside every widget's callback: the
+    /// world is emptied first, as a replay plays exactly only from a fresh world.
+    /// </summary>
+    public static void Watch(ReplayData replay) => pending = replay;
+
+    public static bool IsPending => pending is not null;
+
+    /// <summary>Opens the replay asked for, if any; the window's loop calls it before each frame.</summary>
+    public static bool OpenPending()
     {
-        toPlay = replay;
+        if (pending is null) return false;
+        toPlay = pending;
+        pending = null;
         paused = false;
         speedIndex = NormalSpeed;
-        return SceneController.GetOrCreate().LoadScene(NAME);
+        stepCredit = 0f;
+        SceneManager.ResetAll(NAME);
+        SceneManager.LoadScene(NAME);
+        return true;
+    }
+
+    /// <summary>Back to the menus: the replay's record and saves are put away first, then the menu scene is built afresh.</summary>
+    public static void LeaveToMenu()
+    {
+        session?.Dispose();
+        session = null;
+        SceneManager.ResetAll(MenuScene.NAME);
+        SceneManager.LoadScene(MenuScene.NAME);
     }
 
     /// <summary>The newest replay of the folder, or the reason there is none to watch.</summary>
@@ -88,6 +114,7 @@ public sealed class ReplayViewer : Component, IDrawable2D
     {
         double dt = LoopTime.fixedDeltaTime;
         ReadKeys();
+        if (session is null) { loop.RunFrame(0, realDelta, realDelta); return 0; }
         if (seekTarget >= 0)
         {
             int target = seekTarget;
@@ -119,7 +146,7 @@ public sealed class ReplayViewer : Component, IDrawable2D
     {
         if (InputState.WasKeyPressedThisFrame(Key.Escape) && SceneManager.HasScene(MenuScene.NAME))
         {
-            SceneController.GetOrCreate().LoadScene(MenuScene.NAME);
+            LeaveToMenu();
             return;
         }
         if (InputState.WasKeyPressedThisFrame(Key.Space)) paused = !paused;
@@ -204,6 +231,7 @@ public sealed class ReplayViewer : Component, IDrawable2D
 
     public static void ResetForTests()
     {
+        pending = null;
         session?.Dispose();
         session = null;
         toPlay = null;

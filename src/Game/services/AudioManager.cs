@@ -6,8 +6,9 @@ namespace Quillbash.Game;
 /// <summary>
 /// Plays one-shot sound effects in the world. Each sound gets its own object with a source,
 /// configured from the sound set, kept under the manager (so a fighter that dies does not cut its
-/// sound short), destroyed when it stops or when the scene changes. The first manager made is the
-/// one for the whole process; later ones destroy themselves.
+/// sound short). When it stops, the object waits under the manager for the next sound, so a fight
+/// makes no new objects for its sounds; a scene change destroys the playing ones. The first manager
+/// made is the one for the whole process; later ones destroy themselves.
 /// </summary>
 public sealed class AudioManager : Component
 {
@@ -15,7 +16,7 @@ public sealed class AudioManager : Component
     bool subscribed;
 
     public AudioManagerData? data;
-    public readonly List<WorldSFX> sfxList = new();
+    public readonly List<WorldSFX> sfxList = new(PREPARED_SOUNDS);
 
     public static AudioManager? instance => live is not null && !live.IsDestroyed ? live : null;
 
@@ -76,7 +77,11 @@ public sealed class AudioManager : Component
         SceneManager.ActiveSceneChanged += OnActiveSceneChanged;
         subscribed = true;
         SceneManager.DontDestroyOnLoad(gameObject);
+        for (int i = 0; i < PREPARED_SOUNDS; i++) idle.Push(NewEntry("[SFX]"));
     }
+
+    /// <summary>Sound objects made with the manager: as many as a busy fight plays at once, so its first sounds make none.</summary>
+    public const int PREPARED_SOUNDS = 32;
 
     protected override void Start()
     {
@@ -194,12 +199,38 @@ public sealed class AudioManager : Component
         return false;
     }
 
+    // Sounds that finished, with their objects, ready for the next sound.
+    readonly Stack<WorldSFX> idle = new(PREPARED_SOUNDS);
+    // The object name of each clip's sound, made once per clip for the whole process.
+    static readonly Dictionary<string, string> objectNames = new(StringComparer.Ordinal);
+
+    /// <summary>A finished sound's entry and object when one waits, else a new object under the manager.</summary>
+    WorldSFX Take(string clip)
+    {
+        if (!objectNames.TryGetValue(clip, out var name)) objectNames[clip] = name = clip + "[SFX]";
+        while (idle.Count > 0)
+        {
+            var e = idle.Pop();
+            if (e.source is null || e.source.IsDestroyed) continue;
+            e.source.gameObject.name = name;
+            e.source.name = name;
+            return e;
+        }
+        return NewEntry(name);
+    }
+
+    WorldSFX NewEntry(string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(transform, worldPositionStays: false);
+        return new WorldSFX { source = go.AddComponent<AudioSource2D>() };
+    }
+
     void Spawn(Vector3 position, string clip, GameObject? follow, float volumeScale, float pitchScale)
     {
-        var go = new GameObject(clip + "[SFX]");
-        go.transform.SetParent(transform, worldPositionStays: false);
-        go.transform.position = position;
-        var source = go.AddComponent<AudioSource2D>();
+        var entry = Take(clip);
+        var source = entry.source!;
+        source.transform.position = position;
         source.clip = clip;
         GetSettings(clip).SetAudioSource(source);
         if (string.IsNullOrEmpty(source.mixerGroup)) source.mixerGroup = DEFAULT_SFX_GROUP;
@@ -214,20 +245,24 @@ public sealed class AudioManager : Component
         source.pitch = p;
         source.Play();
         AudioPlayLog.Played(clip);
-        sfxList.Add(new WorldSFX { source = source, objectToFollow = follow });
+        entry.objectToFollow = follow;
+        sfxList.Add(entry);
     }
 
     protected override void RenderedFrame()
     {
         for (int i = sfxList.Count - 1; i >= 0; i--)
         {
-            var s = sfxList[i].source;
-            if (s is null || s.IsDestroyed) sfxList.RemoveAt(i);
+            var e = sfxList[i];
+            if (e.source is null || e.source.IsDestroyed) sfxList.RemoveAt(i);
         }
         for (int i = 0; i < sfxList.Count; i++)
         {
-            var s = sfxList[i].source!;
-            if (!s.isPlaying) EngineObject.Destroy(s.gameObject);
+            var e = sfxList[i];
+            if (e.source!.isPlaying) continue;
+            sfxList.RemoveAt(i--);
+            e.objectToFollow = null;
+            idle.Push(e);
         }
     }
 

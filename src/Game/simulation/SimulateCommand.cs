@@ -16,7 +16,7 @@ public static class SimulateCommand
     public const string USAGE =
         "usage: zonka simulate --matches N [--seed S] [--mode campaign|instant|challenge] [--level L]\n" +
         "                      [--character NAME] [--arena NAME] [--perk GUID] [--opponents 1-3]\n" +
-        "                      [--report DIR] [--log-audio] [--content DIR]\n" +
+        "                      [--report DIR] [--log-audio] [--content DIR] [--replay-out FILE]\n" +
         "  --level: the opponents' level 0-6 (instant), the match number (campaign)\n";
 
     static readonly string[] Allowed =

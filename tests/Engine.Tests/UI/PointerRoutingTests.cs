@@ -103,6 +103,26 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void A_press_after_a_drag_starts_clean_on_its_own_widget()
+    {
+        using var s = new UITestScene();
+        var canvas = UITestScene.Canvas("c");
+        var dragged = UITestScene.Widget<UIImage>("dragged", canvas, 0, 0, 200, 400).AddComponent<Probe>();
+        var tapped = UITestScene.Widget<UIImage>("tapped", canvas, 300, 0, 200, 400).AddComponent<Probe>();
+        s.events.PointerDown(1, new Vector2(50, 50));
+        s.events.PointerMove(1, new Vector2(150, 50));
+        s.events.PointerUp(1, new Vector2(150, 50));
+        Assert.Equal(new[] { "down", "begin", "drag", "up", "end" }, dragged.calls);
+
+        s.events.PointerDown(1, new Vector2(350, 50));
+        s.events.PointerMove(1, new Vector2(352, 50));
+        s.events.PointerUp(1, new Vector2(352, 50));
+        Assert.Equal(new[] { "down", "up", "click" }, tapped.calls);
+        Assert.Equal(5, dragged.calls.Count);
+        Assert.Equal(0, s.events.PressedPointerCount);
+    }
+
+    [Fact]
     public void Two_fingers_are_routed_independently()
     {
         using var s = new UITestScene();

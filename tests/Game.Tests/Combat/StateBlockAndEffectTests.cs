@@ -200,6 +200,22 @@ public class StateBlockAndEffectTests
     }
 
     [Fact]
+    public void An_effect_applied_after_another_finished_starts_afresh_with_its_own_rate_and_strength()
+    {
+        using var w = new FightWorld();
+        var f = w.Fighter();
+        f.state.ApplyDot(Dot("fire"), null);
+        f.state.ApplyDot(Dot("short", rate: 5, ticks: 2, value: 1), null);
+        var hits = DamageFrames(w, f, 200, frame =>
+        {
+            if (frame == 50) f.state.ApplyDot(Dot("late", rate: 7, ticks: 2, value: 3), null);
+        });
+        Assert.Equal(new[] { 5, 10, 30, 57, 60, 64, 90, 120 }, hits);
+        Assert.Equal(100 - 2 * 1 - 4 * 5 - 2 * 3, f.state.health);
+        Assert.Equal(0, f.state.DamageOverTimeCount);
+    }
+
+    [Fact]
     public void Poison_over_time_leaves_the_last_point()
     {
         using var w = new FightWorld();

@@ -107,6 +107,22 @@ public class ReplayTests
         Assert.NotEmpty(replay.secondHashes);
     }
 
+    [Fact]
+    public void The_in_match_panel_keeps_the_replay_of_the_match()
+    {
+        using var env = new SimulationEnvironment();
+        bool pressed = false;
+        var r = MatchBatch.Play(new MatchSetup(), 9, 0, _ =>
+        {
+            if (pressed || !GameManager.IsRunning() || Quillbash.UI.UIDebug.instance is not { } panel) return;
+            panel.KeepReplayButton();
+            pressed = true;
+        });
+        Assert.True(pressed && r.finished);
+        Assert.EndsWith("-kept" + ReplayFile.EXTENSION, ReplayRecorder.lastPath);
+        Assert.True(ReplayFile.Read(ReplayRecorder.lastPath!).marked);
+    }
+
     static ReplayData Tiny(long ticks, bool marked = false) => new()
     {
         gameVersion = "v", contentFingerprint = "c", createdUtcTicks = ticks, marked = marked, mode = GameMode.SOLO_INSTANT,

@@ -47,4 +47,82 @@ public class ReplayViewerTests
             ReplayViewer.ResetForTests();
         }
     }
+
+    [Fact]
+    public void The_home_page_opens_the_newest_replay_and_watching_leaves_the_record_alone()
+    {
+        using var env = new SimulationEnvironment();
+        var played = MatchBatch.Play(new MatchSetup(), 6, 0);
+        Assert.True(played.finished);
+        Assert.NotNull(ReplayRecorder.Newest());
+        SimulationEnvironment.ResetMatchState();
+        using var host = new HeadlessHost("Menus");
+        try
+        {
+            ReplayViewer.Register();
+            var user = new Quillbash.Progression.UserData { xp = 1234, highestWonMatch = 3 };
+            Quillbash.Progression.UserData.SetCurrent(user);
+            // What the record has earned is granted already, so no rewards window covers the page.
+            new Quillbash.Progression.UserCompute(user, null, 1).UpdateUnlockableRewards();
+            SceneManager.LoadScene(Quillbash.UI.MenuScene.NAME);
+            Assert.True(host.StepUntil(MatchDriver.MenuReady, 600));
+            Assert.True(MatchDriver.Tap("HomeReplay"));
+            // The window's loop opens the replay asked for before its next frame.
+            Assert.True(ReplayViewer.OpenPending());
+            Assert.True(ReplayViewer.IsPlaying);
+            for (int i = 0; i < 400; i++) ReplayViewer.Drive(host.Loop, 1 / 60.0);
+            Assert.True(ReplayViewer.Session!.Frame > 0);
+            // The replayed match ran on a record of its own.
+            Assert.NotSame(user, Quillbash.Progression.UserData.GetCurrent());
+
+            ReplayViewer.LeaveToMenu();
+            Assert.True(host.StepUntil(MatchDriver.MenuReady, 600));
+            Assert.False(ReplayViewer.IsPlaying);
+            Assert.Same(user, Quillbash.Progression.UserData.GetCurrent());
+            Assert.Equal(1234u, user.xp);
+            // The next match the player starts still ends in the rewards window.
+            Assert.NotNull(GameManager.endingHandler);
+        }
+        finally
+        {
+            ReplayViewer.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public void The_rewards_window_hands_the_match_just_played_to_the_replay_scene()
+    {
+        using var env = new SimulationEnvironment();
+        try
+        {
+            ReplayViewer.Register();
+            using var match = MatchBatch.Open(new MatchSetup(), 13, 0);
+            Assert.True(match.Begin());
+            var driver = match.Driver!;
+            bool watched = false;
+            for (int i = 0; i < 60_000 && !watched; i++)
+            {
+                if (Quillbash.UI.UIReward.instance is { isShown: true, displayTime: { } shownAt } window
+                    && LoopTime.realtimeSinceStartup - shownAt >= Quillbash.UI.UIReward.MIN_DISPLAY_TIME)
+                {
+                    window.OnWatchReplay();
+                    watched = true;
+                }
+                else if (!driver.StepFrame()) break;
+            }
+            Assert.True(watched);
+            var played = ReplayRecorder.last!;
+            Assert.True(ReplayViewer.OpenPending());
+            Assert.True(ReplayViewer.IsPlaying);
+            Assert.Same(played, ReplayViewer.toPlay);
+            while (!ReplayViewer.Session!.Ended && ReplayViewer.Session.Frame <= played.finalFrame + 600) ReplayViewer.Drive(driver.Host.Loop, 1 / 60.0);
+            Assert.True(ReplayViewer.Session.Ended);
+            Assert.Equal(played.secondHashes, ReplayViewer.Session.Replayed!.secondHashes);
+            Assert.Equal(played.finalHash, ReplayViewer.Session.Replayed.finalHash);
+        }
+        finally
+        {
+            ReplayViewer.ResetForTests();
+        }
+    }
 }

@@ -116,18 +116,36 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_finished_sound_is_destroyed_then_dropped_from_the_list_a_frame_later()
+    public void A_finished_sound_leaves_the_list_and_its_object_plays_the_next_sound_with_that_sounds_settings()
     {
         var m = Manager();
-        m.PlaySoundAtPos(Vector2.Zero, "hit");
+        var fighter = new GameObject("fighter");
+        m.PlaySoundWithObject(fighter, "hit");
         var source = m.sfxList[0].source!;
         host.Step(29);
-        Assert.False(source.IsDestroyed);
-        host.StepUntil(() => source.IsDestroyed, 5);
-        Assert.True(source.IsDestroyed);
         Assert.Single(m.sfxList);
-        host.Step();
-        Assert.Empty(m.sfxList);
+        Assert.True(host.StepUntil(() => m.sfxList.Count == 0, 5));
+        Assert.False(source.IsDestroyed);
+        Assert.Same(m.transform, source.transform.parent);
+
+        m.PlaySoundAtPos(new Vector2(7, 3), "uiClick");
+        var e = Assert.Single(m.sfxList);
+        Assert.Same(source, e.source);
+        Assert.Null(e.objectToFollow);
+        Assert.Equal("uiClick[SFX]", source.gameObject.name);
+        var r = silent.Played[^1].request;
+        Assert.Equal("uiClick", r.clip);
+        Assert.Equal(new Vector2(7, 3), r.position);
+        Assert.Equal("UI", r.mixerGroup);
+        Assert.False(r.spatial);
+        Assert.Equal(128, r.priority);
+        Assert.Equal(0f, r.stereoPan);
+        Assert.True(source.isPlaying);
+
+        // A second sound while the first plays gets an object of its own.
+        m.PlaySoundAtPos(Vector2.Zero, "dash");
+        Assert.Equal(2, m.sfxList.Count);
+        Assert.NotSame(source, m.sfxList[1].source);
     }
 
     [Fact]

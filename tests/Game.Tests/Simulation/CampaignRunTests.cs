@@ -81,10 +81,9 @@ public class CampaignRunTests
         Assert.NotEmpty(loaded.deckPerks!);
     }
 
-    // Content order: the table sends the player to Bridges (from match 6) and Towers (from match 16)
-    // before their arena rewards unlock (after match 8 and match 18). The content is being
-    // reordered on another branch; this check turns on when it lands.
-    [Fact(Skip = "content order: arenas Bridges and Towers unlock after the campaign first sends the player there")]
+    // The table's chapters move to Bridges at match 6 and Towers at match 16: those arenas must be
+    // the player's by then, played the way a player plays the campaign.
+    [Fact]
     public void Each_arena_is_unlocked_before_the_campaign_first_sends_the_player_there()
     {
         using var folder = new NewPlayerFolder();

@@ -99,6 +99,7 @@ public partial class Perks2D : Module2D
         {
             passive.OnInit(this);
             passives.Add(passive);
+            ReserveLocks();
         }
         if (perk.perkType == PerkType.SELECTABLE) lastAddedSelectablePerk = perk;
         onNewPerk?.Invoke(this);
@@ -113,6 +114,7 @@ public partial class Perks2D : Module2D
         GameObject? effect = null;
         if (!rootEffect.IsEmpty) effect = CombatFX.LongAttached(rootEffect, transform, -1f);
         passives.Add(perk);
+        ReserveLocks();
         temporalPassives.Add(new TemporalPassive { passive = perk, effect = effect, frames = frames });
     }
 
@@ -135,6 +137,10 @@ public partial class Perks2D : Module2D
         if (IsPassiveLocked(perk)) return;
         lockPassives.Add(new LockPassive { frames = frames, perk = perk });
     }
+
+    /// <summary>A passive is locked at most once at a time, so room for one lock per passive means
+    /// that resting a perk in the middle of a fight never grows the list.</summary>
+    void ReserveLocks() => lockPassives.EnsureCapacity(passives.Count);
 
     public bool IsPassiveLocked(PassivePerk perk)
     {

@@ -113,7 +113,7 @@ public partial class State2D
         AddOrRefresh(healOverTime, copy, owner);
     }
 
-    static void AddOrRefresh(List<OverTimeData> list, OvertimeInfos infos, Entity2D? owner)
+    void AddOrRefresh(List<OverTimeData> list, OvertimeInfos infos, Entity2D? owner)
     {
         for (int i = 0; i < list.Count; i++)
         {
@@ -122,7 +122,54 @@ public partial class State2D
             list[i].tickCount = 0;
             return;
         }
-        list.Add(new OverTimeData { tickFrames = 0, tickCount = 0, owner = owner, infos = infos });
+        var e = RentOverTime();
+        e.tickFrames = 0;
+        e.tickCount = 0;
+        e.owner = owner;
+        e.infos = infos;
+        list.Add(e);
+    }
+
+    /// <summary>A finished over-time entry when there is one, else a new one: a status inflicted again
+    /// in the middle of a fight costs no allocation.</summary>
+    OverTimeData RentOverTime()
+    {
+        if (spareOverTimeCount > 0)
+        {
+            var e = spareOverTime[--spareOverTimeCount];
+            spareOverTime[spareOverTimeCount] = null!;
+            return e;
+        }
+        // Room for every entry ever made, so that handing one back never grows the array.
+        overTimeCreated++;
+        if (spareOverTime.Length < overTimeCreated) Array.Resize(ref spareOverTime, Math.Max(4, overTimeCreated * 2));
+        return new OverTimeData();
+    }
+
+    void ReturnOverTime(OverTimeData e)
+    {
+        e.owner = null;
+        spareOverTime[spareOverTimeCount++] = e;
+    }
+
+    /// <summary>Drops the entries at or past their count, keeping the order of the others.</summary>
+    void DropFinished(List<OverTimeData> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e.tickCount >= e.infos.maxTicks) ReturnOverTime(e);
+            else list[kept++] = e;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    void ClearOverTime(List<OverTimeData>? list)
+    {
+        if (list is null) return;
+        for (int i = 0; i < list.Count; i++) ReturnOverTime(list[i]);
+        list.Clear();
     }
 
     /// <summary>Extra ticks granted by the applying fighter's duration perk.</summary>
@@ -158,7 +205,7 @@ public partial class State2D
                 ApplyHeal(e.infos.value, e.owner);
             }
             // At or past the count: an asset with a negative count must not tick for ever.
-            healOverTime.RemoveAll(static e => e.tickCount >= e.infos.maxTicks);
+            DropFinished(healOverTime);
         }
         if (health <= 0) return;
         if (damageOverTime is not null)
@@ -170,7 +217,7 @@ public partial class State2D
                 // A lethal tick runs the death steps, which empty this list: the loop then ends.
                 ApplyDamage(e.infos.attackType, e.infos.value, e.owner);
             }
-            damageOverTime.RemoveAll(static e => e.tickCount >= e.infos.maxTicks);
+            DropFinished(damageOverTime);
             effectState = EffectState.NONE;
         }
     }
@@ -229,8 +276,8 @@ public partial class State2D
 
     void ClearEffects()
     {
-        damageOverTime?.Clear();
-        healOverTime?.Clear();
+        ClearOverTime(damageOverTime);
+        ClearOverTime(healOverTime);
         stun.activeEffect = false;
         blind.activeEffect = false;
     }

@@ -87,6 +87,9 @@ public partial class State2D : Module2D
     Dictionary<string, int>? maxHealthBonus;
     List<OverTimeData>? damageOverTime;
     List<OverTimeData>? healOverTime;
+    OverTimeData[] spareOverTime = Array.Empty<OverTimeData>();
+    int spareOverTimeCount;
+    int overTimeCreated;
     public BlinStunData stun;
     public BlinStunData blind;
     int blockFramesDelay;

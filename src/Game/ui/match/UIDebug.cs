@@ -220,6 +220,16 @@ public sealed class UIDebug : Component
             new UIDialog.ButtonParameter(UIDialog.ButtonType.Neutral, QuitGameButton, T._("Yes")));
     }
 
+    public UIButton? keepReplayButton;
+
+    /// <summary>Marks the replay of this match to be kept when the replays folder is trimmed.</summary>
+    public void KeepReplayButton()
+    {
+        if (Quillbash.Game.Replays.ReplayRecorder.instance is not { Recording: not null } recorder) return;
+        recorder.Mark();
+        keepReplayButton?.SetIsInteractable(false);
+    }
+
     public void SetDamageButton(bool v)
     {
         DebugSettings.enableDamage = v;
@@ -261,7 +271,7 @@ public sealed class UIDebug : Component
         settingsButton = SmallButton(root, PAUSE_BUTTON_ID, "II", new Vector2(-30f, 14f), OpenSettingsButton).gameObject;
         inputsButton = SmallButton(root, HELP_BUTTON_ID, "?", new Vector2(30f, 14f), OpenInputsButton).gameObject;
 
-        (settings, var st) = Window(root, "Settings window", T._("MENU"), new Vector2(560f, 500f));
+        (settings, var st) = Window(root, "Settings window", T._("MENU"), new Vector2(560f, 570f));
         SwitchRow(st, T._("AI behaviour"), 96f, aIBehavioursButton, SetAIBehaviourButton);
         SwitchRow(st, T._("AI fighters"), 150f, aIPrefabsButton, SetAIObjectButton);
         SwitchRow(st, T._("Damage"), 204f, damageButton, SetDamageButton);
@@ -271,6 +281,7 @@ public sealed class UIDebug : Component
         leaveButton = WideButton(st, "Leave", T._("Leave"), new Vector2(130f, 348f), LeaveColor, AskLeave).gameObject;
         WideButton(st, "Quit", T._("Quit"), new Vector2(-130f, 416f), LeaveColor, AskQuit);
         WideButton(st, "Close", T._("Close"), new Vector2(130f, 416f), Accent, CloseWindowButton, dark: true);
+        keepReplayButton = WideButton(st, "KeepReplay", T._("Keep this replay"), new Vector2(0f, 484f), ButtonColor, KeepReplayButton);
 
         (inputs, var it) = Window(root, "Inputs window", T._("CONTROLS"), new Vector2(760f, 620f));
         float y = 84f;

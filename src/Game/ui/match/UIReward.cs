@@ -385,11 +385,11 @@ public sealed class UIReward : Component
     public void OnWatchReplay()
     {
         if (displayTime is { } shownAt && LoopTime.realtimeSinceStartup - shownAt < MIN_DISPLAY_TIME) return;
-        if (Quillbash.Game.Replays.ReplayRecorder.last is { } replay && GameManager.instance is { } gm
-            && SceneManager.HasScene(Quillbash.Game.Replays.ReplayViewer.NAME))
+        if (Quillbash.Game.Replays.ReplayRecorder.last is { } replay && SceneManager.HasScene(Quillbash.Game.Replays.ReplayViewer.NAME))
         {
-            Quillbash.Game.Replays.ReplayViewer.toPlay = replay;
-            gm.loadBackScene = Quillbash.Game.Replays.ReplayViewer.NAME;
+            // The result is applied and saved already; the replay takes the place of the menu.
+            Quillbash.Game.Replays.ReplayViewer.Watch(replay);
+            return;
         }
         Hide();
     }
