@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quillbash.Engine;
+using Quillbash.I18N;
 using Quillbash.UI;
 
 namespace Quillbash.Game;
@@ -45,17 +46,18 @@ public sealed class FrameDataPanel : Component, IDrawable2D
         public MoveTexts(FrameData fd, AttackType attackType)
         {
             var s = summary = FrameDataSummary.Of(fd, attackType);
-            var c = CultureInfo.InvariantCulture;
             title = string.IsNullOrEmpty(fd.guidDB) ? fd.targetAnimation : fd.guidDB;
             type = TypeName(attackType);
             length = "/ " + TextCache.Number(s.totalFrames);
             startUp = Phase(s.startUpFrames, s.startUp.x, s.startUp.y);
-            active = s.hits ? Phase(s.activeFrames, s.active.x, s.active.y) : "no hit box";
+            active = s.hits ? Phase(s.activeFrames, s.active.x, s.active.y) : T._("no hit box");
             recovery = Phase(s.recoveryFrames, s.recovery.x, s.recovery.y);
-            chain = s.chains ? string.Create(c, $"frames {s.chainWindow.x}-{s.chainWindow.y}") : "-";
-            damage = s.hits ? string.Create(c, $"{s.damage}   blocked {s.blockedDamage}") : "-";
-            stun = s.hits ? string.Create(c, $"{s.hitStun} f   blocked {s.blockStun} f") + (s.breaksBlock ? "  (breaks block)" : "") : "-";
-            knockBack = s.hits && s.knocksBack ? string.Create(c, $"power {s.knockBackPower:0.0#} for {s.knockBackFrames} f") : "none";
+            chain = s.chains ? T._("frames {0}-{1}", s.chainWindow.x, s.chainWindow.y) : "-";
+            damage = s.hits ? T._("{0}   blocked {1}", s.damage, s.blockedDamage) : "-";
+            stun = !s.hits ? "-"
+                : s.breaksBlock ? T._("{0} f   blocked {1} f  (breaks block)", s.hitStun, s.blockStun)
+                : T._("{0} f   blocked {1} f", s.hitStun, s.blockStun);
+            knockBack = s.hits && s.knocksBack ? T._("power {0:0.0#} for {1} f", s.knockBackPower, s.knockBackFrames) : T._p("Knock-back", "none");
             direction = s.hits && s.knocksBack ? Direction(s.knockBackAngle) : "-";
             onHit = s.hits ? Range(s.advantageOnHitFirst, s.advantageOnHitLast) : "-";
             onBlock = s.hits ? Range(s.advantageOnBlockFirst, s.advantageOnBlockLast) : "-";
@@ -65,7 +67,7 @@ public sealed class FrameDataPanel : Component, IDrawable2D
             ? "-"
             : string.Create(CultureInfo.InvariantCulture, $"{frames} f   ({first}-{last})");
 
-        static string Range(int first, int last) => first == last ? Signed(first) : Signed(first) + " to " + Signed(last);
+        static string Range(int first, int last) => first == last ? Signed(first) : T._("{0} to {1}", Signed(first), Signed(last));
 
         static string Signed(int v) => v > 0 ? "+" + TextCache.Number(v) : v.ToString(CultureInfo.InvariantCulture);
 
@@ -73,19 +75,24 @@ public sealed class FrameDataPanel : Component, IDrawable2D
         {
             FrameDataSummary.KnockBackAxes(angle, out float forward, out float up);
             int elevation = (int)MathF.Round(MathF.Atan2(up, MathF.Abs(forward)) * 180f / MathF.PI);
-            string way = MathF.Abs(forward) < 0.01f ? (up > 0f ? "straight up" : "straight down")
-                : (forward > 0f ? "away" : "back over")
-                  + (elevation == 0 ? "" : elevation > 0 ? string.Create(CultureInfo.InvariantCulture, $", {elevation}\u00B0 up") : string.Create(CultureInfo.InvariantCulture, $", {-elevation}\u00B0 down"));
+            string way;
+            if (MathF.Abs(forward) < 0.01f) way = up > 0f ? T._p("Knock-back", "straight up") : T._p("Knock-back", "straight down");
+            else
+            {
+                way = forward > 0f ? T._p("Knock-back", "away") : T._p("Knock-back", "back over");
+                if (elevation > 0) way = T._("{0}, {1}\u00B0 up", way, elevation);
+                else if (elevation < 0) way = T._("{0}, {1}\u00B0 down", way, -elevation);
+            }
             return string.Create(CultureInfo.InvariantCulture, $"{angle}\u00B0  {way}");
         }
 
         static string TypeName(AttackType t) => t switch
         {
-            AttackType.QUICK => "quick",
-            AttackType.HEAVY => "heavy",
-            AttackType.STOMP => "stomp",
-            AttackType.LAST_HIT_COMBO => "last hit",
-            AttackType.MOVE_ATTACK => "move",
+            AttackType.QUICK => T._p("Attack type", "quick"),
+            AttackType.HEAVY => T._p("Attack type", "heavy"),
+            AttackType.STOMP => T._p("Attack type", "stomp"),
+            AttackType.LAST_HIT_COMBO => T._p("Attack type", "last hit"),
+            AttackType.MOVE_ATTACK => T._p("Attack type", "move"),
             _ => t.ToString().ToLowerInvariant(),
         };
     }
@@ -146,8 +153,8 @@ public sealed class FrameDataPanel : Component, IDrawable2D
             var size0 = new Vector2(WIDTH, Line * 2f + Pad * 2f - 4f);
             r.FillRoundedRectangle(origin, size0, 10f, Panel);
             r.DrawRoundedRectangle(origin, size0, 10f, 1.5f, Edge);
-            r.DrawText("FRAME DATA", origin + new Vector2(Pad, Pad), Size + 1f, Text);
-            r.DrawText("attack or move to see its frames", origin + new Vector2(Pad, Pad + Line), Size, Dim);
+            r.DrawText(T._("FRAME DATA"), origin + new Vector2(Pad, Pad), Size + 1f, Text);
+            r.DrawText(T._("attack or move to see its frames"), origin + new Vector2(Pad, Pad + Line), Size, Dim);
             return;
         }
         var t = TextsOf(shown, shownType);
@@ -161,8 +168,9 @@ public sealed class FrameDataPanel : Component, IDrawable2D
         float tx = x;
         if (ShowsDummy)
         {
-            r.DrawText("DUMMY", new Vector2(tx, y + 1f), Size, DummyColor);
-            tx += r.MeasureText("DUMMY", Size).X + 8f;
+            string dummyLabel = T._("DUMMY");
+            r.DrawText(dummyLabel, new Vector2(tx, y + 1f), Size, DummyColor);
+            tx += r.MeasureText(dummyLabel, Size).X + 8f;
         }
         r.DrawText(t.title, new Vector2(tx, y), Size + 1f, Text);
         r.DrawText(t.type, new Vector2(tx + r.MeasureText(t.title, Size + 1f).X + 8f, y + 1f), Size, Dim);
@@ -176,26 +184,26 @@ public sealed class FrameDataPanel : Component, IDrawable2D
         DrawTimeline(r, shown, s, shownFrame, new Vector2(x, y), right - x);
         y += BarHeight + 10f;
 
-        Row(r, "start-up", t.startUp, x, ref y, StartUpColor);
-        Row(r, "active", t.active, x, ref y, ActiveColor);
-        Row(r, "recovery", t.recovery, x, ref y, RecoveryColor);
-        Row(r, "chains on", t.chain, x, ref y, ChainColor);
-        Row(r, "damage", t.damage, x, ref y, Dim);
-        Row(r, "hit-stun", t.stun, x, ref y, Dim);
-        Row(r, "knock-back", t.knockBack, x, ref y, Dim);
+        Row(r, T._("start-up"), t.startUp, x, ref y, StartUpColor);
+        Row(r, T._("active"), t.active, x, ref y, ActiveColor);
+        Row(r, T._("recovery"), t.recovery, x, ref y, RecoveryColor);
+        Row(r, T._("chains on"), t.chain, x, ref y, ChainColor);
+        Row(r, T._("damage"), t.damage, x, ref y, Dim);
+        Row(r, T._("hit-stun"), t.stun, x, ref y, Dim);
+        Row(r, T._("knock-back"), t.knockBack, x, ref y, Dim);
         if (s.hits && s.knocksBack)
         {
             // An arrow of the direction the target flies, as the fighter faces now, before the angle.
             bool facingRight = shownBy?.GetFlip() ?? true;
             var d = FrameDataSummary.KnockBackDirection(s.knockBackAngle, facingRight);
-            r.DrawText("direction", new Vector2(x, y), Size, Dim);
+            r.DrawText(T._("direction"), new Vector2(x, y), Size, Dim);
             DrawArrow(r, new Vector2(x + LabelWidth + 7f, y + 9f), new Vector2(d.X, -d.Y), 7f, Text);
             r.DrawText(t.direction, new Vector2(x + LabelWidth + 20f, y), Size, Text);
             y += Line;
         }
-        else Row(r, "direction", t.direction, x, ref y, Dim);
-        AdvantageRow(r, "on hit", t.onHit, s.advantageOnHitFirst, x, ref y);
-        AdvantageRow(r, "on block", t.onBlock, s.advantageOnBlockFirst, x, ref y);
+        else Row(r, T._("direction"), t.direction, x, ref y, Dim);
+        AdvantageRow(r, T._("advantage on hit"), t.onHit, s.advantageOnHitFirst, x, ref y);
+        AdvantageRow(r, T._("advantage on block"), t.onBlock, s.advantageOnBlockFirst, x, ref y);
     }
 
     static void Row(IRenderer r, string label, string value, float x, ref float y, Color labelColor)
@@ -207,9 +215,7 @@ public sealed class FrameDataPanel : Component, IDrawable2D
 
     static void AdvantageRow(IRenderer r, string label, string value, int first, float x, ref float y)
     {
-        r.DrawText("advantage", new Vector2(x, y), Size, Dim);
-        float lw = r.MeasureText("advantage ", Size).X;
-        r.DrawText(label, new Vector2(x + lw, y), Size, Dim);
+        r.DrawText(label, new Vector2(x, y), Size, Dim);
         r.DrawText(value, new Vector2(x + LabelWidth, y), Size, value == "-" ? Dim : first >= 0 ? Good : Bad);
         y += Line;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quillbash.Engine;
+using Quillbash.I18N;
 using Quillbash.UI;
 
 namespace Quillbash.Game;
@@ -103,13 +104,13 @@ public sealed class InputHistoryPanel : Component, IDrawable2D
 
     public static string Name(PlayerGesture g) => g switch
     {
-        PlayerGesture.Tap => "tap",
-        PlayerGesture.HighTap => "high tap",
-        PlayerGesture.Swipe => "swipe",
-        PlayerGesture.Hold => "hold (block)",
-        PlayerGesture.Release => "let go",
-        PlayerGesture.Special => "SPECIAL",
-        PlayerGesture.Ultimate => "ULTIMATE",
+        PlayerGesture.Tap => T._p("Gesture", "tap"),
+        PlayerGesture.HighTap => T._p("Gesture", "high tap"),
+        PlayerGesture.Swipe => T._p("Gesture", "swipe"),
+        PlayerGesture.Hold => T._p("Gesture", "hold (block)"),
+        PlayerGesture.Release => T._p("Gesture", "let go"),
+        PlayerGesture.Special => T._("SPECIAL"),
+        PlayerGesture.Ultimate => T._("ULTIMATE"),
         _ => "?",
     };
 
@@ -128,12 +129,12 @@ public sealed class InputHistoryPanel : Component, IDrawable2D
         r.FillRoundedRectangle(origin, size, 10f, Panel);
         r.DrawRoundedRectangle(origin, size, 10f, 1.5f, Edge);
         float x = origin.X + Pad, y = origin.Y + Pad;
-        r.DrawText("INPUTS", new Vector2(x, y), Size + 1f, Text);
-        r.DrawText("frame", new Vector2(x + 80f, y + 1f), Size - 1f, Dim);
+        r.DrawText(T._("INPUTS"), new Vector2(x, y), Size + 1f, Text);
+        r.DrawText(T._p("Inputs", "frame"), new Vector2(x + 80f, y + 1f), Size - 1f, Dim);
         y += Line;
         if (rows == 0)
         {
-            r.DrawText("your gestures show here", new Vector2(x, y), Size, Dim);
+            r.DrawText(T._("your gestures show here"), new Vector2(x, y), Size, Dim);
             return;
         }
         for (int i = 0; i < rows; i++, y += Line)
@@ -144,12 +145,12 @@ public sealed class InputHistoryPanel : Component, IDrawable2D
             float fw = r.MeasureText(e.frameText, Size).X;
             r.DrawText(e.frameText, new Vector2(x + 120f - fw, y), Size, Text);
             if (e.gapText.Length > 0) r.DrawText(e.gapText, new Vector2(x + 128f, y), Size - 1f, Dim);
-            if (e.byDummy) r.DrawText("D", new Vector2(x, y), Size, DummyColor);
+            if (e.byDummy) r.DrawText(T._p("Inputs", "D"), new Vector2(x, y), Size, DummyColor);
             float gx = x + 172f;
             if (e.gesture == PlayerGesture.Swipe)
             {
                 FrameDataPanel.DrawArrow(r, new Vector2(gx + 9f, y + 9f), new Vector2(e.direction.X, -e.direction.Y), 8f, color);
-                r.DrawText("swipe", new Vector2(gx + 24f, y), Size, color);
+                r.DrawText(Name(PlayerGesture.Swipe), new Vector2(gx + 24f, y), Size, color);
             }
             else r.DrawText(Name(e.gesture), new Vector2(gx, y), Size, color);
         }

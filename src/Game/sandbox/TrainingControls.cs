@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbash.Engine;
+using Quillbash.I18N;
 using Quillbash.Engine.UI;
 using Quillbash.UI;
 
@@ -37,7 +38,6 @@ public sealed class TrainingControls : Component, IDrawable2D
     readonly CachedText frameText = new();
     /// <summary>The game is paused by these keys (not by a window over it).</summary>
     bool pausedHere;
-    static readonly string[] speedTexts = { "", "", "SLOW 1/2", "", "SLOW 1/4" };
 
     public int SortOrder => 102;
     public DrawSpace Space => DrawSpace.Screen;
@@ -109,14 +109,14 @@ public sealed class TrainingControls : Component, IDrawable2D
         if (paused)
         {
             if (frameText.Changed(null, FixedTime.frameCount))
-                frameText.text = "PAUSED  frame " + FixedTime.frameCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + "   F4 step, F3 play";
+                frameText.text = T._("PAUSED  frame {0}   F4 step, F3 play", FixedTime.frameCount);
             float x = Pill(r, r.MeasureText(frameText.text, PillSize).X, left, right, y);
             Part(r, frameText.text, x, y + 7f, PillSize, Paused);
             y += PillHeight + 6f;
         }
         if (speed > 1)
         {
-            string slow = speed < speedTexts.Length && speedTexts[speed].Length > 0 ? speedTexts[speed] : "SLOW";
+            string slow = speed == 2 ? T._("SLOW 1/2") : speed == 4 ? T._("SLOW 1/4") : T._("SLOW");
             float x = Pill(r, r.MeasureText(slow, PillSize).X, left, right, y);
             Part(r, slow, x, y + 7f, PillSize, Paused);
             y += PillHeight + 6f;
@@ -124,24 +124,25 @@ public sealed class TrainingControls : Component, IDrawable2D
         if (recording)
         {
             string n = TextCache.Number(rec!.RecordedFrames);
-            float width = 14f + r.MeasureText("REC  ", PillSize).X + r.MeasureText(n, PillSize).X + r.MeasureText(" f   F5 stop", PillSize).X;
+            string recLabel = T._("REC  "), recTail = T._(" f   F5 stop");
+            float width = 14f + r.MeasureText(recLabel, PillSize).X + r.MeasureText(n, PillSize).X + r.MeasureText(recTail, PillSize).X;
             float x = Pill(r, width, left, right, y);
             r.FillCircle(new Vector2(x + 5f, y + PillHeight * 0.5f), 5f, Rec);
-            x = Part(r, "REC  ", x + 14f, y + 7f, PillSize, Rec);
+            x = Part(r, recLabel, x + 14f, y + 7f, PillSize, Rec);
             x = Part(r, n, x, y + 7f, PillSize, Text);
-            Part(r, " f   F5 stop", x, y + 7f, PillSize, Dim);
+            Part(r, recTail, x, y + 7f, PillSize, Dim);
             y += PillHeight + 6f;
         }
         if (playing)
         {
             string played = TextCache.Number(rec!.PlayedFrames), total = TextCache.Number(rec.RecordedFrames);
-            string tail = rec.Mirrored ? "  mirrored" : "";
-            float width = 14f + r.MeasureText("DUMMY PLAYS  ", PillSize).X + r.MeasureText(played, PillSize).X + r.MeasureText(" / ", PillSize).X
+            string tail = rec.Mirrored ? T._("  mirrored") : "", plays = T._("DUMMY PLAYS  ");
+            float width = 14f + r.MeasureText(plays, PillSize).X + r.MeasureText(played, PillSize).X + r.MeasureText(" / ", PillSize).X
                 + r.MeasureText(total, PillSize).X + r.MeasureText(tail, PillSize).X;
             float x = Pill(r, width, left, right, y);
             float cy = y + PillHeight * 0.5f;
             r.FillTriangle(new Vector2(x, cy - 6f), new Vector2(x, cy + 6f), new Vector2(x + 10f, cy), Play);
-            x = Part(r, "DUMMY PLAYS  ", x + 14f, y + 7f, PillSize, Play);
+            x = Part(r, plays, x + 14f, y + 7f, PillSize, Play);
             x = Part(r, played, x, y + 7f, PillSize, Text);
             x = Part(r, " / ", x, y + 7f, PillSize, Dim);
             x = Part(r, total, x, y + 7f, PillSize, Text);
