@@ -87,8 +87,8 @@ public static class SandboxScene
         var player = Spawn(playerTemplate, chosen, layout.spawnPoints[0]);
         var dummy = Spawn(dummyTemplate, other, layout.spawnPoints[1 % layout.spawnPoints.Length]);
         DrawBehindThePlayer(dummy);
-        player.gameObject.name = $"You ({chosen?.characterName})";
-        dummy.gameObject.name = $"Dummy ({other?.characterName})";
+        player.gameObject.name = Quillbash.I18N.T._("You ({0})", chosen?.characterName);
+        dummy.gameObject.name = Quillbash.I18N.T._("Dummy ({0})", other?.characterName);
         var playerView = player.GetComponent<FighterView>();
         if (playerView is not null) { playerView.facingRight = layout.spawnPoints[1 % layout.spawnPoints.Length].X >= layout.spawnPoints[0].X; playerView.label = Quillbash.I18N.T._("YOU"); playerView.labelColor = new Color(1f, 0.9f, 0.35f); }
         var dummyView = dummy.GetComponent<FighterView>();

@@ -34,9 +34,9 @@ public sealed class TrainingOverlay : Behavior, IDrawable2D
     /// <summary>Phase of a frame of an attack: "start-up", "active", "recovery" or "-".</summary>
     public static string PhaseOf(FrameData fd, int frame)
     {
-        if (fd.IsActiveFrame(frame)) return "active";
-        if (fd.startUpSettings.frameCut.Surround(frame, true, true)) return "start-up";
-        if (fd.recoverySettings.frameCut.Surround(frame, true, true)) return "recovery";
+        if (fd.IsActiveFrame(frame)) return Quillbash.I18N.T._("active");
+        if (fd.startUpSettings.frameCut.Surround(frame, true, true)) return Quillbash.I18N.T._("start-up");
+        if (fd.recoverySettings.frameCut.Surround(frame, true, true)) return Quillbash.I18N.T._("recovery");
         return "-";
     }
 
@@ -69,8 +69,18 @@ public sealed class TrainingOverlay : Behavior, IDrawable2D
         return new LabelKey(fd, frame, s?.hitStunFrames ?? 0, blockKind, blockValue);
     }
 
+    static int textsBuiltIn = -1;
+
     static string Cached<TKey>(Dictionary<TKey, string> texts, TKey key, Func<TKey, string> build) where TKey : notnull
     {
+        // A new language makes every kept text stale.
+        if (textsBuiltIn != Quillbash.UI.TextCache.generation)
+        {
+            attackTexts.Clear();
+            stunAndBlockTexts.Clear();
+            nameTexts.Clear();
+            textsBuiltIn = Quillbash.UI.TextCache.generation;
+        }
         if (texts.TryGetValue(key, out var text)) return text;
         if (texts.Count >= MAX_TEXTS) texts.Clear();
         return texts[key] = build(key);
@@ -80,13 +90,13 @@ public sealed class TrainingOverlay : Behavior, IDrawable2D
     {
         string attack = k.frameData is { } fd
             ? Cached(attackTexts, (fd, k.frame), static p => string.Create(CultureInfo.InvariantCulture, $"{p.Item1.guidDB} {p.Item2}/{p.Item1.targetFrameLength} {PhaseOf(p.Item1, p.Item2)}"))
-            : "idle";
-        string stun = k.stun == 0 ? "" : Cached(stunAndBlockTexts, k.stun, static n => string.Create(CultureInfo.InvariantCulture, $" stun {n}"));
+            : Quillbash.I18N.T._p("Overlay", "idle");
+        string stun = k.stun == 0 ? "" : Cached(stunAndBlockTexts, k.stun, static n => " " + Quillbash.I18N.T._("stun {0}", n));
         string block = k.blockKind switch
         {
-            1 => " stun-block",
-            2 => Cached(stunAndBlockTexts, (2L << 32) | (uint)k.blockValue, static n => string.Create(CultureInfo.InvariantCulture, $" block {(int)n}f")),
-            3 => Cached(stunAndBlockTexts, (3L << 32) | (uint)k.blockValue, static n => string.Create(CultureInfo.InvariantCulture, $" block recovery {(int)n}")),
+            1 => Cached(stunAndBlockTexts, 1L << 32, static _ => " " + Quillbash.I18N.T._("stun-block")),
+            2 => Cached(stunAndBlockTexts, (2L << 32) | (uint)k.blockValue, static n => " " + Quillbash.I18N.T._("block {0}f", (int)n)),
+            3 => Cached(stunAndBlockTexts, (3L << 32) | (uint)k.blockValue, static n => " " + Quillbash.I18N.T._("block recovery {0}", (int)n)),
             _ => "",
         };
         return new LabelParts(attack, stun, block);
