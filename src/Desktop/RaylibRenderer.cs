@@ -85,7 +85,36 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Clear(Color color) => Raylib.ClearBackground(Rl(color));
 
-    public void FillRectangle(Vector2 position, Vector2 size, Color color) => Raylib.DrawRectangleRec(Rect(position, size), Rl(color));
+    public void FillRectangle(Vector2 position, Vector2 size, Color color)
+    {
+        bool opaque = IsLargeOpaque(size, color.a);
+        if (opaque) BeginOpaque();
+        Raylib.DrawRectangleRec(Rect(position, size), Rl(color));
+        if (opaque) EndOpaque();
+    }
+
+    // An opaque shape over a large part of the screen (the sky, a platform's body) needs no blending:
+    // without it a software GL writes each pixel instead of reading it back first.
+    const float LargeAreaPixels = 60_000f;
+
+    bool IsLargeOpaque(Vector2 size, float alpha)
+    {
+        if (alpha < 1f) return false;
+        float ppu = stack.PixelsPerUnit;
+        return MathF.Abs(size.X * size.Y) * ppu * ppu >= LargeAreaPixels;
+    }
+
+    static void BeginOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+    }
+
+    static void EndOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
 
     public void DrawRectangle(Vector2 position, Vector2 size, float thickness, Color color)
     {
@@ -99,7 +128,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (stack.Mirrored) (top, bottom) = (bottom, top);
         var t = Rl(top);
         var b = Rl(bottom);
+        bool opaque = IsLargeOpaque(size, MathF.Min(top.a, bottom.a));
+        if (opaque) BeginOpaque();
         Raylib.DrawRectangleGradientEx(Rect(position, size), t, b, b, t);
+        if (opaque) EndOpaque();
     }
 
     public void FillRoundedRectangle(Vector2 position, Vector2 size, float cornerRadius, Color color)
