@@ -66,8 +66,8 @@ public static class VersusScene
         hud.referee = referee;
         hud.left = left;
         hud.right = right;
-        hud.leftTitle = $"AI {LEFT_LEVEL}";
-        hud.rightTitle = $"AI {RIGHT_LEVEL}";
+        hud.leftTitle = Quillbash.I18N.T._("AI {0}", LEFT_LEVEL);
+        hud.rightTitle = Quillbash.I18N.T._("AI {0}", RIGHT_LEVEL);
 
         var follow = ArenaView.CreateCamera(layout, (a + b) * 0.5f, clampToCameraBounds: true).AddComponent<SandboxCamera>();
         follow.targets.Add(lm);
@@ -98,7 +98,7 @@ public static class VersusScene
         if (view is not null)
         {
             view.facingRight = facingRight;
-            view.label = $"AI {level}";
+            view.label = Quillbash.I18N.T._("AI {0}", level);
             view.labelColor = labelColor;
         }
         fighter.FindBehaviour<Movements2D>()!.Teleport(at);

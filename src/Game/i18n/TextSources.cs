@@ -6,7 +6,7 @@ namespace Quillbash.I18N;
 /// </summary>
 public static class TextSources
 {
-    static readonly List<ITextSource> registered = new() { new DataAssetTextSource(), new CampaignTableTextSource() };
+    static readonly List<ITextSource> registered = new() { new DataAssetTextSource(), new CampaignTableTextSource(), new ArenaTextSource() };
     static readonly object gate = new();
 
     public static IReadOnlyList<ITextSource> All { get { lock (gate) return registered.ToArray(); } }

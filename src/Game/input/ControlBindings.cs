@@ -352,8 +352,8 @@ public sealed class ControlBindings
         {
             var k = keys[(int)a];
             var p = pad[(int)a];
-            var line = new StringBuilder(k.Length > 0 ? string.Join(", ", k) : "-");
-            if (p.Length > 0) line.Append(" / ").Append(T._("pad {0}", string.Join(", ", p)));
+            var line = new StringBuilder(ControlNames.Join(k));
+            if (p.Length > 0) line.Append(" / ").Append(T._("pad {0}", ControlNames.Join(p)));
             yield return (Describe(a), line.ToString());
         }
         if (stickFlick) yield return (T._("Swipe any way"), T._("flick the left stick"));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbash.Engine;
+using Quillbash.I18N;
 
 namespace Quillbash.Game;
 
@@ -66,21 +67,41 @@ public sealed class SandboxController : Behavior
     }
 
     // The label of the last action is shown every frame; its few texts are made once.
-    static readonly string[] actionNames = Enum.GetNames<SandboxAction>();
     static readonly Dictionary<string, string> refusedNames = new();
 
     static string Refused(string name)
     {
-        if (!refusedNames.TryGetValue(name, out var text)) refusedNames[name] = text = name + " (refused)";
+        if (!refusedNames.TryGetValue(name, out var text)) refusedNames[name] = text = T._("{0} (refused)", name);
         return text;
     }
+
+    /// <summary>An action as the status panel names it.</summary>
+    public static string ActionName(SandboxAction action) => action switch
+    {
+        SandboxAction.DashLeft => T._p("Sandbox", "dash left"),
+        SandboxAction.DashRight => T._p("Sandbox", "dash right"),
+        SandboxAction.Jump => T._p("Sandbox", "jump"),
+        SandboxAction.PropelLeft => T._p("Sandbox", "propel left"),
+        SandboxAction.PropelRight => T._p("Sandbox", "propel right"),
+        SandboxAction.Down => T._p("Sandbox", "down"),
+        SandboxAction.Knock => T._p("Sandbox", "knock"),
+        SandboxAction.LightKnock => T._p("Sandbox", "light knock"),
+        SandboxAction.Reset => T._p("Sandbox", "reset"),
+        SandboxAction.Tap => T._p("Sandbox", "tap"),
+        SandboxAction.BlockStart => T._p("Sandbox", "block"),
+        SandboxAction.BlockStop => T._p("Sandbox", "block released"),
+        SandboxAction.Ultimate => T._p("Sandbox", "ultimate"),
+        SandboxAction.Fire => T._p("Sandbox", "shot"),
+        SandboxAction.Gauge => T._p("Sandbox", "gauge"),
+        _ => T._p("Sandbox", "dummy"),
+    };
 
     /// <summary>Plays one action now.</summary>
     public void Play(SandboxAction action)
     {
         var f = fighter;
         if (f is null) return;
-        lastAction = actionNames[(int)action];
+        lastAction = ActionName(action);
         switch (action)
         {
             case SandboxAction.DashLeft: if (!Swipe(f, new Vector2(-1f, 0f))) Dash(f, -1f); break;
@@ -104,7 +125,7 @@ public sealed class SandboxController : Behavior
             case SandboxAction.DummyMode:
                 dummyMode = (SandboxDummyMode)(((int)dummyMode + 1) % 3);
                 if (dummyMode != SandboxDummyMode.Block) StateOf(dummy)?.StopBlock();
-                lastAction += $" -> {dummyMode}";
+                lastAction += " -> " + SandboxFightHud.ModeName(dummyMode);
                 break;
             case SandboxAction.Knock: Knock(moves.knock, 0.45f); break;
             case SandboxAction.LightKnock: Knock(moves.lightKnock, 0f); break;
@@ -145,7 +166,7 @@ public sealed class SandboxController : Behavior
     void Dash(Movements2D f, float side)
     {
         // Pushing into the wall the fighter clings to does nothing; away from it is a dash off it.
-        if (f.IsOnWall() && side * f.GetWallStateXNormal() < 0f) { lastAction += " (into the wall)"; return; }
+        if (f.IsOnWall() && side * f.GetWallStateXNormal() < 0f) { lastAction = T._("{0} (into the wall)", lastAction); return; }
         f.Move(new Vector2(side, 0f), moves.dash, MoveState.DASH);
     }
 
@@ -154,7 +175,7 @@ public sealed class SandboxController : Behavior
         Vector2 dir = f.IsOnWall() || f.IsEdgeGrabing()
             ? Vector2.Normalize(new Vector2(f.GetWallStateXNormal() * 0.45f, 1f))
             : f.GetDirectionWithRules(new Vector2(0f, 1f));
-        if (dir.Y <= 0f) { lastAction += " (no jump left)"; return; }
+        if (dir.Y <= 0f) { lastAction = T._("{0} (no jump left)", lastAction); return; }
         f.Move(dir, moves.launch, MoveState.JUMP);
     }
 
@@ -169,7 +190,7 @@ public sealed class SandboxController : Behavior
         if (f.IsOnWall() || f.IsEdgeGrabing())
         {
             f.DropFromWall();
-            lastAction += " (let go)";
+            lastAction = T._("{0} (let go)", lastAction);
             return;
         }
         var platform = f.GetCurrentPlatform();
@@ -177,11 +198,11 @@ public sealed class SandboxController : Behavior
         {
             platform.IgnoreCollider(f.GetCollider(), true);
             f.Move(new Vector2(0f, -1f), moves.plankDrop, MoveState.DROP);
-            lastAction += " (through the plank)";
+            lastAction = T._("{0} (through the plank)", lastAction);
             return;
         }
         f.Move(new Vector2(0f, -1f), moves.stomp, MoveState.DROP);
-        lastAction += f.IsOnGround() ? " (stomp)" : " (dive)";
+        lastAction = f.IsOnGround() ? T._("{0} (stomp)", lastAction) : T._("{0} (dive)", lastAction);
     }
 
     void Knock(Movements2D.ForceSettings profile, float lift)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quillbash.Engine;
+using Quillbash.I18N;
 using Quillbash.UI;
 
 namespace Quillbash.Game;
@@ -28,9 +29,9 @@ public sealed class SandboxFightHud : Component, IDrawable2D
     {
         var screen = r.ScreenSize;
         const float width = 380f, height = 96f, margin = 18f;
-        DrawFighter(r, player, "YOU", new Vector2(margin, screen.Y - height - margin), width, height, false, playerTexts);
+        DrawFighter(r, player, T._("YOU"), new Vector2(margin, screen.Y - height - margin), width, height, false, playerTexts);
         // Beside the player's panel: the bottom-right corner belongs to the power buttons.
-        if (dummyTitle.Changed(controller, (long)(controller?.dummyMode ?? 0))) dummyTitle.text = "DUMMY: " + (controller?.dummyMode.ToString() ?? "?");
+        if (dummyTitle.Changed(controller, (long)(controller?.dummyMode ?? 0))) dummyTitle.text = T._("DUMMY: {0}", controller is null ? "?" : ModeName(controller.dummyMode));
         DrawFighter(r, dummy, dummyTitle.text, new Vector2(margin * 2f + width, screen.Y - height - margin), width, height, true, dummyTexts);
     }
 
@@ -42,8 +43,16 @@ public sealed class SandboxFightHud : Component, IDrawable2D
 
     readonly PanelTexts playerTexts = new(), dummyTexts = new();
     readonly CachedText dummyTitle = new();
-    static readonly TextTable respawnTexts = new(frames => string.Create(CultureInfo.InvariantCulture, $"K.O. - back in {(int)frames / 60f:F1} s"));
-    static readonly TextTable stunTexts = new(frames => string.Create(CultureInfo.InvariantCulture, $"stunned {frames}"));
+    static readonly TextTable respawnTexts = new(frames => T._("K.O. - back in {0:F1} s", (int)frames / 60f));
+    static readonly TextTable stunTexts = new(frames => T._("stunned {0}", frames));
+
+    /// <summary>What the dummy does, as its panel names it.</summary>
+    public static string ModeName(SandboxDummyMode mode) => mode switch
+    {
+        SandboxDummyMode.Block => T._p("Dummy", "Block"),
+        SandboxDummyMode.AttackBack => T._p("Dummy", "AttackBack"),
+        _ => T._p("Dummy", "Idle"),
+    };
 
     public static void DrawFighter(IRenderer r, Character2D? who, string title, Vector2 at, float width, float height, bool right, PanelTexts texts)
     {
@@ -55,7 +64,7 @@ public sealed class SandboxFightHud : Component, IDrawable2D
         if (texts.title.Changed(title, 0, 0, name)) texts.title.text = $"{title}  -  {name}";
         r.DrawText(texts.title.text, new Vector2(x, y), 18f, Text);
         if (texts.lives.Changed(null, state.nbLivesLeft))
-            texts.lives.text = state.nbLivesLeft < 0 ? "out" : string.Create(CultureInfo.InvariantCulture, $"lives {state.nbLivesLeft}");
+            texts.lives.text = state.nbLivesLeft < 0 ? T._p("Lives", "out") : T._("lives {0}", state.nbLivesLeft);
         string lives = texts.lives.text;
         var ls = r.MeasureText(lives, 16f);
         r.DrawText(lives, new Vector2(at.X + width - 14f - ls.X, y + 1f), 16f, Dim);
@@ -77,7 +86,7 @@ public sealed class SandboxFightHud : Component, IDrawable2D
         for (int i = 1; i < 3; i++) r.FillRectangle(new Vector2(x + barSize.X * i / 3f - 1f, y), new Vector2(2f, 8f), Panel);
         string status = state.IsDead()
             ? (state.IsDeadAndOut() ? "K.O." : respawnTexts[state.DeathRespawnFrames])
-            : state.IsBlocking() ? "blocking" : state.IsHitStun() ? stunTexts[state.hitStunFrames] : "";
+            : state.IsBlocking() ? T._("blocking") : state.IsHitStun() ? stunTexts[state.hitStunFrames] : "";
         if (status.Length > 0) r.DrawText(status, new Vector2(x, y + 12f), 15f, state.IsDead() ? Alert : Dim);
     }
 }

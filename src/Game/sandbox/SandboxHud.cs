@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbash.Engine;
+using Quillbash.I18N;
 using Quillbash.UI;
 
 namespace Quillbash.Game;
@@ -31,23 +32,23 @@ public sealed class SandboxHud : Component, IDrawable2D
         var entries = b.HelpEntries().ToList();
         var rows = new List<(string, string)>
         {
-            ("Click right half", "attack (tap; high up: heavy)"),
-            ("Hold left half", "block"),
-            ("Drag 50 px any way", "swipe: dash, jump, propel, drop"),
+            (T._("Click right half"), T._("attack (tap; high up: heavy)")),
+            (T._("Hold left half"), T._("block")),
+            (T._("Drag 50 px any way"), T._("swipe: dash, jump, propel, drop")),
         };
         // Attack, block, special and ultimate as bound; the eight swipes as a compass of keys.
         for (int i = 0; i < 4 && i < entries.Count; i++) rows.Add((entries[i].bound, entries[i].what));
-        rows.Add((K(ControlAction.HeavyAttack), "heavy attack (heavy fighters)"));
-        string K(ControlAction a) => b.KeysFor(a).Length > 0 ? b.KeysFor(a)[0].ToString() : "-";
+        rows.Add((K(ControlAction.HeavyAttack), T._("heavy attack (heavy fighters)")));
+        string K(ControlAction a) => b.KeysFor(a).Length > 0 ? ControlNames.Of(b.KeysFor(a)[0]) : "-";
         rows.Add(($"{K(ControlAction.SwipeUpLeft)} {K(ControlAction.SwipeUp)} {K(ControlAction.SwipeUpRight)} / {K(ControlAction.SwipeLeft)} {K(ControlAction.SwipeRight)} / {K(ControlAction.SwipeDownLeft)} {K(ControlAction.SwipeDown)} {K(ControlAction.SwipeDownRight)}",
-            "swipe that way (arrows too)"));
-        if (b.stickFlick) rows.Add(("pad: flick the left stick", "swipe that way"));
-        rows.Add(("R,  T", "reset positions,  dummy: idle / block / attack"));
-        rows.Add(("F,  G", "fire a shot,  fill the ultimate gauge"));
-        rows.Add(("F1", "training: boxes, frame data, inputs"));
-        rows.Add(("F2,  F3,  F4", "slow motion 1/2 1/4,  pause,  frame step"));
-        rows.Add(("F5,  F6", "record your gestures,  dummy plays them"));
-        rows.Add(("H,  Esc", "hide this help,  menu (home, reset, help)"));
+            T._("swipe that way (arrows too)")));
+        if (b.stickFlick) rows.Add((T._("pad: flick the left stick"), T._("swipe that way")));
+        rows.Add(("R,  T", T._("reset positions,  dummy: idle / block / attack")));
+        rows.Add(("F,  G", T._("fire a shot,  fill the ultimate gauge")));
+        rows.Add(("F1", T._("training: boxes, frame data, inputs")));
+        rows.Add(("F2,  F3,  F4", T._("slow motion 1/2 1/4,  pause,  frame step")));
+        rows.Add(("F5,  F6", T._("record your gestures,  dummy plays them")));
+        rows.Add((T._("H,  Esc"), T._("hide this help,  menu (home, reset, help)")));
         return rows.ToArray();
     }
 
@@ -80,9 +81,9 @@ public sealed class SandboxHud : Component, IDrawable2D
 
     readonly CachedText titleText = new(), jumpsText = new();
     readonly Dictionary<string, string> lastTexts = new();
-    static readonly TextTable moveTexts = new(k => $"move  {(MoveState)(k >> 40)}  {(k >> 20) & 0xFFFFF}/{k & 0xFFFFF}");
-    static readonly TextTable softTexts = new(n => $"soft contacts  {n}");
-    static readonly TextTable ringOutTexts = new(n => $"ring-outs  {n}");
+    static readonly TextTable moveTexts = new(k => T._("move  {0}  {1}/{2}", (MoveState)(k >> 40), (k >> 20) & 0xFFFFF, k & 0xFFFFF));
+    static readonly TextTable softTexts = new(n => T._("soft contacts  {0}", n));
+    static readonly TextTable ringOutTexts = new(n => T._("ring-outs  {0}", n));
 
     /// <summary>A speed with one decimal, right-aligned at <paramref name="right"/>, drawn from cached digits
     /// (sign, whole part, point, tenths) so a moving fighter's readout makes no new text.</summary>
@@ -110,7 +111,7 @@ public sealed class SandboxHud : Component, IDrawable2D
         if (!helpVisible)
         {
             // Out of the fighters' way: one line in the corner.
-            const string hint = "H: help    Esc: menu    F1: training";
+            string hint = T._("H: help    Esc: menu    F1: training");
             var hs = r.MeasureText(hint, size);
             r.FillRoundedRectangle(new Vector2(16f, 16f), hs + new Vector2(pad * 2f, pad * 1.2f), 8f, Panel);
             helpPanelEnd = new Vector2(16f, 16f) + hs + new Vector2(pad * 2f, pad * 1.2f);
@@ -126,7 +127,7 @@ public sealed class SandboxHud : Component, IDrawable2D
             keysWidth = MathF.Max(keysWidth, r.MeasureText(keys, size).X);
             whatWidth = MathF.Max(whatWidth, r.MeasureText(what, size).X);
         }
-        const string title = "SANDBOX  -  fight with mouse, keys or gamepad";
+        string title = T._("SANDBOX  -  fight with mouse, keys or gamepad");
         float width = MathF.Max(keysWidth + 18f + whatWidth, r.MeasureText(title, size + 1f).X);
         var panel = new Vector2(width + pad * 2f, (help.Length + 1) * line + pad * 2f - 4f);
         r.FillRoundedRectangle(new Vector2(16f, 16f), panel, 10f, Panel);
@@ -155,36 +156,36 @@ public sealed class SandboxHud : Component, IDrawable2D
         r.DrawRoundedRectangle(origin, new Vector2(statusWidth, rows * line + pad * 2f - 4f), 10f, 1.5f, Edge);
         statusPanelBottom = origin.Y + rows * line + pad * 2f - 4f;
         float x = origin.X + pad, y = origin.Y + pad;
-        if (titleText.Changed(characterName, 0, 0, dummyName, arenaTitle)) titleText.text = $"{characterName}  vs  {dummyName}  -  {arenaTitle}";
+        if (titleText.Changed(characterName, 0, 0, dummyName, arenaTitle)) titleText.text = T._("{0}  vs  {1}  -  {2}", characterName, dummyName, arenaTitle);
         r.DrawText(titleText.text, new Vector2(x, y), size + 1f, Text);
         y += line;
-        Flag(r, "on ground", f.IsOnGround(), x, y);
-        Flag(r, "on wall", f.IsOnWall(), x + 100f, y);
-        Flag(r, "edge grab", f.IsEdgeGrabing(), x + 190f, y);
+        Flag(r, T._("on ground"), f.IsOnGround(), x, y);
+        Flag(r, T._("on wall"), f.IsOnWall(), x + 100f, y);
+        Flag(r, T._("edge grab"), f.IsEdgeGrabing(), x + 190f, y);
         y += line;
         int max = (f.data?.maxJumpAction ?? 0) + f.extraJumpValue;
         int left = Math.Max(0, max - f.GetJumpActionCount());
-        if (jumpsText.Changed(null, left, max)) jumpsText.text = $"air jumps left  {left} / {max}";
+        if (jumpsText.Changed(null, left, max)) jumpsText.text = T._("air jumps left  {0} / {1}", left, max);
         r.DrawText(jumpsText.text, new Vector2(x, y), size, Dim);
         y += line;
         r.DrawText(moveTexts[((long)f.moveState << 40) | ((long)(f.GetMoveFrameCount() & 0xFFFFF) << 20) | (uint)(f.GetForceSettings().maxFrames & 0xFFFFF)], new Vector2(x, y), size, Dim);
         y += line;
         var v = f.GetRigidBody()?.velocity ?? Vector2.Zero;
         // Each speed is a text of its own, so a moving fighter reuses the few values it shows.
-        r.DrawText("speed", new Vector2(x, y), size, Dim);
+        r.DrawText(T._("speed"), new Vector2(x, y), size, Dim);
         DrawTenths(r, v.X, x + 100f, y, size);
         DrawTenths(r, v.Y, x + 160f, y, size);
         y += line;
         r.DrawText(softTexts[f.GetSoftCollisions().Count], new Vector2(x, y), size, Dim);
         y += line;
-        if (!lastTexts.TryGetValue(controller!.lastAction, out var last)) lastTexts[controller.lastAction] = last = $"last  {controller.lastAction}";
+        if (!lastTexts.TryGetValue(controller!.lastAction, out var last)) lastTexts[controller.lastAction] = last = T._("last  {0}", controller.lastAction);
         r.DrawText(last, new Vector2(x, y), size, Dim);
         y += line;
         r.DrawText(ringOutTexts[referee?.ringOuts ?? 0], new Vector2(x, y), size, Dim);
 
         if (referee is not null && FixedTime.FrameCount - referee.lastRingOutFrame < 75)
         {
-            const string msg = "RING-OUT!";
+            string msg = T._("RING-OUT!");
             float big = 54f;
             var ms = r.MeasureText(msg, big);
             var at = new Vector2((screen.X - ms.X) * 0.5f, screen.Y * 0.28f);

@@ -90,9 +90,9 @@ public static class SandboxScene
         player.gameObject.name = $"You ({chosen?.characterName})";
         dummy.gameObject.name = $"Dummy ({other?.characterName})";
         var playerView = player.GetComponent<FighterView>();
-        if (playerView is not null) { playerView.facingRight = layout.spawnPoints[1 % layout.spawnPoints.Length].X >= layout.spawnPoints[0].X; playerView.label = "YOU"; playerView.labelColor = new Color(1f, 0.9f, 0.35f); }
+        if (playerView is not null) { playerView.facingRight = layout.spawnPoints[1 % layout.spawnPoints.Length].X >= layout.spawnPoints[0].X; playerView.label = Quillbash.I18N.T._("YOU"); playerView.labelColor = new Color(1f, 0.9f, 0.35f); }
         var dummyView = dummy.GetComponent<FighterView>();
-        if (dummyView is not null) { dummyView.facingRight = layout.spawnPoints[1 % layout.spawnPoints.Length].X < layout.spawnPoints[0].X; dummyView.label = "DUMMY"; dummyView.labelColor = new Color(0.8f, 0.85f, 0.95f); }
+        if (dummyView is not null) { dummyView.facingRight = layout.spawnPoints[1 % layout.spawnPoints.Length].X < layout.spawnPoints[0].X; dummyView.label = Quillbash.I18N.T._("DUMMY"); dummyView.labelColor = new Color(0.8f, 0.85f, 0.95f); }
         var pm = player.FindBehaviour<Movements2D>()!;
         var dm = dummy.FindBehaviour<Movements2D>()!;
 
@@ -145,7 +145,7 @@ public static class SandboxScene
         inputs.Watch(human, puppet);
         hud.controller = controller;
         hud.referee = referee;
-        hud.arenaTitle = layout.title;
+        hud.arenaTitle = Quillbash.I18N.T._ui(layout.title);
         hud.problems = problems.ToArray();
         hud.characterName = chosen?.GetCharacterName() ?? "?";
         hud.dummyName = other?.GetCharacterName() ?? "?";

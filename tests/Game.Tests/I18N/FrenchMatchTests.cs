@@ -51,4 +51,36 @@ public sealed class FrenchMatchTests : IDisposable
         Assert.Contains(drawn, d => d.text == "Choisissez votre POUVOIR");
         Assert.Contains(drawn, d => d.text == "VOUS");
     }
+
+    [Theory]
+    [InlineData("fr")]
+    [InlineData("en")]
+    public void Texts_fit_their_widgets_during_a_match(string language)
+    {
+        UIScreen.SetSize(1280, 720);
+        var measurerBefore = UIText.measurer;
+        UIText.measurer = new TextFit.ProportionalMeasurer();
+        try
+        {
+            using var run = new MatchRun(prepare: () => LanguageSettings.Apply(language), closeHelp: false);
+            var overflows = new List<string>();
+            run.Step(1);
+            overflows.AddRange(TextFit.Overflows("controls help"));
+            UIDebug.instance!.CloseInputsButton();
+            Assert.True(run.host.StepUntil(() => run.Hud.perkDraftItems.All(i => i.interactable), 1000));
+            overflows.AddRange(TextFit.Overflows("draft"));
+            run.PickWhenReady();
+            Assert.True(run.host.StepUntil(() => GameManager.gameState == GameState.Running, 1000));
+            run.Step(60);
+            overflows.AddRange(TextFit.Overflows("fight"));
+            UIDebug.instance!.OpenSettingsButton();
+            run.Step(1);
+            overflows.AddRange(TextFit.Overflows("panel"));
+            UIDebug.instance!.AskLeave();
+            run.Step(1);
+            overflows.AddRange(TextFit.Overflows("leave dialog"));
+            Assert.True(overflows.Count == 0, "texts wider than their widgets:\n" + string.Join("\n", overflows.Distinct()));
+        }
+        finally { UIText.measurer = measurerBefore; }
+    }
 }

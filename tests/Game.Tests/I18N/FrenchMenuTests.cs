@@ -60,7 +60,7 @@ public sealed class FrenchMenuTests : IDisposable
         return renderer.Texts.Select(t => t.Trim()).Where(t => t.Length > 0).ToList();
     }
 
-    static readonly Template[] Pages = { MenuPages.Home, MenuPages.Deck, MenuPages.Shop, MenuPages.Lobby, MenuPages.Settings, MenuPages.Challenges };
+    static readonly Template[] Pages = { MenuPages.Home, MenuPages.Deck, MenuPages.Shop, MenuPages.Lobby, MenuPages.CharacterGallery, MenuPages.Gears, MenuPages.Settings, MenuPages.Challenges, MenuPages.Options, MenuPages.DataProblem };
 
     [Fact]
     public void No_English_text_of_the_catalogs_is_drawn_on_any_menu_page_in_French()
@@ -83,6 +83,11 @@ public sealed class FrenchMenuTests : IDisposable
         UIMenu.instance!.mainPage!.OnBackButton();
         drawn.AddRange(Drawn().Select(t => ("quit dialog", t)));
         UIDialog.instance!.ClosePopup();
+        UIMenu.instance!.OpenPage(MenuPages.Settings);
+        host.Step(5);
+        Assert.IsType<UISettingsPage>(UIMenu.instance!.mainPage).DEBUG_ResetUser();
+        drawn.AddRange(Drawn().Select(t => ("reset dialog", t)));
+        UIDialog.instance!.ClosePopup();
         var window = UIReward.Instance();
         window.CheckAndOpen(_ => window.MatchEndCheck(1, 1, 3, analytics: false), delayedOpen: false, customTitle: null);
         host.Step(240);
@@ -93,6 +98,7 @@ public sealed class FrenchMenuTests : IDisposable
         Assert.True(found.Count == 0, "English on screen in French:\n" + string.Join("\n", found));
         Assert.Contains(drawn, d => d.text == "JOUER");
         Assert.Contains(drawn, d => d.text == "BOUTIQUE");
+        Assert.Contains(drawn, d => d.page == "reset dialog" && d.text == "Effacer la progression\u00a0?");
 
     }
 
@@ -148,7 +154,7 @@ public sealed class FrenchMenuTests : IDisposable
         // A player some way into the campaign, so every button of the home page shows.
         UserData.SetCurrent(new UserData { xp = 400, highestWonMatch = 4 });
         var measurerBefore = UIText.measurer;
-        UIText.measurer = new ProportionalMeasurer();
+        UIText.measurer = new TextFit.ProportionalMeasurer();
         try
         {
             MenuScene.Build(host.Scene);
@@ -158,24 +164,42 @@ public sealed class FrenchMenuTests : IDisposable
             {
                 UIMenu.instance!.OpenPage(page);
                 host.Step(30);
-                foreach (var text in SceneManager.FindObjectsOfType<UIText>())
-                {
-                    if (!text.gameObject.activeInHierarchy || text.text.Length == 0) continue;
-                    text.rectTransform.Compute(out var rect, out var scale);
-                    float size = text.fontSize * scale.Y;
-                    foreach (var line in text.text.Split('\n'))
-                    {
-                        var pieces = text.wrap ? line.Split(' ') : new[] { line };
-                        foreach (var piece in pieces)
-                        {
-                            float width = UIText.measurer.MeasureWidth(System.Text.RegularExpressions.Regex.Replace(piece, "<[^>]+>", ""), size, false);
-                            if (width > rect.width + 1f) overflows.Add($"{page.Name}/{text.gameObject.name}: '{piece}' needs {width:0} px of {rect.width:0}");
-                        }
-                    }
-                    if (text.wrap && text.GetLines().Count * UIText.measurer.LineHeight(size) > rect.height * 1.5f + 1f)
-                        overflows.Add($"{page.Name}/{text.gameObject.name}: '{text.text}' takes {text.GetLines().Count} lines in {rect.height:0} px");
-                }
+                overflows.AddRange(TextFit.Overflows(page.Name));
             }
+            // The lobby with each fighter of the roster chosen, locked or not.
+            UIMenu.instance!.OpenPage(MenuPages.Lobby);
+            host.Step(5);
+            var lobby = Assert.IsType<UICharacterLobbyPage>(UIMenu.instance!.mainPage);
+            var tiles = SceneManager.FindObjectsOfType<UICharacterLobbyItem>().ToList();
+            var shown = new List<string?>();
+            foreach (var tile in tiles)
+            {
+                lobby.SetDesiredCharacterItem(tile);
+                host.Step(2);
+                shown.Add(lobby.tmpCharacterName?.text);
+                overflows.AddRange(TextFit.Overflows("lobby with " + lobby.tmpCharacterName?.text));
+            }
+            Assert.Contains("Charlie", shown);
+            Assert.Contains("Brakka", shown);
+            // The shop's buy window with the description of each reward of the data.
+            UIMenu.instance!.OpenPage(MenuPages.Shop);
+            host.Step(5);
+            var shop = Assert.IsType<UIShopPage>(UIMenu.instance!.mainPage);
+            foreach (var reward in DataBase.AllOf<RewardData>())
+            {
+                var description = reward.GetRewardDescription();
+                if (string.IsNullOrEmpty(description)) continue;
+                shop.BuyWindow(description, "x100", 1, iap: false);
+                host.Step(1);
+                overflows.AddRange(TextFit.Overflows("buy window of " + reward.guidDB));
+            }
+            // The question before a reset of the progress.
+            UIMenu.instance!.OpenPage(MenuPages.Settings);
+            host.Step(5);
+            Assert.IsType<UISettingsPage>(UIMenu.instance!.mainPage).DEBUG_ResetUser();
+            host.Step(5);
+            Assert.True(UIDialog.instance!.IsDialogActive());
+            overflows.AddRange(TextFit.Overflows("reset dialog"));
             Assert.True(overflows.Count == 0, "texts wider than their widgets:\n" + string.Join("\n", overflows.Distinct()));
         }
         finally { UIText.measurer = measurerBefore; }
@@ -212,21 +236,5 @@ public sealed class FrenchMenuTests : IDisposable
     {
         var english = new[] { "Choose your POWER", "Match {0}", "{0}%", "The Dojo", "Tap a POWER to put it in your deck, tap it again to take it out." };
         Assert.Equal(expected, LooksEnglish(drawn, english));
-    }
-
-    /// <summary>
-    /// Capitals wider than small letters and spaces narrow, each a little wider than in the
-    /// window's font, so a text that fits here fits on screen.
-    /// </summary>
-    sealed class ProportionalMeasurer : ITextMeasurer
-    {
-        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool italic)
-        {
-            float em = 0f;
-            foreach (char c in text) em += c is 'm' or 'w' or 'M' or 'W' or '%' ? 0.7f : char.IsUpper(c) ? 0.58f : c is ' ' or '.' or ',' or '\'' or 'i' or 'l' ? 0.3f : 0.5f;
-            return em * fontSize;
-        }
-
-        public float LineHeight(float fontSize) => fontSize * 1.2f;
     }
 }

@@ -114,7 +114,7 @@ public sealed class ShippedCatalogTests : IDisposable
     [InlineData("plural one", "Free reward in {0} hour...", "Récompense gratuite dans 1 heure...")]
     [InlineData("plural many", "Free reward in {0} hour...", "Récompense gratuite dans 3 heures...")]
     [InlineData("data name", "Towers", "Tours")]
-    [InlineData("data description", "A heavy brawler: slow steps, crushing hits, solid guard.\nHard to push off the arena.", "Un cogneur lourd\u00a0: pas lents, coups écrasants, garde solide.\nDifficile à pousser hors de l'arène.")]
+    [InlineData("data description", "A heavy brawler: slow steps, crushing hits, solid guard.\nTap high on the right for his heavy swings.\nHard to push off the arena.", "Un cogneur lourd\u00a0: pas lents, coups écrasants, garde solide.\nTouchez en haut à droite pour ses coups lourds.\nDifficile à pousser hors de l'arène.")]
     [InlineData("match name", "The Dojo", "Le Dojo")]
     public void The_game_shows_the_French_texts_once_French_is_chosen(string kind, string source, string expected)
     {

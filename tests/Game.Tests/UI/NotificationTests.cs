@@ -76,4 +76,24 @@ public class NotificationTests
         var toast = Notification.Show("b")!;
         Assert.Same(second.transform, toast.transform.parent);
     }
+
+    [Fact]
+    public void A_long_message_makes_its_panel_taller_so_every_line_is_inside()
+    {
+        using var w = new UIWorld();
+        UIWorld.Canvas("c");
+        var shortToast = Notification.Show("Saved")!;
+        float templateHeight = shortToast.GetComponent<RectTransform>()!.sizeDelta.Y;
+
+        var message = string.Concat(Enumerable.Repeat("Your progress is kept aside while the data is repaired. ", 6));
+        var toast = Notification.ShowError(message)!;
+        var panel = toast.GetComponent<RectTransform>()!;
+        var text = toast.GetComponentInChildren<UIText>()!;
+        text.rectTransform.Compute(out var rect, out _);
+        float linesHeight = text.GetLines(rect.width).Count * UIText.measurer.LineHeight(text.fontSize);
+        Assert.True(text.GetLines(rect.width).Count > 3);
+        Assert.True(panel.sizeDelta.Y > templateHeight);
+        Assert.True(rect.height >= linesHeight - 0.5f, $"{linesHeight} px of text in {rect.height} px");
+        Assert.Equal(templateHeight, shortToast.GetComponent<RectTransform>()!.sizeDelta.Y);
+    }
 }

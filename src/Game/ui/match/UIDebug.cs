@@ -288,7 +288,7 @@ public sealed class UIDebug : Component
         // Touch and mouse gestures first: they are the game's own controls; keys and pad make the same gestures.
         var rows = new List<(string what, string bound)>
         {
-            (T._("Attack"), T._("tap (click) the right half; high up for a heavy one")),
+            (T._("Attack"), T._("tap (click) the right half; high: heavy")),
             (T._("Block"), T._("hold a finger (button) on the left half")),
             (T._("Dash, jump, stomp, drop"), T._("swipe (drag) 50 px that way")),
         };

@@ -70,9 +70,11 @@ public sealed class UIReward : Component
         catch (CorruptionException e)
         {
             // The gold audit raises without a message.
-            var why = e.Message.StartsWith("Exception of type", StringComparison.Ordinal) ? "the gold spent does not add up" : e.Message;
+            bool goldAudit = e.Message.StartsWith("Exception of type", StringComparison.Ordinal);
+            var why = goldAudit ? "the gold spent does not add up" : e.Message;
             Log.Error($"The unlock history of the save does not replay: {why}");
-            UserData.showProblem(T._("Your progress does not match the game data ({0}); nothing new unlocks until the data is fixed. Your progress is kept.", why));
+            UserData.showProblem(T._("Your progress does not match the game data ({0}); nothing new unlocks until the data is fixed. Your progress is kept.",
+                goldAudit ? T._("the gold spent does not add up") : why));
             return false;
         }
     }

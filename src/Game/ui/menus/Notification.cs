@@ -59,6 +59,7 @@ public sealed class Notification : Component
         {
             text.text = message;
             text.color = textColor ?? DEFAULT_COLOR;
+            FitHeight(toast, text);
         }
         EngineObject.Destroy(toast, delay);
         return toast;
@@ -67,6 +68,16 @@ public sealed class Notification : Component
     public static GameObject? ShowWarning(string message, float delay = WARNING_DELAY) => Show(message, delay, WARNING_COLOR);
 
     public static GameObject? ShowError(string message, float delay = ERROR_DELAY) => Show(message, delay, ERROR_COLOR);
+
+    /// <summary>A message longer than the panel holds (translations often are) makes the panel taller by whole lines.</summary>
+    static void FitHeight(GameObject toast, UIText text)
+    {
+        if (!text.wrap || toast.GetComponent<UIImage>() is not { } panel || !ReferenceEquals(text.rectTransform.ParentRect, panel.rectTransform)) return;
+        var size = panel.rectTransform.sizeDelta;
+        var margin = -text.rectTransform.sizeDelta;
+        float needed = text.GetLines(size.X - margin.X).Count * UIText.measurer.LineHeight(text.fontSize) + margin.Y;
+        if (needed > size.Y) panel.rectTransform.sizeDelta = new Vector2(size.X, needed);
+    }
 
     static bool DefaultSetup(out Notification? made)
     {

@@ -82,7 +82,7 @@ public sealed class UIOptionsPage : UIPage
     public void Refresh()
     {
         foreach (var (key, text) in volumeTexts)
-            text.text = ((int)MathF.Round(PlayerOptions.GetVolume(key) * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+            text.text = T._p("Volume", "{0}%", (int)MathF.Round(PlayerOptions.GetVolume(key) * 100f));
         foreach (var (key, text) in flagTexts) text.text = Flag(key) ? T._("ON") : T._("OFF");
         if (languageText is not null)
         {
@@ -95,8 +95,8 @@ public sealed class UIOptionsPage : UIPage
         {
             var keys = b.KeysFor(action);
             var pads = b.ButtonsFor(action);
-            string k = keys.Length > 0 ? string.Join(", ", keys.ToArray()) : "-";
-            string p = pads.Length > 0 ? " / " + T._("pad {0}", string.Join(", ", pads.ToArray())) : "";
+            string k = ControlNames.Join(keys);
+            string p = pads.Length > 0 ? " / " + T._("pad {0}", ControlNames.Join(pads)) : "";
             text.text = capturing == action ? T._("press a key or pad button...") : k + p;
         }
     }
@@ -156,14 +156,14 @@ public sealed class UIOptionsPage : UIPage
     {
         if (capturing is not { } action) return;
         var lost = ControlBindings.Current.Rebind(action, key);
-        Finish(action, key.ToString(), lost);
+        Finish(action, ControlNames.Of(key), lost);
     }
 
     public void Capture(PadButton button)
     {
         if (capturing is not { } action) return;
         var lost = ControlBindings.Current.Rebind(action, button);
-        Finish(action, T._("pad {0}", button), lost);
+        Finish(action, T._("pad {0}", ControlNames.Of(button)), lost);
     }
 
     void Finish(ControlAction action, string what, ControlAction? lost)
