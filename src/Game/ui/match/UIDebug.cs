@@ -272,7 +272,8 @@ public sealed class UIDebug : Component
         WideButton(st, "Quit", T._("Quit"), new Vector2(-130f, 416f), LeaveColor, AskQuit);
         WideButton(st, "Close", T._("Close"), new Vector2(130f, 416f), Accent, CloseWindowButton, dark: true);
 
-        (inputs, var it) = Window(root, "Inputs window", T._("CONTROLS"), new Vector2(760f, 620f));
+        // Wide enough for the longest gesture sentence beside the longest action name.
+        (inputs, var it) = Window(root, "Inputs window", T._("CONTROLS"), new Vector2(920f, 620f));
         float y = 84f;
         // Touch and mouse gestures first: they are the game's own controls; keys and pad make the same gestures.
         var rows = new List<(string what, string bound)>
@@ -286,7 +287,7 @@ public sealed class UIDebug : Component
         {
             if (y > 524f) break;
             Label(it, what, new Vector2(40f, y), new Vector2(330f, 26f), 19f, HudStyle.Text, TextAnchor.MiddleLeft, Vector2.Zero);
-            Label(it, bound, new Vector2(370f, y), new Vector2(360f, 26f), 19f, HudStyle.Dim, TextAnchor.MiddleLeft, Vector2.Zero);
+            Label(it, bound, new Vector2(380f, y), new Vector2(500f, 26f), 19f, HudStyle.Dim, TextAnchor.MiddleLeft, Vector2.Zero);
             y += 27f;
         }
         WideButton(it, "Close help", T._("Got it"), new Vector2(0f, 560f), Accent, CloseInputsButton, dark: true);
