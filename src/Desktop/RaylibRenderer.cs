@@ -85,7 +85,36 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Clear(Color color) => Raylib.ClearBackground(Rl(color));
 
-    public void FillRectangle(Vector2 position, Vector2 size, Color color) => Raylib.DrawRectangleRec(Rect(position, size), Rl(color));
+    public void FillRectangle(Vector2 position, Vector2 size, Color color)
+    {
+        bool opaque = IsLargeOpaque(size, color.a);
+        if (opaque) BeginOpaque();
+        Raylib.DrawRectangleRec(Rect(position, size), Rl(color));
+        if (opaque) EndOpaque();
+    }
+
+    // An opaque shape over a large part of the screen (the sky, a platform's body) needs no blending:
+    // without it a software GL writes each pixel instead of reading it back first.
+    const float LargeAreaPixels = 60_000f;
+
+    bool IsLargeOpaque(Vector2 size, float alpha)
+    {
+        if (alpha < 1f) return false;
+        float ppu = stack.PixelsPerUnit;
+        return MathF.Abs(size.X * size.Y) * ppu * ppu >= LargeAreaPixels;
+    }
+
+    static void BeginOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+    }
+
+    static void EndOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
 
     public void DrawRectangle(Vector2 position, Vector2 size, float thickness, Color color)
     {
@@ -99,7 +128,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (stack.Mirrored) (top, bottom) = (bottom, top);
         var t = Rl(top);
         var b = Rl(bottom);
+        bool opaque = IsLargeOpaque(size, MathF.Min(top.a, bottom.a));
+        if (opaque) BeginOpaque();
         Raylib.DrawRectangleGradientEx(Rect(position, size), t, b, b, t);
+        if (opaque) EndOpaque();
     }
 
     public void FillRoundedRectangle(Vector2 position, Vector2 size, float cornerRadius, Color color)
@@ -161,24 +193,37 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         fixed (Vector2* p = ring) Raylib.DrawTriangleStrip(p, k, Rl(color));
     }
 
+    /// <summary>
+    /// Segments for a round shape of this radius on screen: about one per 8 pixels of its outline
+    /// (the edge stays within a third of a pixel of the true curve), 12 to 48. A software GL pays
+    /// for every triangle, and most circles (lives, eyes, stones) are a few pixels wide.
+    /// </summary>
+    int Segments(float radius)
+    {
+        float px = radius * stack.PixelsPerUnit;
+        int n = (int)MathF.Ceiling(px * 0.75f);
+        return Math.Clamp((n + 3) & ~3, 12, CircleSegments);
+    }
+
     public void FillCircle(Vector2 center, float radius, Color color)
     {
         if (radius <= 0f) return;
-        Raylib.DrawCircleSector(center, radius, 0f, 360f, CircleSegments, Rl(color));
+        Raylib.DrawCircleSector(center, radius, 0f, 360f, Segments(radius), Rl(color));
     }
 
     public void DrawCircle(Vector2 center, float radius, float thickness, Color color)
     {
         if (radius <= 0f || thickness <= 0f) return;
-        Raylib.DrawRing(center, MathF.Max(radius - thickness, 0f), radius, 0f, 360f, CircleSegments, Rl(color));
+        Raylib.DrawRing(center, MathF.Max(radius - thickness, 0f), radius, 0f, 360f, Segments(radius), Rl(color));
     }
 
     public void FillEllipse(Vector2 center, Vector2 radii, Color color)
     {
         if (radii.X <= 0f || radii.Y <= 0f) return;
+        int n = Segments(MathF.Max(radii.X, radii.Y));
         var m = Matrix3x2.CreateScale(radii) * Matrix3x2.CreateTranslation(center);
         PushTransform(m);
-        Raylib.DrawCircleSector(Vector2.Zero, 1f, 0f, 360f, CircleSegments, Rl(color));
+        Raylib.DrawCircleSector(Vector2.Zero, 1f, 0f, 360f, n, Rl(color));
         PopTransform();
     }
 
@@ -186,14 +231,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (radii.X <= 0f || radii.Y <= 0f || thickness <= 0f) return;
         var inner = Vector2.Max(radii - new Vector2(thickness), Vector2.Zero);
-        for (int i = 0; i <= CircleSegments; i++)
+        int n = Segments(MathF.Max(radii.X, radii.Y));
+        for (int i = 0; i <= n; i++)
         {
-            float a = i * MathF.Tau / CircleSegments;
+            float a = i * MathF.Tau / n;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             ring[i * 2] = center + dir * radii;
             ring[i * 2 + 1] = center + dir * inner;
         }
-        fixed (Vector2* p = ring) Raylib.DrawTriangleStrip(p, ring.Length, Rl(color));
+        fixed (Vector2* p = ring) Raylib.DrawTriangleStrip(p, (n + 1) * 2, Rl(color));
     }
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)

@@ -130,7 +130,7 @@ public sealed class ArenaView : Component, IDrawable2D
     {
         var min = new Vector2(p.Left, p.Bottom);
         // Drop shadow, body with a darker base, a lit grassy top and a crisp outline.
-        r.FillRectangle(min + new Vector2(0.18f, -0.18f), p.size, dark.WithAlpha(0.35f));
+        DropShadow(r, min, p.size, new Vector2(0.18f, -0.18f), dark.WithAlpha(0.35f));
         r.FillRectangle(min, p.size, solid);
         float baseH = MathF.Min(p.size.Y * 0.35f, 1.2f);
         r.FillRectangle(min, new Vector2(p.size.X, baseH), Color.Lerp(solid, dark, 0.35f));
@@ -150,7 +150,7 @@ public sealed class ArenaView : Component, IDrawable2D
     void DrawWall(IRenderer r, in ArenaPlatform p)
     {
         var min = new Vector2(p.Left, p.Bottom);
-        r.FillRectangle(min + new Vector2(0.18f, -0.18f), p.size, dark.WithAlpha(0.35f));
+        DropShadow(r, min, p.size, new Vector2(0.18f, -0.18f), dark.WithAlpha(0.35f));
         r.FillRectangle(min, p.size, wall);
         // Brick courses.
         var mortar = Color.Lerp(wall, dark, 0.45f);
@@ -166,6 +166,18 @@ public sealed class ArenaView : Component, IDrawable2D
         r.FillRectangle(new Vector2(p.Left - 0.12f, p.Top - 0.28f), new Vector2(p.size.X + 0.24f, 0.28f), Color.Lerp(wall, light, 0.3f));
         r.DrawRectangle(new Vector2(p.Left - 0.12f, p.Top - 0.28f), new Vector2(p.size.X + 0.24f, 0.28f), 0.05f, dark);
         r.DrawRectangle(min, p.size, 0.08f, dark);
+    }
+
+    /// <summary>
+    /// The shadow of an opaque box, offset right and down: only the L it shows beside and below
+    /// the box is filled, not a whole box's area hidden behind it.
+    /// </summary>
+    static void DropShadow(IRenderer r, Vector2 min, Vector2 size, Vector2 offset, Color color)
+    {
+        float dx = offset.X, dy = -offset.Y;
+        // Right of the box, its full shifted height; then under the box, up to that strip.
+        r.FillRectangle(new Vector2(min.X + size.X, min.Y - dy), new Vector2(dx, size.Y), color);
+        r.FillRectangle(new Vector2(min.X + dx, min.Y - dy), new Vector2(size.X - dx, dy), color);
     }
 
     void DrawPlank(IRenderer r, in ArenaPlatform p)

@@ -74,4 +74,20 @@ public sealed class DraftTileTests
         Assert.False(tile.iconEnabled);
         Assert.Equal("ui/tile-back", tile.iconSprite);
     }
+    [Fact]
+    public void A_full_size_card_shows_the_last_word_of_every_shipped_power_description()
+    {
+        DataBase.Init();
+        var r = new RecordingRenderer(new Vector2(1280, 720));
+        foreach (var perk in DataBase.AllOf<PerksData>())
+        {
+            var tile = new UIPerkDraftItem { position = new Vector2(100f, 200f), size = new Vector2(260f, 380f), alpha = 1f };
+            tile.Setup(perk);
+            r.Reset();
+            tile.Draw(r, 0);
+            var description = perk.GetRewardDescription() ?? "";
+            var lastWord = description.Split(' ', StringSplitOptions.RemoveEmptyEntries).Last();
+            Assert.True(r.Texts.Any(t => t.TrimEnd().EndsWith(lastWord, StringComparison.Ordinal)), $"{perk.GetDisplayName()}: \"{lastWord}\" is not drawn; drawn: {string.Join(" | ", r.Texts)}");
+        }
+    }
 }

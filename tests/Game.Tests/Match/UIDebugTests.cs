@@ -34,6 +34,24 @@ public class UIDebugTests
     }
 
     [Fact]
+    public void Every_text_of_the_controls_help_fits_its_line_inside_the_window()
+    {
+        using var run = new MatchRun(closeHelp: false);
+        var panel = Panel.inputs!.transform.GetChild(Panel.inputs.transform.childCount - 1).gameObject;
+        var panelRect = panel.GetComponent<Quillbash.Engine.UI.RectTransform>()!.GetScreenRect();
+        float scale = panelRect.width / 920f;
+        var texts = panel.GetComponentsInChildren<Quillbash.Engine.UI.UIText>();
+        Assert.Contains(texts, t => t.text.Contains(ControlBindings.Name(ControlAction.HeavyAttack)));
+        foreach (var t in texts)
+        {
+            var r = t.rectTransform.GetScreenRect();
+            float needed = Quillbash.Engine.UI.UIText.measurer.MeasureWidth(t.text, t.fontSize, false) * scale;
+            Assert.True(needed <= r.width + 0.5f, $"\"{t.text}\" needs {needed} px, its line has {r.width}");
+            Assert.True(r.xMin >= panelRect.xMin && r.xMax <= panelRect.xMax && r.yMin >= panelRect.yMin && r.yMax <= panelRect.yMax, $"\"{t.text}\" {r} leaves the window {panelRect}");
+        }
+    }
+
+    [Fact]
     public void After_closing_the_help_a_restart_does_not_open_it_again()
     {
         using var run = new MatchRun(closeHelp: false);

@@ -46,6 +46,32 @@ public class CharacterGalleryAndGearsTests
         Assert.IsType<UICharacterLobbyPage>(w.menu.mainPage);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void Every_gallery_card_is_on_screen_and_clear_of_the_hint(int width, int height)
+    {
+        // Four fighters, as many as the shipped game offers.
+        var fourth = new CharacterData { guidDB = "Zed", characterName = "Zed" };
+        using var w = new MenuWorld(WithExtras(fourth, new SkinData { guidDB = "Zed-0", character = fourth }));
+        w.NewUser();
+        Quillbash.Engine.UI.UIScreen.SetSize(width, height);
+        w.OpenMenu(MenuPages.Lobby);
+        w.ui.host.Step();
+        w.Tap("LobbyGallery");
+        w.ui.host.Step();
+        var page = w.Page<UICharacterSelectPage>();
+        var hint = page.transform.Children.Select(c => c.gameObject).Single(g => g.name == "Hint").GetComponent<Quillbash.Engine.UI.RectTransform>()!.GetScreenRect();
+        Assert.Equal(4, page.characterItems.Count);
+        foreach (var item in page.characterItems)
+        {
+            var r = item.gameObject.GetComponent<Quillbash.Engine.UI.RectTransform>()!.GetScreenRect();
+            Assert.True(r.xMin >= 0f && r.yMin >= 0f && r.xMax <= width && r.yMax <= height, $"{item.characterData!.characterName} card {r} leaves the {width}x{height} screen");
+            Assert.False(r.Overlaps(hint), $"{item.characterData!.characterName} card {r} lies under the hint {hint}");
+        }
+    }
+
     [Fact]
     public void The_gear_page_opens_on_the_passives_switches_tabs_and_plays_the_training_scene()
     {

@@ -149,3 +149,34 @@ public class UIHomePageTests
         Assert.True(Application.isQuitRequested);
     }
 }
+
+public class UIHomePageSteadyFrameTests
+{
+    [Fact]
+    public void The_home_page_of_a_returning_player_draws_its_frames_without_allocating()
+    {
+        using var w = new MenuWorld();
+        var u = w.NewUser();
+        u.xp = 120;
+        u.highestWonMatch = 3;
+        u.currentGold = u.earnedGold = 1250;
+        u.SetLastIdleReward(DateTime.Now.AddHours(-2));
+        w.OpenMenu(MenuPages.Home);
+        var painter = new Quillbash.Engine.UI.UIPainter();
+        var renderer = new RecordingRenderer(new System.Numerics.Vector2(1280, 720)) { Recording = false };
+        void Frame()
+        {
+            w.ui.host.Step();
+            painter.Draw(renderer);
+            renderer.Reset();
+        }
+        // Long enough for the gold to count up to the balance; the idle countdown keeps running.
+        for (int i = 0; i < 300; i++) Frame();
+        var home = w.Page<UIHomePage>();
+        Assert.Equal("1250", home.goldText!.text);
+        Assert.Contains("Free reward in", home.idleRewardMessage!.text);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -1,4 +1,5 @@
 using Quillbash.Engine;
+using Quillbash.Engine.UI;
 using Quillbash.UI;
 
 namespace Quillbash.Game.Tests.Menus;
@@ -49,6 +50,31 @@ public sealed class UIOptionsPageTests : IDisposable
         InputState.BeginFrame();
         InputState.SetKey(key, false);
         w.ui.host.Step();
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void Every_control_row_the_hint_and_the_reset_button_fit_the_controls_panel_apart(int width, int height)
+    {
+        UIScreen.SetSize(width, height);
+        var page = Open();
+        var panel = page.statusText!.rectTransform.ParentRect!.GetScreenRect();
+        var parts = new List<(string name, ScreenRect rect)>();
+        foreach (var action in ControlActions.All)
+        {
+            parts.Add(("change " + action, page.changeButtons[action].GetScreenRect()));
+            parts.Add(("keys " + action, page.bindingTexts[action].rectTransform.GetScreenRect()));
+        }
+        parts.Add(("hint", page.statusText.rectTransform.GetScreenRect()));
+        parts.Add(("reset", UIButton.Find("OptionsResetControls")!.GetScreenRect()));
+        const float eps = 0.5f;
+        foreach (var (name, r) in parts)
+            Assert.True(r.xMin >= panel.xMin - eps && r.yMin >= panel.yMin - eps && r.xMax <= panel.xMax + eps && r.yMax <= panel.yMax + eps, $"{name} {r} leaves the panel {panel}");
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+                Assert.False(parts[i].rect.Intersect(parts[j].rect) is { width: > eps, height: > eps }, $"{parts[i].name} overlaps {parts[j].name}");
     }
 
     [Fact]

@@ -283,7 +283,8 @@ public sealed class UIDebug : Component
         WideButton(st, "Close", T._("Close"), new Vector2(130f, 416f), Accent, CloseWindowButton, dark: true);
         keepReplayButton = WideButton(st, "KeepReplay", T._("Keep this replay"), new Vector2(0f, 484f), ButtonColor, KeepReplayButton);
 
-        (inputs, var it) = Window(root, "Inputs window", T._("CONTROLS"), new Vector2(760f, 620f));
+        // Wide enough for the longest gesture sentence beside the longest action name.
+        (inputs, var it) = Window(root, "Inputs window", T._("CONTROLS"), new Vector2(920f, 620f));
         float y = 84f;
         // Touch and mouse gestures first: they are the game's own controls; keys and pad make the same gestures.
         var rows = new List<(string what, string bound)>
@@ -297,7 +298,7 @@ public sealed class UIDebug : Component
         {
             if (y > 524f) break;
             Label(it, what, new Vector2(40f, y), new Vector2(330f, 26f), 19f, HudStyle.Text, TextAnchor.MiddleLeft, Vector2.Zero);
-            Label(it, bound, new Vector2(370f, y), new Vector2(360f, 26f), 19f, HudStyle.Dim, TextAnchor.MiddleLeft, Vector2.Zero);
+            Label(it, bound, new Vector2(380f, y), new Vector2(500f, 26f), 19f, HudStyle.Dim, TextAnchor.MiddleLeft, Vector2.Zero);
             y += 27f;
         }
         WideButton(it, "Close help", T._("Got it"), new Vector2(0f, 560f), Accent, CloseInputsButton, dark: true);

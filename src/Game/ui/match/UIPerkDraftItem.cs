@@ -135,9 +135,11 @@ public sealed class UIPerkDraftItem
         }
         if (!string.IsNullOrEmpty(description))
         {
-            // Up to five lines per paragraph, as long as they fit above the key badge.
-            var described = descriptionLines.Lines(r, description, 17f, size.X - 30f, 5, paragraphs: true);
-            for (int i = 0; i < described.Count && y <= at.Y + size.Y - 50f; i++)
+            // As many lines as fit above the key badge: a long description keeps its last words on a tall card.
+            float lastLineY = at.Y + size.Y - 50f;
+            int room = Math.Max(1, (int)((lastLineY - y) / 21f) + 1);
+            var described = descriptionLines.Lines(r, description, 17f, size.X - 30f, room, paragraphs: true);
+            for (int i = 0; i < described.Count && y <= lastLineY; i++)
             {
                 HudStyle.CenteredText(r, described[i], new Vector2(at.X + size.X * 0.5f, y + 9f), 17f, HudStyle.WithAlpha(HudStyle.Dim, alpha));
                 y += 21f;

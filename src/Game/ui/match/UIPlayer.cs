@@ -22,6 +22,7 @@ public sealed class UIPlayer : Behavior, IDrawable2D
     readonly Dictionary<State2D, float> hitFlash = new();
     readonly List<State2D> flashing = new();
     readonly CachedText specialInitial = new();
+    PerksData? cooldownsShownFor;
     // A cooldown shows a handful of distinct texts (a new one every second, then every tenth): each is built once.
     static readonly Dictionary<long, string> cooldownTexts = new();
     static int cooldownGeneration = -1;
@@ -268,12 +269,20 @@ public sealed class UIPlayer : Behavior, IDrawable2D
         Character2D? human = null;
         foreach (var c in found) if (!c.IsDestroyed && c.IsHumanPlayer()) { human = c; break; }
         var perks = human?.FindBehaviour<Perks2D>();
+
         var button = UIButton.Find(InputManager.SPECIAL_BUTTON_ID);
         var label = SpecialLabel(button);
         if (perks?.specialPerk is not { } special)
         {
             if (label is not null) label.text = T._("SPECIAL");
             return;
+        }
+        if (!ReferenceEquals(cooldownsShownFor, special))
+        {
+            // Every count-down text of a new special is made at once, so the fight's frames only look them up.
+            cooldownsShownFor = special;
+            // Ten minutes at most: a hostile count in the data must not stall the frame.
+            for (int f = Math.Min(special.loadingFrames, 60 * 600); f >= 0; f--) CachedCooldownText(f);
         }
         var layout = Layout();
         var center = layout.ringCenter;

@@ -54,12 +54,14 @@ public sealed class UICharacterSelectPage : UIPage
         band.raycastTarget = false;
         UIDeckPerksPage.PageHeader(t, T._("FIGHTERS"), page.OnBackButton);
         var list = MenuStyle.Child(t, "Characters");
-        const int columns = 3;
+        // One row of four: a second row would fall below the screen and under the hint.
+        const int columns = 4;
+        const float gap = 16f;
         var cell = UICharacterSelectionItem.SIZE;
-        MenuStyle.Rect(list).SetFixed(new Vector2(0.5f, 0f), new Vector2(columns * cell.X + (columns - 1) * 36f, cell.Y), new Vector2(0f, 140f), new Vector2(0.5f, 0f));
+        MenuStyle.Rect(list).SetFixed(new Vector2(0.5f, 0f), new Vector2(columns * cell.X + (columns - 1) * gap, cell.Y), new Vector2(0f, 140f), new Vector2(0.5f, 0f));
         var grid = list.AddComponent<UIGridLayout>();
         grid.cellSize = cell;
-        grid.spacing = new Vector2(36f, 36f);
+        grid.spacing = new Vector2(gap, gap);
         grid.columns = columns;
         page.characterItemsParent = list.transform;
         var hint = MenuStyle.Label(t, "Hint", T._("Choose your fighter and its Spirit in the lobby."), 22f, MenuStyle.Dim);

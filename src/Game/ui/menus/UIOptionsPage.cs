@@ -294,21 +294,25 @@ public sealed class UIOptionsPage : UIPage
         var controls = MenuStyle.Panel(t, "Controls", Vector2.Zero, new Vector2(560f, 568f), new Vector2(660f, 104f));
         var ct = controls.transform;
         Caption(ct, T._("CONTROLS"));
-        y = 44f;
+        // The rows share the room above the bottom line (hint and reset button), however many actions there are.
+        const float rowsTop = 44f, bottomLineY = 508f;
+        float pitch = Math.Min(38f, (bottomLineY - 4f - rowsTop) / Math.Max(1, ControlActions.All.Length));
+        float rowHeight = pitch - 2f;
+        y = rowsTop;
         foreach (var action in ControlActions.All)
         {
             var l = MenuStyle.Label(ct, action.ToString(), ControlBindings.Name(action), 17f, MenuStyle.Text, TextAnchor.MiddleLeft);
-            l.rectTransform.SetFixed(Vector2.Zero, new Vector2(180f, 34f), new Vector2(24f, y));
+            l.rectTransform.SetFixed(Vector2.Zero, new Vector2(180f, rowHeight), new Vector2(24f, y));
             var bound = MenuStyle.Label(ct, action + " keys", "", 16f, MenuStyle.Gold, TextAnchor.MiddleLeft);
-            bound.rectTransform.SetFixed(Vector2.Zero, new Vector2(236f, 34f), new Vector2(206f, y));
+            bound.rectTransform.SetFixed(Vector2.Zero, new Vector2(236f, rowHeight), new Vector2(206f, y));
             page.bindingTexts[action] = bound;
             var a = action;
-            page.changeButtons[action] = Small(ct, "Rebind-" + action, T._("Change"), () => page.StartCapture(a), new Vector2(446f, y), new Vector2(90f, 34f), MenuStyle.PanelLight, 16f);
-            y += 38f;
+            page.changeButtons[action] = Small(ct, "Rebind-" + action, T._("Change"), () => page.StartCapture(a), new Vector2(446f, y), new Vector2(90f, rowHeight), MenuStyle.PanelLight, 16f);
+            y += pitch;
         }
         page.statusText = MenuStyle.Label(ct, "Status", T._("Pick an action, then press its new key or pad button."), 16f, MenuStyle.Dim, TextAnchor.MiddleLeft);
-        page.statusText.rectTransform.SetFixed(Vector2.Zero, new Vector2(300f, 52f), new Vector2(24f, y + 4f));
+        page.statusText.rectTransform.SetFixed(Vector2.Zero, new Vector2(300f, 52f), new Vector2(24f, bottomLineY));
         page.statusText.wrap = true;
-        Small(ct, "OptionsResetControls", T._("Reset to defaults"), page.ResetControls, new Vector2(336f, 514f), new Vector2(200f, 40f), MenuStyle.AccentDark, 18f);
+        Small(ct, "OptionsResetControls", T._("Reset to defaults"), page.ResetControls, new Vector2(336f, bottomLineY + 6f), new Vector2(200f, 40f), MenuStyle.AccentDark, 18f);
     }
 }
