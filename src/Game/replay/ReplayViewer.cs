@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quillbash.Engine;
 using Quillbash.Engine.UI;
+using Quillbash.I18N;
 using Quillbash.UI;
 
 namespace Quillbash.Game.Replays;
@@ -197,10 +198,10 @@ public sealed class ReplayViewer : Component, IDrawable2D
         float done = replay.finalFrame <= 0 ? 0f : Math.Clamp(frame / (float)replay.finalFrame, 0f, 1f);
         if (done > 0f) r.FillRoundedRectangle(at, new Vector2(size.X * done, size.Y), 6f, new Color(1f, 0.78f, 0.25f, 1f));
         r.FillCircle(at + new Vector2(size.X * done, size.Y * 0.5f), 9f, new Color(1f, 1f, 1f, 1f));
-        string state = session.Ended ? "END" : paused ? "PAUSED" : Speed == 1f ? "PLAY" : string.Create(CultureInfo.InvariantCulture, $"x{Speed:0.##}");
-        string text = string.Create(CultureInfo.InvariantCulture, $"REPLAY  {Clock(frame)} / {Clock(replay.finalFrame)}  frame {frame}  {state}");
+        string state = session.Ended ? T._p("Replay", "END") : paused ? T._p("Replay", "PAUSED") : Speed == 1f ? T._p("Replay", "PLAY") : string.Create(CultureInfo.InvariantCulture, $"x{Speed:0.##}");
+        string text = T._("REPLAY  {0} / {1}  frame {2}  {3}", Clock(frame), Clock(replay.finalFrame), frame, state);
         r.DrawText(text, new Vector2(40f, s.Y - 62f), 20f, new Color(1f, 1f, 1f, 1f));
-        r.DrawText("Space pause  Right step  Up/Down speed  Left -5 s  R restart  F1 boxes  Esc menu", new Vector2(s.X - 600f, s.Y - 62f), 16f, new Color(0.75f, 0.78f, 0.85f, 1f));
+        r.DrawText(T._("Space pause  Right step  Up/Down speed  Left -5 s  R restart  F1 boxes  Esc menu"), new Vector2(s.X - 600f, s.Y - 62f), 16f, new Color(0.75f, 0.78f, 0.85f, 1f));
         DrawInputs(r, s, replay, frame);
     }
 
@@ -219,8 +220,8 @@ public sealed class ReplayViewer : Component, IDrawable2D
             if (Vector2.DistanceSquared(start, now) > 4f) r.DrawLine(start, now, 4f, colour);
             r.FillCircle(now, 10f, colour);
         }
-        if (input.special) r.DrawText("SPECIAL", new Vector2(s.X - 220f, s.Y - 110f), 22f, new Color(0.75f, 0.5f, 1f, 1f));
-        if (input.ultimate) r.DrawText("ULTIMATE", new Vector2(s.X - 220f, s.Y - 140f), 22f, new Color(1f, 0.6f, 0.3f, 1f));
+        if (input.special) r.DrawText(T._("SPECIAL"), new Vector2(s.X - 220f, s.Y - 110f), 22f, new Color(0.75f, 0.5f, 1f, 1f));
+        if (input.ultimate) r.DrawText(T._("ULTIMATE"), new Vector2(s.X - 220f, s.Y - 140f), 22f, new Color(1f, 0.6f, 0.3f, 1f));
     }
 
     static string Clock(int frames)
