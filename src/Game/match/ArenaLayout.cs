@@ -19,7 +19,7 @@ public sealed class ArenaLayout
     public static ArenaLayout Fallback() => new()
     {
         name = "fallback",
-        title = "Fallback stage",
+        title = Quillbash.I18N.T._("Fallback stage"),
         platforms = new[] { new ArenaPlatform(ArenaPlatformKind.Solid, new System.Numerics.Vector2(0f, -2f), new System.Numerics.Vector2(20f, 4f)) },
         spawnPoints = new[] { new System.Numerics.Vector2(-4f, 1f), new System.Numerics.Vector2(4f, 1f), new System.Numerics.Vector2(0f, 3f) },
         deathBounds = new ArenaRect(new System.Numerics.Vector2(-22f, -13f), new System.Numerics.Vector2(22f, 18f)),
