@@ -26,6 +26,7 @@ public sealed class FrenchSandboxTests : IDisposable
         DataBase.Reset();
         PhysicsSettings.autoSimulation = true;
         SandboxScene.arenaName = SandboxScene.DEFAULT_ARENA;
+        TrainingOverlay.visible = false;
     }
 
     List<string> Drawn(HeadlessHost host)
@@ -55,6 +56,9 @@ public sealed class FrenchSandboxTests : IDisposable
         drawn.AddRange(Drawn(host).Select(t => ("dummy blocks", t)));
         built.controller.Play(SandboxAction.Down);
         drawn.AddRange(Drawn(host).Select(t => ("down", t)));
+        // The training panels describe the move just played (the stomp of the "down" above).
+        TrainingOverlay.visible = true;
+        drawn.AddRange(Drawn(host).Select(t => ("training", t)));
         SceneManager.FindObjectOfType<UISceneMenu>()!.Open();
         drawn.AddRange(Drawn(host).Select(t => ("menu", t)));
 
@@ -67,6 +71,9 @@ public sealed class FrenchSandboxTests : IDisposable
         Assert.Contains(drawn, d => d.moment == "down" && d.text.StartsWith("dernier  bas", StringComparison.Ordinal));
         Assert.Contains(drawn, d => d.moment == "help" && d.text.Contains("Maj gauche", StringComparison.Ordinal));
         Assert.Contains(drawn, d => d.moment == "menu" && d.text == "Retour à l'accueil");
+        Assert.Contains(drawn, d => d.moment == "training" && d.text == "ENTRÉES");
+        Assert.Contains(drawn, d => d.moment == "training" && d.text == "démarrage");
+        Assert.Contains(drawn, d => d.moment == "training" && d.text == "avantage au coup");
     }
 
     [Theory]
