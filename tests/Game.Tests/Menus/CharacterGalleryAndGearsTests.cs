@@ -29,7 +29,9 @@ public class CharacterGalleryAndGearsTests
         var page = w.Page<UICharacterSelectPage>();
         Assert.Equal("CharacterSelect", page.AnalyticsPageName());
         var names = page.characterItemsParent!.Children.Select(c => c.gameObject.GetComponent<UICharacterSelectionItem>()!.characterData!.characterName);
-        Assert.Equal(new[] { "Arjun", "Brakka", "Mira", "Zed" }, names);
+        // Development (Debug) builds also list the characters not offered yet.
+        var offered = new[] { "Arjun", "Brakka", "Mira", "Zed" };
+        Assert.Equal(page.showDisabledCharacters ? offered.Prepend("Aaron") : offered, names);
 
         var zed = page.characterItems.Single(i => i.characterData == pictured);
         Assert.True(zed.characterImage!.gameObject.activeSelfFlag);
