@@ -9,6 +9,9 @@ public sealed class UIModal : Component
 {
     static readonly List<UIModal> all = new();
 
+    /// <summary>What the back key does while this window is on top (close it); none leaves the key unused.</summary>
+    public Action? onBack;
+
     protected internal override void Awake() => all.Add(this);
 
     protected internal override void OnDestroy() => all.Remove(this);

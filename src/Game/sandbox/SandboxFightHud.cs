@@ -27,12 +27,18 @@ public sealed class SandboxFightHud : Component, IDrawable2D
 
     public void Draw(IRenderer r)
     {
-        var screen = r.ScreenSize;
+        // On a window smaller than the 1280 x 720 reference the panels shrink as the power buttons do,
+        // so the pair still ends before the buttons' corner.
+        float scale = Math.Min(1f, Math.Min(r.ScreenSize.X / 1280f, r.ScreenSize.Y / 720f));
+        bool scaled = scale < 1f && scale > 0f;
+        if (scaled) r.PushTransform(Matrix3x2.CreateScale(scale));
+        var screen = scaled ? r.ScreenSize / scale : r.ScreenSize;
         const float width = 380f, height = 96f, margin = 18f;
         DrawFighter(r, player, T._("YOU"), new Vector2(margin, screen.Y - height - margin), width, height, false, playerTexts);
         // Beside the player's panel: the bottom-right corner belongs to the power buttons.
         if (dummyTitle.Changed(controller, (long)(controller?.dummyMode ?? 0))) dummyTitle.text = T._("DUMMY: {0}", controller is null ? "?" : ModeName(controller.dummyMode));
         DrawFighter(r, dummy, dummyTitle.text, new Vector2(margin * 2f + width, screen.Y - height - margin), width, height, true, dummyTexts);
+        if (scaled) r.PopTransform();
     }
 
     /// <summary>The texts of one panel, built again only when what they show changes.</summary>

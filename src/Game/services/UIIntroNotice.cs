@@ -244,7 +244,7 @@ public sealed partial class UIIntroNotice : Component
         root.AddComponent<RectTransform>().Stretch();
         var container = Panel(root, "NoticeContainer", new Vector2(900f, 420f));
         // While shown it has the keys and the focus, as any window above the page.
-        container.AddComponent<Quillbash.Engine.UI.UIModal>();
+        var modal = container.AddComponent<Quillbash.Engine.UI.UIModal>();
         var text = Label(container, CONTENT_OBJECT, welcomeTemplate ?? "", 22f, new Vector2(0f, -40f), new Vector2(840f, 300f));
         text.richText = true;
         root.SetActive(false);
@@ -254,6 +254,7 @@ public sealed partial class UIIntroNotice : Component
         ButtonObject(container, "Changelog", T._("Changelog"), new Vector2(-280f, 160f), notice.OnShowChangelog);
         ButtonObject(container, "Support", T._("Contact support"), new Vector2(0f, 160f), notice.OnEmailSupport);
         ButtonObject(container, "Close", T._("Close"), new Vector2(280f, 160f), notice.OnClose);
+        modal.onBack = notice.OnClose;
         return notice;
     }
 

@@ -56,6 +56,12 @@ public static class BrawlCommand
                 stdout.Write(USAGE);
                 return 0;
             }
+            else if (a is "--seed" or "--frames" or "--perk" or "--level")
+            {
+                // Known, but the value is missing at the end of the line.
+                stderr.Write($"brawl: {a} wants a value.\n" + USAGE);
+                return 2;
+            }
             else
             {
                 stderr.Write($"brawl: unknown argument '{Clip(a)}'.\n" + USAGE);

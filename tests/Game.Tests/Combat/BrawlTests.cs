@@ -41,6 +41,18 @@ public class BrawlTests
         Assert.Equal(2, BrawlCommand.Run(new[] { "--what" }, new StringWriter(), errors));
     }
 
+    [Theory]
+    [InlineData("--seed")]
+    [InlineData("--frames")]
+    [InlineData("--perk")]
+    [InlineData("--level")]
+    public void An_option_without_its_value_is_named_as_missing_a_value_not_as_unknown(string option)
+    {
+        var errors = new StringWriter();
+        Assert.Equal(2, BrawlCommand.Run(new[] { "--ai", option }, new StringWriter(), errors));
+        Assert.StartsWith($"brawl: {option} wants a value.", errors.ToString());
+    }
+
     [Fact]
     public void The_computer_brawl_keeps_fighting_after_deaths_and_finished_matches()
     {

@@ -28,6 +28,9 @@ public sealed class KeyboardWalkTests : IDisposable
         GameManager.AutoFillPlayerDeck();
         GameManager.SetSeed(7);
         GameScene.seedForDirectRuns = 7;
+        // The desktop's back key; the welcome notice shows on the first menu of the process, as for a player.
+        UIMenu.backKeyDown = static () => InputState.WasKeyPressedThisFrame(Key.Escape);
+        UIIntroNotice.ResetForTests();
         SceneManager.LoadScene(MenuScene.NAME);
         host.Step(2);
     }
@@ -50,6 +53,8 @@ public sealed class KeyboardWalkTests : IDisposable
         DataBase.Reset();
         InputState.Reset();
         GameScene.seedForDirectRuns = null;
+        UIMenu.backKeyDown = null;
+        UIIntroNotice.ResetForTests();
     }
 
     public void Dispose()
@@ -84,6 +89,13 @@ public sealed class KeyboardWalkTests : IDisposable
     public void Home_play_draft_match_rewards_and_home_again_by_keys_only()
     {
         Assert.IsType<UIHomePage>(UIMenu.instance!.mainPage);
+        // The welcome notice is on top and holds the keys; the back key closes it, the page stays.
+        var notice = SceneManager.FindObjectOfType<UIIntroNotice>()!;
+        Assert.True(notice.noticeContainer!.activeSelfFlag);
+        Press(Key.Escape);
+        Assert.False(notice.noticeContainer.activeSelfFlag);
+        Assert.IsType<UIHomePage>(UIMenu.instance!.mainPage);
+        Assert.False(UIDialog.instance?.IsDialogActive() ?? false);
         FocusAndPress("HomePlay");
         Assert.True(host.StepUntil(() => SceneManager.LoadedActiveScene.Name == GameScene.NAME && UIDebug.instance is not null, 2000));
 

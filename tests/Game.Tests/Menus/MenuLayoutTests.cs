@@ -5,7 +5,7 @@ namespace Quillbash.Game.Tests.Menus;
 
 public class MenuLayoutTests
 {
-    static readonly string[] HomeButtons = { "HomePlay", "HomePowers", "HomeSpirits", "HomeTraining", "HomeGold", "HomeShop", "HomeQuit", "HomeSettings", "HomeOptions", "HomeChallenges" };
+    static readonly string[] HomeButtons = { "HomePlay", "HomePowers", "HomeSpirits", "HomeTraining", "HomeGold", "HomeShop", "HomeQuit", "HomeSettings", "HomeOptions", "HomeChallenges", "HomeReplay" };
 
     [Theory]
     [InlineData(1280, 720)]
@@ -23,6 +23,10 @@ public class MenuLayoutTests
         var screen = new ScreenRect(0f, 0f, width, height);
         float scale = Math.Min(width / 1280f, height / 720f);
         var rects = HomeButtons.Select(id => UIButton.Find(id)!.GetScreenRect()).ToList();
+        var page = w.Page<UIHomePage>();
+        var idleLine = page.idleRewardMessage!.rectTransform.GetScreenRect();
+        for (int i = 0; i < rects.Count; i++)
+            Assert.False(rects[i].Overlaps(idleLine), $"{HomeButtons[i]} {rects[i]} covers the idle reward line {idleLine}");
         foreach (var r in rects)
         {
             Assert.True(r.xMin >= screen.xMin && r.yMin >= screen.yMin && r.xMax <= screen.xMax && r.yMax <= screen.yMax, $"{r} leaves {screen}");

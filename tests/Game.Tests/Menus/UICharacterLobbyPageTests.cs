@@ -36,6 +36,21 @@ public class UICharacterLobbyPageTests
     }
 
     [Fact]
+    public void Without_a_skin_to_show_the_message_replaces_the_figure_and_a_skin_brings_the_figure_back()
+    {
+        using var w = new MenuWorld();
+        var page = OpenLobby(w, "No-Such-Skin");
+        Assert.Null(page.desiredSkin);
+        Assert.True(page.tmpCharacterMissingVisual!.gameObject.activeSelfFlag);
+        Assert.False(page.characterSplashScreenImage!.gameObject.activeSelfFlag);
+
+        page.SetDesiredCharacterItem(Tile(page, "Arjun"));
+        Assert.NotNull(page.desiredSkin);
+        Assert.False(page.tmpCharacterMissingVisual.gameObject.activeSelfFlag);
+        Assert.True(page.characterSplashScreenImage.gameObject.activeSelfFlag);
+    }
+
+    [Fact]
     public void The_pick_is_kept_only_after_select_and_persists_when_the_page_closes()
     {
         using var w = new MenuWorld();

@@ -222,6 +222,30 @@ public sealed class SandboxPlayerTests : IDisposable
         Assert.True(special.xMin > 1000 && special.yMin > 500 && special.width >= 120, $"bottom right and thumb-sized: {special}");
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void The_fighter_panels_stay_on_screen_and_clear_of_the_power_buttons(int width, int height)
+    {
+        Quillbash.Engine.UI.UIScreen.SetSize(width, height);
+        host.Step(1);
+        var r = new RecordingRenderer(new Vector2(width, height));
+        SceneManager.FindObjectOfType<SandboxFightHud>()!.Draw(r);
+        var panels = r.OfKind(DrawKind.FillRoundedRectangle).Where(c => c.Size == new Vector2(380f, 96f)).ToList();
+        Assert.Equal(2, panels.Count);
+        var buttons = new[] { built.buttons.special.GetScreenRect(), built.buttons.ultimate.GetScreenRect() };
+        foreach (var p in panels)
+        {
+            var a = Vector2.Transform(p.Position, p.ToScreen);
+            var b = Vector2.Transform(p.Position + p.Size, p.ToScreen);
+            var rect = Quillbash.Engine.UI.ScreenRect.FromMinMax(a.X, a.Y, b.X, b.Y);
+            Assert.True(rect.xMin >= 0f && rect.yMin >= 0f && rect.xMax <= width && rect.yMax <= height, $"panel {rect} leaves the {width}x{height} screen");
+            foreach (var button in buttons)
+                Assert.False(rect.Overlaps(button), $"panel {rect} lies under the power button {button}");
+        }
+    }
+
     [Fact]
     public void A_key_swipe_dashes_the_fighter_and_a_mouse_drag_does_the_same()
     {

@@ -70,6 +70,31 @@ public class UIMenuTests
     }
 
     [Fact]
+    public void Back_key_under_an_open_window_goes_to_the_window_not_to_the_page()
+    {
+        using var w = new UIWorld();
+        RecordingPage.calls.Clear();
+        bool down = false;
+        UIMenu.backKeyDown = () => down;
+        var menu = Menu(Page("Home"));
+        w.host.Step();
+        var window = new GameObject("Window");
+        window.transform.SetParent(menu.transform, worldPositionStays: false);
+        var modal = window.AddComponent<UIModal>();
+        int closed = 0;
+        modal.onBack = () => { closed++; window.SetActive(false); };
+
+        down = true;
+        w.host.Step();
+        Assert.Equal(1, closed);
+        Assert.False(window.activeSelfFlag);
+        Assert.Equal(new[] { "Home on" }, RecordingPage.calls);
+
+        w.host.Step();
+        Assert.Equal(new[] { "Home on", "Home back" }, RecordingPage.calls);
+    }
+
+    [Fact]
     public void A_second_menu_destroys_itself()
     {
         using var w = new UIWorld();

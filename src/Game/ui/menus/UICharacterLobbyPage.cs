@@ -107,6 +107,8 @@ public sealed class UICharacterLobbyPage : UIPage
         if (tmpSkinName is not null) tmpSkinName.text = desiredSkin?.GetDisplayName() ?? "";
         bool owned = desiredSkin is not null && UserReward.IsRewardUnlocked(desiredSkin);
         characterSplashScreenImage?.SetSkin(desiredSkin, desiredSkin is not null && !owned);
+        // Without a skin the message takes the figure's place rather than printing across a blank figure.
+        characterSplashScreenImage?.gameObject.SetActive(desiredSkin is not null);
         tmpCharacterMissingVisual?.gameObject.SetActive(desiredSkin is null);
         if (tmpInUse is not null)
             tmpInUse.gameObject.SetActive(desiredSkin is not null && desiredSkin.guidDB == UserData.GetCurrent().characterSkinGuid);

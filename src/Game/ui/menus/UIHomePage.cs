@@ -383,7 +383,8 @@ public sealed class UIHomePage : UIPage
         page.firstTimeHiddenObjects.Add(spirits.gameObject);
         page.firstTimeHiddenObjects.Add(training.gameObject);
         var replay = MenuStyle.Button(t, "Replay", T._("WATCH REPLAY"), () => MenuActions.watchLastReplay(), MenuStyle.PanelLight, 20f);
-        replay.rectTransform.SetFixed(new Vector2(0f, 0.5f), new Vector2(240f, 48f), new Vector2(60f, -196f), new Vector2(0f, 0.5f));
+        // Above the next-match panel: the bottom line below the small buttons belongs to the idle reward.
+        replay.rectTransform.SetFixed(new Vector2(0f, 0.5f), new Vector2(342f, 56f), new Vector2(60f, -174f), new Vector2(0f, 0.5f));
         replay.buttonId = "HomeReplay";
         page.firstTimeHiddenObjects.Add(replay.gameObject);
 

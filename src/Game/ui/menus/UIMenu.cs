@@ -84,7 +84,7 @@ public sealed class UIMenu : Component
         if (mainPage is null || mainPage.IsDestroyed || backKeyDown?.Invoke() != true) return;
         // An open popup takes the back key: it cancels the popup instead of reaching the page.
         if (UIDialog.instance is { } dialog && dialog.IsDialogActive()) dialog.Cancel();
-        else if (UIModal.IsAnyOpen) return;
+        else if (UIModal.IsAnyOpen) UIModal.TopBySortOrder?.onBack?.Invoke();
         else mainPage.OnBackButton();
     }
 }
