@@ -11,6 +11,7 @@ public sealed class ReplayTrainingPanels : Component
 {
     FrameDataPanel? frameData;
     InputHistoryPanel? inputs;
+    Quillbash.UI.UIPlayer? hud;
     readonly List<Character2D> found = new();
 
     protected override void Awake()
@@ -21,6 +22,10 @@ public sealed class ReplayTrainingPanels : Component
 
     protected override void RenderedFrame()
     {
+        // Both panels start under the fighters' panels of the match HUD.
+        if (hud is null || hud.IsDestroyed) hud = SceneManager.FindObjectOfType<Quillbash.UI.UIPlayer>();
+        if (hud is not null && frameData is not null && inputs is not null)
+            frameData.top = inputs.top = hud.Layout().freeArea.yMin + 8f;
         if (frameData is null || frameData.fighter is { IsDestroyed: false }) return;
         found.Clear();
         Entity2D.AllOf(found);

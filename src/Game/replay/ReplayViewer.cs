@@ -201,7 +201,11 @@ public sealed class ReplayViewer : Component, IDrawable2D
         string state = session.Ended ? T._p("Replay", "END") : paused ? T._p("Replay", "PAUSED") : Speed == 1f ? T._p("Replay", "PLAY") : string.Create(CultureInfo.InvariantCulture, $"x{Speed:0.##}");
         string text = T._("REPLAY  {0} / {1}  frame {2}  {3}", Clock(frame), Clock(replay.finalFrame), frame, state);
         r.DrawText(text, new Vector2(40f, s.Y - 62f), 20f, new Color(1f, 1f, 1f, 1f));
-        r.DrawText(T._("Space pause  Right step  Up/Down speed  Left -5 s  R restart  F1 boxes  Esc menu"), new Vector2(s.X - 600f, s.Y - 62f), 16f, new Color(0.75f, 0.78f, 0.85f, 1f));
+        // The keys above the bar's left end: the right end of the screen belongs to the power buttons.
+        string keys = T._("Space pause  Right step  Up/Down speed  Left -5 s  R restart  F1 boxes  Esc menu");
+        var ks = r.MeasureText(keys, 16f);
+        r.FillRoundedRectangle(new Vector2(30f, s.Y - 104f), ks + new Vector2(20f, 12f), 8f, new Color(0f, 0f, 0f, 0.55f));
+        r.DrawText(keys, new Vector2(40f, s.Y - 98f), 16f, new Color(0.75f, 0.78f, 0.85f, 1f));
         DrawInputs(r, s, replay, frame);
     }
 
