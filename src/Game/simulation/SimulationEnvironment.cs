@@ -46,7 +46,12 @@ public sealed class SimulationEnvironment : IDisposable
         UIScreen.SetSize(1280, 720);
         SafeArea.preferences = new EnginePreferenceSource();
         RegisterScenes();
+        // The shipped data and tables as they are on disk: whatever ran before in this process (a
+        // test's own assets or tables, an asset changed in memory) must not play these matches.
+        DataBase.Reset();
         DataBase.Init();
+        XPProgression.Install(null);
+        MatchesProgression.Install(null);
     }
 
     /// <summary>The scenes a match goes through: the menus and the game scene.</summary>
