@@ -118,6 +118,40 @@ public static class MenuStyle
     /// <summary>The label of a button made by <see cref="Button"/>.</summary>
     public static UIText? ButtonLabel(UIButton button) => button.transform.Find("Text")?.gameObject.GetComponent<UIText>();
 
+    /// <summary>
+    /// A scrolling grid of reward tiles, <paramref name="columns"/> wide, in a view stretched over
+    /// the parent's height less <paramref name="bottom"/> and <paramref name="top"/> pixels; the grid's
+    /// height follows its tiles. Returns the view and the grid (tiles go under the grid's object).
+    /// </summary>
+    public static (GameObject view, UIGridLayout grid) TileGrid(Transform parent, string name, int columns, float bottom, float top)
+    {
+        float width = columns * UIRewardTile.SIZE.X + (columns - 1) * 14f;
+        var view = Child(parent, name);
+        var viewRect = Rect(view);
+        viewRect.anchorMin = new Vector2(0.5f, 0f);
+        viewRect.anchorMax = new Vector2(0.5f, 1f);
+        viewRect.pivot = new Vector2(0.5f, 0f);
+        viewRect.sizeDelta = new Vector2(width + 8f, -(bottom + top));
+        viewRect.anchoredPosition = new Vector2(0f, bottom);
+        // A nearly clear backdrop so the whole view takes the wheel and drags.
+        view.AddComponent<UIImage>().color = new Color(0f, 0f, 0f, 0.001f);
+        view.AddComponent<UIMask>();
+        var scroll = view.AddComponent<UIScrollView>();
+        var content = Child(view.transform, "Content");
+        var contentRect = Rect(content);
+        contentRect.anchorMin = contentRect.anchorMax = new Vector2(0.5f, 0f);
+        contentRect.pivot = new Vector2(0.5f, 0f);
+        contentRect.sizeDelta = new Vector2(width, 10f);
+        var grid = content.AddComponent<UIGridLayout>();
+        grid.cellSize = UIRewardTile.SIZE;
+        grid.spacing = new Vector2(14f, 14f);
+        grid.padding = new Vector2(0f, 6f);
+        grid.columns = columns;
+        grid.fitContentHeight = true;
+        scroll.content = contentRect;
+        return (view, grid);
+    }
+
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

@@ -123,31 +123,8 @@ public sealed class UIGearsSelectPage : UIPage
     /// <summary>A tab's page: a scrolling grid of tiles between the tool bar and the play button.</summary>
     static Transform TabPage(Transform parent, ToolBarButton tab, string name)
     {
-        const int columns = 7;
-        float width = columns * UIRewardTile.SIZE.X + (columns - 1) * 14f;
-        var view = MenuStyle.Child(parent, name);
-        var viewRect = MenuStyle.Rect(view);
-        viewRect.anchorMin = new Vector2(0.5f, 0f);
-        viewRect.anchorMax = new Vector2(0.5f, 1f);
-        viewRect.pivot = new Vector2(0.5f, 0f);
-        viewRect.sizeDelta = new Vector2(width + 8f, -(204f + 120f));
-        viewRect.anchoredPosition = new Vector2(0f, 204f);
-        view.AddComponent<UIImage>().color = new Color(0f, 0f, 0f, 0.001f);
-        view.AddComponent<UIMask>();
-        var scroll = view.AddComponent<UIScrollView>();
-        var content = MenuStyle.Child(view.transform, "Content");
-        var contentRect = MenuStyle.Rect(content);
-        contentRect.anchorMin = contentRect.anchorMax = new Vector2(0.5f, 0f);
-        contentRect.pivot = new Vector2(0.5f, 0f);
-        contentRect.sizeDelta = new Vector2(width, 10f);
-        var grid = content.AddComponent<UIGridLayout>();
-        grid.cellSize = UIRewardTile.SIZE;
-        grid.spacing = new Vector2(14f, 14f);
-        grid.padding = new Vector2(0f, 6f);
-        grid.columns = columns;
-        grid.fitContentHeight = true;
-        scroll.content = contentRect;
+        var (view, grid) = MenuStyle.TileGrid(parent, name, columns: 7, bottom: 204f, top: 120f);
         tab.page = view;
-        return content.transform;
+        return grid.transform;
     }
 }

@@ -629,30 +629,8 @@ public sealed class UIShopPage : UIPage
         page.goldText.wrap = false;
 
         const int columns = 6;
-        var view = MenuStyle.Child(t, "Grid");
-        var viewRect = MenuStyle.Rect(view);
-        viewRect.anchorMin = new Vector2(0.5f, 0f);
-        viewRect.anchorMax = new Vector2(0.5f, 1f);
-        viewRect.pivot = new Vector2(0.5f, 0f);
-        float width = columns * UIRewardTile.SIZE.X + (columns - 1) * 14f;
-        viewRect.sizeDelta = new Vector2(width + 8f, -116f);
-        viewRect.anchoredPosition = new Vector2(0f, 108f);
-        view.AddComponent<UIImage>().color = new Color(0f, 0f, 0f, 0.001f);
-        view.AddComponent<UIMask>();
-        var scroll = view.AddComponent<UIScrollView>();
-        var content = MenuStyle.Child(view.transform, "Content");
-        var contentRect = MenuStyle.Rect(content);
-        contentRect.anchorMin = contentRect.anchorMax = new Vector2(0.5f, 0f);
-        contentRect.pivot = new Vector2(0.5f, 0f);
-        contentRect.sizeDelta = new Vector2(width, 10f);
-        page.gridLayout = content.AddComponent<UIGridLayout>();
-        page.gridLayout.cellSize = UIRewardTile.SIZE;
-        page.gridLayout.spacing = new Vector2(14f, 14f);
-        page.gridLayout.padding = new Vector2(0f, 6f);
-        page.gridLayout.columns = columns;
-        page.gridLayout.fitContentHeight = true;
-        scroll.content = contentRect;
-        page.rewardContainer = content.transform;
+        (_, page.gridLayout) = MenuStyle.TileGrid(t, "Grid", columns, bottom: 108f, top: 8f);
+        page.rewardContainer = page.gridLayout.transform;
 
         // The fixed first row: the in-app purchases and the restore button.
         page.CreateHeaderStatic(T._("Support us"));
