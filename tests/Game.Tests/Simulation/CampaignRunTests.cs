@@ -46,13 +46,31 @@ public class CampaignRunTests
         return run.steps;
     }
 
+    // The whole campaign, to its last match, is played by the built program in a process of its own
+    // (Desktop tests: CampaignProcessTests); here its first chapters, in this process, with the
+    // record's figures checked match by match.
+    const int FIRST_CHAPTERS = 12;
+
     [Fact]
-    public void A_new_player_plays_the_campaign_to_its_last_match_and_the_record_keeps_it()
+    public void A_new_player_plays_the_first_chapters_and_the_record_keeps_them()
     {
         using var folder = new NewPlayerFolder();
-        var steps = PlayWholeCampaign(1, 200);
-        Assert.True(CampaignRun.CampaignDone, $"stopped at match {UserData.GetCurrent().highestWonMatch} after {steps.Count} matches");
-        Assert.Equal(Enumerable.Range(1, CampaignRun.LastMatch), steps.Where(s => s.won).Select(s => s.match));
+        List<CampaignStep> steps;
+        using (var env = new SimulationEnvironment(useUserFolder: true))
+        using (var run = new CampaignRun(1))
+        {
+            for (int i = 0; i < 100 && UserData.GetCurrent().highestWonMatch < FIRST_CHAPTERS; i++)
+            {
+                int expected = UserData.GetCurrent().highestWonMatch + 1;
+                var step = run.PlayNext();
+                Assert.Equal(expected, step.match);
+                Assert.True(step.result.finished, CampaignCommand.Line(step));
+                Assert.Empty(step.result.exceptions);
+            }
+            steps = run.steps;
+        }
+        Assert.True(UserData.GetCurrent().highestWonMatch >= FIRST_CHAPTERS, $"stopped at match {UserData.GetCurrent().highestWonMatch} after {steps.Count} matches");
+        Assert.Equal(Enumerable.Range(1, FIRST_CHAPTERS), steps.Where(s => s.won).Select(s => s.match));
 
         // Wins pay; losses pay a little XP and no gold.
         foreach (var s in steps)
@@ -71,11 +89,11 @@ public class CampaignRunTests
         }
         Assert.True(longest <= 4, $"{longest} wins in a row unlocked nothing");
 
-        // The record on disk is the one played: the next start of the game finds the campaign won.
+        // The record on disk is the one played: the next start of the game finds those matches won.
         var kept = UserData.GetCurrent();
         UserData.SetCurrent(null);
         var loaded = UserData.Load();
-        Assert.Equal(CampaignRun.LastMatch, loaded.highestWonMatch);
+        Assert.Equal(kept.highestWonMatch, loaded.highestWonMatch);
         Assert.Equal(kept.xp, loaded.xp);
         Assert.Equal(kept.currentGold, loaded.currentGold);
         Assert.NotEmpty(loaded.deckPerks!);
