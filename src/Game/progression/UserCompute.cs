@@ -25,9 +25,17 @@ public sealed class UserCompute
         public uint handedOut;
     }
 
+    /// <summary>
+    /// Where the contents of random gifts are drawn from when no seed is given: random for the
+    /// player, reseeded by a headless run so that the same seed hands out the same gifts.
+    /// </summary>
+    public static SeededRandom giftRandom { get; private set; } = SeededRandom.FromClock();
+
+    public static void SeedGifts(ulong seed) => giftRandom = new SeededRandom(seed);
+
     public UserCompute(UserData d)
     {
-        rand = SeededRandom.FromClock();
+        rand = giftRandom;
         data = d;
         Update();
     }

@@ -37,6 +37,8 @@ public sealed class CampaignRun : IDisposable
     {
         this.seed = seed;
         SimulationEnvironment.ResetMatchState();
+        // Gifts won on the way are drawn from the run's seed, so a seed replays the same campaign.
+        UserCompute.SeedGifts(seed ^ 0x61F7_5EED_0000_0001UL);
         host = new HeadlessHost("Boot");
         AudioManager.CreateFromDataBase();
         UserData.GetCurrent();

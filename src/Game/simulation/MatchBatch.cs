@@ -53,6 +53,7 @@ public static class MatchBatch
             this.index = index;
             Result = new MatchResult { index = index, seed = seed, mode = setup.mode };
             SimulationEnvironment.ResetMatchState();
+            UserCompute.SeedGifts(seed ^ 0x61F7_5EED_0000_0002UL);
             host = new HeadlessHost("Boot");
             choice = new SeededRandom(seed ^ 0x1234_5678_9ABC_DEF0UL);
             try

@@ -120,6 +120,23 @@ public class CampaignRunTests
         Assert.Contains(named, err.ToString().Split('\n')[0]);
     }
 
+    // Match 12 hands out a random gift of perks: with the same seed, a new record must get the same
+    // gift and go on the same way, or a seed would not replay a campaign.
+    [Fact]
+    public void The_same_seed_plays_the_same_campaign_gifts_included()
+    {
+        string Play()
+        {
+            using var folder = new NewPlayerFolder();
+            var o = new StringWriter();
+            Assert.Equal(0, CampaignCommand.Run(new[] { "--seed", "1", "--matches", "14" }, o, new StringWriter()));
+            return o.ToString();
+        }
+        string first = Play(), second = Play();
+        Assert.Contains("Gift-", first);
+        Assert.Equal(first, second);
+    }
+
     [Fact]
     public void The_campaign_command_prints_each_match_and_saves_after_each()
     {
