@@ -1,3 +1,4 @@
+using Quillbash.Engine;
 using Quillbash.Engine.UI;
 using Quillbash.UI;
 
@@ -35,5 +36,30 @@ public class MenuLayoutTests
         for (int i = 0; i < rects.Count; i++)
             for (int j = i + 1; j < rects.Count; j++)
                 Assert.False(rects[i].Overlaps(rects[j]), $"{HomeButtons[i]} overlaps {HomeButtons[j]}");
+    }
+
+    // A seasoned player's XP reads "7786 / 7855": the figures keep clear of the title and fit their widget.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void A_high_level_players_xp_figures_keep_clear_of_the_title(int width, int height)
+    {
+        var measurerBefore = UIText.measurer;
+        UIText.measurer = new I18N.TextFit.ProportionalMeasurer();
+        try
+        {
+            using var w = new MenuWorld();
+            var u = w.NewUser();
+            u.xp = 7786;
+            UIScreen.SetSize(width, height);
+            w.OpenMenu(MenuPages.Home);
+            var page = w.Page<UIHomePage>();
+            var xp = page.xpPoints!;
+            Assert.Contains("7786", xp.text);
+            var title = SceneManager.FindObjectsOfType<UIText>().Single(t => t.gameObject.name == "Title" && t.text == "ZONKA FURY");
+            Assert.False(xp.rectTransform.GetScreenRect().Overlaps(title.rectTransform.GetScreenRect()), "the XP figures run into the title");
+            Assert.DoesNotContain(I18N.TextFit.Overflows("home"), o => o.Contains("/XpPoints:"));
+        }
+        finally { UIText.measurer = measurerBefore; }
     }
 }

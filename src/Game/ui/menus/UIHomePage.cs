@@ -316,8 +316,9 @@ public sealed class UIHomePage : UIPage
         xpFill.rectTransform.Stretch();
         page.experienceBar = xpBack.gameObject.AddComponent<UIProgressBar>();
         page.experienceBar.fill = xpFill;
-        page.xpPoints = MenuStyle.Label(b, "XpPoints", "", 18f, MenuStyle.Text, TextAnchor.MiddleLeft);
-        page.xpPoints.rectTransform.SetFixed(new Vector2(0f, 0.5f), new Vector2(200f, 24f), new Vector2(424f, 4f), new Vector2(0f, 0.5f));
+        // On the caption's line, ending with the bar: high levels' long figures never reach the title.
+        page.xpPoints = MenuStyle.Label(b, "XpPoints", "", 16f, MenuStyle.Text, TextAnchor.MiddleRight);
+        page.xpPoints.rectTransform.SetFixed(new Vector2(0f, 0.5f), new Vector2(300f, 22f), new Vector2(112f, -20f), new Vector2(0f, 0.5f));
         page.xpPoints.wrap = false;
 
         var title = MenuStyle.Label(b, "Title", T._("ZONKA FURY"), 44f, MenuStyle.Accent);
