@@ -29,27 +29,48 @@ public static class RichText
     public static List<TextRun> Parse(string? text, Color baseColor)
     {
         var runs = new List<TextRun>();
-        if (string.IsNullOrEmpty(text)) return runs;
-        var colors = new Stack<Color>();
-        int italicDepth = 0;
-        var sb = new StringBuilder();
-        Color currentColor = baseColor;
-        bool currentItalic = false;
+        Parse(text, baseColor, runs);
+        return runs;
+    }
+
+    /// <summary>
+    /// Parses into <paramref name="runs"/> (cleared first), so a widget reuses its list. A text with no
+    /// markup is one run holding the text itself; other pieces come from <see cref="TextPieces"/>.
+    /// </summary>
+    public static void Parse(string? text, Color baseColor, List<TextRun> runs)
+    {
+        runs.Clear();
+        if (string.IsNullOrEmpty(text)) return;
+        var scratch = Scratch.Get(text.Length);
+        var chars = scratch.chars;
+        var colors = scratch.colors;
+        int colorCount = 0, italicDepth = 0, pending = 0;
+        Color currentColor = baseColor, pendingColor = baseColor;
+        bool currentItalic = false, pendingItalic = false;
+
+        // Characters of one style gather until one of another style comes: stretches of the same
+        // style are one run even with tags between them.
+        void Append(ReadOnlySpan<char> piece)
+        {
+            if (piece.IsEmpty) return;
+            if (pending > 0 && (pendingColor != currentColor || pendingItalic != currentItalic)) Flush();
+            if (pending == 0) { pendingColor = currentColor; pendingItalic = currentItalic; }
+            piece.CopyTo(chars.AsSpan(pending));
+            pending += piece.Length;
+        }
 
         void Flush()
         {
-            if (sb.Length == 0) return;
-            var s = sb.ToString();
-            sb.Clear();
-            if (runs.Count > 0 && runs[^1].color == currentColor && runs[^1].italic == currentItalic)
-                runs[^1] = runs[^1] with { text = runs[^1].text + s };
-            else runs.Add(new TextRun(s, currentColor, currentItalic));
+            if (pending == 0) return;
+            // Every character kept means no markup was read: the run is the text itself.
+            var s = pending == text.Length ? text : TextPieces.Get(chars.AsSpan(0, pending));
+            runs.Add(new TextRun(s, pendingColor, pendingItalic));
+            pending = 0;
         }
 
         void Restyle()
         {
-            Flush();
-            currentColor = colors.Count > 0 ? colors.Peek() : baseColor;
+            currentColor = colorCount > 0 ? colors[colorCount - 1] : baseColor;
             currentItalic = italicDepth > 0;
         }
 
@@ -69,27 +90,43 @@ public static class RichText
                         // Everything up to the closing tag is shown as written: text from outside goes here.
                         int end = text.IndexOf(NoParseClose, close + 1, StringComparison.OrdinalIgnoreCase);
                         int stop = end < 0 ? text.Length : end;
-                        sb.Append(text, close + 1, stop - close - 1);
+                        Append(text.AsSpan(close + 1, stop - close - 1));
                         i = end < 0 ? text.Length : end + NoParseClose.Length;
                         continue;
                     }
                     if (tag.Equals("i", StringComparison.OrdinalIgnoreCase)) { italicDepth++; Restyle(); }
                     else if (tag.Equals("/i", StringComparison.OrdinalIgnoreCase) && italicDepth > 0) { italicDepth--; Restyle(); }
-                    else if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase) && colors.Count > 0) { colors.Pop(); Restyle(); }
+                    else if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase) && colorCount > 0) { colorCount--; Restyle(); }
                     else if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && TryParseColor(tag[6..], out var col))
                     {
-                        colors.Push(col);
+                        if (colorCount == colors.Length) Array.Resize(ref scratch.colors, colorCount * 2);
+                        colors = scratch.colors;
+                        colors[colorCount++] = col;
                         Restyle();
                     }
                     else handled = false;
                     if (handled) { i = close + 1; continue; }
                 }
             }
-            sb.Append(c);
+            Append(text.AsSpan(i, 1));
             i++;
         }
         Flush();
-        return runs;
+    }
+
+    /// <summary>Buffers of one thread's parsing, kept between calls.</summary>
+    sealed class Scratch
+    {
+        [ThreadStatic] static Scratch? current;
+        public char[] chars = new char[128];
+        public Color[] colors = new Color[8];
+
+        public static Scratch Get(int length)
+        {
+            var s = current ??= new Scratch();
+            if (s.chars.Length < length) s.chars = new char[Math.Max(length, s.chars.Length * 2)];
+            return s;
+        }
     }
 
     /// <summary>The text with the recognised tags removed.</summary>

@@ -8,7 +8,8 @@ namespace Quillbash.Engine.UI;
 /// sprite, cut to their fill amount and direction; texts are laid out with <see cref="UIText.measurer"/>
 /// and drawn run by run in their colours, aligned in their rectangle; masks become clip rectangles.
 /// Italic runs keep their colour and are drawn upright (the renderer draws no slanted text).
-/// Text layouts are cached per widget until its text, colour, size or width changes.
+/// Text layouts are cached per widget until its text, colour, size or width changes, and laid out
+/// again into the same buffers; a destroyed widget's buffers serve the next new one.
 /// </summary>
 public sealed class UIPainter
 {
@@ -16,18 +17,24 @@ public sealed class UIPainter
 
     sealed class Layout
     {
-        public IReadOnlyList<TextRun>? runs;
+        public int runsVersion = -1;
         public float fontPx, width;
         public bool wrap;
         public ITextMeasurer? measurer;
-        public List<TextLine> lines = new();
-        public float[][] runWidths = Array.Empty<float[]>();
+        public readonly LaidOutText laid = new();
         public int seenFrame;
+
+        public void Forget()
+        {
+            runsVersion = -1;
+            measurer = null;
+        }
     }
 
     readonly List<UIDrawItem> items = new();
     readonly Dictionary<UIText, Layout> layouts = new();
     readonly List<UIText> stale = new();
+    readonly Stack<Layout> spare = new();
     readonly HashSet<int> reported = new();
     int frame;
 
@@ -74,7 +81,12 @@ public sealed class UIPainter
     {
         foreach (var (text, layout) in layouts)
             if (text.IsDestroyed || frame - layout.seenFrame > 600) stale.Add(text);
-        foreach (var t in stale) layouts.Remove(t);
+        foreach (var t in stale)
+        {
+            if (!layouts.Remove(t, out var layout)) continue;
+            layout.Forget();
+            spare.Push(layout);
+        }
         stale.Clear();
     }
 
@@ -155,11 +167,11 @@ public sealed class UIPainter
         float fontPx = text.fontSize * item.canvas.scaleFactor * MathF.Abs(text.transform.localScale.Y);
         if (!(fontPx > 0f)) return;
         var layout = LayoutOf(text, fontPx, rect.width);
-        var lines = layout.lines;
-        if (lines.Count == 0) return;
+        var laid = layout.laid;
+        if (laid.LineCount == 0) return;
         var measurer = layout.measurer!;
         float lineHeight = measurer.LineHeight(fontPx);
-        float total = lineHeight * lines.Count;
+        float total = lineHeight * laid.LineCount;
         int column = (int)text.alignment % 3, row = (int)text.alignment / 3;
         float y = row switch
         {
@@ -167,21 +179,20 @@ public sealed class UIPainter
             1 => rect.y + (rect.height - total) * 0.5f,
             _ => rect.yMax - total,
         };
-        for (int i = 0; i < lines.Count; i++, y += lineHeight)
+        for (int i = 0; i < laid.LineCount; i++, y += lineHeight)
         {
-            var line = lines[i];
+            var line = laid.Line(i);
             float x = column switch
             {
                 0 => rect.x,
                 1 => rect.x + (rect.width - line.width) * 0.5f,
                 _ => rect.xMax - line.width,
             };
-            var widths = layout.runWidths[i];
-            for (int j = 0; j < line.runs.Count; j++)
+            for (int j = 0; j < line.pieceCount; j++)
             {
-                var run = line.runs[j];
-                if (run.text.Length > 0 && run.color.a > 0f) r.DrawText(run.text, new Vector2(MathF.Round(x), MathF.Round(y)), fontPx, run.color);
-                x += widths[j];
+                var piece = laid.Piece(line.firstPiece + j);
+                if (piece.text.Length > 0 && piece.color.a > 0f) r.DrawText(piece.text, new Vector2(MathF.Round(x), MathF.Round(y)), fontPx, piece.color);
+                x += piece.width;
             }
         }
     }
@@ -192,27 +203,19 @@ public sealed class UIPainter
         var measurer = UIText.measurer;
         if (!layouts.TryGetValue(text, out var layout))
         {
-            layout = new Layout();
+            layout = spare.Count > 0 ? spare.Pop() : new Layout();
             layouts[text] = layout;
         }
         layout.seenFrame = frame;
-        if (ReferenceEquals(layout.runs, runs) && layout.fontPx == fontPx && layout.width == width
+        if (layout.runsVersion == text.RunsVersion && layout.fontPx == fontPx && layout.width == width
             && layout.wrap == text.wrap && ReferenceEquals(layout.measurer, measurer))
             return layout;
-        layout.runs = runs;
+        layout.runsVersion = text.RunsVersion;
         layout.fontPx = fontPx;
         layout.width = width;
         layout.wrap = text.wrap;
         layout.measurer = measurer;
-        layout.lines = TextLayout.Lines(runs, fontPx, text.wrap, width, measurer);
-        layout.runWidths = new float[layout.lines.Count][];
-        for (int i = 0; i < layout.lines.Count; i++)
-        {
-            var lineRuns = layout.lines[i].runs;
-            var w = new float[lineRuns.Count];
-            for (int j = 0; j < w.Length; j++) w[j] = measurer.MeasureWidth(lineRuns[j].text, fontPx, lineRuns[j].italic);
-            layout.runWidths[i] = w;
-        }
+        layout.laid.Build(runs, fontPx, text.wrap, width, measurer);
         return layout;
     }
 }

@@ -2,7 +2,7 @@ namespace Quillbash.Engine.UI;
 
 /// <summary>
 /// A text widget: plain or rich text (see <see cref="RichText"/>), font size, colour, alignment
-/// and word wrapping inside its rectangle. Runs are parsed once per change.
+/// and word wrapping inside its rectangle. Runs are parsed once per change, into the same list.
 /// </summary>
 public sealed class UIText : UIGraphic
 {
@@ -10,7 +10,8 @@ public sealed class UIText : UIGraphic
 
     string value = "";
     bool rich = true;
-    List<TextRun>? runs;
+    readonly List<TextRun> runs = new();
+    bool runsParsed;
     Color runsColor;
 
     /// <summary>The measurer used for wrapping; the desktop layer installs its font's.</summary>
@@ -37,26 +38,36 @@ public sealed class UIText : UIGraphic
             value ??= "";
             if (string.Equals(this.value, value, StringComparison.Ordinal)) return;
             this.value = value;
-            runs = null;
+            runsParsed = false;
         }
     }
 
     public bool richText
     {
         get => rich;
-        set { if (rich != value) { rich = value; runs = null; } }
+        set { if (rich != value) { rich = value; runsParsed = false; } }
     }
 
-    /// <summary>The text split into styled runs (one run when rich text is off).</summary>
+    /// <summary>Counts the times <see cref="Runs"/> was parsed again: a layout made at another count is stale.</summary>
+    public int RunsVersion { get; private set; }
+
+    /// <summary>The text split into styled runs (one run when rich text is off). The list is the
+    /// widget's own and changes with the text: copy it to keep it.</summary>
     public IReadOnlyList<TextRun> Runs
     {
         get
         {
-            if (runs is null || runsColor != color)
+            if (!runsParsed || runsColor != color)
             {
                 runsColor = color;
-                runs = rich ? RichText.Parse(value, color)
-                    : value.Length == 0 ? new List<TextRun>() : new List<TextRun> { new(value, color, false) };
+                runsParsed = true;
+                RunsVersion++;
+                if (rich) RichText.Parse(value, color, runs);
+                else
+                {
+                    runs.Clear();
+                    if (value.Length > 0) runs.Add(new TextRun(value, color, false));
+                }
             }
             return runs;
         }
@@ -71,4 +82,14 @@ public sealed class UIText : UIGraphic
 
     /// <summary>The lines at the unscaled font size within <paramref name="maxWidth"/>.</summary>
     public List<TextLine> GetLines(float maxWidth) => TextLayout.Lines(Runs, fontSize, wrap, maxWidth, measurer);
+
+    /// <summary>How many lines the text takes at the unscaled font size within <paramref name="maxWidth"/>, without keeping them.</summary>
+    public int CountLines(float maxWidth)
+    {
+        var laid = counting ??= new LaidOutText();
+        laid.Build(Runs, fontSize, wrap, maxWidth, measurer);
+        return laid.LineCount;
+    }
+
+    [ThreadStatic] static LaidOutText? counting;
 }

@@ -11,7 +11,9 @@ namespace Quillbash.Game;
 /// none; or the last one run): its timeline as a bar of
 /// frames coloured by phase with the frame now, the phase lengths, damage, hit-stun, knock-back and
 /// the frame advantage on hit and on block, all read from the move's frame data. Shown with the
-/// training overlay. The texts of a move are made the first time it is seen and kept.
+/// training overlay. The texts of every move of both fighters are made when the panel first shows
+/// and kept, so the frames of a fight never stop to build them; a move from elsewhere (a perk's)
+/// gets its texts the first time it is seen.
 /// </summary>
 public sealed class FrameDataPanel : Component, IDrawable2D
 {
@@ -112,6 +114,25 @@ public sealed class FrameDataPanel : Component, IDrawable2D
         return t;
     }
 
+    /// <summary>The kinds a move of the attack set can run as; the kind changes what a block takes.</summary>
+    static readonly AttackType[] MoveKinds = { AttackType.QUICK, AttackType.HEAVY, AttackType.STOMP, AttackType.LAST_HIT_COMBO, AttackType.MOVE_ATTACK };
+
+    readonly HashSet<FightingData> prepared = new();
+    readonly List<FrameData> moves = new();
+    int preparedIn = -1;
+
+    /// <summary>Builds the texts of every move in the fighter's attack set, once per attack set and language.</summary>
+    void Prepare(Character2D? who)
+    {
+        if (preparedIn != TextCache.generation) { texts.Clear(); prepared.Clear(); preparedIn = TextCache.generation; }
+        if (who?.FindBehaviour<Fighting2D>()?.data is not { } data || !prepared.Add(data)) return;
+        moves.Clear();
+        data.CollectFrameData(moves);
+        foreach (var fd in moves)
+            foreach (var kind in MoveKinds) TextsOf(fd, kind);
+        moves.Clear();
+    }
+
     /// <summary>The move the panel describes and the frame of it that ran now (-1 once it is over).</summary>
     public bool TryGetShown(out FrameData? frameData, out AttackType type, out int frame)
     {
@@ -147,6 +168,8 @@ public sealed class FrameDataPanel : Component, IDrawable2D
         if (!TrainingOverlay.visible || fighter is null) return;
         var screen = r.ScreenSize;
         var origin = new Vector2(screen.X - WIDTH - 16f, hud is null ? top : hud.statusPanelBottom + 10f);
+        Prepare(fighter);
+        Prepare(dummy);
         Follow();
         if (shown is null)
         {

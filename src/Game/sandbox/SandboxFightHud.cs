@@ -44,13 +44,30 @@ public sealed class SandboxFightHud : Component, IDrawable2D
     /// <summary>The texts of one panel, built again only when what they show changes.</summary>
     public sealed class PanelTexts
     {
-        public readonly CachedText title = new(), lives = new(), hp = new();
+        public readonly CachedText title = new();
     }
 
     readonly PanelTexts playerTexts = new(), dummyTexts = new();
     readonly CachedText dummyTitle = new();
     static readonly TextTable respawnTexts = new(frames => T._("K.O. - back in {0:F1} s", (int)frames / 60f));
     static readonly TextTable stunTexts = new(frames => T._("stunned {0}", frames));
+    // Health and lives come back to the values they had (a respawn refills the bar), so each text is built once.
+    static readonly TextTable livesTexts = new(n => n < 0 ? T._p("Lives", "out") : T._("lives {0}", (int)n));
+    static readonly TextTable healthTexts = new(k => string.Create(CultureInfo.InvariantCulture, $"{(int)(k >> 32)} / {(int)(uint)k}"));
+    static readonly HashSet<int> healthMaxesWritten = new();
+    static int healthWrittenIn = -1;
+
+    static long HealthKey(int health, int max) => ((long)health << 32) | (uint)max;
+
+    /// <summary>The health text; the first time a maximum is seen, every value up to it is written at once,
+    /// so the hits of the fight only look theirs up.</summary>
+    static string HealthText(int health, int max)
+    {
+        if (healthWrittenIn != TextCache.generation) { healthMaxesWritten.Clear(); healthWrittenIn = TextCache.generation; }
+        if (healthMaxesWritten.Add(max))
+            for (int h = Math.Min(max, 2000); h >= 0; h--) _ = healthTexts[HealthKey(h, max)];
+        return healthTexts[HealthKey(health, max)];
+    }
 
     /// <summary>What the dummy does, as its panel names it.</summary>
     public static string ModeName(SandboxDummyMode mode) => mode switch
@@ -69,9 +86,7 @@ public sealed class SandboxFightHud : Component, IDrawable2D
         string name = who.GetCharacterData()?.GetCharacterName() ?? who.gameObject.name;
         if (texts.title.Changed(title, 0, 0, name)) texts.title.text = $"{title}  -  {name}";
         r.DrawText(texts.title.text, new Vector2(x, y), 18f, Text);
-        if (texts.lives.Changed(null, state.nbLivesLeft))
-            texts.lives.text = state.nbLivesLeft < 0 ? T._p("Lives", "out") : T._("lives {0}", state.nbLivesLeft);
-        string lives = texts.lives.text;
+        string lives = livesTexts[state.nbLivesLeft];
         var ls = r.MeasureText(lives, 16f);
         r.DrawText(lives, new Vector2(at.X + width - 14f - ls.X, y + 1f), 16f, Dim);
         y += 26f;
@@ -80,8 +95,7 @@ public sealed class SandboxFightHud : Component, IDrawable2D
         var barSize = new Vector2(width - 28f, 18f);
         r.FillRoundedRectangle(new Vector2(x, y), barSize, 5f, Back);
         if (k > 0f) r.FillRoundedRectangle(new Vector2(right ? x + barSize.X * (1f - k) : x, y), new Vector2(barSize.X * k, barSize.Y), 5f, k < 0.3f ? Low : Health);
-        if (texts.hp.Changed(null, state.health, max)) texts.hp.text = string.Create(CultureInfo.InvariantCulture, $"{state.health} / {max}");
-        string hp = texts.hp.text;
+        string hp = HealthText(state.health, max);
         var hs = r.MeasureText(hp, 15f);
         r.DrawText(hp, new Vector2(x + (barSize.X - hs.X) * 0.5f, y + 1f), 15f, Text);
         y += 26f;

@@ -84,6 +84,18 @@ public sealed class SandboxHud : Component, IDrawable2D
     static readonly TextTable moveTexts = new(k => T._("move  {0}  {1}/{2}", (MoveState)(k >> 40), (k >> 20) & 0xFFFFF, k & 0xFFFFF));
     static readonly TextTable softTexts = new(n => T._("soft contacts  {0}", n));
     static readonly TextTable ringOutTexts = new(n => T._("ring-outs  {0}", n));
+    int ringOutsWritten = -1;
+
+    /// <summary>The ring-out count, whose texts are written a block ahead: a ring-out then writes none.</summary>
+    string RingOutText(int count)
+    {
+        if (count > ringOutsWritten || ringOutTexts.Count == 0)
+        {
+            ringOutTexts.Prepare(count, count + 63);
+            ringOutsWritten = count + 63;
+        }
+        return ringOutTexts[count];
+    }
 
     /// <summary>A speed with one decimal, right-aligned at <paramref name="right"/>, drawn from cached digits
     /// (sign, whole part, point, tenths) so a moving fighter's readout makes no new text.</summary>
@@ -181,7 +193,7 @@ public sealed class SandboxHud : Component, IDrawable2D
         if (!lastTexts.TryGetValue(controller!.lastAction, out var last)) lastTexts[controller.lastAction] = last = T._("last  {0}", controller.lastAction);
         r.DrawText(last, new Vector2(x, y), size, Dim);
         y += line;
-        r.DrawText(ringOutTexts[referee?.ringOuts ?? 0], new Vector2(x, y), size, Dim);
+        r.DrawText(RingOutText(referee?.ringOuts ?? 0), new Vector2(x, y), size, Dim);
 
         if (referee is not null && FixedTime.FrameCount - referee.lastRingOutFrame < 75)
         {

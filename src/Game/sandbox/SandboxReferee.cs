@@ -39,6 +39,9 @@ public sealed class SandboxReferee : Behavior
                     }
                     state.ResetAll();
                     state.RespawnImmediate();
+                    // The match rules end a match when a side runs out of lives; here training goes on,
+                    // else the ended match would restart into a draft nobody picks and freeze the fight.
+                    if (GameManager.gameState == GameState.Ending) GameManager.SetGameState(GameState.Running);
                     continue;
                 }
                 if (state.IsDead() || state.respawnedFrame == FixedTime.frameCount) continue;

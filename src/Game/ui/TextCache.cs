@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillbash.Engine;
+using Quillbash.Engine.UI;
 
 namespace Quillbash.UI;
 
@@ -93,18 +94,33 @@ public sealed class TextTable
             return texts[value] = build(value);
         }
     }
+
+    /// <summary>Builds every text from <paramref name="first"/> to <paramref name="last"/> now (at most
+    /// as many as the table keeps), so showing one of them later only looks it up.</summary>
+    public void Prepare(long first, long last)
+    {
+        if (last - first >= MAX_TEXTS) last = first + MAX_TEXTS - 1;
+        if (texts.Count + (last - first + 1) > MAX_TEXTS) texts.Clear();
+        texts.EnsureCapacity((int)Math.Min(MAX_TEXTS, texts.Count + (last - first + 1)));
+        for (long v = first; v <= last; v++) _ = this[v];
+    }
+
+    /// <summary>Texts kept now.</summary>
+    public int Count => texts.Count;
 }
 
 /// <summary>
 /// A text broken into lines that fit a width, kept until the text, the size, the width or the
 /// language changes. Words are split on spaces (and paragraphs on '\n' when asked); a word wider than the width
-/// gets a line of its own.
+/// gets a line of its own. Lines are put together in a buffer and taken from <see cref="TextPieces"/>,
+/// so a text shown before (a card's description in the next draft) wraps again without allocating.
 /// </summary>
 public sealed class WrappedText
 {
     readonly List<string> lines = new();
     readonly CachedText cache = new();
     float size = float.NaN, width = float.NaN;
+    char[] line = new char[64];
 
     /// <summary>At most <paramref name="maxLines"/> lines of each paragraph of <paramref name="text"/>
     /// (the whole text is one paragraph unless <paramref name="paragraphs"/>).</summary>
@@ -118,26 +134,56 @@ public sealed class WrappedText
         this.width = width;
         lines.Clear();
         if (string.IsNullOrEmpty(text)) return lines;
-        if (!paragraphs) Wrap(r, text, size, width, maxLines, lines);
-        else foreach (var paragraph in text.Split('\n')) Wrap(r, paragraph, size, width, maxLines, lines);
+        if (line.Length < text.Length) line = new char[Math.Max(text.Length, line.Length * 2)];
+        if (!paragraphs) Wrap(r, text, size, width, maxLines);
+        else
+        {
+            var rest = text.AsSpan();
+            while (true)
+            {
+                int end = rest.IndexOf('\n');
+                Wrap(r, end < 0 ? rest : rest[..end], size, width, maxLines);
+                if (end < 0) break;
+                rest = rest[(end + 1)..];
+            }
+        }
         return lines;
     }
 
-    static void Wrap(IRenderer r, string text, float size, float width, int maxLines, List<string> into)
+    void Wrap(IRenderer r, ReadOnlySpan<char> text, float size, float width, int maxLines)
     {
-        int added = 0;
-        var current = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        int added = 0, length = 0;
+        var rest = text;
+        while (!rest.IsEmpty)
         {
-            var tryLine = current.Length == 0 ? word : current + " " + word;
-            if (r.MeasureText(tryLine, size).X <= width || current.Length == 0) current = tryLine;
-            else
+            int space = rest.IndexOf(' ');
+            var word = space < 0 ? rest : rest[..space];
+            rest = space < 0 ? ReadOnlySpan<char>.Empty : rest[(space + 1)..];
+            if (word.IsEmpty) continue;
+            // The first word of a line always stays on it, however wide.
+            if (length == 0 || r.MeasureText(Candidate(length, word), size).X <= width)
             {
-                into.Add(current);
-                current = word;
-                if (++added == maxLines) return;
+                length = Append(length, word);
+                continue;
             }
+            lines.Add(TextPieces.Get(line.AsSpan(0, length)));
+            length = Append(0, word);
+            if (++added == maxLines) return;
         }
-        if (current.Length > 0 && added < maxLines) into.Add(current);
+        if (length > 0 && added < maxLines) lines.Add(TextPieces.Get(line.AsSpan(0, length)));
+    }
+
+    /// <summary>The line so far with the word after a space, as a string to measure.</summary>
+    string Candidate(int length, ReadOnlySpan<char> word)
+    {
+        int end = Append(length, word);
+        return TextPieces.Get(line.AsSpan(0, end));
+    }
+
+    int Append(int length, ReadOnlySpan<char> word)
+    {
+        if (length > 0) line[length++] = ' ';
+        word.CopyTo(line.AsSpan(length));
+        return length + word.Length;
     }
 }

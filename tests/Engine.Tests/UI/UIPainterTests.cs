@@ -152,7 +152,8 @@ public sealed class UIPainterTests : IDisposable
         // Equal texts that are different string objects, as a page formatting a value every frame makes them.
         var equal = Enumerable.Range(0, 10).Select(_ => string.Concat("gold <i>", "1250", "</i>")).ToArray();
         t.text = equal[0];
-        var runs = t.Runs;
+        _ = t.Runs;
+        int parsed = t.RunsVersion;
         r.Recording = false;
         painter.Draw(r);
         painter.Draw(r);
@@ -164,8 +165,9 @@ public sealed class UIPainterTests : IDisposable
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
-        Assert.Same(runs, t.Runs);
+        Assert.Equal(parsed, t.RunsVersion);
         t.text = "gold <i>1251</i>";
-        Assert.NotSame(runs, t.Runs);
+        Assert.Equal("1251", t.Runs[1].text);
+        Assert.NotEqual(parsed, t.RunsVersion);
     }
 }

@@ -158,6 +158,29 @@ public class SandboxSceneTests
     }
 
     [Fact]
+    public void A_fighter_out_of_lives_starts_again_and_the_fight_goes_on()
+    {
+        using var run = new Run("dojo", "Arjun");
+        run.Step(30);
+        var dummy = run.built.dummy.FindBehaviour<State2D>()!;
+        int lives = dummy.nbLivesLeft;
+        // Every life taken, the last one included: the match rules alone would end the match here.
+        for (int i = 0; i <= lives; i++)
+        {
+            Assert.True(run.host.StepUntil(() => !dummy.IsDead(), 600), $"alive again before death {i + 1}");
+            dummy.Kill(null);
+        }
+        Assert.True(run.host.StepUntil(() => !dummy.IsDead(), 600), "back with full lives");
+        Assert.Equal(lives, dummy.nbLivesLeft);
+        // Long past the end of a match: still running, and a later death still respawns.
+        run.Step(600);
+        Assert.Equal(GameState.Running, GameManager.gameState);
+        dummy.Kill(null);
+        Assert.True(run.host.StepUntil(() => !dummy.IsDead(), 600), "respawned after the delay");
+        Assert.Equal(lives - 1, dummy.nbLivesLeft);
+    }
+
+    [Fact]
     public void Down_on_a_plank_drops_through_it_and_jump_comes_back_up()
     {
         using var run = new Run("dojo", "Arjun");

@@ -80,4 +80,50 @@ public sealed class TextCacheTests
         var r = new RecordingRenderer();
         Assert.Equal(new[] { "a", "incomprehensibilities", "b" }, new WrappedText().Lines(r, "a incomprehensibilities b", 10f, 30f, 5));
     }
+
+    [Theory]
+    [InlineData(new[] { "one two three four", "x", "one two three four" }, 5)]
+    [InlineData(new[] { "a  b   c", "incomprehensibilities here", "" }, 5)]
+    [InlineData(new[] { "first line\nsecond one here\n\nlast", "short" }, 2)]
+    public void A_wrapped_text_changed_and_changed_back_has_the_lines_of_a_fresh_one(string[] texts, int maxLines)
+    {
+        var r = new RecordingRenderer();
+        var reused = new WrappedText();
+        foreach (var text in texts)
+        {
+            var lines = reused.Lines(r, text, 10f, 45f, maxLines, paragraphs: true);
+            Assert.Equal(new WrappedText().Lines(r, text, 10f, 45f, maxLines, paragraphs: true), lines);
+        }
+    }
+
+    [Fact]
+    public void A_text_wrapped_before_wraps_again_without_allocating()
+    {
+        var r = new RecordingRenderer();
+        var wrapped = new WrappedText();
+        // Two descriptions shown in turn, as a card of the next draft shows another perk, each a fresh string.
+        var first = new[] { string.Concat("Deals more damage ", "on the last hit of a combo"), string.Concat("Heals a little ", "after every block") };
+        var second = first.Select(t => new string(t.AsSpan())).ToArray();
+        foreach (var t in first) wrapped.Lines(r, t, 10f, 60f, 4);
+        var expected = wrapped.Lines(r, second[1], 10f, 60f, 4).ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in second) wrapped.Lines(r, t, 10f, 60f, 4);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(expected, wrapped.Lines(r, second[1], 10f, 60f, 4));
+        Assert.Equal(new[] { "Heals a", "little after", "every block" }, expected);
+    }
+
+    [Fact]
+    public void A_prepared_range_of_a_text_table_is_built_once()
+    {
+        int built = 0;
+        var table = new TextTable(v => { built++; return "n" + v; });
+        table.Prepare(10, 19);
+        Assert.Equal(10, built);
+        Assert.Equal("n15", table[15]);
+        table.Prepare(15, 24);
+        Assert.Equal(15, built);
+        Assert.Equal(15, table.Count);
+    }
 }

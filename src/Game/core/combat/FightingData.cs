@@ -32,6 +32,34 @@ public class FightingData : AssetBase
     /// <summary>The character's innate passive perk.</summary>
     public PassivePerk? passive;
 
+    /// <summary>Adds every timeline of the attack set to <paramref name="into"/>: chains (grounded and
+    /// airborne), last hits, move attacks and ultimates; entries left empty are skipped.</summary>
+    public void CollectFrameData(List<FrameData> into)
+    {
+        void Step(FightingAttackData? step)
+        {
+            if (step?.groundedData is { } g) into.Add(g);
+            if (step?.ungroundedData is { } u) into.Add(u);
+        }
+        void Move(FrameData? fd)
+        {
+            if (fd is not null) into.Add(fd);
+        }
+        foreach (var step in quickAttacks ?? Array.Empty<FightingAttackData>()) Step(step);
+        foreach (var step in heavyAttacks ?? Array.Empty<FightingAttackData>()) Step(step);
+        Step(lastHitCombo);
+        Step(lastHitComboDash);
+        Move(jumpAttack);
+        Move(dropAttack);
+        Move(dashAttack);
+        Move(propelAttackUp);
+        Move(propelAttackDown);
+        Move(stomGroundAttack);
+        Move(ultimates?.lvl1);
+        Move(ultimates?.lvl2);
+        Move(ultimates?.lvl3);
+    }
+
     /// <summary>Whether the angle limits are in the order the swipe classification expects.</summary>
     public bool AreSwipeAnglesOrdered()
         => 0 <= leftDashAngle && leftDashAngle <= leftPropelAngle && leftPropelAngle <= rightPropelAngle

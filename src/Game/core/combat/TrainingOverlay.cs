@@ -70,27 +70,60 @@ public sealed class TrainingOverlay : Behavior, IDrawable2D
     }
 
     static int textsBuiltIn = -1;
+    static readonly HashSet<FrameData> movesWritten = new();
+    static readonly HashSet<FightingData> attackSetsWritten = new();
+    static readonly List<FrameData> attackSet = new();
 
     static string Cached<TKey>(Dictionary<TKey, string> texts, TKey key, Func<TKey, string> build) where TKey : notnull
     {
-        // A new language makes every kept text stale.
-        if (textsBuiltIn != Quillbash.UI.TextCache.generation)
-        {
-            attackTexts.Clear();
-            stunAndBlockTexts.Clear();
-            nameTexts.Clear();
-            textsBuiltIn = Quillbash.UI.TextCache.generation;
-        }
+        ForgetStaleTexts();
         if (texts.TryGetValue(key, out var text)) return text;
-        if (texts.Count >= MAX_TEXTS) texts.Clear();
+        if (texts.Count >= MAX_TEXTS) { texts.Clear(); movesWritten.Clear(); }
         return texts[key] = build(key);
+    }
+
+    static void ForgetStaleTexts()
+    {
+        // A new language makes every kept text stale.
+        if (textsBuiltIn == Quillbash.UI.TextCache.generation) return;
+        attackTexts.Clear();
+        stunAndBlockTexts.Clear();
+        nameTexts.Clear();
+        movesWritten.Clear();
+        attackSetsWritten.Clear();
+        textsBuiltIn = Quillbash.UI.TextCache.generation;
+    }
+
+    static readonly Func<(FrameData, int), string> buildAttackText =
+        static p => string.Create(CultureInfo.InvariantCulture, $"{p.Item1.guidDB} {p.Item2}/{p.Item1.targetFrameLength} {PhaseOf(p.Item1, p.Item2)}");
+
+    /// <summary>The first time a move is seen, the texts of all its frames and of a second past its end
+    /// (a move's push can outlast it) are written at once, so stepping through it writes none.</summary>
+    static string AttackText(FrameData fd, int frame)
+    {
+        ForgetStaleTexts();
+        if (movesWritten.Add(fd))
+        {
+            int last = Math.Min(Math.Max(0, fd.targetFrameLength) + 60, 600);
+            for (int f = 0; f <= last; f++) Cached(attackTexts, (fd, f), buildAttackText);
+        }
+        return Cached(attackTexts, (fd, frame), buildAttackText);
+    }
+
+    /// <summary>The texts of every move of a fighter's attack set, written when the overlay first shows the fighter.</summary>
+    static void WriteAttackSet(Character2D entity)
+    {
+        ForgetStaleTexts();
+        if (entity.FindBehaviour<Fighting2D>()?.data is not { } data || !attackSetsWritten.Add(data)) return;
+        attackSet.Clear();
+        data.CollectFrameData(attackSet);
+        foreach (var fd in attackSet) AttackText(fd, 0);
+        attackSet.Clear();
     }
 
     static LabelParts PartsOf(in LabelKey k)
     {
-        string attack = k.frameData is { } fd
-            ? Cached(attackTexts, (fd, k.frame), static p => string.Create(CultureInfo.InvariantCulture, $"{p.Item1.guidDB} {p.Item2}/{p.Item1.targetFrameLength} {PhaseOf(p.Item1, p.Item2)}"))
-            : Quillbash.I18N.T._p("Overlay", "idle");
+        string attack = k.frameData is { } fd ? AttackText(fd, k.frame) : Quillbash.I18N.T._p("Overlay", "idle");
         string stun = k.stun == 0 ? "" : Cached(stunAndBlockTexts, k.stun, static n => " " + Quillbash.I18N.T._("stun {0}", n));
         string block = k.blockKind switch
         {
@@ -154,6 +187,7 @@ public sealed class TrainingOverlay : Behavior, IDrawable2D
                     for (int i = 0; i < 4; i++) r.DrawLine(corners[i], corners[(i + 1) % 4], 0.05f, HitColor);
                 }
             }
+            WriteAttackSet(entity);
             var parts = PartsOf(KeyOf(entity));
             string name = NameText(entity.gameObject.name);
             const float size2 = 0.32f;

@@ -315,9 +315,10 @@ public sealed class UIPlayer : Behavior, IDrawable2D
     static string CachedCooldownText(int loadingFrames)
     {
         if (cooldownGeneration != TextCache.generation) { cooldownTexts.Clear(); cooldownGeneration = TextCache.generation; }
-        // The key is the value as shown: whole seconds above one second, tenths below.
+        // The key is the value as shown: whole seconds above one second, tenths below, rounded as the
+        // number format rounds (halves to even), so 870 frames (14.5 s) share the text of 14 s, not 15.
         double seconds = loadingFrames / 60f;
-        long key = seconds > 1.0 ? (long)Math.Round(seconds, 0, MidpointRounding.AwayFromZero) : -1 - (long)Math.Round(seconds * 10.0, 0, MidpointRounding.AwayFromZero);
+        long key = seconds > 1.0 ? (long)Math.Round(seconds, 0, MidpointRounding.ToEven) : -1 - (long)Math.Round(seconds * 10.0, 0, MidpointRounding.ToEven);
         if (cooldownTexts.TryGetValue(key, out var text)) return text;
         if (cooldownTexts.Count >= 4096) cooldownTexts.Clear();
         return cooldownTexts[key] = CooldownText(loadingFrames);

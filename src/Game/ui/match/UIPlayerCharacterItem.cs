@@ -32,7 +32,8 @@ public sealed class UIPlayerCharacterItem
         if (perk is null) return;
         lastShownPerk = perk;
         var name = perk.GetDisplayName();
-        glyph = name.Length > 0 ? name.Substring(0, 1).ToUpperInvariant() : "?";
+        // Kept initials: a respawn showing its new perk makes no text.
+        glyph = TextCache.Initial(name, upper: true, fallback: "?");
         newPerkTime = 0f;
     }
 

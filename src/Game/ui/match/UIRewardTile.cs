@@ -99,7 +99,7 @@ public sealed class UIRewardTile : Component
         foreach (var size in NameSizes)
         {
             tmpName.fontSize = size;
-            if (tmpName.GetLines(width).Count * UIText.measurer.LineHeight(size) <= height) return;
+            if (tmpName.CountLines(width) * UIText.measurer.LineHeight(size) <= height) return;
         }
     }
 

@@ -75,7 +75,7 @@ public sealed class Notification : Component
         if (!text.wrap || toast.GetComponent<UIImage>() is not { } panel || !ReferenceEquals(text.rectTransform.ParentRect, panel.rectTransform)) return;
         var size = panel.rectTransform.sizeDelta;
         var margin = -text.rectTransform.sizeDelta;
-        float needed = text.GetLines(size.X - margin.X).Count * UIText.measurer.LineHeight(text.fontSize) + margin.Y;
+        float needed = text.CountLines(size.X - margin.X) * UIText.measurer.LineHeight(text.fontSize) + margin.Y;
         if (needed > size.Y) panel.rectTransform.sizeDelta = new Vector2(size.X, needed);
     }
 

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Quillbash.Engine;
+using Quillbash.Engine.UI;
+
+namespace Quillbash.Game.Tests.Sandbox;
+
+/// <summary>
+/// The sandbox as a player trains in it: training overlay on, the dummy hitting back, the fighter
+/// attacking, every frame stepped and drawn (scene and widgets) headless. Once the fight's values
+/// have been shown, a frame without a death, a respawn or an object created or removed allocates nothing.
+/// </summary>
+public sealed class SandboxSteadyFrameTests : IDisposable
+{
+    readonly SandboxPlay play = new();
+    SandboxScene.Built built => play.built;
+
+    public void Dispose() => play.Dispose();
+
+    static int ObjectChanges() => SceneManager.LoadedActiveScene.ComponentsChanged + SceneManager.PersistentScene.ComponentsChanged;
+
+    [Fact]
+    public void A_live_training_fight_draws_its_steady_frames_without_allocating()
+    {
+        TrainingOverlay.visible = true;
+        built.controller.dummyMode = SandboxDummyMode.AttackBack;
+        var renderer = new RecordingRenderer(new Vector2(1280, 720)) { Recording = false };
+        var scene = new SceneRenderer();
+        var painter = new UIPainter();
+        int hits = 0, lifeEvents = 0;
+        Fighting2D.HitDelegate onHit = _ => hits++;
+        State2D.DeathDelegate onDeath = _ => lifeEvents++;
+        State2D.RespawnDelegate onRespawn = _ => lifeEvents++;
+        Fighting2D.onHit += onHit;
+        State2D.onDeath += onDeath;
+        State2D.onRespawn += onRespawn;
+        try
+        {
+            int n = 0;
+            void Frame()
+            {
+                n++;
+                if (n % 11 == 0) built.controller.Press(SandboxAction.Tap);
+                if (n % 97 == 0) built.controller.Press(SandboxAction.DashLeft);
+                if (n % 131 == 0) built.controller.Press(SandboxAction.DashRight);
+                play.Frame();
+                scene.Draw(renderer);
+                painter.Draw(renderer);
+                renderer.Reset();
+            }
+            for (int i = 0; i < 2400; i++) Frame();
+            hits = 0;
+            var allocating = new List<string>();
+            int steady = 0;
+            for (int i = 0; i < 1200; i++)
+            {
+                int events = lifeEvents, objects = ObjectChanges();
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                Frame();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (events != lifeEvents || objects != ObjectChanges()) continue;
+                steady++;
+                if (bytes != 0) allocating.Add($"frame {FixedTime.FrameCount}: {bytes} bytes");
+            }
+            Assert.True(hits > 0, "the fight was live while measured");
+            Assert.True(steady > 1000, $"{steady} steady frames");
+            Assert.Empty(allocating);
+        }
+        finally
+        {
+            Fighting2D.onHit -= onHit;
+            State2D.onDeath -= onDeath;
+            State2D.onRespawn -= onRespawn;
+        }
+    }
+}
