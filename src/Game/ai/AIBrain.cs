@@ -432,7 +432,9 @@ public sealed class AIBrain : IDisposable
         var fsm = fsmAnimator;
         if (fsm?.graph is null) return;
         var special = perks2D?.specialPerk;
-        string kind = special?.GetType().Name ?? "";
+        // The exact kind, compared by type: a type's name is cached behind a weak handle and is
+        // built again after a collection, which would allocate in the middle of a fight.
+        var kind = special?.GetType();
         bool onGround = movements!.IsOnGround();
         var platform = onGround ? movements.GetCurrentPlatform() : null;
         fsm.SetFloat(AI_LEVEL_PARAM, aiLevelPercent);
@@ -451,8 +453,8 @@ public sealed class AIBrain : IDisposable
         fsm.SetBool(IS_ON_GROUND, onGround);
         fsm.SetBool(IS_ON_GROUND_PLANK, platform is not null && platform.IsPlank());
         fsm.SetBool(IS_ON_EDGE_GRAB, movements.IsEdgeGrabing());
-        fsm.SetBool(IS_SPECIAL_DISTANCE, kind == "SpecialProjectilePerk");
-        fsm.SetBool(IS_SPECIAL_SUPPORT, kind is not ("SpecialProjectilePerk" or "SpecialBerserkPerk" or "SpecialCloseRangePerk"));
+        fsm.SetBool(IS_SPECIAL_DISTANCE, kind == typeof(SpecialProjectilePerk));
+        fsm.SetBool(IS_SPECIAL_SUPPORT, kind != typeof(SpecialProjectilePerk) && kind != typeof(SpecialBerserkPerk) && kind != typeof(SpecialCloseRangePerk));
         fsm.SetBool(IS_SPECIAL_READY, perks2D is not null && perks2D.IsSpecialReady());
         fsm.SetBool(IS_SPECIAL_IN_ACTIVATION, perks2D is not null && perks2D.IsInSpecial());
         fsm.SetInt(WAIT_FRAMES_PARAM, Nearest(waitFramesRaw / ComputeReactivity(10f)));

@@ -57,6 +57,11 @@ public sealed class SteadyFrameAllocationTests
         State2D.onDeath += onDeath;
         State2D.onRespawn += onRespawn;
         var bytes = new List<(int, long)>(frames);
+        // A collection first, as one may come at any moment of a real session: what the runtime
+        // keeps only weakly (type names, for one) must not be rebuilt by the frames that follow.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         try
         {
             for (int i = 0; i < frames; i++)
