@@ -217,12 +217,19 @@ public partial class GameManager : Behavior, IAdListener
         if (startWhenSceneStarts && ReferenceEquals(live, this) && SceneController.instance is not { isLoading: true }) StartGame();
     }
 
-    protected override void OnDestroy()
+    // The class-wide events would otherwise keep a manager that is gone answering the next match's deaths.
+    void StopListening()
     {
-        if (!ReferenceEquals(live, this)) return;
         State2D.onDeath -= OnDeathEndMatch;
         State2D.onDeath -= OnDeathGetNewPerk;
         State2D.onRespawn -= OnRespawnGetNewPerk;
+    }
+
+    protected override void OnDestroy()
+    {
+        // Whether or not it is still the match's manager (a reset forgets it first), its handlers go with it.
+        StopListening();
+        if (!ReferenceEquals(live, this)) return;
         Ad.RemoveListener(this);
         pendingAnnouncement?.Stop();
         pendingAnnouncement = null;
@@ -289,6 +296,7 @@ public partial class GameManager : Behavior, IAdListener
     /// <summary>Forgets every class-wide value; hosts and tests call it between runs.</summary>
     public static void ResetForTests()
     {
+        live?.StopListening();
         live = null;
         data = null;
         gameMode = GameMode.NONE;
