@@ -61,10 +61,24 @@ public sealed class GameObject : EngineObject
     internal void RefreshSubtree()
     {
         if (IsDestroyed) return;
-        // Copy: callbacks may add or remove components.
-        var snapshot = components.ToArray();
-        foreach (var c in snapshot)
-            if (!c.IsDestroyed && c is not Transform) c.RefreshActivity();
+        // Copy: callbacks may add or remove components. The copy is rented, so switching an object
+        // on and off allocates nothing.
+        int n = components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        components.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = snapshot[i];
+                if (!c.IsDestroyed && c is not Transform) c.RefreshActivity();
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
+        }
         for (int i = 0; i < transform.childCount; i++)
             transform.GetChild(i).gameObject.RefreshSubtree();
     }
@@ -197,9 +211,19 @@ public sealed class GameObject : EngineObject
         // Children first, so a parent's destroy callback sees its children already gone.
         for (int i = transform.childCount - 1; i >= 0; i--)
             transform.GetChild(i).gameObject.DestroyNow();
-        var snapshot = components.ToArray();
-        for (int i = snapshot.Length - 1; i >= 0; i--)
-            if (snapshot[i] is not Transform) snapshot[i].DestroyComponent();
+        int n = components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        components.CopyTo(snapshot);
+        try
+        {
+            for (int i = n - 1; i >= 0; i--)
+                if (snapshot[i] is not Transform) snapshot[i].DestroyComponent();
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
+        }
         transform.parent?.DetachChildForDestroy(transform);
         scene?.RemoveRoot(this);
         scene?.UnregisterComponent(transform);

@@ -262,6 +262,20 @@ public abstract class Collider2D : Component
     Body? spareBody;
     Placement sparePlacement;
 
+    /// <summary>Takes the fixture off a body that is leaving the world and keeps it for when the body comes back.</summary>
+    internal void KeepFixtureAside(Body b)
+    {
+        if (fixture is not null && ReferenceEquals(fixture.Body, b))
+        {
+            b.Remove(fixture);
+            spare = fixture;
+            spareBody = b;
+            sparePlacement = built;
+        }
+        fixture = null;
+        rigidbodyRef = null;
+    }
+
     internal void ForgetFixture()
     {
         spare = null;

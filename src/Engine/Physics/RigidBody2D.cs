@@ -14,6 +14,9 @@ public sealed class RigidBody2D : Component
     internal Body? body;
     internal readonly List<Collider2D> attached = new();
     static readonly List<Collider2D> childScratch = new();
+    static readonly List<Collider2D> orphanScratch = new();
+    // The library body of the last time this was enabled, out of the world until it is enabled again.
+    Body? parkedBody;
 
     RigidBodyType2D type = RigidBodyType2D.Dynamic;
     Vector2 storedVelocity;
@@ -227,14 +230,15 @@ public sealed class RigidBody2D : Component
     {
         PhysicsWorld.ThrowIfStepping("A rigid body");
         PhysicsWorld.Register(this);
-        var b = new Body
-        {
-            BodyType = ToAether(type),
-            Tag = this,
-            FixedRotation = freezeRotationFlag,
-            IgnoreCCD = !continuous,
-        };
+        // A body switched off before takes its library body back, so switching off and on makes nothing new.
+        var b = parkedBody ?? new Body();
+        parkedBody = null;
+        b.BodyType = ToAether(type);
+        b.Tag = this;
+        b.FixedRotation = freezeRotationFlag;
+        b.IgnoreCCD = !continuous;
         PhysicsWorld.World.Add(b);
+        b.Awake = true;
         writtenPosition = transform.position2D;
         writtenRotation = transform.rotation * AetherConvert.DegToRad;
         b.SetTransform(writtenPosition.ToAether(), writtenRotation);
@@ -262,15 +266,17 @@ public sealed class RigidBody2D : Component
         var b = body;
         body = null;
         PhysicsWorld.Unregister(this);
-        PhysicsWorld.World.Remove(b);
-        // Its colliders lost their fixtures with the body; the ones still enabled become static or join a body further up.
-        var orphans = attached.ToArray();
+        // Each collider takes its fixture off the body and keeps it for when both are on again; the
+        // ones still enabled become static or join a body further up meanwhile.
+        for (int i = 0; i < attached.Count; i++) attached[i].KeepFixtureAside(b);
+        orphanScratch.Clear();
+        orphanScratch.AddRange(attached);
         attached.Clear();
-        foreach (var c in orphans)
-        {
-            c.ForgetFixture();
+        PhysicsWorld.World.Remove(b);
+        parkedBody = b;
+        foreach (var c in orphanScratch)
             if (c.isActiveAndEnabled) c.Rebuild();
-        }
+        orphanScratch.Clear();
         hasMoveTarget = false;
     }
 
@@ -282,6 +288,7 @@ public sealed class RigidBody2D : Component
     internal void ForgetBody()
     {
         body = null;
+        parkedBody = null;
         attached.Clear();
     }
 
