@@ -50,6 +50,19 @@ public sealed class GameObject : EngineObject
     }
 
     public IReadOnlyList<Component> Components => components;
+    internal List<Component> ComponentList => components;
+
+    /// <summary>The pooled copy this object belongs to, when a <see cref="TemplatePool"/> made it.</summary>
+    internal TemplatePool.Copy? pooledCopy;
+
+    /// <summary>
+    /// How many times a pool has handed this object out again. A holder that keeps a reference
+    /// across frames compares it to tell its own use of the object from a later reuse.
+    /// </summary>
+    public int spawnGeneration { get; internal set; }
+
+    /// <summary>Whether this object is still the one handed out in generation <paramref name="generation"/>: alive and not reused since.</summary>
+    public bool IsSameSpawn(int generation) => !IsDestroyed && spawnGeneration == generation;
 
     public void SetActive(bool value)
     {
@@ -208,6 +221,12 @@ public sealed class GameObject : EngineObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
+        // A pooled copy goes back to its pool instead, unless its scene is ending.
+        if (pooledCopy is { } copy && ReferenceEquals(copy.root, this))
+        {
+            if (scene is { tearingDown: false } s && ReferenceEquals(s.Pool, copy.pool) && copy.pool.Park(copy)) return;
+            copy.Release();
+        }
         // Children first, so a parent's destroy callback sees its children already gone.
         for (int i = transform.childCount - 1; i >= 0; i--)
             transform.GetChild(i).gameObject.DestroyNow();
