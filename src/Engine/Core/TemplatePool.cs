@@ -9,6 +9,9 @@ namespace Quillbash.Engine;
 /// </summary>
 public interface IReusable
 {
+    /// <summary>Called once when the pool takes the fresh copy on, before its first use: the moment to note what reuse goes back to.</summary>
+    void CaptureForReuse() { }
+
     void ResetForReuse();
 }
 
@@ -81,6 +84,7 @@ public sealed class TemplatePool
                 {
                     components[i][k] = list[k];
                     enabled[i][k] = list[k].enabled;
+                    if (list[k] is IReusable r) r.CaptureForReuse();
                 }
             }
         }

@@ -9,7 +9,7 @@ namespace Quillbash.Engine;
 /// its children move with it. The body exists while the component is enabled; until then the
 /// settings are kept and applied when it is created.
 /// </summary>
-public sealed class RigidBody2D : Component
+public sealed class RigidBody2D : Component, IReusable
 {
     internal Body? body;
     internal readonly List<Collider2D> attached = new();
@@ -277,6 +277,22 @@ public sealed class RigidBody2D : Component
         foreach (var c in orphanScratch)
             if (c.isActiveAndEnabled) c.Rebuild();
         orphanScratch.Clear();
+        hasMoveTarget = false;
+    }
+
+    // The settings the body was made with, for a pooled copy to go back to.
+    (RigidBodyType2D type, bool simulated, float gravityScale, float mass, bool freezeX, bool freezeY, bool freezeRotation, bool continuous) made;
+
+    void IReusable.CaptureForReuse() =>
+        made = (type, simulatedFlag, gravityScaleValue, massValue, freezeXFlag, freezeYFlag, freezeRotationFlag, continuous);
+
+    /// <summary>A reused copy starts still, with the settings it was made with (it is switched off meanwhile, so no body is touched).</summary>
+    void IReusable.ResetForReuse()
+    {
+        (type, simulatedFlag, gravityScaleValue, massValue, freezeXFlag, freezeYFlag, freezeRotationFlag, continuous) = made;
+        storedVelocity = Vector2.Zero;
+        storedAngular = 0f;
+        lastAngularDegrees = lastAngularRadians = 0f;
         hasMoveTarget = false;
     }
 

@@ -21,6 +21,10 @@ public sealed class DeathBounds2D : Behavior
     {
         public GameObject particle = null!;
         public Vector2 screenPosition;
+        internal HeldEffect held;
+
+        /// <summary>The burst is still on and still this record's (its pooled object not reused since).</summary>
+        public bool IsLive => held.Live is not null;
     }
 
     static DeathBounds2D? live;
@@ -32,6 +36,8 @@ public sealed class DeathBounds2D : Behavior
 
     public readonly List<GameObject> trackedObjects = new();
     public readonly List<ScreenDeathEffect> screenDeathEffects = new();
+    // Records of bursts that ended, for the next ring-outs.
+    readonly Stack<ScreenDeathEffect> spareRecords = new();
     /// <summary>The camera the screen edge is measured with; the scene's first active rig when unset.</summary>
     public CameraRig2D? mainCamera;
     readonly List<CameraRig2D> rigs = new();
@@ -81,7 +87,8 @@ public sealed class DeathBounds2D : Behavior
     public override void DoGameFrame()
     {
         if (GameManager.gameState != GameState.Running) return;
-        trackedObjects.RemoveAll(o => o is null || o.IsDestroyed);
+        for (int i = trackedObjects.Count - 1; i >= 0; i--)
+            if (trackedObjects[i] is null || trackedObjects[i].IsDestroyed) trackedObjects.RemoveAt(i);
         for (int i = 0; i < trackedObjects.Count; i++)
         {
             var go = trackedObjects[i];
@@ -116,7 +123,10 @@ public sealed class DeathBounds2D : Behavior
         fx.transform.rotation = EdgeEffectAngle(clamped, view.ScreenSize);
         // Played at once, so it counts as alive in this frame's late step.
         fx.GetComponent<ParticleEffect>()?.Play();
-        var record = new ScreenDeathEffect { particle = fx, screenPosition = clamped };
+        var record = spareRecords.Count > 0 ? spareRecords.Pop() : new ScreenDeathEffect();
+        record.particle = fx;
+        record.screenPosition = clamped;
+        record.held = fx;
         screenDeathEffects.Add(record);
         return record;
     }
@@ -142,7 +152,7 @@ public sealed class DeathBounds2D : Behavior
         var view = MainView();
         foreach (var e in screenDeathEffects)
         {
-            if (e.particle is null || e.particle.IsDestroyed) continue;
+            if (!e.IsLive) continue;
             var effect = e.particle.GetComponent<ParticleEffect>();
             if (effect is not null && effect.IsAlive(withChildren: true))
             {
@@ -150,7 +160,13 @@ public sealed class DeathBounds2D : Behavior
             }
             else EngineObject.Destroy(e.particle);
         }
-        screenDeathEffects.RemoveAll(e => e.particle is null || e.particle.IsDestroyed);
+        for (int i = screenDeathEffects.Count - 1; i >= 0; i--)
+        {
+            var e = screenDeathEffects[i];
+            if (e.IsLive) continue;
+            screenDeathEffects.RemoveAt(i);
+            spareRecords.Push(e);
+        }
     }
 
     CameraView? MainView()

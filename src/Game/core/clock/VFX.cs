@@ -25,7 +25,7 @@ public static class VFX
 
     static T Create<T>(Template<T> template, Transform? parent, Vector3? worldPosition, bool transient, float ttl) where T : Component
     {
-        var instance = template.InstantiateTyped(parent);
+        var instance = template.SpawnTyped(parent);
         if (parent is not null && worldPosition is null)
         {
             instance.transform.localPosition = Vector3.Zero;
@@ -43,6 +43,10 @@ public static class VFX
         var tuning = Tuning;
         float cap = isTransient ? tuning.maxLifetimeFxTransient : tuning.maxLifetimeFxLong;
         float lifetime = ttl < 0f ? cap : MathF.Min(ttl, cap);
-        vfxRoot.AddComponent<FixedTimeDestroy>().SetTTL(lifetime);
+        // A pooled effect brings back the lifetime component of its last use, switched off.
+        var keeper = vfxRoot.GetComponent<FixedTimeDestroy>();
+        if (keeper is null || keeper.enabled) keeper = vfxRoot.AddComponent<FixedTimeDestroy>();
+        else keeper.enabled = true;
+        keeper.SetTTL(lifetime);
     }
 }

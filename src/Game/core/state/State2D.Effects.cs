@@ -74,11 +74,11 @@ public partial class State2D
 
     void DestroyBlockLoop()
     {
-        if (blockEffect is null) return;
-        EngineObject.Destroy(startBlockEffect);
-        EngineObject.Destroy(blockEffect);
-        startBlockEffect = null;
-        blockEffect = null;
+        if (blockEffect.Live is null && startBlockEffect.Live is null) return;
+        EngineObject.Destroy(startBlockEffect.Live);
+        EngineObject.Destroy(blockEffect.Live);
+        startBlockEffect = default;
+        blockEffect = default;
     }
 
     void ShowStartEffects()

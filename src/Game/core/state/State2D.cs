@@ -96,8 +96,8 @@ public partial class State2D : Module2D
     int blockFXFramesDelay;
     bool isBlocking;
     bool isInStunBlock;
-    GameObject? blockEffect;
-    GameObject? startBlockEffect;
+    HeldEffect blockEffect;
+    HeldEffect startBlockEffect;
     BlockEffectInfos overrideBlockEffects;
     int invicibleFrames;
 
@@ -114,7 +114,7 @@ public partial class State2D : Module2D
     public bool IsStunned => stun.activeEffect;
     public int DamageOverTimeCount => damageOverTime?.Count ?? 0;
     public int HealOverTimeCount => healOverTime?.Count ?? 0;
-    public GameObject? CurrentBlockLoopEffect => blockEffect;
+    public GameObject? CurrentBlockLoopEffect => blockEffect.Live;
 
     protected override void OnModuleAwake()
     {
