@@ -43,7 +43,7 @@ public class Template
     public GameObject Spawn(Transform? parent = null) => SceneManager.ActiveScene.Pool.Spawn(this, parent);
 
     /// <summary>Parks copies ahead of use in the active scene's pool, up to <paramref name="count"/> waiting.</summary>
-    public void Prewarm(int count) => SceneManager.ActiveScene.Pool.Prewarm(this, count);
+    public void Prewarm(int count, Action<GameObject>? prepare = null) => SceneManager.ActiveScene.Pool.Prewarm(this, count, prepare);
 
     public override string ToString() => $"Template({Name})";
 }

@@ -172,7 +172,8 @@ public sealed class TemplatePool
     /// Makes sure <paramref name="count"/> copies of the template wait parked, so the next spawns
     /// make nothing (a match does it before the fight).
     /// </summary>
-    public void Prewarm(Template template, int count)
+    /// <param name="prepare">Called on each new copy before it is parked: what its users would add at once (reusable components) can be added here.</param>
+    public void Prewarm(Template template, int count, Action<GameObject>? prepare = null)
     {
         if (!parked.TryGetValue(template, out var queue)) parked[template] = queue = new Queue<GameObject>(count);
         else queue.EnsureCapacity(count);
@@ -180,6 +181,7 @@ public sealed class TemplatePool
         {
             var made = template.Instantiate();
             var copy = new Copy(this, template, made);
+            prepare?.Invoke(made);
             if (!Park(copy)) break;
         }
     }

@@ -91,9 +91,14 @@ public sealed class ParticleEffect : Component, IReusable
         float direction, float spreadAngle, float emitterRadius, float gravity, float startSize, float endSize, Color startColor, Color endColor,
         float startRotationMin, float startRotationMax, float rotationSpeed, int maxParticles, bool playOnAwake, uint seed);
 
-    void IReusable.CaptureForReuse() => made = new Settings(
-        duration, loop, emissionRate, burstCount, startLifetime, startSpeedMin, startSpeedMax, direction, spreadAngle, emitterRadius,
-        gravity, startSize, endSize, startColor, endColor, startRotationMin, startRotationMax, rotationSpeed, maxParticles, playOnAwake, seedValue);
+    void IReusable.CaptureForReuse()
+    {
+        made = new Settings(
+            duration, loop, emissionRate, burstCount, startLifetime, startSpeedMin, startSpeedMax, direction, spreadAngle, emitterRadius,
+            gravity, startSize, endSize, startColor, endColor, startRotationMin, startRotationMax, rotationSpeed, maxParticles, playOnAwake, seedValue);
+        // A pooled copy gets its particles now, so its first play in a fight makes nothing.
+        EnsurePool();
+    }
 
     /// <summary>A reused copy starts over: its settings as made, no particles, stopped, the generator at the start of its sequence.</summary>
     void IReusable.ResetForReuse()

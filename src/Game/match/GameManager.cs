@@ -131,13 +131,21 @@ public partial class GameManager : Behavior, IAdListener
         if (gameMode == GameMode.NONE) throw new InvalidOperationException("Implementation error: game mode must be set.");
         localPlayerSkinData ??= debugLocalPlayerSkinData;
         data ??= debugData ?? DataBase.Find<GameManagerData>("GameManagerData") ?? fallbackData;
-        playerDeck ??= AllSelectablePerks().Select(p => (PerksData?)p).ToList();
+        selectablePerks = AllSelectablePerks().Select(p => (PerksData?)p).ToList();
+        playerDeck ??= new List<PerksData?>(selectablePerks);
+        // Room for the held perks of a fighter with every perk, so an opponent's draw never grows it.
+        heldScratch.Capacity = Math.Max(heldScratch.Capacity, selectablePerks.Count + 1);
+        drawPassives.Capacity = Math.Max(drawPassives.Capacity, selectablePerks.Count);
+        drawSpecials.Capacity = Math.Max(drawSpecials.Capacity, selectablePerks.Count);
+        drawKeys.Capacity = Math.Max(drawKeys.Capacity, selectablePerks.Count);
         onBeforeGameStart?.Invoke();
 
         StartGame_Solo_SetupPlayer(isInstantPlay: gameMode != GameMode.SOLO_CAMPAIGN);
         StartGame_Solo_SetupAI();
 
         data.OnInit();
+        MatchPrewarm.Run(fighters.Count);
+        foreach (var f in fighters) ReserveForMatch(f, selectablePerks.Count);
         SetGameState(GameState.PerkSelection);
         onGameStart?.Invoke();
         return true;
@@ -275,9 +283,7 @@ public partial class GameManager : Behavior, IAdListener
     {
         var host = GetNewPerk_Sub(infos.targetState, targetHuman: false);
         if (host is null) return;
-        var draft = GetPerksDraft(AllSelectablePerks().Select(p => (PerksData?)p).ToList(), GetPerks(host));
-        if (draft.Length == 0) return;
-        host.AddOrSetPerk(draft[random.Range(0, draft.Length)]);
+        if (DrawOpponentPerk(host, out var perk)) host.AddOrSetPerk(perk);
     }
 
     static Perks2D? GetNewPerk_Sub(State2D state, bool targetHuman)

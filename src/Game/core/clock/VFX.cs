@@ -37,6 +37,11 @@ public static class VFX
         return instance;
     }
 
+    /// <summary>Parks copies of an effect template ahead of a fight, each with the lifetime component its uses will switch on.</summary>
+    public static void Prewarm(Template template, int count) => template.Prewarm(count, PrepareLifetime);
+
+    static readonly Action<GameObject> PrepareLifetime = go => go.AddComponent<FixedTimeDestroy>().ResetForReuse();
+
     /// <summary>Attaches a capped lifetime to an existing object; a negative ttl means the cap itself.</summary>
     public static void SetLifetime(GameObject vfxRoot, bool isTransient, float ttl)
     {

@@ -84,6 +84,15 @@ public partial class Perks2D : Module2D
     /// <summary>Perks arrive through <see cref="AddOrSetPerk"/>, not as module data.</summary>
     public override void SetData(AssetBase? asset) { }
 
+    /// <summary>Makes room before a fight for <paramref name="perks"/> perks, held, temporary and locked, so adding one in the fight allocates nothing.</summary>
+    public void ReserveForMatch(int perks)
+    {
+        int room = Math.Max(4, perks + 2);
+        passives.EnsureCapacity(room);
+        temporalPassives.EnsureCapacity(room);
+        lockPassives.EnsureCapacity(room);
+    }
+
     public bool HasSpecialPerk() => specialPerk is not null;
     public bool HasPassivePerks() => passives.Count > 0;
 

@@ -90,6 +90,8 @@ public partial class State2D : Module2D
     OverTimeData[] spareOverTime = Array.Empty<OverTimeData>();
     int spareOverTimeCount;
     int overTimeCreated;
+    // Whether a damage over time was ever applied (the first one does not change the effect state).
+    bool damageOverTimeApplied;
     public BlinStunData stun;
     public BlinStunData blind;
     int blockFramesDelay;
