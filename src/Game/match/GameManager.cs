@@ -145,7 +145,8 @@ public partial class GameManager : Behavior, IAdListener
 
         data.OnInit();
         MatchPrewarm.Run(fighters.Count);
-        foreach (var f in fighters) ReserveForMatch(f, selectablePerks.Count);
+        foreach (var f in fighters) ReserveForMatch(f, selectablePerks.Count, fighters.Count);
+        Platform2D.ReserveForFighters(fighters.Count);
         SetGameState(GameState.PerkSelection);
         onGameStart?.Invoke();
         return true;

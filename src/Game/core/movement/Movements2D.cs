@@ -124,6 +124,9 @@ public class Movements2D : Module2D
 
     public FrameBoxData? GetPushBoxData() => frameBoxData;
 
+    /// <summary>Room for every other fighter of the fight in the push box at once, so a pile-up grows nothing.</summary>
+    public void ReserveForFighters(int fighters) => softCollisions.EnsureCapacity(fighters);
+
     // ---- operations ----
 
     /// <summary>Starts a move along <paramref name="newDirection"/> with a force profile.</summary>
