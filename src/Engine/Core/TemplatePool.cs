@@ -29,6 +29,13 @@ public sealed class TemplatePool
 {
     readonly Dictionary<Template, Queue<GameObject>> parked = new();
 
+    /// <summary>
+    /// Off, every spawn makes a new copy and every destroy destroys it, while prewarming still makes
+    /// (and at once destroys) its copies: a run with and without reuse then does the same work in the
+    /// physics world, which lets a test compare the two. On by default.
+    /// </summary>
+    public static bool reuse = true;
+
     /// <summary>A pooled copy's tree as the template built it.</summary>
     internal sealed class Copy
     {
@@ -151,6 +158,7 @@ public sealed class TemplatePool
     /// <summary>A copy of the template under <paramref name="parent"/> (or at the scene root): a parked one when there is one, else a new one.</summary>
     public GameObject Spawn(Template template, Transform? parent = null)
     {
+        if (!reuse) return template.Instantiate(parent);
         if (parked.TryGetValue(template, out var queue))
         {
             while (queue.Count > 0)
@@ -177,11 +185,17 @@ public sealed class TemplatePool
     {
         if (!parked.TryGetValue(template, out var queue)) parked[template] = queue = new Queue<GameObject>(count);
         else queue.EnsureCapacity(count);
-        while (queue.Count < count)
+        for (int made = 0; queue.Count < count && made < count; made++)
         {
-            var made = template.Instantiate();
-            var copy = new Copy(this, template, made);
-            prepare?.Invoke(made);
+            var go = template.Instantiate();
+            if (!reuse)
+            {
+                prepare?.Invoke(go);
+                EngineObject.Destroy(go);
+                continue;
+            }
+            var copy = new Copy(this, template, go);
+            prepare?.Invoke(go);
             if (!Park(copy)) break;
         }
     }
