@@ -211,9 +211,15 @@ public abstract class Collider2D : Component
         {
             WakeTouching();
             b.Remove(fixture);
+            RememberShape(fixture, built, b);
         }
-        var f = b.CreateFixture(CreateShape(p));
-        f.Tag = this;
+        var f = TakeRememberedShape(b, p);
+        if (f is not null) b.Add(f);
+        else
+        {
+            f = b.CreateFixture(CreateShape(p));
+            f.Tag = this;
+        }
         f.IsSensor = trigger;
         fixture = f;
         built = p;
@@ -255,6 +261,41 @@ public abstract class Collider2D : Component
             if ((ReferenceEquals(c.FixtureA, fixture) || ReferenceEquals(c.FixtureB, fixture)) && edge.Other.BodyType != BodyType.Static)
                 edge.Other.Awake = true;
         }
+    }
+
+    // Fixtures of the last few shapes this collider had on its body: a shape that goes back and forth
+    // (a pooled shot whose size changes with each use) takes its old fixture back instead of a new one.
+    const int SHAPE_MEMORY = 4;
+    Fixture?[]? rememberedShapes;
+    Placement[]? rememberedPlacements;
+    Body? rememberedOn;
+    int nextRemembered;
+
+    void RememberShape(Fixture f, Placement p, Body b)
+    {
+        if (!ReferenceEquals(rememberedOn, b))
+        {
+            if (rememberedShapes is not null) Array.Clear(rememberedShapes);
+            rememberedOn = b;
+        }
+        rememberedShapes ??= new Fixture?[SHAPE_MEMORY];
+        rememberedPlacements ??= new Placement[SHAPE_MEMORY];
+        rememberedShapes[nextRemembered] = f;
+        rememberedPlacements[nextRemembered] = p;
+        nextRemembered = (nextRemembered + 1) % SHAPE_MEMORY;
+    }
+
+    Fixture? TakeRememberedShape(Body b, in Placement p)
+    {
+        if (rememberedShapes is null || !ReferenceEquals(rememberedOn, b)) return null;
+        for (int i = 0; i < SHAPE_MEMORY; i++)
+        {
+            var f = rememberedShapes[i];
+            if (f is null || !Same(p, rememberedPlacements![i])) continue;
+            rememberedShapes[i] = null;
+            return f;
+        }
+        return null;
     }
 
     /// <summary>Drops the fixture reference after its body left the world.</summary>

@@ -27,10 +27,26 @@ public static class MatchPrewarm
             // The stock projectile registers itself on first use; a match that names it has it ready.
             var template = name == ProjectileTemplate.NAME ? ProjectileTemplate.Register() : TemplateLibrary.Find(name);
             if (template is not (Template<ParticleEffect> or Template<Projectile2D>)) continue;
-            VFX.Prewarm(template, copies);
+            if (template is Template<Projectile2D>) VFX.Prewarm(template, copies, PrepareShot);
+            else VFX.Prewarm(template, copies);
             prepared++;
         }
         return prepared;
+    }
+
+    static readonly Action<GameObject> PrepareShot = go => go.GetComponent<Projectile2D>()?.PrepareForPool(ShotSizes());
+
+    static AssetBase[]? sizesScanned;
+    static float[] sizes = Array.Empty<float>();
+
+    /// <summary>The sizes of every projectile the data gives, smallest first.</summary>
+    static float[] ShotSizes()
+    {
+        var assets = DataBase.All();
+        if (ReferenceEquals(assets, sizesScanned)) return sizes;
+        sizes = DataBase.AllOf<ProjectileData>().Select(d => d.size).Distinct().Order().ToArray();
+        sizesScanned = assets;
+        return sizes;
     }
 
     /// <summary>Every template name the loaded data assets give, in ordinal order; read again when the data is reloaded.</summary>

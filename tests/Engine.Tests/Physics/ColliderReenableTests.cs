@@ -76,4 +76,27 @@ public class ColliderReenableTests
         host.Step(10);
         Assert.InRange(body.position.X, -0.01f, 0.01f);
     }
+
+    [Fact]
+    public void A_circle_whose_size_goes_back_and_forth_takes_its_old_shapes_back_and_is_found_at_each_size()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("shot");
+        go.AddComponent<RigidBody2D>().bodyType = RigidBodyType2D.Kinematic;
+        var circle = go.AddComponent<CircleCollider2D>();
+        float[] sizes = { 0.5f, 1.5f, 3f };
+        foreach (float r in sizes) circle.radius = r;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 4; k++)
+            foreach (float r in sizes) circle.radius = r;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        foreach (float r in sizes)
+        {
+            circle.radius = r;
+            Assert.Same(circle, Physics2D.OverlapPoint(new Vector2(r - 0.05f, 0), PhysicsLayers.DefaultRaycastLayers));
+            Assert.Null(Physics2D.OverlapPoint(new Vector2(r + 0.05f, 0), PhysicsLayers.DefaultRaycastLayers));
+        }
+    }
 }

@@ -38,7 +38,8 @@ public static class VFX
     }
 
     /// <summary>Parks copies of an effect template ahead of a fight, each with the lifetime component its uses will switch on.</summary>
-    public static void Prewarm(Template template, int count) => template.Prewarm(count, PrepareLifetime);
+    public static void Prewarm(Template template, int count, Action<GameObject>? prepare = null) =>
+        template.Prewarm(count, prepare is null ? PrepareLifetime : go => { PrepareLifetime(go); prepare(go); });
 
     static readonly Action<GameObject> PrepareLifetime = go => go.AddComponent<FixedTimeDestroy>().ResetForReuse();
 

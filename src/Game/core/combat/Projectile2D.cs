@@ -53,6 +53,19 @@ public class Projectile2D : Behavior, ITriggerListener2D, IReusable
         owner = null;
     }
 
+    /// <summary>
+    /// Readies a pooled copy before the fight: the area slots, and the trigger circle's shape for each
+    /// of these sizes once (then back to its own), so a shot set up later with one of them makes nothing new.
+    /// </summary>
+    public void PrepareForPool(IReadOnlyList<float> sizes)
+    {
+        areaOfEffectColliders ??= new Collider2D[AREA_SLOTS];
+        if (circleCollider2D is null) return;
+        float own = circleCollider2D.radius;
+        foreach (float s in sizes) circleCollider2D.radius = s;
+        circleCollider2D.radius = own;
+    }
+
     public void Setup(Vector2 position, Vector2 flightDirection, ProjectileData? projectile, Entity2D? ownerEntity)
     {
         if (projectile is null)
