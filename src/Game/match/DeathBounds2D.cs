@@ -35,12 +35,13 @@ public sealed class DeathBounds2D : Behavior
     public Vector2 boundsMax = new(20f, 16f);
 
     public readonly List<GameObject> trackedObjects = new();
-    public readonly List<ScreenDeathEffect> screenDeathEffects = new();
-    // Records of bursts that ended, for the next ring-outs.
-    readonly Stack<ScreenDeathEffect> spareRecords = new();
+    public readonly List<ScreenDeathEffect> screenDeathEffects = new(PREPARED_RECORDS);
+    // Records of bursts that ended, for the next ring-outs; a few are made with the bounds.
+    readonly Stack<ScreenDeathEffect> spareRecords = new(PREPARED_RECORDS);
+    const int PREPARED_RECORDS = 8;
     /// <summary>The camera the screen edge is measured with; the scene's first active rig when unset.</summary>
     public CameraRig2D? mainCamera;
-    readonly List<CameraRig2D> rigs = new();
+    readonly List<CameraRig2D> rigs = new(4);
 
     /// <summary>Where the last ring-out happened and the game frame of it, for the on-screen flash.</summary>
     public Vector2 lastRingOutPosition;
@@ -58,6 +59,7 @@ public sealed class DeathBounds2D : Behavior
         live = this;
         DataBase.Init();
         RegisterDefaultEffect();
+        for (int i = 0; i < PREPARED_RECORDS; i++) spareRecords.Push(new ScreenDeathEffect());
     }
 
     protected override void OnDestroy()

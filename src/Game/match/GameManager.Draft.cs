@@ -132,6 +132,7 @@ public partial class GameManager
     List<PerksData?> selectablePerks = new();
     readonly List<PerksData?> heldScratch = new();
     PerksData?[] opponentDraft = Array.Empty<PerksData?>();
+    static readonly List<PerksData?> noPerks = new();
 
     /// <summary>A perk for an opponent that respawns, drawn like a draft from every selectable perk but what it holds; none when the draft is empty.</summary>
     bool DrawOpponentPerk(Perks2D host, out PerksData? perk)

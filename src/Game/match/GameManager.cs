@@ -135,6 +135,7 @@ public partial class GameManager : Behavior, IAdListener
         playerDeck ??= new List<PerksData?>(selectablePerks);
         // Room for the held perks of a fighter with every perk, so an opponent's draw never grows it.
         heldScratch.Capacity = Math.Max(heldScratch.Capacity, selectablePerks.Count + 1);
+        opponentDraft = new PerksData?[DraftSize()];
         drawPassives.Capacity = Math.Max(drawPassives.Capacity, selectablePerks.Count);
         drawSpecials.Capacity = Math.Max(drawSpecials.Capacity, selectablePerks.Count);
         drawKeys.Capacity = Math.Max(drawKeys.Capacity, selectablePerks.Count);
@@ -260,7 +261,9 @@ public partial class GameManager : Behavior, IAdListener
     {
         if (!infos.targetState.IsDeadAndOut()) return;
         int humans = 0, opponents = 0;
-        foreach (var c in Entity2D.AllOf<Character2D>())
+        charactersScratch.Clear();
+        Entity2D.AllOf(charactersScratch);
+        foreach (var c in charactersScratch)
         {
             if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
             var state = c.FindBehaviour<State2D>();
@@ -271,13 +274,21 @@ public partial class GameManager : Behavior, IAdListener
         if (humans <= 0 || (humans == 1 && opponents <= 0)) SetGameState(GameState.Ending);
     }
 
+    readonly List<Character2D> charactersScratch = new(8);
+
     void OnDeathGetNewPerk(State2D.DeathEventInfos infos)
     {
         if (gameState == GameState.Ending) return;
         var host = GetNewPerk_Sub(infos.targetState, targetHuman: true);
         if (host is null) return;
-        perksDraft = GetPerksDraft(playerDeck ?? new List<PerksData?>(), GetPerks(host));
-        if (perksDraft.Any(p => p is not null)) SetGameState(GameState.PerkSelection);
+        // Drawn into the draft array of the last death when it has the size: a draft that comes out
+        // empty leaves the fight running, and that frame allocates nothing.
+        if (perksDraft.Length != DraftSize()) perksDraft = new PerksData?[DraftSize()];
+        FillPerks(host, heldScratch);
+        FillPerksDraft(playerDeck ?? noPerks, heldScratch, perksDraft);
+        heldScratch.Clear();
+        foreach (var p in perksDraft)
+            if (p is not null) { SetGameState(GameState.PerkSelection); return; }
     }
 
     void OnRespawnGetNewPerk(State2D.RespawnEventInfos infos)
