@@ -25,7 +25,7 @@ public static class InputReader
     static RectTransform?[]? rectsToCheck;
     static readonly Dictionary<int, Vector2> activeFingers = new();
     // Pruned touches are kept for reuse, so fingers going down allocate nothing once warmed up.
-    static readonly Stack<Touch> freeTouches = new();
+    static readonly Stack<Touch> freeTouches = new(PREPARED_TOUCHES);
     static MouseState mouse;
     static bool multiTouchEnabled;
 
@@ -43,9 +43,14 @@ public static class InputReader
     public static void Init()
     {
         if (!multiTouchEnabled) multiTouchEnabled = true;
-        touches = new List<Touch>();
+        // One list for the process, taken again empty by each match, so its first touches grow nothing.
+        touchList.Clear();
+        touches = touchList;
         initialized = true;
     }
+
+    const int PREPARED_TOUCHES = 8;
+    static readonly List<Touch> touchList = new(PREPARED_TOUCHES);
 
     public static void Dispose()
     {
@@ -227,7 +232,7 @@ public static class InputReader
         Dispose();
         touches = null;
         activeFingers.Clear();
-        freeTouches.Clear();
+        // The spare touch records are kept: each is filled anew when taken.
         mouse = default;
         touchListLimit = 0;
         takeFingersWhilePaused = false;
