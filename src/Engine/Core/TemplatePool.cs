@@ -233,6 +233,8 @@ public sealed class TemplatePool
             foreach (var c in go.ComponentList)
             {
                 SceneManager.Routines.StopAll(c);
+                // Collision ignores name the collider by its id, which the next use changes: they end here.
+                if (c is Collider2D collider) PhysicsWorld.ForgetPairs(collider);
                 c.IsDestroyed = true;
             }
             go.IsDestroyed = true;

@@ -87,8 +87,8 @@ public static class MatchPrewarm
                 if (!t.IsEmpty) found.Add(t.name!);
                 return;
             case string or Delegate or Type or EngineObject: return;
-            // Other assets are scanned on their own.
-            case AssetBase when depth > 0: return;
+            // An asset named by another is scanned on its own.
+            case AssetBase: return;
             case IEnumerable items when v is not IDictionary:
                 foreach (var item in items) CollectValue(item, found, seen, depth + 1);
                 return;
