@@ -269,10 +269,13 @@ public static class PhysicsWorld
     internal static void ForgetPairs(Collider2D c)
     {
         if (!c.hasIgnoredPairs) return;
-        long id = c.InstanceId;
-        ignoredPairs.RemoveWhere(k => (k >> 32) == id || (k & 0xFFFFFFFFL) == id);
+        RemovePairsOf(c.InstanceId);
         c.hasIgnoredPairs = false;
     }
+
+    // Apart, so the closure is only made for a collider that has ignores (a lambda's captures are
+    // allocated when the method that declares them starts).
+    static void RemovePairsOf(long id) => ignoredPairs.RemoveWhere(k => (k >> 32) == id || (k & 0xFFFFFFFFL) == id);
 
     /// <summary>Whether two colliders may touch: their layers collide and the pair is not ignored.</summary>
     internal static bool MayTouch(Collider2D a, Collider2D b)
