@@ -27,6 +27,7 @@ public static class MatchPrewarm
             // The stock projectile registers itself on first use; a match that names it has it ready.
             var template = name == ProjectileTemplate.NAME ? ProjectileTemplate.Register() : TemplateLibrary.Find(name);
             if (template is not (Template<ParticleEffect> or Template<Projectile2D>)) continue;
+            shotFighters = fighters;
             if (template is Template<Projectile2D>) VFX.Prewarm(template, copies, PrepareShot);
             else VFX.Prewarm(template, copies);
             prepared++;
@@ -34,7 +35,8 @@ public static class MatchPrewarm
         return prepared;
     }
 
-    static readonly Action<GameObject> PrepareShot = go => go.GetComponent<Projectile2D>()?.PrepareForPool(ShotSizes());
+    static int shotFighters;
+    static readonly Action<GameObject> PrepareShot = go => go.GetComponent<Projectile2D>()?.PrepareForPool(ShotSizes(), shotFighters);
 
     static AssetBase[]? sizesScanned;
     static float[] sizes = Array.Empty<float>();

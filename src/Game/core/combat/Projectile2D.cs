@@ -54,12 +54,14 @@ public class Projectile2D : Behavior, ITriggerListener2D, IReusable
     }
 
     /// <summary>
-    /// Readies a pooled copy before the fight: the area slots, and the trigger circle's shape for each
-    /// of these sizes once (then back to its own), so a shot set up later with one of them makes nothing new.
+    /// Readies a pooled copy before the fight: the area slots, room for the fighters a ghost passes,
+    /// and the trigger circle's shape for each of these sizes once (then back to its own), so a shot
+    /// set up later with one of them makes nothing new.
     /// </summary>
-    public void PrepareForPool(IReadOnlyList<float> sizes)
+    public void PrepareForPool(IReadOnlyList<float> sizes, int fighters)
     {
         areaOfEffectColliders ??= new Collider2D[AREA_SLOTS];
+        stateToIgnore.EnsureCapacity(fighters);
         if (circleCollider2D is null) return;
         float own = circleCollider2D.radius;
         foreach (float s in sizes) circleCollider2D.radius = s;
