@@ -25,7 +25,7 @@ public static class InputReader
     static RectTransform?[]? rectsToCheck;
     static readonly Dictionary<int, Vector2> activeFingers = new();
     // Pruned touches are kept for reuse, so fingers going down allocate nothing once warmed up.
-    static readonly Stack<Touch> freeTouches = new(PREPARED_TOUCHES);
+    static readonly Stack<Touch> freeTouches = SpareTouches();
     static MouseState mouse;
     static bool multiTouchEnabled;
 
@@ -50,6 +50,14 @@ public static class InputReader
     }
 
     const int PREPARED_TOUCHES = 8;
+
+    // A hand's worth of touch records made with the reader, so the first fingers of a fight make none.
+    static Stack<Touch> SpareTouches()
+    {
+        var spare = new Stack<Touch>(PREPARED_TOUCHES);
+        for (int i = 0; i < PREPARED_TOUCHES; i++) spare.Push(new Touch());
+        return spare;
+    }
     static readonly List<Touch> touchList = new(PREPARED_TOUCHES);
 
     public static void Dispose()
