@@ -15,7 +15,8 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <summary>Records kept; the oldest are dropped beyond this, so long headless runs stay small.</summary>
     public const int MaxRecords = 4096;
 
-    readonly List<PlayRecord> played = new();
+    // Full size from the start: growing it in a long run would allocate in the middle of a fight.
+    readonly List<PlayRecord> played = new(MaxRecords);
     readonly Dictionary<string, float> clipLengths = new(StringComparer.Ordinal);
     readonly HashSet<string> loaded = new(StringComparer.Ordinal);
     readonly Dictionary<int, (double end, Vector2 position)> voices = new();

@@ -12,7 +12,10 @@ public abstract class EngineObject
     public string name = "";
 
     /// <summary>Process-unique id; handy for stable ordering and dictionaries.</summary>
-    public int InstanceId { get; } = nextInstanceId++;
+    public int InstanceId { get; private set; } = nextInstanceId++;
+
+    /// <summary>A reused pooled object gets a new id, so it orders after everything made before, like a new one.</summary>
+    internal void RenewInstanceId() => InstanceId = nextInstanceId++;
 
     public bool IsDestroyed { get; internal set; }
 

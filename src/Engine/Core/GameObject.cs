@@ -50,6 +50,19 @@ public sealed class GameObject : EngineObject
     }
 
     public IReadOnlyList<Component> Components => components;
+    internal List<Component> ComponentList => components;
+
+    /// <summary>The pooled copy this object belongs to, when a <see cref="TemplatePool"/> made it.</summary>
+    internal TemplatePool.Copy? pooledCopy;
+
+    /// <summary>
+    /// How many times a pool has handed this object out again. A holder that keeps a reference
+    /// across frames compares it to tell its own use of the object from a later reuse.
+    /// </summary>
+    public int spawnGeneration { get; internal set; }
+
+    /// <summary>Whether this object is still the one handed out in generation <paramref name="generation"/>: alive and not reused since.</summary>
+    public bool IsSameSpawn(int generation) => !IsDestroyed && spawnGeneration == generation;
 
     public void SetActive(bool value)
     {
@@ -61,10 +74,24 @@ public sealed class GameObject : EngineObject
     internal void RefreshSubtree()
     {
         if (IsDestroyed) return;
-        // Copy: callbacks may add or remove components.
-        var snapshot = components.ToArray();
-        foreach (var c in snapshot)
-            if (!c.IsDestroyed && c is not Transform) c.RefreshActivity();
+        // Copy: callbacks may add or remove components. The copy is rented, so switching an object
+        // on and off allocates nothing.
+        int n = components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        components.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = snapshot[i];
+                if (!c.IsDestroyed && c is not Transform) c.RefreshActivity();
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
+        }
         for (int i = 0; i < transform.childCount; i++)
             transform.GetChild(i).gameObject.RefreshSubtree();
     }
@@ -194,12 +221,28 @@ public sealed class GameObject : EngineObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
+        // A pooled copy goes back to its pool instead, unless its scene is ending.
+        if (pooledCopy is { } copy && ReferenceEquals(copy.root, this))
+        {
+            if (scene is { tearingDown: false } s && ReferenceEquals(s.Pool, copy.pool) && copy.pool.Park(copy)) return;
+            copy.Release();
+        }
         // Children first, so a parent's destroy callback sees its children already gone.
         for (int i = transform.childCount - 1; i >= 0; i--)
             transform.GetChild(i).gameObject.DestroyNow();
-        var snapshot = components.ToArray();
-        for (int i = snapshot.Length - 1; i >= 0; i--)
-            if (snapshot[i] is not Transform) snapshot[i].DestroyComponent();
+        int n = components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        components.CopyTo(snapshot);
+        try
+        {
+            for (int i = n - 1; i >= 0; i--)
+                if (snapshot[i] is not Transform) snapshot[i].DestroyComponent();
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
+        }
         transform.parent?.DetachChildForDestroy(transform);
         scene?.RemoveRoot(this);
         scene?.UnregisterComponent(transform);

@@ -36,6 +36,15 @@ public class Template
         return root;
     }
 
+    /// <summary>
+    /// A copy that goes back to the active scene's pool when destroyed, taken from there when one
+    /// waits (see <see cref="TemplatePool"/>): for objects a scene makes and destroys over and over.
+    /// </summary>
+    public GameObject Spawn(Transform? parent = null) => SceneManager.ActiveScene.Pool.Spawn(this, parent);
+
+    /// <summary>Parks copies ahead of use in the active scene's pool, up to <paramref name="count"/> waiting.</summary>
+    public void Prewarm(int count, Action<GameObject>? prepare = null) => SceneManager.ActiveScene.Pool.Prewarm(this, count, prepare);
+
     public override string ToString() => $"Template({Name})";
 }
 
@@ -47,6 +56,9 @@ public sealed class Template<T> : Template where T : Component
     public T InstantiateTyped(Transform? parent = null) => Root(Instantiate(parent));
 
     public T InstantiateTyped(Vector3 position, float rotation, Transform? parent = null) => Root(Instantiate(position, rotation, parent));
+
+    /// <summary><see cref="Template.Spawn"/> through the root component.</summary>
+    public T SpawnTyped(Transform? parent = null) => Root(Spawn(parent));
 
     T Root(GameObject go) => go.GetComponent<T>()
         ?? throw new InvalidOperationException($"Template '{Name}' does not put a {typeof(T).Name} on its root.");

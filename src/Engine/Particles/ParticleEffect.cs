@@ -16,7 +16,7 @@ namespace Quillbash.Engine;
 /// The <c>withChildren</c> variants apply to every effect on child objects as well.
 /// </para>
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, IReusable
 {
     static readonly List<ParticleEffect> hierarchyBuffer = new();
 
@@ -82,6 +82,37 @@ public sealed class ParticleEffect : Component
     public bool isPlaying => playing && !paused;
     public bool isPaused => paused;
     public bool isStopped => !playing && !paused;
+
+    // The settings the effect was made with, for a pooled copy to go back to.
+    Settings made;
+
+    readonly record struct Settings(
+        float duration, bool loop, float emissionRate, int burstCount, float startLifetime, float startSpeedMin, float startSpeedMax,
+        float direction, float spreadAngle, float emitterRadius, float gravity, float startSize, float endSize, Color startColor, Color endColor,
+        float startRotationMin, float startRotationMax, float rotationSpeed, int maxParticles, bool playOnAwake, uint seed);
+
+    void IReusable.CaptureForReuse()
+    {
+        made = new Settings(
+            duration, loop, emissionRate, burstCount, startLifetime, startSpeedMin, startSpeedMax, direction, spreadAngle, emitterRadius,
+            gravity, startSize, endSize, startColor, endColor, startRotationMin, startRotationMax, rotationSpeed, maxParticles, playOnAwake, seedValue);
+        // A pooled copy gets its particles now, so its first play in a fight makes nothing.
+        EnsurePool();
+    }
+
+    /// <summary>A reused copy starts over: its settings as made, no particles, stopped, the generator at the start of its sequence.</summary>
+    void IReusable.ResetForReuse()
+    {
+        (duration, loop, emissionRate, burstCount, startLifetime, startSpeedMin, startSpeedMax, direction, spreadAngle, emitterRadius,
+            gravity, startSize, endSize, startColor, endColor, startRotationMin, startRotationMax, rotationSpeed, maxParticles, playOnAwake, _) = made;
+        seed = made.seed;
+        count = 0;
+        playing = false;
+        paused = false;
+        burstDue = false;
+        cycleTime = 0f;
+        emitAccumulator = 0f;
+    }
 
     protected internal override void Start()
     {

@@ -211,9 +211,15 @@ public abstract class Collider2D : Component
         {
             WakeTouching();
             b.Remove(fixture);
+            RememberShape(fixture, built, b);
         }
-        var f = b.CreateFixture(CreateShape(p));
-        f.Tag = this;
+        var f = TakeRememberedShape(b, p);
+        if (f is not null) b.Add(f);
+        else
+        {
+            f = b.CreateFixture(CreateShape(p));
+            f.Tag = this;
+        }
         f.IsSensor = trigger;
         fixture = f;
         built = p;
@@ -257,10 +263,59 @@ public abstract class Collider2D : Component
         }
     }
 
+    // Fixtures of the last few shapes this collider had on its body: a shape that goes back and forth
+    // (a pooled shot whose size changes with each use) takes its old fixture back instead of a new one.
+    const int SHAPE_MEMORY = 4;
+    Fixture?[]? rememberedShapes;
+    Placement[]? rememberedPlacements;
+    Body? rememberedOn;
+    int nextRemembered;
+
+    void RememberShape(Fixture f, Placement p, Body b)
+    {
+        if (!ReferenceEquals(rememberedOn, b))
+        {
+            if (rememberedShapes is not null) Array.Clear(rememberedShapes);
+            rememberedOn = b;
+        }
+        rememberedShapes ??= new Fixture?[SHAPE_MEMORY];
+        rememberedPlacements ??= new Placement[SHAPE_MEMORY];
+        rememberedShapes[nextRemembered] = f;
+        rememberedPlacements[nextRemembered] = p;
+        nextRemembered = (nextRemembered + 1) % SHAPE_MEMORY;
+    }
+
+    Fixture? TakeRememberedShape(Body b, in Placement p)
+    {
+        if (rememberedShapes is null || !ReferenceEquals(rememberedOn, b)) return null;
+        for (int i = 0; i < SHAPE_MEMORY; i++)
+        {
+            var f = rememberedShapes[i];
+            if (f is null || !Same(p, rememberedPlacements![i])) continue;
+            rememberedShapes[i] = null;
+            return f;
+        }
+        return null;
+    }
+
     /// <summary>Drops the fixture reference after its body left the world.</summary>
     Fixture? spare;
     Body? spareBody;
     Placement sparePlacement;
+
+    /// <summary>Takes the fixture off a body that is leaving the world and keeps it for when the body comes back.</summary>
+    internal void KeepFixtureAside(Body b)
+    {
+        if (fixture is not null && ReferenceEquals(fixture.Body, b))
+        {
+            b.Remove(fixture);
+            spare = fixture;
+            spareBody = b;
+            sparePlacement = built;
+        }
+        fixture = null;
+        rigidbodyRef = null;
+    }
 
     internal void ForgetFixture()
     {

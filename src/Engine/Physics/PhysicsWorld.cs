@@ -59,7 +59,51 @@ public static class PhysicsWorld
         w.ContactManager.ContactFilter = ShouldCollide;
         w.ContactManager.BeginContact = OnBeginContact;
         w.ContactManager.EndContact = OnEndContact;
+        PresizeBroadPhase(w.ContactManager.BroadPhase);
         return w;
+    }
+
+    /// <summary>Candidate pairs and moved proxies the broad phase holds room for from the start.</summary>
+    public const int BROAD_PHASE_PAIRS = 4096, BROAD_PHASE_MOVES = 1024;
+
+    // Set on first use, not with the class: the first world is made while the class starts.
+    static System.Reflection.FieldInfo?[]? broadPhaseFields;
+    static Type? broadPhaseFieldsOf;
+
+    /// <summary>
+    /// The library's broad phase doubles its pair and move buffers when a crowd piles up, which
+    /// would allocate in the middle of a fight; here they get their full size at once. The library
+    /// offers no setting for it, so its private fields are set; a library without them is left as it is.
+    /// </summary>
+    static void PresizeBroadPhase(object broadPhase)
+    {
+        var type = broadPhase.GetType();
+        broadPhaseFields ??= new System.Reflection.FieldInfo?[4];
+        if (!ReferenceEquals(type, broadPhaseFieldsOf))
+        {
+            string[] names = { "_pairBuffer", "_pairCapacity", "_moveBuffer", "_moveCapacity" };
+            for (int i = 0; i < names.Length; i++)
+            {
+                broadPhaseFields[i] = null;
+                for (var t = type; t is not null && broadPhaseFields[i] is null; t = t.BaseType)
+                    broadPhaseFields[i] = t.GetField(names[i], System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+            }
+            broadPhaseFieldsOf = type;
+        }
+        if (broadPhaseFields[0] is { } pairs && broadPhaseFields[1] is { } pairCapacity
+            && pairs.FieldType.IsArray && pairCapacity.FieldType == typeof(int)
+            && pairs.GetValue(broadPhase) is Array current && current.Length < BROAD_PHASE_PAIRS)
+        {
+            pairs.SetValue(broadPhase, Array.CreateInstance(pairs.FieldType.GetElementType()!, BROAD_PHASE_PAIRS));
+            pairCapacity.SetValue(broadPhase, BROAD_PHASE_PAIRS);
+        }
+        if (broadPhaseFields[2] is { } moves && broadPhaseFields[3] is { } moveCapacity
+            && moves.FieldType == typeof(int[]) && moveCapacity.FieldType == typeof(int)
+            && moves.GetValue(broadPhase) is int[] m && m.Length < BROAD_PHASE_MOVES)
+        {
+            moves.SetValue(broadPhase, new int[BROAD_PHASE_MOVES]);
+            moveCapacity.SetValue(broadPhase, BROAD_PHASE_MOVES);
+        }
     }
 
     static void OnAfterFixedStep(float dt)
@@ -225,10 +269,13 @@ public static class PhysicsWorld
     internal static void ForgetPairs(Collider2D c)
     {
         if (!c.hasIgnoredPairs) return;
-        long id = c.InstanceId;
-        ignoredPairs.RemoveWhere(k => (k >> 32) == id || (k & 0xFFFFFFFFL) == id);
+        RemovePairsOf(c.InstanceId);
         c.hasIgnoredPairs = false;
     }
+
+    // Apart, so the closure is only made for a collider that has ignores (a lambda's captures are
+    // allocated when the method that declares them starts).
+    static void RemovePairsOf(long id) => ignoredPairs.RemoveWhere(k => (k >> 32) == id || (k & 0xFFFFFFFFL) == id);
 
     /// <summary>Whether two colliders may touch: their layers collide and the pair is not ignored.</summary>
     internal static bool MayTouch(Collider2D a, Collider2D b)

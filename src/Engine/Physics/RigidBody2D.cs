@@ -9,11 +9,14 @@ namespace Quillbash.Engine;
 /// its children move with it. The body exists while the component is enabled; until then the
 /// settings are kept and applied when it is created.
 /// </summary>
-public sealed class RigidBody2D : Component
+public sealed class RigidBody2D : Component, IReusable
 {
     internal Body? body;
     internal readonly List<Collider2D> attached = new();
     static readonly List<Collider2D> childScratch = new();
+    static readonly List<Collider2D> orphanScratch = new();
+    // The library body of the last time this was enabled, out of the world until it is enabled again.
+    Body? parkedBody;
 
     RigidBodyType2D type = RigidBodyType2D.Dynamic;
     Vector2 storedVelocity;
@@ -227,14 +230,15 @@ public sealed class RigidBody2D : Component
     {
         PhysicsWorld.ThrowIfStepping("A rigid body");
         PhysicsWorld.Register(this);
-        var b = new Body
-        {
-            BodyType = ToAether(type),
-            Tag = this,
-            FixedRotation = freezeRotationFlag,
-            IgnoreCCD = !continuous,
-        };
+        // A body switched off before takes its library body back, so switching off and on makes nothing new.
+        var b = parkedBody ?? new Body();
+        parkedBody = null;
+        b.BodyType = ToAether(type);
+        b.Tag = this;
+        b.FixedRotation = freezeRotationFlag;
+        b.IgnoreCCD = !continuous;
         PhysicsWorld.World.Add(b);
+        b.Awake = true;
         writtenPosition = transform.position2D;
         writtenRotation = transform.rotation * AetherConvert.DegToRad;
         b.SetTransform(writtenPosition.ToAether(), writtenRotation);
@@ -262,15 +266,33 @@ public sealed class RigidBody2D : Component
         var b = body;
         body = null;
         PhysicsWorld.Unregister(this);
-        PhysicsWorld.World.Remove(b);
-        // Its colliders lost their fixtures with the body; the ones still enabled become static or join a body further up.
-        var orphans = attached.ToArray();
+        // Each collider takes its fixture off the body and keeps it for when both are on again; the
+        // ones still enabled become static or join a body further up meanwhile.
+        for (int i = 0; i < attached.Count; i++) attached[i].KeepFixtureAside(b);
+        orphanScratch.Clear();
+        orphanScratch.AddRange(attached);
         attached.Clear();
-        foreach (var c in orphans)
-        {
-            c.ForgetFixture();
+        PhysicsWorld.World.Remove(b);
+        parkedBody = b;
+        foreach (var c in orphanScratch)
             if (c.isActiveAndEnabled) c.Rebuild();
-        }
+        orphanScratch.Clear();
+        hasMoveTarget = false;
+    }
+
+    // The settings the body was made with, for a pooled copy to go back to.
+    (RigidBodyType2D type, bool simulated, float gravityScale, float mass, bool freezeX, bool freezeY, bool freezeRotation, bool continuous) made;
+
+    void IReusable.CaptureForReuse() =>
+        made = (type, simulatedFlag, gravityScaleValue, massValue, freezeXFlag, freezeYFlag, freezeRotationFlag, continuous);
+
+    /// <summary>A reused copy starts still, with the settings it was made with (it is switched off meanwhile, so no body is touched).</summary>
+    void IReusable.ResetForReuse()
+    {
+        (type, simulatedFlag, gravityScaleValue, massValue, freezeXFlag, freezeYFlag, freezeRotationFlag, continuous) = made;
+        storedVelocity = Vector2.Zero;
+        storedAngular = 0f;
+        lastAngularDegrees = lastAngularRadians = 0f;
         hasMoveTarget = false;
     }
 
@@ -282,6 +304,7 @@ public sealed class RigidBody2D : Component
     internal void ForgetBody()
     {
         body = null;
+        parkedBody = null;
         attached.Clear();
     }
 

@@ -14,6 +14,10 @@ public sealed class Scene
     internal readonly LoopList fixedSteps = new(), renderedFrames = new(), afterAllFrames = new();
 
     public string Name { get; }
+
+    /// <summary>Template copies parked for reuse; they end with the scene.</summary>
+    public TemplatePool Pool { get; } = new();
+    internal bool tearingDown;
     public bool IsLoaded { get; internal set; } = true;
 
     public Scene(string name) => Name = name;
@@ -47,6 +51,15 @@ public sealed class Scene
         if (components.Remove(c)) ComponentsChanged++;
         LeaveLoop(c);
         pendingStart.Remove(c);
+    }
+
+    /// <summary>A reused component joins the scene again as if new: after every component already here.</summary>
+    internal void Renew(Component c)
+    {
+        c.loopSerial = ++nextLoopSerial;
+        if (!components.Remove(c)) return;
+        components.Add(c);
+        ComponentsChanged++;
     }
 
     /// <summary>A component starts running: it joins the lists of the callbacks it implements.</summary>
@@ -153,6 +166,8 @@ public sealed class Scene
 
     internal void DestroyAll()
     {
+        tearingDown = true;
+        Pool.Clear();
         for (int i = roots.Count - 1; i >= 0; i--)
             if (i < roots.Count) roots[i].DestroyNow();
         roots.Clear();

@@ -10,7 +10,7 @@ public static class SceneManager
     public delegate IEnumerable<float> SceneRecipe(Scene scene);
 
     static readonly Dictionary<string, SceneRecipe> recipes = new(StringComparer.Ordinal);
-    static readonly List<(EngineObject target, double remaining)> delayedDestroys = new();
+    static readonly List<(EngineObject target, double remaining, int generation)> delayedDestroys = new();
     static readonly List<SceneLoadOperation> loads = new();
 
     static Scene active = new("Untitled");
@@ -80,20 +80,29 @@ public static class SceneManager
         loads.RemoveAll(l => l.isDone);
     }
 
-    internal static void ScheduleDestroy(EngineObject target, double delay) => delayedDestroys.Add((target, delay));
+    // The generation is kept so that a pooled object reused meanwhile is not destroyed in its new use.
+    internal static void ScheduleDestroy(EngineObject target, double delay) => delayedDestroys.Add((target, delay, GenerationOf(target)));
+
+    static int GenerationOf(EngineObject target) => target switch
+    {
+        GameObject go => go.spawnGeneration,
+        Component { gameObject: { } go } => go.spawnGeneration,
+        _ => 0,
+    };
 
     internal static void AdvanceDelayedDestroys(double dt)
     {
         for (int i = delayedDestroys.Count - 1; i >= 0; i--)
         {
-            var (target, remaining) = delayedDestroys[i];
+            var (target, remaining, generation) = delayedDestroys[i];
             remaining -= dt;
-            if (remaining <= 0 || target.IsDestroyed)
+            if (target.IsDestroyed || GenerationOf(target) != generation) delayedDestroys.RemoveAt(i);
+            else if (remaining <= 0)
             {
                 delayedDestroys.RemoveAt(i);
                 EngineObject.Destroy(target);
             }
-            else delayedDestroys[i] = (target, remaining);
+            else delayedDestroys[i] = (target, remaining, generation);
         }
     }
 

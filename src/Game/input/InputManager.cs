@@ -58,7 +58,14 @@ public sealed class InputManager : Behavior
             InputReader.SetRectsToCheck(rects);
         }
         else InputReader.SetRectsToCheck(null);
+        // The records the delay keeps queued, each with its snapshot arrays for a hand of fingers,
+        // are made now: the fight's first frames and first two-finger gestures make none.
+        int queued = Math.Max(0, data?.framesInputDelay ?? TouchInputSystemData.DEFAULT_FRAMES_INPUT_DELAY) + 2;
+        while (pool.Count < queued) pool.Add(new PooledRecord(PREPARED_TOUCHES));
     }
+
+    /// <summary>Touch counts each prepared record has a snapshot array for.</summary>
+    const int PREPARED_TOUCHES = 4;
 
     protected override void OnDestroy()
     {
@@ -119,6 +126,13 @@ public sealed class InputManager : Behavior
     {
         public readonly InputData record = new();
         TouchInputInfos[][] arrays = new TouchInputInfos[4][];
+
+        public PooledRecord() { }
+
+        public PooledRecord(int touches)
+        {
+            for (int n = 1; n <= touches; n++) ArrayOf(n);
+        }
 
         public TouchInputInfos[] ArrayOf(int length)
         {

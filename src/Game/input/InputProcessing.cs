@@ -10,7 +10,7 @@ public static class InputProcessing
     {
         public readonly IInputPeer player;
         /// <summary>Queued records, in the order added.</summary>
-        public readonly List<InputData> inputs = new();
+        public readonly List<InputData> inputs = new(16);
 
         public PeerData(IInputPeer player) => this.player = player;
 

@@ -25,7 +25,7 @@ public static class InputReader
     static RectTransform?[]? rectsToCheck;
     static readonly Dictionary<int, Vector2> activeFingers = new();
     // Pruned touches are kept for reuse, so fingers going down allocate nothing once warmed up.
-    static readonly Stack<Touch> freeTouches = new();
+    static readonly Stack<Touch> freeTouches = SpareTouches();
     static MouseState mouse;
     static bool multiTouchEnabled;
 
@@ -43,9 +43,22 @@ public static class InputReader
     public static void Init()
     {
         if (!multiTouchEnabled) multiTouchEnabled = true;
-        touches = new List<Touch>();
+        // One list for the process, taken again empty by each match, so its first touches grow nothing.
+        touchList.Clear();
+        touches = touchList;
         initialized = true;
     }
+
+    const int PREPARED_TOUCHES = 8;
+
+    // A hand's worth of touch records made with the reader, so the first fingers of a fight make none.
+    static Stack<Touch> SpareTouches()
+    {
+        var spare = new Stack<Touch>(PREPARED_TOUCHES);
+        for (int i = 0; i < PREPARED_TOUCHES; i++) spare.Push(new Touch());
+        return spare;
+    }
+    static readonly List<Touch> touchList = new(PREPARED_TOUCHES);
 
     public static void Dispose()
     {
@@ -227,7 +240,7 @@ public static class InputReader
         Dispose();
         touches = null;
         activeFingers.Clear();
-        freeTouches.Clear();
+        // The spare touch records are kept: each is filled anew when taken.
         mouse = default;
         touchListLimit = 0;
         takeFingersWhilePaused = false;

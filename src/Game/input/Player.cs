@@ -57,8 +57,9 @@ public class Player : Character2D, IInputPeer
     public int halfScreenWidth;
     public bool blockNeedsReset;
     bool wasHolding, wasSpecial, wasUltimate;
-    public readonly List<Touch> playerInputs = new();
-    public readonly List<BufferedInput> bufferedInputs = new();
+    // Room for a busy hand from the start, so the fight's first gestures grow nothing.
+    public readonly List<Touch> playerInputs = new(16);
+    public readonly List<BufferedInput> bufferedInputs = new(32);
 
     bool IInputPeer.CopiesInputs => true;
 

@@ -28,7 +28,7 @@ public sealed class Camera2DTracker : Behavior
         cam2D = Camera2D.Find() ?? throw new InvalidOperationException(string.Format(T._("{0} needs a {1} in scene."), nameof(Camera2DTracker), nameof(Camera2D)));
         tgroup = cam2D.tgroup;
         trackerCollider2D = entityRef?.FindBehaviour<Movements2D>()?.GetCollider() ?? GetComponent<Collider2D>();
-        State2D.onDeath += OnDeath;
+        if (!subscribed) State2D.onDeath += OnDeath;
         subscribed = true;
         if (Camera2D.DummyTarget() is { } dummy) tgroup.RemoveMember(dummy);
         var parent = cam2D.transform.parent;
@@ -80,7 +80,8 @@ public sealed class Camera2DTracker : Behavior
 
     void OnDeath(State2D.DeathEventInfos infos)
     {
-        if (infos.targetState is { } st && ReferenceEquals(st.gameObject, gameObject) && st.IsDeadAndOut()) RemoveTargets();
+        // The listener stays until the tracker goes: taking it off in the middle of a fight would allocate.
+        if (infos.targetState is { } st && ReferenceEquals(st.gameObject, gameObject) && st.IsDeadAndOut()) LeaveGroup();
     }
 
     /// <summary>Takes the proxies out of the group (they stay in the scene); an emptied group gets the dummy target back.</summary>
@@ -88,6 +89,11 @@ public sealed class Camera2DTracker : Behavior
     {
         if (subscribed) State2D.onDeath -= OnDeath;
         subscribed = false;
+        LeaveGroup();
+    }
+
+    void LeaveGroup()
+    {
         if (tgroup is null) return;
         foreach (var p in proxies) if (p is not null) tgroup.RemoveMember(p);
         bool groupActive = cam2D is { IsDestroyed: false } cam && cam.isActiveAndEnabled;

@@ -21,6 +21,10 @@ public sealed class DeathBounds2D : Behavior
     {
         public GameObject particle = null!;
         public Vector2 screenPosition;
+        internal HeldEffect held;
+
+        /// <summary>The burst is still on and still this record's (its pooled object not reused since).</summary>
+        public bool IsLive => held.Live is not null;
     }
 
     static DeathBounds2D? live;
@@ -31,10 +35,13 @@ public sealed class DeathBounds2D : Behavior
     public Vector2 boundsMax = new(20f, 16f);
 
     public readonly List<GameObject> trackedObjects = new();
-    public readonly List<ScreenDeathEffect> screenDeathEffects = new();
+    public readonly List<ScreenDeathEffect> screenDeathEffects = new(PREPARED_RECORDS);
+    // Records of bursts that ended, for the next ring-outs; a few are made with the bounds.
+    readonly Stack<ScreenDeathEffect> spareRecords = new(PREPARED_RECORDS);
+    const int PREPARED_RECORDS = 8;
     /// <summary>The camera the screen edge is measured with; the scene's first active rig when unset.</summary>
     public CameraRig2D? mainCamera;
-    readonly List<CameraRig2D> rigs = new();
+    readonly List<CameraRig2D> rigs = new(4);
 
     /// <summary>Where the last ring-out happened and the game frame of it, for the on-screen flash.</summary>
     public Vector2 lastRingOutPosition;
@@ -52,6 +59,7 @@ public sealed class DeathBounds2D : Behavior
         live = this;
         DataBase.Init();
         RegisterDefaultEffect();
+        for (int i = 0; i < PREPARED_RECORDS; i++) spareRecords.Push(new ScreenDeathEffect());
     }
 
     protected override void OnDestroy()
@@ -81,7 +89,8 @@ public sealed class DeathBounds2D : Behavior
     public override void DoGameFrame()
     {
         if (GameManager.gameState != GameState.Running) return;
-        trackedObjects.RemoveAll(o => o is null || o.IsDestroyed);
+        for (int i = trackedObjects.Count - 1; i >= 0; i--)
+            if (trackedObjects[i] is null || trackedObjects[i].IsDestroyed) trackedObjects.RemoveAt(i);
         for (int i = 0; i < trackedObjects.Count; i++)
         {
             var go = trackedObjects[i];
@@ -116,7 +125,10 @@ public sealed class DeathBounds2D : Behavior
         fx.transform.rotation = EdgeEffectAngle(clamped, view.ScreenSize);
         // Played at once, so it counts as alive in this frame's late step.
         fx.GetComponent<ParticleEffect>()?.Play();
-        var record = new ScreenDeathEffect { particle = fx, screenPosition = clamped };
+        var record = spareRecords.Count > 0 ? spareRecords.Pop() : new ScreenDeathEffect();
+        record.particle = fx;
+        record.screenPosition = clamped;
+        record.held = fx;
         screenDeathEffects.Add(record);
         return record;
     }
@@ -142,7 +154,7 @@ public sealed class DeathBounds2D : Behavior
         var view = MainView();
         foreach (var e in screenDeathEffects)
         {
-            if (e.particle is null || e.particle.IsDestroyed) continue;
+            if (!e.IsLive) continue;
             var effect = e.particle.GetComponent<ParticleEffect>();
             if (effect is not null && effect.IsAlive(withChildren: true))
             {
@@ -150,7 +162,13 @@ public sealed class DeathBounds2D : Behavior
             }
             else EngineObject.Destroy(e.particle);
         }
-        screenDeathEffects.RemoveAll(e => e.particle is null || e.particle.IsDestroyed);
+        for (int i = screenDeathEffects.Count - 1; i >= 0; i--)
+        {
+            var e = screenDeathEffects[i];
+            if (e.IsLive) continue;
+            screenDeathEffects.RemoveAt(i);
+            spareRecords.Push(e);
+        }
     }
 
     CameraView? MainView()

@@ -33,36 +33,75 @@ public partial class GameManager
     /// </summary>
     public static PerksData?[] GetPerksDraft(IReadOnlyList<PerksData?> perkList, IReadOnlyList<PerksData?>? perksToIgnore)
     {
-        var passives = perkList.Where(p => p is not SpecialPerk).ToList();
-        List<PerksData?> specials;
-        bool forced;
-        if (perksToIgnore is { Count: > 0 })
-        {
-            var ignored = new HashSet<string>(perksToIgnore.Where(p => p is not null).Select(p => p!.guidDB));
-            passives.RemoveAll(p => p is not null && ignored.Contains(p.guidDB));
-            bool holdsSpecial = perksToIgnore.Any(p => p is SpecialPerk);
-            specials = holdsSpecial ? new List<PerksData?>() : perkList.Where(p => p is SpecialPerk).ToList();
-            float chance = holdsSpecial ? 0f : SPECIAL_CHANCE;
-            passives = Shuffle(passives);
-            specials = Shuffle(specials);
-            forced = random.NextFloat() < chance;
-        }
-        else
-        {
-            specials = perkList.Where(p => p is SpecialPerk).ToList();
-            passives = Shuffle(passives);
-            specials = Shuffle(specials);
-            forced = true;
-        }
+        var result = new PerksData?[DraftSize()];
+        FillPerksDraft(perkList, perksToIgnore, result);
+        return result;
+    }
 
-        int count = DraftSize();
-        var result = new PerksData?[count];
+    // The draw's working lists, kept for the process: an opponent's perk drawn in the middle of a
+    // fight allocates nothing.
+    static readonly List<PerksData?> drawPassives = new(), drawSpecials = new();
+    static readonly List<uint> drawKeys = new();
+
+    /// <summary><see cref="GetPerksDraft"/> into <paramref name="result"/>, whose length is the draft size (empty slots stay empty).</summary>
+    static void FillPerksDraft(IReadOnlyList<PerksData?> perkList, IReadOnlyList<PerksData?>? perksToIgnore, PerksData?[] result)
+    {
+        var passives = drawPassives;
+        var specials = drawSpecials;
+        passives.Clear();
+        specials.Clear();
+        bool ignoring = perksToIgnore is { Count: > 0 };
+        bool holdsSpecial = false;
+        if (ignoring)
+            for (int i = 0; i < perksToIgnore!.Count; i++) holdsSpecial |= perksToIgnore[i] is SpecialPerk;
+        for (int i = 0; i < perkList.Count; i++)
+        {
+            var p = perkList[i];
+            if (p is SpecialPerk) { if (!holdsSpecial) specials.Add(p); }
+            else if (!ignoring || p is null || !Holds(perksToIgnore!, p.guidDB)) passives.Add(p);
+        }
+        ShuffleInPlace(passives);
+        ShuffleInPlace(specials);
+        bool forced = !ignoring || random.NextFloat() < (holdsSpecial ? 0f : SPECIAL_CHANCE);
+
+        int count = result.Length;
+        Array.Clear(result);
         int missing = Math.Max(count - passives.Count, 0);
         int slot = 0;
         int specialCount = Math.Max(forced ? 1 : 0, missing);
         for (int i = 0; i < specialCount && i < specials.Count && slot < count; i++) result[slot++] = specials[i];
         for (int i = 0; i < passives.Count && slot < count; i++) result[slot++] = passives[i];
-        return result;
+        passives.Clear();
+        specials.Clear();
+    }
+
+    static bool Holds(IReadOnlyList<PerksData?> held, string guid)
+    {
+        for (int i = 0; i < held.Count; i++)
+            if (held[i] is { } h && string.Equals(h.guidDB, guid, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>The same order as <see cref="Shuffle{T}(List{T})"/> gives, in place: a key per element in list order, then a stable sort by key.</summary>
+    static void ShuffleInPlace(List<PerksData?> items)
+    {
+        var keys = drawKeys;
+        keys.Clear();
+        for (int i = 0; i < items.Count; i++) keys.Add(random.NextUInt());
+        for (int i = 1; i < items.Count; i++)
+        {
+            uint key = keys[i];
+            var item = items[i];
+            int j = i - 1;
+            for (; j >= 0 && keys[j] > key; j--)
+            {
+                keys[j + 1] = keys[j];
+                items[j + 1] = items[j];
+            }
+            keys[j + 1] = key;
+            items[j + 1] = item;
+        }
+        keys.Clear();
     }
 
     /// <summary>Stable sort by a fresh random key per element: a uniform shuffle from the match generator.</summary>
@@ -78,9 +117,36 @@ public partial class GameManager
     {
         if (perks2D is null) return Array.Empty<PerksData?>();
         var list = new List<PerksData?>();
-        if (perks2D.specialPerk is not null) list.Add(perks2D.specialPerk);
-        list.AddRange(perks2D.passivePerks);
+        FillPerks(perks2D, list);
         return list.ToArray();
+    }
+
+    static void FillPerks(Perks2D perks2D, List<PerksData?> into)
+    {
+        into.Clear();
+        if (perks2D.specialPerk is not null) into.Add(perks2D.specialPerk);
+        foreach (var p in perks2D.passivePerks) into.Add(p);
+    }
+
+    // Every selectable perk, read when the match starts; an opponent's new perk is drawn from it.
+    List<PerksData?> selectablePerks = new();
+    readonly List<PerksData?> heldScratch = new();
+    PerksData?[] opponentDraft = Array.Empty<PerksData?>();
+    static readonly List<PerksData?> noPerks = new();
+
+    /// <summary>A perk for an opponent that respawns, drawn like a draft from every selectable perk but what it holds; none when the draft is empty.</summary>
+    bool DrawOpponentPerk(Perks2D host, out PerksData? perk)
+    {
+        perk = null;
+        int size = DraftSize();
+        if (size == 0) return false;
+        if (opponentDraft.Length != size) opponentDraft = new PerksData?[size];
+        FillPerks(host, heldScratch);
+        FillPerksDraft(selectablePerks, heldScratch, opponentDraft);
+        heldScratch.Clear();
+        perk = opponentDraft[random.Range(0, size)];
+        Array.Clear(opponentDraft);
+        return true;
     }
 
     public PerksData?[] GetPlayerPerkDraft() => gameState == GameState.PerkSelection ? perksDraft : Array.Empty<PerksData?>();

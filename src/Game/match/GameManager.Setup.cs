@@ -221,6 +221,14 @@ public partial class GameManager
         return fighter;
     }
 
+    /// <summary>Room made before the fight in a fighter's modules for what the fight adds to them.</summary>
+    static void ReserveForMatch(Character2D fighter, int perks, int fighters)
+    {
+        fighter.FindBehaviour<Perks2D>()?.ReserveForMatch(perks);
+        fighter.FindBehaviour<State2D>()?.ReserveForMatch(perks);
+        fighter.FindBehaviour<Movements2D>()?.ReserveForFighters(fighters);
+    }
+
     /// <summary>Each extra power-up doubles the opponent's health, up to eight times.</summary>
     public static float LifeMultiplier(uint additionalPowerups) => MathF.Pow(2f, Math.Min(additionalPowerups, 3u));
 

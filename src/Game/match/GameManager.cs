@@ -131,13 +131,23 @@ public partial class GameManager : Behavior, IAdListener
         if (gameMode == GameMode.NONE) throw new InvalidOperationException("Implementation error: game mode must be set.");
         localPlayerSkinData ??= debugLocalPlayerSkinData;
         data ??= debugData ?? DataBase.Find<GameManagerData>("GameManagerData") ?? fallbackData;
-        playerDeck ??= AllSelectablePerks().Select(p => (PerksData?)p).ToList();
+        selectablePerks = AllSelectablePerks().Select(p => (PerksData?)p).ToList();
+        playerDeck ??= new List<PerksData?>(selectablePerks);
+        // Room for the held perks of a fighter with every perk, so an opponent's draw never grows it.
+        heldScratch.Capacity = Math.Max(heldScratch.Capacity, selectablePerks.Count + 1);
+        opponentDraft = new PerksData?[DraftSize()];
+        drawPassives.Capacity = Math.Max(drawPassives.Capacity, selectablePerks.Count);
+        drawSpecials.Capacity = Math.Max(drawSpecials.Capacity, selectablePerks.Count);
+        drawKeys.Capacity = Math.Max(drawKeys.Capacity, selectablePerks.Count);
         onBeforeGameStart?.Invoke();
 
         StartGame_Solo_SetupPlayer(isInstantPlay: gameMode != GameMode.SOLO_CAMPAIGN);
         StartGame_Solo_SetupAI();
 
         data.OnInit();
+        MatchPrewarm.Run(fighters.Count);
+        foreach (var f in fighters) ReserveForMatch(f, selectablePerks.Count, fighters.Count);
+        Platform2D.ReserveForFighters(fighters.Count);
         SetGameState(GameState.PerkSelection);
         onGameStart?.Invoke();
         return true;
@@ -258,7 +268,9 @@ public partial class GameManager : Behavior, IAdListener
     {
         if (!infos.targetState.IsDeadAndOut()) return;
         int humans = 0, opponents = 0;
-        foreach (var c in Entity2D.AllOf<Character2D>())
+        charactersScratch.Clear();
+        Entity2D.AllOf(charactersScratch);
+        foreach (var c in charactersScratch)
         {
             if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
             var state = c.FindBehaviour<State2D>();
@@ -269,22 +281,28 @@ public partial class GameManager : Behavior, IAdListener
         if (humans <= 0 || (humans == 1 && opponents <= 0)) SetGameState(GameState.Ending);
     }
 
+    readonly List<Character2D> charactersScratch = new(8);
+
     void OnDeathGetNewPerk(State2D.DeathEventInfos infos)
     {
         if (gameState == GameState.Ending) return;
         var host = GetNewPerk_Sub(infos.targetState, targetHuman: true);
         if (host is null) return;
-        perksDraft = GetPerksDraft(playerDeck ?? new List<PerksData?>(), GetPerks(host));
-        if (perksDraft.Any(p => p is not null)) SetGameState(GameState.PerkSelection);
+        // Drawn into the draft array of the last death when it has the size: a draft that comes out
+        // empty leaves the fight running, and that frame allocates nothing.
+        if (perksDraft.Length != DraftSize()) perksDraft = new PerksData?[DraftSize()];
+        FillPerks(host, heldScratch);
+        FillPerksDraft(playerDeck ?? noPerks, heldScratch, perksDraft);
+        heldScratch.Clear();
+        foreach (var p in perksDraft)
+            if (p is not null) { SetGameState(GameState.PerkSelection); return; }
     }
 
     void OnRespawnGetNewPerk(State2D.RespawnEventInfos infos)
     {
         var host = GetNewPerk_Sub(infos.targetState, targetHuman: false);
         if (host is null) return;
-        var draft = GetPerksDraft(AllSelectablePerks().Select(p => (PerksData?)p).ToList(), GetPerks(host));
-        if (draft.Length == 0) return;
-        host.AddOrSetPerk(draft[random.Range(0, draft.Length)]);
+        if (DrawOpponentPerk(host, out var perk)) host.AddOrSetPerk(perk);
     }
 
     static Perks2D? GetNewPerk_Sub(State2D state, bool targetHuman)

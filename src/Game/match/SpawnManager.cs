@@ -73,8 +73,20 @@ public class SpawnManager : Behavior
         return GetPoint(index);
     }
 
+    int reservedFor = -1;
+
     public override void DoGameFrame()
     {
+        // Room for every point, made in the first frames of the scene, long before any respawn.
+        int n = transform.childCount;
+        if (n != reservedFor)
+        {
+            usedPoints.EnsureCapacity(n);
+            candidates.EnsureCapacity(n);
+            keys.EnsureCapacity(n);
+            expired.EnsureCapacity(n);
+            reservedFor = n;
+        }
         int now = FixedTime.frameCount;
         expired.Clear();
         foreach (var (index, frame) in usedPoints)

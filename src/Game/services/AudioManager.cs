@@ -78,6 +78,8 @@ public sealed class AudioManager : Component
         subscribed = true;
         SceneManager.DontDestroyOnLoad(gameObject);
         for (int i = 0; i < PREPARED_SOUNDS; i++) idle.Push(NewEntry("[SFX]"));
+        // Each known sound's object name is made once here, not at the sound's first play in a fight.
+        foreach (var clip in ProceduralSounds.Names) if (!objectNames.ContainsKey(clip)) objectNames[clip] = clip + "[SFX]";
     }
 
     /// <summary>Sound objects made with the manager: as many as a busy fight plays at once, so its first sounds make none.</summary>

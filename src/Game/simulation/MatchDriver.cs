@@ -123,6 +123,7 @@ public sealed class MatchDriver : IDisposable
     public MatchResult Finish()
     {
         running = false;
+        FlushFiredCounts();
         pilot?.Release();
         if (!ended) result.hash = HashFight();
         result.steps = Steps;
@@ -208,6 +209,7 @@ public sealed class MatchDriver : IDisposable
         var gm = GameManager.instance;
         if (gm is null) return;
         startFrame = FixedTime.FrameCount;
+        PrepareFiredCounts();
         result.arena = Arena2D.current?.layout.name ?? "";
         result.campaignMatch = GameManager.gameMode == GameMode.SOLO_CAMPAIGN ? GameManager.GetSoloMatchNumber() : 0;
         foreach (var f in gm.fighters)
@@ -266,6 +268,7 @@ public sealed class MatchDriver : IDisposable
     void EndOfFight(GameManager gm)
     {
         ended = true;
+        FlushFiredCounts();
         result.frames = FixedTime.FrameCount - startFrame;
         var (lives, _) = UIReward.ComputeMatchOutcome();
         result.winner = lives >= 0 ? "player" : "opponents";
@@ -304,7 +307,24 @@ public sealed class MatchDriver : IDisposable
         pendingLethal = -1;
     }
 
-    void OnPerkFired(string guid, int entityId) => result.Tally(guid).fired++;
+    // Effects counted per perk while the fight runs, one entry per perk made before it, so counting
+    // allocates nothing; added to the result's tallies when the fight ends.
+    readonly Dictionary<string, int> firedCounts = new(StringComparer.Ordinal);
+
+    void PrepareFiredCounts()
+    {
+        firedCounts.Clear();
+        foreach (var p in DataBase.AllOf<PerksData>()) firedCounts.TryAdd(p.guidDB, 0);
+    }
+
+    void OnPerkFired(string guid, int entityId) => System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(firedCounts, guid, out _)++;
+
+    void FlushFiredCounts()
+    {
+        foreach (var (guid, n) in firedCounts)
+            if (n > 0) result.Tally(guid).fired += n;
+        firedCounts.Clear();
+    }
 
     void OnComponentFailed(Component c, Exception e) =>
         result.exceptions.Add($"{c.GetType().Name} on '{c.gameObject?.name}': {e.GetType().Name}: {e.Message}");

@@ -83,8 +83,20 @@ public sealed class SimulationEnvironment : IDisposable
         InputReader.ResetForTests();
         FingerRouter.ResetForTests();
         InputProcessing.Reset();
-        if (!keepMenus) UIEventSystem.Current = new UIEventSystem();
+        if (!keepMenus) UIEventSystem.Current = EmptyPointerRouter();
         GameScene.seedForDirectRuns = null;
+    }
+
+    // One pointer router for every match of the process, emptied of pointers and settings each time:
+    // a match starts with nothing pressed, as with a new one, and its first presses grow no buffers.
+    static readonly UIEventSystem matchPointers = new();
+    static readonly int defaultDragThreshold = matchPointers.dragThreshold;
+
+    static UIEventSystem EmptyPointerRouter()
+    {
+        matchPointers.Reset();
+        matchPointers.dragThreshold = defaultDragThreshold;
+        return matchPointers;
     }
 
     public void Dispose()

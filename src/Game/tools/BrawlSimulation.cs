@@ -114,6 +114,9 @@ public sealed class BrawlSimulation : IDisposable
         }
         States = states;
         wasBlinded = new bool[fighters.Length];
+        // Room for the whole crowd in push boxes and plank sets, so the fight itself grows nothing.
+        foreach (var f in fighters) f.movements.ReserveForFighters(fighterCount);
+        Platform2D.ReserveForFighters(fighterCount);
     }
 
     /// <summary>Gives every fighter <paramref name="perk"/> now and again whenever a finished match starts over.</summary>

@@ -447,4 +447,35 @@ public class SimulationTests : PhysicsTestBase
         Assert.Equal(Vector2.Zero, PhysicsWorld.gravity);
         Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
     }
+
+    [Fact]
+    public void A_crowd_piling_up_in_a_new_world_steps_without_allocating()
+    {
+        // A first world warms what lives as long as the process; the second must allocate nothing new.
+        Pile();
+        host.Dispose();
+        using var second = new HeadlessHost("Physics");
+        PhysicsSettings.autoSimulation = false;
+        long allocated = Pile();
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Spreads 48 triggers, then moves them all to one spot (every pair's boxes overlap); returns what the piled steps allocated.</summary>
+    static long Pile()
+    {
+        var bodies = new List<RigidBody2D>();
+        for (int i = 0; i < 48; i++)
+        {
+            var c = Circle("c" + i, new Vector2(i * 10f, 0f), 0.5f);
+            c.isTrigger = true;
+            bodies.Add(Body(c, RigidBodyType2D.Kinematic));
+        }
+        StepWorld(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].position = new Vector2(i * 0.01f, 0f);
+        StepWorld(3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(Physics2D.OverlapPoint(new Vector2(0.2f, 0f), PhysicsLayers.DefaultRaycastLayers, QueryTriggers.Collide));
+        return allocated;
+    }
 }

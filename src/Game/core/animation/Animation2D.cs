@@ -40,7 +40,12 @@ public sealed class Animation2D : Module2D
     public int basicAttackFrameIndex = -1;
     public bool flip;
     public string specialEndAnim = "";
-    public GameObject? deathEffect;
+    /// <summary>The effect shown while the fighter is down, as long as it lasts.</summary>
+    public GameObject? deathEffect => heldDeathEffect.Live;
+    HeldEffect heldDeathEffect;
+    bool deathShown;
+    // Stands for the death effect when the content names none, so a death still shows as an object.
+    static readonly Template NoDeathEffect = new("DeathEffect (none)", _ => { });
     bool skinSet;
     bool inert;
 
@@ -148,19 +153,21 @@ public sealed class Animation2D : Module2D
         // Death.
         if (state is not null && state.Data is not null && state.IsDead())
         {
-            if (deathEffect is not null) return;
+            if (deathShown) return;
             Vector2 at = movements2D?.GetCollider()?.bounds.center ?? transform.position2D;
-            deathEffect = CombatFX.Transient(DataBase.GetGlobalData()?.gamePlayData?.deathEffect ?? default, at, -1f) ?? new GameObject("DeathEffect (none)");
+            heldDeathEffect = CombatFX.Transient(DataBase.GetGlobalData()?.gamePlayData?.deathEffect ?? default, at, -1f) ?? NoDeathEffect.Spawn();
+            deathShown = true;
             SetRenderersEnabled(false);
             return;
         }
 
         // Revival.
-        if (deathEffect is not null)
+        if (deathShown)
         {
             SetRenderersEnabled(true);
-            if (!deathEffect.IsDestroyed) EngineObject.Destroy(deathEffect);
-            deathEffect = null;
+            EngineObject.Destroy(heldDeathEffect.Live);
+            heldDeathEffect = default;
+            deathShown = false;
         }
 
         var moveState = movements2D?.moveState ?? MoveState.NONE;

@@ -25,7 +25,7 @@ public static class VFX
 
     static T Create<T>(Template<T> template, Transform? parent, Vector3? worldPosition, bool transient, float ttl) where T : Component
     {
-        var instance = template.InstantiateTyped(parent);
+        var instance = template.SpawnTyped(parent);
         if (parent is not null && worldPosition is null)
         {
             instance.transform.localPosition = Vector3.Zero;
@@ -37,12 +37,22 @@ public static class VFX
         return instance;
     }
 
+    /// <summary>Parks copies of an effect template ahead of a fight, each with the lifetime component its uses will switch on.</summary>
+    public static void Prewarm(Template template, int count, Action<GameObject>? prepare = null) =>
+        template.Prewarm(count, prepare is null ? PrepareLifetime : go => { PrepareLifetime(go); prepare(go); });
+
+    static readonly Action<GameObject> PrepareLifetime = go => go.AddComponent<FixedTimeDestroy>().ResetForReuse();
+
     /// <summary>Attaches a capped lifetime to an existing object; a negative ttl means the cap itself.</summary>
     public static void SetLifetime(GameObject vfxRoot, bool isTransient, float ttl)
     {
         var tuning = Tuning;
         float cap = isTransient ? tuning.maxLifetimeFxTransient : tuning.maxLifetimeFxLong;
         float lifetime = ttl < 0f ? cap : MathF.Min(ttl, cap);
-        vfxRoot.AddComponent<FixedTimeDestroy>().SetTTL(lifetime);
+        // A pooled effect brings back the lifetime component of its last use, switched off.
+        var keeper = vfxRoot.GetComponent<FixedTimeDestroy>();
+        if (keeper is null || keeper.enabled) keeper = vfxRoot.AddComponent<FixedTimeDestroy>();
+        else keeper.enabled = true;
+        keeper.SetTTL(lifetime);
     }
 }

@@ -31,27 +31,36 @@ public static class CombatFX
     {
         var t = Find(template);
         if (t is null) return null;
-        var go = t.Instantiate(new Vector3(position, 0f), 0f);
+        var go = t.Spawn();
+        go.transform.position = new Vector3(position, 0f);
+        go.transform.rotation = 0f;
         if (parent is not null) go.transform.SetParent(parent, worldPositionStays: true);
         onEffectSpawned?.Invoke(go);
         return go;
     }
 
     /// <summary>Ends a live effect: it stops and goes away after <paramref name="delaySeconds"/>.</summary>
-    public static void StopAndDestroy(GameObject? effect, float delaySeconds)
+    public static void StopAndDestroy(HeldEffect held, float delaySeconds)
     {
-        if (effect is null || effect.IsDestroyed) return;
+        var effect = held.Live;
+        if (effect is null) return;
         effect.GetComponentInChildren<ParticleEffect>(includeInactive: true)?.Stop();
         EngineObject.Destroy(effect, delaySeconds);
     }
 
     static Template? Find(TemplateRef template) => template.IsEmpty ? null : template.Get();
 
+    /// <summary>
+    /// Parks <paramref name="count"/> copies of the effect in the active scene's pool, so the fight's
+    /// first uses make nothing; an empty or unknown name does nothing.
+    /// </summary>
+    public static void Prewarm(TemplateRef template, int count) => Find(template)?.Prewarm(count);
+
     static GameObject? Create(TemplateRef template, Transform? parent, Vector3? worldPosition, bool transient, float ttl)
     {
         var t = Find(template);
         if (t is null) return null;
-        var go = t.Instantiate(parent);
+        var go = t.Spawn(parent);
         if (parent is not null && worldPosition is null)
         {
             go.transform.localPosition = Vector3.Zero;

@@ -52,7 +52,7 @@ public partial class Fighting2D
             n = Physics2D.OverlapBox(c, box.squareBoxSize, angle, mask, hitResults);
             lastHitBox = new HitBoxRecord(FixedTime.frameCount, active.boxType, c, box.squareBoxSize, angle, 0f);
         }
-        if (attackEffect is not null && !attackEffect.IsDestroyed) attackEffect.transform.position = new Vector3(c, 0f);
+        if (attackEffect.Live is { } shown) shown.transform.position = new Vector3(c, 0f);
 
         for (int i = 0; i < n; i++)
         {
@@ -75,10 +75,11 @@ public partial class Fighting2D
 
     void PlaceRootEffect(FrameActiveSettings active, Vector2 c, Vector2 size)
     {
-        if (attackEffect is not null) EngineObject.Destroy(attackEffect, 1f);
-        attackEffect = CombatFX.Transient(active.boxRootEffect, c, -1f);
-        if (attackEffect is null) return;
-        var t = attackEffect.transform;
+        if (attackEffect.Live is { } previous) EngineObject.Destroy(previous, 1f);
+        var effect = CombatFX.Transient(active.boxRootEffect, c, -1f);
+        attackEffect = effect;
+        if (effect is null) return;
+        var t = effect.transform;
         if (active.rootEffectAxe == FrameActiveSettings.RootEffectAxis.Vertical)
         {
             t.localScale = new Vector3(size.Y, 1f, size.X);

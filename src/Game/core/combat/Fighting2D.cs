@@ -16,7 +16,7 @@ public partial class Fighting2D : Module2D, IFacing
     public FightingData? data;
     /// <summary>Switches the heavy chain and its chain-length rule on.</summary>
     public bool heavyEnable;
-    GameObject? attackEffect;
+    HeldEffect attackEffect;
     Collider2D? collider_;
     RigidBody2D? rb2d;
     Movements2D? movements;

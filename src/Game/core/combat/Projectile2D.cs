@@ -8,7 +8,7 @@ using Quillbash.Game;
 /// or every fighter in an area. A ghost shot passes through several fighters in turn; a blocking
 /// fighter may send it back through its perks.
 /// </summary>
-public class Projectile2D : Behavior, ITriggerListener2D
+public class Projectile2D : Behavior, ITriggerListener2D, IReusable
 {
     public const int AREA_SLOTS = 5;
 
@@ -42,6 +42,32 @@ public class Projectile2D : Behavior, ITriggerListener2D
         if (circleCollider2D is not null) circleCollider2D.isTrigger = true;
     }
 
+    /// <summary>A pooled shot starts over with nothing of its last flight: no data, owner, direction or fighters passed.</summary>
+    public void ResetForReuse()
+    {
+        stateToIgnore.Clear();
+        direction = Vector2.Zero;
+        lifeSpanFrameCount = 0;
+        collisionCount = 0;
+        projectileData = null;
+        owner = null;
+    }
+
+    /// <summary>
+    /// Readies a pooled copy before the fight: the area slots, room for the fighters a ghost passes,
+    /// and the trigger circle's shape for each of these sizes once (then back to its own), so a shot
+    /// set up later with one of them makes nothing new.
+    /// </summary>
+    public void PrepareForPool(IReadOnlyList<float> sizes, int fighters)
+    {
+        areaOfEffectColliders ??= new Collider2D[AREA_SLOTS];
+        stateToIgnore.EnsureCapacity(fighters);
+        if (circleCollider2D is null) return;
+        float own = circleCollider2D.radius;
+        foreach (float s in sizes) circleCollider2D.radius = s;
+        circleCollider2D.radius = own;
+    }
+
     public void Setup(Vector2 position, Vector2 flightDirection, ProjectileData? projectile, Entity2D? ownerEntity)
     {
         if (projectile is null)
@@ -66,7 +92,7 @@ public class Projectile2D : Behavior, ITriggerListener2D
         bool needsArea = projectile.defaultDamageInfos.enableAreaOfEffect;
         if (projectile.ghostInfos is not null)
             foreach (var g in projectile.ghostInfos) needsArea |= g.enableAreaOfEffect;
-        if (needsArea) areaOfEffectColliders = new Collider2D[AREA_SLOTS];
+        if (needsArea) areaOfEffectColliders ??= new Collider2D[AREA_SLOTS];
         if (projectile.enableGhostBehaviour && (projectile.ghostInfos is null || projectile.ghostInfos.Length == 0))
             Log.Warning($"{projectile.guidDB}: ghost projectile without ghost records; it hits like a normal one.");
         AudioManager.instance?.PlaySoundAtPos(new Vector3(position, 0f), projectile.launchClip, 1f, 1f, projectile.guidDB, "launchClip");

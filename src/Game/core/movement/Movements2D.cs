@@ -57,7 +57,7 @@ public class Movements2D : Module2D
     int disableGravityFrames;
     int wallActionResetCount, ungroundedActionCount, jumpActionCount;
     int extraJumpValueField;
-    GameObject? forceEffect;
+    HeldEffect forceEffect;
     Vector2 previousPosition;
     bool hasPreviousPosition;
 
@@ -123,6 +123,9 @@ public class Movements2D : Module2D
     }
 
     public FrameBoxData? GetPushBoxData() => frameBoxData;
+
+    /// <summary>Room for every other fighter of the fight in the push box at once, so a pile-up grows nothing.</summary>
+    public void ReserveForFighters(int fighters) => softCollisions.EnsureCapacity(fighters);
 
     // ---- operations ----
 
@@ -199,7 +202,7 @@ public class Movements2D : Module2D
         var t = template.Get();
         if (t is null) return;
         DestroyMoveEffect();
-        var fx = t.Instantiate();
+        var fx = t.Spawn();
         fx.transform.position = transform.position;
         fx.transform.SetParent(transform, worldPositionStays: true);
         VFX.SetLifetime(fx, isTransient: true, -1f);
@@ -263,13 +266,12 @@ public class Movements2D : Module2D
 
     void DestroyMoveEffect()
     {
-        if (forceEffect is null) return;
-        if (!forceEffect.IsDestroyed)
+        if (forceEffect.Live is { } trail)
         {
-            forceEffect.GetComponent<ParticleEffect>()?.Stop();
-            EngineObject.Destroy(forceEffect, TrailFadeSeconds);
+            trail.GetComponent<ParticleEffect>()?.Stop();
+            EngineObject.Destroy(trail, TrailFadeSeconds);
         }
-        forceEffect = null;
+        forceEffect = default;
     }
 
     // ---- game frame ----

@@ -66,6 +66,18 @@ public class Platform2D : Component
         foreach (var p in platforms.Values) p.ignoreColliders?.Remove(collider);
     }
 
+    /// <summary>Room in every plank's ignore set for all the fighters of a fight, so dropping through one grows nothing.</summary>
+    public static void ReserveForFighters(int fighters)
+    {
+        if (platforms is null) return;
+        foreach (var p in platforms.Values)
+        {
+            if (!p.isPlank) continue;
+            p.ignoreColliders ??= new HashSet<Collider2D>(fighters);
+            p.ignoreColliders.EnsureCapacity(fighters);
+        }
+    }
+
     /// <summary>Number of registered platforms (tools and tests).</summary>
     public static int RegisteredCount => platforms?.Count ?? 0;
 }

@@ -10,7 +10,7 @@ public partial class Perks2D : Module2D
     public struct TemporalPassive
     {
         public PassivePerk passive;
-        public GameObject? effect;
+        public HeldEffect effect;
         public int frames;
     }
 
@@ -34,7 +34,7 @@ public partial class Perks2D : Module2D
     public List<PassivePerk> passivePerks => passives;
     /// <summary>Frames left in the current activation; 0 when none.</summary>
     public int specialActivationCount;
-    public GameObject? activationEffect;
+    public HeldEffect activationEffect;
     public int specialLoadingCount { get; private set; }
     public int stopSpecialLoadingCount { get; private set; }
     public PerksData? lastAddedSelectablePerk { get; private set; }
@@ -83,6 +83,15 @@ public partial class Perks2D : Module2D
 
     /// <summary>Perks arrive through <see cref="AddOrSetPerk"/>, not as module data.</summary>
     public override void SetData(AssetBase? asset) { }
+
+    /// <summary>Makes room before a fight for <paramref name="perks"/> perks, held, temporary and locked, so adding one in the fight allocates nothing.</summary>
+    public void ReserveForMatch(int perks)
+    {
+        int room = Math.Max(4, perks + 2);
+        passives.EnsureCapacity(room);
+        temporalPassives.EnsureCapacity(room);
+        lockPassives.EnsureCapacity(room);
+    }
 
     public bool HasSpecialPerk() => specialPerk is not null;
     public bool HasPassivePerks() => passives.Count > 0;
@@ -159,7 +168,7 @@ public partial class Perks2D : Module2D
         {
             specialActivationCount = 0;
             CombatFX.StopAndDestroy(activationEffect, 2f);
-            activationEffect = null;
+            activationEffect = default;
         }
         ClearTemporalPassives();
         passives.Clear();
@@ -216,7 +225,7 @@ public partial class Perks2D : Module2D
             // A fighter that dies while activating never gets the effect.
             specialActivationCount = 0;
             CombatFX.StopAndDestroy(activationEffect, 2f);
-            activationEffect = null;
+            activationEffect = default;
         }
         else
         {
@@ -224,7 +233,7 @@ public partial class Perks2D : Module2D
             if (specialActivationCount == 0)
             {
                 CombatFX.StopAndDestroy(activationEffect, 2f);
-                activationEffect = null;
+                activationEffect = default;
                 if (!special.activationEndEffect.IsEmpty) CombatFX.Transient(special.activationEndEffect, transform.position2D, 2f);
                 PerkFireLog.Fired(special, entityRef);
                 try { special.OnActive(this); }
@@ -245,7 +254,7 @@ public partial class Perks2D : Module2D
         {
             var t = temporalPassives[i];
             t.frames--;
-            if (t.frames == 0 && t.effect is not null) CombatFX.StopAndDestroy(t.effect, 2f);
+            if (t.frames == 0) CombatFX.StopAndDestroy(t.effect, 2f);
             temporalPassives[i] = t;
         }
         for (int i = temporalPassives.Count - 1; i >= 0; i--)
@@ -272,7 +281,7 @@ public partial class Perks2D : Module2D
         for (int i = 0; i < temporalPassives.Count; i++)
         {
             var t = temporalPassives[i];
-            if (t.effect is not null) CombatFX.StopAndDestroy(t.effect, 2f);
+            CombatFX.StopAndDestroy(t.effect, 2f);
             RemovePassivesWithGuid(t.passive.guidDB);
         }
         temporalPassives.Clear();

@@ -74,11 +74,11 @@ public partial class State2D
 
     void DestroyBlockLoop()
     {
-        if (blockEffect is null) return;
-        EngineObject.Destroy(startBlockEffect);
-        EngineObject.Destroy(blockEffect);
-        startBlockEffect = null;
-        blockEffect = null;
+        if (blockEffect.Live is null && startBlockEffect.Live is null) return;
+        EngineObject.Destroy(startBlockEffect.Live);
+        EngineObject.Destroy(blockEffect.Live);
+        startBlockEffect = default;
+        blockEffect = default;
     }
 
     void ShowStartEffects()
@@ -93,7 +93,8 @@ public partial class State2D
     {
         var copy = infos;
         copy.maxTicks += DurationBonus(copy.maxTicks, owner);
-        bool first = damageOverTime is null;
+        bool first = !damageOverTimeApplied;
+        damageOverTimeApplied = true;
         damageOverTime ??= new List<OverTimeData>();
         AddOrRefresh(damageOverTime, copy, owner);
         if (first) return;
@@ -128,6 +129,27 @@ public partial class State2D
         e.owner = owner;
         e.infos = infos;
         list.Add(e);
+    }
+
+    /// <summary>
+    /// Makes room before a fight for the statuses and bonuses a fighter can get from
+    /// <paramref name="perks"/> perks, so the first of each in the fight allocates nothing.
+    /// </summary>
+    public void ReserveForMatch(int perks)
+    {
+        int room = Math.Max(4, perks);
+        maxHealthBonus ??= new Dictionary<string, int>(room, StringComparer.Ordinal);
+        maxHealthBonus.EnsureCapacity(room);
+        damageOverTime ??= new List<OverTimeData>(room);
+        healOverTime ??= new List<OverTimeData>(room);
+        damageOverTime.EnsureCapacity(room);
+        healOverTime.EnsureCapacity(room);
+        while (overTimeCreated < room)
+        {
+            overTimeCreated++;
+            if (spareOverTime.Length < overTimeCreated) Array.Resize(ref spareOverTime, Math.Max(4, room * 2));
+            spareOverTime[spareOverTimeCount++] = new OverTimeData();
+        }
     }
 
     /// <summary>A finished over-time entry when there is one, else a new one: a status inflicted again

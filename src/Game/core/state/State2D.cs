@@ -90,14 +90,16 @@ public partial class State2D : Module2D
     OverTimeData[] spareOverTime = Array.Empty<OverTimeData>();
     int spareOverTimeCount;
     int overTimeCreated;
+    // Whether a damage over time was ever applied (the first one does not change the effect state).
+    bool damageOverTimeApplied;
     public BlinStunData stun;
     public BlinStunData blind;
     int blockFramesDelay;
     int blockFXFramesDelay;
     bool isBlocking;
     bool isInStunBlock;
-    GameObject? blockEffect;
-    GameObject? startBlockEffect;
+    HeldEffect blockEffect;
+    HeldEffect startBlockEffect;
     BlockEffectInfos overrideBlockEffects;
     int invicibleFrames;
 
@@ -114,7 +116,7 @@ public partial class State2D : Module2D
     public bool IsStunned => stun.activeEffect;
     public int DamageOverTimeCount => damageOverTime?.Count ?? 0;
     public int HealOverTimeCount => healOverTime?.Count ?? 0;
-    public GameObject? CurrentBlockLoopEffect => blockEffect;
+    public GameObject? CurrentBlockLoopEffect => blockEffect.Live;
 
     protected override void OnModuleAwake()
     {

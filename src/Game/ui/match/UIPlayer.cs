@@ -104,6 +104,9 @@ public sealed class UIPlayer : Behavior, IDrawable2D
         {
             itemsByState[st] = item = new UIPlayerCharacterItem { targetState = st };
             characterItems.Add(item);
+            // The fighter's flash and bar entries come with its item, before the fight, not at its first blow.
+            hitFlash.TryAdd(st, 0f);
+            flashing.EnsureCapacity(hitFlash.Count);
         }
         return item;
     }
