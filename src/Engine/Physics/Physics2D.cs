@@ -26,6 +26,9 @@ public static class Physics2D
     static readonly List<RaycastHit2D> hits = new();
     static List<Collider2D>? collectInto;
     static readonly QueryReportFixtureDelegate collect = Collect;
+    // Orders made with the lists, not on the first query that finds two colliders.
+    static readonly Comparison<RaycastHit2D> nearestFirst = static (a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.collider!.InstanceId.CompareTo(b.collider!.InstanceId);
+    static readonly Comparison<Collider2D> byInstanceId = static (a, b) => a.InstanceId.CompareTo(b.InstanceId);
 
     public static Vector2 gravity
     {
@@ -91,7 +94,7 @@ public static class Physics2D
         }
         candidates.Clear();
         if (hits.Count > 1)
-            hits.Sort(static (a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.collider!.InstanceId.CompareTo(b.collider!.InstanceId));
+            hits.Sort(nearestFirst);
         int count = Math.Min(hits.Count, results.Length);
         for (int i = 0; i < count; i++) results[i] = hits[i];
         hits.Clear();
@@ -216,7 +219,7 @@ public static class Physics2D
             if (ShapeMath.Overlap(query, c.shape)) matches.Add(c);
         }
         candidates.Clear();
-        if (matches.Count > 1) matches.Sort(static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
+        if (matches.Count > 1) matches.Sort(byInstanceId);
     }
 
     static bool IsFinite(in ShapeData s)

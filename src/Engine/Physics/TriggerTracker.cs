@@ -23,6 +23,8 @@ internal static class TriggerTracker
     static List<Pair> current = new(), previous = new();
     static HashSet<long> currentKeys = new(), previousKeys = new();
     static readonly List<Collider2D> candidates = new();
+    // Made with the lists, not on the first frame with two overlaps.
+    static readonly Comparison<Pair> byKey = static (a, b) => a.key.CompareTo(b.key);
 
     public static void Update()
     {
@@ -52,7 +54,7 @@ internal static class TriggerTracker
             }
         }
         candidates.Clear();
-        if (current.Count > 1) current.Sort(static (a, b) => a.key.CompareTo(b.key));
+        if (current.Count > 1) current.Sort(byKey);
 
         for (int i = 0; i < previous.Count; i++)
         {

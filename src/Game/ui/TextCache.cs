@@ -14,7 +14,8 @@ public static class TextCache
 {
     const int NUMBERS = 4096;
     static readonly string?[] numbers = new string?[NUMBERS];
-    static readonly string?[] initials = new string?[128];
+    // Every ASCII initial made once, up front: a badge showing a letter for the first time makes no text mid-fight.
+    static readonly string[] initials = Enumerable.Range(0, 128).Select(c => ((char)c).ToString()).ToArray();
 
     static TextCache()
     {
@@ -40,7 +41,7 @@ public static class TextCache
     {
         if (string.IsNullOrEmpty(text)) return fallback;
         char c = upper ? char.ToUpperInvariant(text[0]) : text[0];
-        if (c < initials.Length) return initials[c] ??= c.ToString();
+        if (c < initials.Length) return initials[c];
         // Outside ASCII (or a surrogate pair) take the first text element as it stands.
         return upper ? StringInfo.GetNextTextElement(text).ToUpperInvariant() : StringInfo.GetNextTextElement(text);
     }
