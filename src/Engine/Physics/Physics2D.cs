@@ -21,9 +21,12 @@ public static class Physics2D
     /// <summary>Longest ray searched; longer or infinite rays are cut to this.</summary>
     public const float MaxRayDistance = 100_000f;
 
-    static readonly List<Collider2D> candidates = new();
-    static readonly List<Collider2D> matches = new();
-    static readonly List<RaycastHit2D> hits = new();
+    // Room for a crowded arena from the start: a rare query (a fighter looking for ground in mid-air)
+    // must not be the one that grows a list in the middle of a fight.
+    const int QUERY_ROOM = 64;
+    static readonly List<Collider2D> candidates = new(QUERY_ROOM);
+    static readonly List<Collider2D> matches = new(QUERY_ROOM);
+    static readonly List<RaycastHit2D> hits = new(QUERY_ROOM);
     static List<Collider2D>? collectInto;
     static readonly QueryReportFixtureDelegate collect = Collect;
     // Orders made with the lists, not on the first query that finds two colliders.
