@@ -12,10 +12,11 @@ public static class BrawlBench
         using var brawl = new BrawlSimulation(seed: 7);
         // Reach a steady fight first: every fighter has attacked, blocked and been hit.
         brawl.Run(3_000);
-        var (ns, bytes) = Measure.Frames("brawl (4 fighters, seeded gestures)", brawl.Step, warmup: 2_000, frames: 60_000);
-        Console.WriteLine($"target: >= 20000 frames/s and 0 bytes per frame; measured {1e9 / ns:F0} frames/s, {bytes:F2} bytes per frame");
+        var r = Measure.Frames("brawl (4 fighters, seeded gestures)", brawl.Step, warmup: 2_000, frames: 60_000);
+        Console.WriteLine($"target: >= 20000 frames/s and 0 bytes per frame; measured {1e9 / r.medianNs:F0} frames/s, {r.meanBytes:F2} bytes per frame");
         Console.WriteLine($"final hash {brawl.StateHash():x16}");
         ReportAllocatingFrames(brawl);
+        Console.WriteLine(FrameStats.Line("brawl", r));
     }
 
     /// <summary>The same brawl with four computer fighters at full level deciding every frame.</summary>
@@ -24,10 +25,11 @@ public static class BrawlBench
         Log.ConsoleEnabled = false;
         using var brawl = new BrawlSimulation(seed: 7, aiLevel: 1f);
         brawl.Run(3_000);
-        var (ns, bytes) = Measure.Frames("brawl (4 computer fighters, level 6)", brawl.Step, warmup: 2_000, frames: 60_000);
-        Console.WriteLine($"target: >= 20000 frames/s; measured {1e9 / ns:F0} frames/s, {bytes:F2} bytes per frame");
+        var r = Measure.Frames("brawl (4 computer fighters, level 6)", brawl.Step, warmup: 2_000, frames: 60_000);
+        Console.WriteLine($"target: >= 20000 frames/s; measured {1e9 / r.medianNs:F0} frames/s, {r.meanBytes:F2} bytes per frame");
         Console.WriteLine($"final hash {brawl.StateHash():x16}, {brawl.Rounds} matches finished, {brawl.AIAttacks()} attacks started");
         ReportAllocatingFrames(brawl);
+        Console.WriteLine(FrameStats.Line("brawl-ai", r));
     }
 
     /// <summary>Counts the frames that allocate, telling apart those with a death or a respawn in them.</summary>

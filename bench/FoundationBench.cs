@@ -57,7 +57,8 @@ public static class FoundationBench
             go.AddComponent<BoxCollider2D>().size = new Vector2(1, 1.6f);
             go.AddComponent<Prober>().body = body;
         }
-        Measure.Frames("foundation: 1000 behaviours + 50 bodies x (4 rays + 1 box)", () => host.Step(), frames: frames);
+        var r = Measure.Frames("foundation: 1000 behaviours + 50 bodies x (4 rays + 1 box)", () => host.Step(), frames: frames);
+        Console.WriteLine(FrameStats.Line("foundation", r));
         return 0;
     }
 }

@@ -86,14 +86,15 @@ public static class InputBench
         InputReader.SetMouseState(new MouseState(true, mouse, false, true, false, false));
         Frame(static _ => { });
 
-        var (_, bytes) = Measure.Frames("input: taps, swipes, power buttons", () => Frame(static t =>
+        var taps = Measure.Frames("input: taps, swipes, power buttons", () => Frame(static t =>
         {
             InputState.SetKey(Key.J, t % 6 == 0);
             InputState.SetKey(Key.D, t % 10 == 3);
             InputState.SetKey(Key.U, t % 40 < 5);
         }), frames: frames);
         // What a press allocates is the widget router's pointer record (about 80 bytes), once per finger going down.
-        Console.WriteLine($"input: {fighter.actions} fighter actions; {bytes:F1} bytes per frame with a press every few frames");
+        Console.WriteLine($"input: {fighter.actions} fighter actions; {taps.meanBytes:F1} bytes per frame with a press every few frames");
+        Console.WriteLine(FrameStats.Line("input", taps));
         return 0;
     }
 }

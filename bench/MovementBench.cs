@@ -13,12 +13,13 @@ public static class MovementBench
 {
     public static void Run()
     {
-        var (full, _) = Measure(active: true);
-        var (bare, _) = Measure(active: false);
-        Console.WriteLine($"movement step alone (4 fighters): about {full - bare:F0} ns per game frame");
+        var full = Measure(active: true);
+        var bare = Measure(active: false);
+        Console.WriteLine($"movement step alone (4 fighters): about {full.medianNs - bare.medianNs:F0} ns per game frame");
+        Console.WriteLine(FrameStats.Line("movement", full));
     }
 
-    static (double ns, double bytes) Measure(bool active)
+    static FrameStats.Result Measure(bool active)
     {
         Log.ConsoleEnabled = false;
         using var host = new HeadlessHost("Bench");

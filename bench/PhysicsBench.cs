@@ -92,18 +92,12 @@ public static class PhysicsBench
             PhysicsWorld.Step(1f / 60f);
         }
 
-        for (int n = 0; n < 2_000; n++) Frame(n);
-        var sw = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        sw.Start();
-        for (int n = 2_000; n < 2_000 + frames; n++) Frame(n);
-        sw.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        double usPerFrame = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
-        Console.WriteLine($"physics: {frames} frames, {usPerFrame:F2} us/frame (4 fighters x 4 rays + 1 box, 2 hit queries, 1 step)");
-        Console.WriteLine($"physics: allocated {allocated} bytes in steady state ({(double)allocated / frames:F2} B/frame)");
+        int frameNumber = 0;
+        var r = FrameStats.Measure(() => Frame(frameNumber++), warmup: 2_000, frames: frames);
+        Console.WriteLine($"physics: {frames} frames, {r.medianNs / 1000.0:F2} us/frame at the median (4 fighters x 4 rays + 1 box, 2 hit queries, 1 step)");
+        Console.WriteLine($"physics: {r.meanBytes:F2} B/frame in steady state, {r.allocatingFrames} of {r.frames} frames allocating");
         Console.WriteLine($"physics: checksum {checksum}, trigger callbacks {sink.count}");
+        Console.WriteLine(FrameStats.Line("physics", r));
         return 0;
     }
 

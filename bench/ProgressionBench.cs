@@ -72,16 +72,12 @@ public static class ProgressionBench
         }
         Console.WriteLine($"record: {user.unlockedRewardIds.Count} unlocks, catalogue: {assets.OfType<RewardData>().Count()} rewards");
 
-        var times = new List<double>();
-        for (int i = 0; i < 220; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            new UserCompute(user, xp, 7).UpdateUnlockableRewards();
-            sw.Stop();
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        Report("UpdateUnlockableRewards, 1,000 unlocks x 300 rewards", times.Skip(20).ToList(), 5);
+        // One evaluation counts as a frame here: it runs once when a match ends, not every frame.
+        var r = FrameStats.Measure(() => new UserCompute(user, xp, 7).UpdateUnlockableRewards(), warmup: 20, frames: 200);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"UpdateUnlockableRewards, 1,000 unlocks x 300 rewards: median {r.medianNs / 1e6:0.000} ms, min {r.minNs / 1e6:0.000} ms (target < 5 ms) {(r.medianNs < 5e6 ? "OK" : "OVER")}"));
         DataBase.Reset();
+        Console.WriteLine(FrameStats.Line("progression", r));
     }
 
     static (AssetBase[] assets, List<PerksData> perks) Catalogue(int rewardCount)
