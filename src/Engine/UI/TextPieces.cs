@@ -37,4 +37,10 @@ public static class TextPieces
             return made;
         }
     }
+
+    /// <summary>Forgets every piece, so a test measuring steady frames does not meet the pool's emptying mid-run.</summary>
+    public static void ResetForTests()
+    {
+        lock (pieces) pieces.Clear();
+    }
 }

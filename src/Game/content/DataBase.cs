@@ -22,6 +22,9 @@ public static class DataBase
 
     public static bool initialized { get; private set; }
 
+    /// <summary>How many times the assets were loaded: caches keyed by asset objects drop them when it changes.</summary>
+    public static int loadCount { get; private set; }
+
     public static void Init()
     {
         if (initialized) return;
@@ -104,6 +107,7 @@ public static class DataBase
     static void BuildIndex()
     {
         if (assets is null) return;
+        loadCount++;
         var map = new Dictionary<string, AssetBase>(StringComparer.Ordinal);
         foreach (var a in assets)
             if (a?.guidDB is { } g) map.TryAdd(g, a);

@@ -19,7 +19,13 @@ public sealed class SteadyFrameAllocationTests
         readonly SceneRenderer scene = new();
         readonly UIPainter painter = new();
         readonly MatchRun run;
-        public Drawn(MatchRun run) => this.run = run;
+        public Drawn(MatchRun run)
+        {
+            this.run = run;
+            // The shared pool of text pieces starts empty whatever earlier tests laid out, so it
+            // cannot reach its limit and empty itself in the middle of the measured frames.
+            TextPieces.ResetForTests();
+        }
 
         public void Frame()
         {

@@ -21,6 +21,9 @@ public sealed class SandboxSteadyFrameTests : IDisposable
     [Fact]
     public void A_live_training_fight_draws_its_steady_frames_without_allocating()
     {
+        // Whatever texts earlier tests laid out, the shared pool of text pieces starts empty, so it
+        // cannot reach its limit and empty itself in the middle of the measured frames.
+        TextPieces.ResetForTests();
         TrainingOverlay.visible = true;
         built.controller.dummyMode = SandboxDummyMode.AttackBack;
         var renderer = new RecordingRenderer(new Vector2(1280, 720)) { Recording = false };

@@ -69,7 +69,7 @@ public sealed class TrainingOverlay : Behavior, IDrawable2D
         return new LabelKey(fd, frame, s?.hitStunFrames ?? 0, blockKind, blockValue);
     }
 
-    static int textsBuiltIn = -1;
+    static int textsBuiltIn = -1, textsBuiltForAssets = -1;
     static readonly HashSet<FrameData> movesWritten = new();
     static readonly HashSet<FightingData> attackSetsWritten = new();
     static readonly List<FrameData> attackSet = new();
@@ -84,14 +84,15 @@ public sealed class TrainingOverlay : Behavior, IDrawable2D
 
     static void ForgetStaleTexts()
     {
-        // A new language makes every kept text stale.
-        if (textsBuiltIn == Quillbash.UI.TextCache.generation) return;
+        // A new language makes every kept text stale; assets loaded again leave the old moves' texts unused.
+        if (textsBuiltIn == Quillbash.UI.TextCache.generation && textsBuiltForAssets == Quillbash.Game.DataBase.loadCount) return;
         attackTexts.Clear();
         stunAndBlockTexts.Clear();
         nameTexts.Clear();
         movesWritten.Clear();
         attackSetsWritten.Clear();
         textsBuiltIn = Quillbash.UI.TextCache.generation;
+        textsBuiltForAssets = Quillbash.Game.DataBase.loadCount;
     }
 
     static readonly Func<(FrameData, int), string> buildAttackText =
