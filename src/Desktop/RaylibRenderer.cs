@@ -35,7 +35,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         LoadFont(preparedFont);
         // 2D needs no face culling, and the world camera mirrors y, which would reverse every winding.
         Rlgl.DisableBackfaceCulling();
+        LoadFlatShader();
     }
+
+    // Shapes are one colour: the stock shader still samples a white texture for every pixel, which a
+    // software GL pays for on every pixel of every fill. This one only passes the colour through.
+    const string FlatFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor * colDiffuse; }
+        """;
+
+    Shader flat;
+    bool hasFlat;
+
+    void LoadFlatShader()
+    {
+        flat = Raylib.LoadShaderFromMemory(null, FlatFragmentShader);
+        hasFlat = flat.Id != 0 && flat.Id != Rlgl.GetShaderIdDefault();
+        if (!hasFlat) Log.Info("renderer: the flat-colour shader did not compile; shapes use the stock one");
+    }
+
+    /// <summary>Textured draws (text, images) need the stock shader; everything else is flat.</summary>
+    void BeginTextured() { if (hasFlat) Raylib.EndShaderMode(); }
+
+    void EndTextured() { if (hasFlat) Raylib.BeginShaderMode(flat); }
 
     /// <summary>Finds the system font and rasterises its glyphs; safe off the window's thread.</summary>
     public static PreparedFont? PrepareSystemFont() => PreparedFont.Prepare(FontLocator.Find(), FontBaseSize, FontLocator.CodePoints());
@@ -76,6 +103,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             stack.Reset();
             Raylib.EndScissorMode();
         }
+        if (hasFlat) Raylib.BeginShaderMode(flat);
     }
 
     static RlColor Rl(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
@@ -319,7 +347,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (!textures.TryGetValue(texture.id, out var t)) return;
         // Under the world camera the rectangle's low edge is at the bottom of the screen: flip the source to stay upright.
         var source = stack.Mirrored ? new Rectangle(0, t.Height, t.Width, -t.Height) : new Rectangle(0, 0, t.Width, t.Height);
+        BeginTextured();
         Raylib.DrawTexturePro(t, source, Rect(position, size), Vector2.Zero, 0f, Rl(tint));
+        EndTextured();
     }
 
     float Spacing(float pixelSize) => ownsFont ? 0f : pixelSize / 10f;
@@ -357,7 +387,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var at = new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y));
         bool transformed = stack.Depth > 0;
         if (transformed) { Rlgl.PushMatrix(); Rlgl.LoadIdentity(); }
+        BeginTextured();
         fixed (byte* p = utf8) Raylib.DrawTextEx(font, (sbyte*)p, at, px, Spacing(px), Rl(color));
+        EndTextured();
         if (transformed) Rlgl.PopMatrix();
     }
 
@@ -430,6 +462,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        if (hasFlat) { Raylib.EndShaderMode(); Raylib.UnloadShader(flat); hasFlat = false; }
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
         if (ownsFont) Raylib.UnloadFont(font);
