@@ -115,21 +115,46 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void FillRectangle(Vector2 position, Vector2 size, Color color)
     {
+        if (color.a >= 1f && CoversScreen(position, size))
+        {
+            // A clear writes whole tiles at once; a full-screen quad shades every pixel.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(Rl(color));
+            return;
+        }
         bool opaque = IsLargeOpaque(size, color.a);
         if (opaque) BeginOpaque();
         Raylib.DrawRectangleRec(Rect(position, size), Rl(color));
         if (opaque) EndOpaque();
     }
 
+    /// <summary>Whether a rectangle covers the whole window, with no clip in force.</summary>
+    bool CoversScreen(Vector2 position, Vector2 size)
+    {
+        if (stack.ClipDepth != 0) return false;
+        var m = stack.Current;
+        // Only an axis-aligned transform maps the rectangle to a rectangle on screen.
+        if (MathF.Abs(m.M12) > 1e-6f || MathF.Abs(m.M21) > 1e-6f) return false;
+        var a = Vector2.Transform(position, m);
+        var b = Vector2.Transform(position + size, m);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        var screen = ScreenSize;
+        return min.X <= 0f && min.Y <= 0f && max.X >= screen.X && max.Y >= screen.Y;
+    }
+
     // An opaque shape over a large part of the screen (the sky, a platform's body) needs no blending:
     // without it a software GL writes each pixel instead of reading it back first.
     const float LargeAreaPixels = 60_000f;
 
-    bool IsLargeOpaque(Vector2 size, float alpha)
+    bool IsLargeOpaque(Vector2 size, float alpha) => IsLargeOpaque(MathF.Abs(size.X * size.Y), alpha);
+
+    /// <param name="area">In current units squared.</param>
+    bool IsLargeOpaque(float area, float alpha)
     {
         if (alpha < 1f) return false;
         float ppu = stack.PixelsPerUnit;
-        return MathF.Abs(size.X * size.Y) * ppu * ppu >= LargeAreaPixels;
+        return area * ppu * ppu >= LargeAreaPixels;
     }
 
     static void BeginOpaque()
@@ -172,7 +197,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         ring[0] = position + size * 0.5f;
         int k = 1 + RoundedOutline(position, size, radius, 0f, ring.AsSpan(1), pairs: false);
         ring[k++] = ring[1];
+        bool opaque = IsLargeOpaque(size, color.a);
+        if (opaque) BeginOpaque();
         fixed (Vector2* p = ring) Raylib.DrawTriangleFan(p, k, Rl(color));
+        if (opaque) EndOpaque();
     }
 
     /// <summary>Points around a rounded rectangle, counter-clockwise from the right edge; with
@@ -236,7 +264,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void FillCircle(Vector2 center, float radius, Color color)
     {
         if (radius <= 0f) return;
+        bool opaque = IsLargeOpaque(MathF.PI * radius * radius, color.a);
+        if (opaque) BeginOpaque();
         Raylib.DrawCircleSector(center, radius, 0f, 360f, Segments(radius), Rl(color));
+        if (opaque) EndOpaque();
     }
 
     public void DrawCircle(Vector2 center, float radius, float thickness, Color color)
@@ -250,9 +281,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (radii.X <= 0f || radii.Y <= 0f) return;
         int n = Segments(MathF.Max(radii.X, radii.Y));
         var m = Matrix3x2.CreateScale(radii) * Matrix3x2.CreateTranslation(center);
+        bool opaque = IsLargeOpaque(MathF.PI * radii.X * radii.Y, color.a);
+        if (opaque) BeginOpaque();
         PushTransform(m);
         Raylib.DrawCircleSector(Vector2.Zero, 1f, 0f, 360f, n, Rl(color));
         PopTransform();
+        if (opaque) EndOpaque();
     }
 
     public void DrawEllipse(Vector2 center, Vector2 radii, float thickness, Color color)
