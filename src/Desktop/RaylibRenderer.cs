@@ -59,10 +59,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (!hasFlat) Log.Info("renderer: the flat-colour shader did not compile; shapes use the stock one");
     }
 
-    /// <summary>Textured draws (text, images) need the stock shader; everything else is flat.</summary>
-    void BeginTextured() { if (hasFlat) Raylib.EndShaderMode(); }
+    bool textured;
 
-    void EndTextured() { if (hasFlat) Raylib.BeginShaderMode(flat); }
+    // Each change of shader ends a batch: switch only when the kind of draw changes, so a run of
+    // text lines (or of shapes) stays one batch.
+    void Flat()
+    {
+        if (!textured || !hasFlat) return;
+        Raylib.BeginShaderMode(flat);
+        textured = false;
+    }
+
+    /// <summary>Text and images need the stock shader, which samples their texture.</summary>
+    void Textured()
+    {
+        if (textured || !hasFlat) return;
+        Raylib.EndShaderMode();
+        textured = true;
+    }
 
     /// <summary>Finds the system font and rasterises its glyphs; safe off the window's thread.</summary>
     public static PreparedFont? PrepareSystemFont() => PreparedFont.Prepare(FontLocator.Find(), FontBaseSize, FontLocator.CodePoints());
@@ -104,6 +118,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Raylib.EndScissorMode();
         }
         if (hasFlat) Raylib.BeginShaderMode(flat);
+        textured = false;
     }
 
     static RlColor Rl(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
@@ -115,6 +130,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void FillRectangle(Vector2 position, Vector2 size, Color color)
     {
+        Flat();
         if (color.a >= 1f && CoversScreen(position, size))
         {
             // A clear writes whole tiles at once; a full-screen quad shades every pixel.
@@ -171,12 +187,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawRectangle(Vector2 position, Vector2 size, float thickness, Color color)
     {
+        Flat();
         if (thickness <= 0f) return;
         Raylib.DrawRectangleLinesEx(Rect(position, size), MathF.Min(thickness, MathF.Min(size.X, size.Y) * 0.5f), Rl(color));
     }
 
     public void FillRectangleGradient(Vector2 position, Vector2 size, Color top, Color bottom)
     {
+        Flat();
         // Raylib's "top" vertices are the low-y ones; under the world camera those are at the bottom of the screen.
         if (stack.Mirrored) (top, bottom) = (bottom, top);
         var t = Rl(top);
@@ -189,6 +207,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void FillRoundedRectangle(Vector2 position, Vector2 size, float cornerRadius, Color color)
     {
+        Flat();
         if (size.X <= 0f || size.Y <= 0f) return;
         if (cornerRadius <= 0f) { FillRectangle(position, size, color); return; }
         // A fan of our own: Raylib draws rounded rectangles under one unit wide or high as plain ones,
@@ -237,6 +256,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawRoundedRectangle(Vector2 position, Vector2 size, float cornerRadius, float thickness, Color color)
     {
+        Flat();
         if (thickness <= 0f || size.X <= 0f || size.Y <= 0f) return;
         if (cornerRadius <= 0f) { DrawRectangle(position, size, thickness, color); return; }
         // Built as one strip between the outer edge and an inset copy: Raylib's own rounded outline
@@ -263,6 +283,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void FillCircle(Vector2 center, float radius, Color color)
     {
+        Flat();
         if (radius <= 0f) return;
         bool opaque = IsLargeOpaque(MathF.PI * radius * radius, color.a);
         if (opaque) BeginOpaque();
@@ -272,12 +293,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawCircle(Vector2 center, float radius, float thickness, Color color)
     {
+        Flat();
         if (radius <= 0f || thickness <= 0f) return;
         Raylib.DrawRing(center, MathF.Max(radius - thickness, 0f), radius, 0f, 360f, Segments(radius), Rl(color));
     }
 
     public void FillEllipse(Vector2 center, Vector2 radii, Color color)
     {
+        Flat();
         if (radii.X <= 0f || radii.Y <= 0f) return;
         int n = Segments(MathF.Max(radii.X, radii.Y));
         var m = Matrix3x2.CreateScale(radii) * Matrix3x2.CreateTranslation(center);
@@ -291,6 +314,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawEllipse(Vector2 center, Vector2 radii, float thickness, Color color)
     {
+        Flat();
         if (radii.X <= 0f || radii.Y <= 0f || thickness <= 0f) return;
         var inner = Vector2.Max(radii - new Vector2(thickness), Vector2.Zero);
         int n = Segments(MathF.Max(radii.X, radii.Y));
@@ -306,14 +330,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
     {
+        Flat();
         if (thickness <= 0f) return;
         Raylib.DrawLineEx(from, to, thickness, Rl(color));
     }
 
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Raylib.DrawTriangle(a, b, c, Rl(color));
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        Flat();
+        Flat();
+        Raylib.DrawTriangle(a, b, c, Rl(color));
+    }
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
+        Flat();
         if (points.Length < 3) return;
         fixed (Vector2* p = points) Raylib.DrawTriangleFan(p, points.Length, Rl(color));
     }
@@ -381,9 +412,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (!textures.TryGetValue(texture.id, out var t)) return;
         // Under the world camera the rectangle's low edge is at the bottom of the screen: flip the source to stay upright.
         var source = stack.Mirrored ? new Rectangle(0, t.Height, t.Width, -t.Height) : new Rectangle(0, 0, t.Width, t.Height);
-        BeginTextured();
+        Textured();
         Raylib.DrawTexturePro(t, source, Rect(position, size), Vector2.Zero, 0f, Rl(tint));
-        EndTextured();
     }
 
     float Spacing(float pixelSize) => ownsFont ? 0f : pixelSize / 10f;
@@ -421,9 +451,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var at = new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y));
         bool transformed = stack.Depth > 0;
         if (transformed) { Rlgl.PushMatrix(); Rlgl.LoadIdentity(); }
-        BeginTextured();
+        Textured();
         fixed (byte* p = utf8) Raylib.DrawTextEx(font, (sbyte*)p, at, px, Spacing(px), Rl(color));
-        EndTextured();
         if (transformed) Rlgl.PopMatrix();
     }
 
