@@ -70,6 +70,8 @@ public static class DesktopApp
             startup.Mark("font rasterised");
             return prepared;
         });
+        // Before the GL starts allocating: see NativeHeap.
+        NativeHeap.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling costs about 100 ms at start and half the frame rate with software GL, so it is opt-in.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;

@@ -21,7 +21,7 @@ internal static class GameCommands
     [SubCommand("balance", "win rates of every pair of characters in even matches: balance --matches N --seed S --out DIR")]
     public static int Balance(string[] args) => Quillbash.Game.Simulation.BalanceCommand.Run(args, Console.Out, Console.Error);
 
-    [SubCommand("replay", "plays a replay in the window (replay FILE) or checks it headless (replay --verify FILE)")]
+    [SubCommand("replay", "plays a replay in the window (replay FILE, --fps logs its frame times) or checks it headless (replay --verify FILE)")]
     public static int Replay(string[] args) => ReplayWindow.Run(args);
 
     [SubCommand("controls-table", "print the default controls as the README's Markdown table")]

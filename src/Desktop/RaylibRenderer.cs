@@ -35,6 +35,47 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         LoadFont(preparedFont);
         // 2D needs no face culling, and the world camera mirrors y, which would reverse every winding.
         Rlgl.DisableBackfaceCulling();
+        LoadFlatShader();
+    }
+
+    // Shapes are one colour: the stock shader still samples a white texture for every pixel, which a
+    // software GL pays for on every pixel of every fill. This one only passes the colour through.
+    const string FlatFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor * colDiffuse; }
+        """;
+
+    Shader flat;
+    bool hasFlat;
+
+    void LoadFlatShader()
+    {
+        flat = Raylib.LoadShaderFromMemory(null, FlatFragmentShader);
+        hasFlat = flat.Id != 0 && flat.Id != Rlgl.GetShaderIdDefault();
+        if (!hasFlat) Log.Info("renderer: the flat-colour shader did not compile; shapes use the stock one");
+    }
+
+    bool textured;
+
+    // Each change of shader ends a batch: switch only when the kind of draw changes, so a run of
+    // text lines (or of shapes) stays one batch.
+    void Flat()
+    {
+        if (!textured || !hasFlat) return;
+        Raylib.BeginShaderMode(flat);
+        textured = false;
+    }
+
+    /// <summary>Text and images need the stock shader, which samples their texture.</summary>
+    void Textured()
+    {
+        if (textured || !hasFlat) return;
+        Raylib.EndShaderMode();
+        textured = true;
     }
 
     /// <summary>Finds the system font and rasterises its glyphs; safe off the window's thread.</summary>
@@ -76,6 +117,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             stack.Reset();
             Raylib.EndScissorMode();
         }
+        if (hasFlat) Raylib.BeginShaderMode(flat);
+        textured = false;
     }
 
     static RlColor Rl(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
@@ -87,21 +130,47 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void FillRectangle(Vector2 position, Vector2 size, Color color)
     {
+        Flat();
+        if (color.a >= 1f && CoversScreen(position, size))
+        {
+            // A clear writes whole tiles at once; a full-screen quad shades every pixel.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(Rl(color));
+            return;
+        }
         bool opaque = IsLargeOpaque(size, color.a);
         if (opaque) BeginOpaque();
         Raylib.DrawRectangleRec(Rect(position, size), Rl(color));
         if (opaque) EndOpaque();
     }
 
+    /// <summary>Whether a rectangle covers the whole window, with no clip in force.</summary>
+    bool CoversScreen(Vector2 position, Vector2 size)
+    {
+        if (stack.ClipDepth != 0) return false;
+        var m = stack.Current;
+        // Only an axis-aligned transform maps the rectangle to a rectangle on screen.
+        if (MathF.Abs(m.M12) > 1e-6f || MathF.Abs(m.M21) > 1e-6f) return false;
+        var a = Vector2.Transform(position, m);
+        var b = Vector2.Transform(position + size, m);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        var screen = ScreenSize;
+        return min.X <= 0f && min.Y <= 0f && max.X >= screen.X && max.Y >= screen.Y;
+    }
+
     // An opaque shape over a large part of the screen (the sky, a platform's body) needs no blending:
     // without it a software GL writes each pixel instead of reading it back first.
     const float LargeAreaPixels = 60_000f;
 
-    bool IsLargeOpaque(Vector2 size, float alpha)
+    bool IsLargeOpaque(Vector2 size, float alpha) => IsLargeOpaque(MathF.Abs(size.X * size.Y), alpha);
+
+    /// <param name="area">In current units squared.</param>
+    bool IsLargeOpaque(float area, float alpha)
     {
         if (alpha < 1f) return false;
         float ppu = stack.PixelsPerUnit;
-        return MathF.Abs(size.X * size.Y) * ppu * ppu >= LargeAreaPixels;
+        return area * ppu * ppu >= LargeAreaPixels;
     }
 
     static void BeginOpaque()
@@ -118,12 +187,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawRectangle(Vector2 position, Vector2 size, float thickness, Color color)
     {
+        Flat();
         if (thickness <= 0f) return;
         Raylib.DrawRectangleLinesEx(Rect(position, size), MathF.Min(thickness, MathF.Min(size.X, size.Y) * 0.5f), Rl(color));
     }
 
     public void FillRectangleGradient(Vector2 position, Vector2 size, Color top, Color bottom)
     {
+        Flat();
         // Raylib's "top" vertices are the low-y ones; under the world camera those are at the bottom of the screen.
         if (stack.Mirrored) (top, bottom) = (bottom, top);
         var t = Rl(top);
@@ -136,6 +207,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void FillRoundedRectangle(Vector2 position, Vector2 size, float cornerRadius, Color color)
     {
+        Flat();
         if (size.X <= 0f || size.Y <= 0f) return;
         if (cornerRadius <= 0f) { FillRectangle(position, size, color); return; }
         // A fan of our own: Raylib draws rounded rectangles under one unit wide or high as plain ones,
@@ -144,7 +216,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         ring[0] = position + size * 0.5f;
         int k = 1 + RoundedOutline(position, size, radius, 0f, ring.AsSpan(1), pairs: false);
         ring[k++] = ring[1];
+        bool opaque = IsLargeOpaque(size, color.a);
+        if (opaque) BeginOpaque();
         fixed (Vector2* p = ring) Raylib.DrawTriangleFan(p, k, Rl(color));
+        if (opaque) EndOpaque();
     }
 
     /// <summary>Points around a rounded rectangle, counter-clockwise from the right edge; with
@@ -181,6 +256,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawRoundedRectangle(Vector2 position, Vector2 size, float cornerRadius, float thickness, Color color)
     {
+        Flat();
         if (thickness <= 0f || size.X <= 0f || size.Y <= 0f) return;
         if (cornerRadius <= 0f) { DrawRectangle(position, size, thickness, color); return; }
         // Built as one strip between the outer edge and an inset copy: Raylib's own rounded outline
@@ -207,28 +283,38 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void FillCircle(Vector2 center, float radius, Color color)
     {
+        Flat();
         if (radius <= 0f) return;
+        bool opaque = IsLargeOpaque(MathF.PI * radius * radius, color.a);
+        if (opaque) BeginOpaque();
         Raylib.DrawCircleSector(center, radius, 0f, 360f, Segments(radius), Rl(color));
+        if (opaque) EndOpaque();
     }
 
     public void DrawCircle(Vector2 center, float radius, float thickness, Color color)
     {
+        Flat();
         if (radius <= 0f || thickness <= 0f) return;
         Raylib.DrawRing(center, MathF.Max(radius - thickness, 0f), radius, 0f, 360f, Segments(radius), Rl(color));
     }
 
     public void FillEllipse(Vector2 center, Vector2 radii, Color color)
     {
+        Flat();
         if (radii.X <= 0f || radii.Y <= 0f) return;
         int n = Segments(MathF.Max(radii.X, radii.Y));
         var m = Matrix3x2.CreateScale(radii) * Matrix3x2.CreateTranslation(center);
+        bool opaque = IsLargeOpaque(MathF.PI * radii.X * radii.Y, color.a);
+        if (opaque) BeginOpaque();
         PushTransform(m);
         Raylib.DrawCircleSector(Vector2.Zero, 1f, 0f, 360f, n, Rl(color));
         PopTransform();
+        if (opaque) EndOpaque();
     }
 
     public void DrawEllipse(Vector2 center, Vector2 radii, float thickness, Color color)
     {
+        Flat();
         if (radii.X <= 0f || radii.Y <= 0f || thickness <= 0f) return;
         var inner = Vector2.Max(radii - new Vector2(thickness), Vector2.Zero);
         int n = Segments(MathF.Max(radii.X, radii.Y));
@@ -244,14 +330,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
     {
+        Flat();
         if (thickness <= 0f) return;
         Raylib.DrawLineEx(from, to, thickness, Rl(color));
     }
 
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Raylib.DrawTriangle(a, b, c, Rl(color));
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        Flat();
+        Flat();
+        Raylib.DrawTriangle(a, b, c, Rl(color));
+    }
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
+        Flat();
         if (points.Length < 3) return;
         fixed (Vector2* p = points) Raylib.DrawTriangleFan(p, points.Length, Rl(color));
     }
@@ -319,6 +412,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (!textures.TryGetValue(texture.id, out var t)) return;
         // Under the world camera the rectangle's low edge is at the bottom of the screen: flip the source to stay upright.
         var source = stack.Mirrored ? new Rectangle(0, t.Height, t.Width, -t.Height) : new Rectangle(0, 0, t.Width, t.Height);
+        Textured();
         Raylib.DrawTexturePro(t, source, Rect(position, size), Vector2.Zero, 0f, Rl(tint));
     }
 
@@ -357,6 +451,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var at = new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y));
         bool transformed = stack.Depth > 0;
         if (transformed) { Rlgl.PushMatrix(); Rlgl.LoadIdentity(); }
+        Textured();
         fixed (byte* p = utf8) Raylib.DrawTextEx(font, (sbyte*)p, at, px, Spacing(px), Rl(color));
         if (transformed) Rlgl.PopMatrix();
     }
@@ -430,6 +525,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        if (hasFlat) { Raylib.EndShaderMode(); Raylib.UnloadShader(flat); hasFlat = false; }
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
         if (ownsFont) Raylib.UnloadFont(font);

@@ -7,13 +7,15 @@ using Quillbash.Game;
 namespace Quillbash.Desktop;
 
 /// <summary>
-/// <c>zonka replay FILE [--at FRAME] [--overlay] [--screenshot PNG --frames N]</c>: plays a replay in
+/// <c>zonka replay FILE [--at FRAME] [--overlay] [--fps] [--screenshot PNG --frames N]</c>: plays a replay in
 /// the window with the viewer's controls; <c>--at</c> opens it paused at a frame, <c>--overlay</c>
-/// shows the training overlay from the start. <c>--verify</c> checks it headless instead.
+/// shows the training overlay from the start, <c>--fps</c> shows the frame rate and logs the frame
+/// times per match state at exit (a running match without waiting for a player). <c>--verify</c>
+/// checks it headless instead.
 /// </summary>
 public static class ReplayWindow
 {
-    public const string USAGE = "usage: zonka replay FILE [--at FRAME] [--overlay] [--screenshot PNG --frames N]\n       zonka replay --verify FILE\n";
+    public const string USAGE = "usage: zonka replay FILE [--at FRAME] [--overlay] [--fps] [--screenshot PNG --frames N]\n       zonka replay --verify FILE\n";
 
     public static int Run(string[] args)
     {
@@ -27,6 +29,7 @@ public static class ReplayWindow
             string a = args[i];
             if (a is "-h" or "--help") { Console.Write(USAGE); return 0; }
             if (a == "--overlay") { overlay = true; continue; }
+            if (a == "--fps") { window.Add(a); continue; }
             if ((a is "--at" or "--screenshot" or "--frames") && i + 1 < args.Length)
             {
                 string v = args[++i];
