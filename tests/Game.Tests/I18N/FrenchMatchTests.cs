@@ -32,7 +32,10 @@ public sealed class FrenchMatchTests : IDisposable
         var drawn = new List<(string moment, string text)>();
         drawn.AddRange(Drawn(run).Select(t => ("controls help", t)));
         UIDebug.instance!.CloseInputsButton();
-        Assert.True(run.host.StepUntil(() => run.Hud.perkDraftItems.All(i => i.interactable), 1000));
+        Assert.True(run.host.StepUntil(() => run.Hud.perkDraftItems.All(i => i.interactable), 1000),
+            $"the draft never became clickable: state {GameManager.gameState} for {GameManager.stateCount} frames, paused {FixedTime.IsPaused()}, "
+            + $"help shown {UIDebug.instance?.InputsShown}, a modal open {Quillbash.Engine.UI.UIModal.IsAnyOpen}, tiles {run.Hud.perkDraftItems.Count} "
+            + $"({string.Join(",", run.Hud.perkDraftItems.Select(i => i.interactable))}), frame {FixedTime.FrameCount}, steps per frame {FixedTime.FixedStepsPerFrame}");
         drawn.AddRange(Drawn(run).Select(t => ("draft", t)));
         run.PickWhenReady();
         run.Step(20);
