@@ -6,7 +6,7 @@ namespace Quillbash.Bench;
 
 /// <summary>
 /// Live brawls of 4, 8, 16 and 32 fighters on the shipped arena: the cost of a game frame divided
-/// by the number of fighters, which stays flat when every per-fighter step is linear.
+/// by the number of fighters in play, which stays flat when every per-fighter step is linear.
 /// With <c>--ai</c> computer fighters fight instead of seeded gestures.
 /// </summary>
 public static class ScalingBench
@@ -27,26 +27,30 @@ public static class ScalingBench
         // Every size once unmeasured first, so the code is fully compiled before any size is timed.
         foreach (int count in Sizes)
         {
-            using var warm = new BrawlSimulation(seed: 3, aiLevel: ai ? 1f : null, fighterCount: count);
+            using var warm = new BrawlSimulation(seed: 3, aiLevel: ai ? 1f : null, fighterCount: count) { keepAllInPlay = true };
             warm.Run(3000);
         }
         for (int k = 0; k < Sizes.Length; k++)
         {
             int count = Sizes[k];
-            using var brawl = new BrawlSimulation(seed: 7, aiLevel: ai ? 1f : null, fighterCount: count);
+            using var brawl = new BrawlSimulation(seed: 7, aiLevel: ai ? 1f : null, fighterCount: count) { keepAllInPlay = true };
             brawl.Run(1500);
             var live = new LiveFight();
             live.Start();
             int before = 0;
-            var r = FrameStats.Measure(() => { before = live.LifeEvents; brawl.Step(); }, warmup: 500, frames: frames, steady: () => live.LifeEvents == before);
+            long inPlay = 0, stepped = 0;
+            var r = FrameStats.Measure(() => { before = live.LifeEvents; brawl.Step(); inPlay += brawl.InPlay; stepped++; }, warmup: 500, frames: frames, steady: () => live.LifeEvents == before);
             live.Stop();
-            perFighter[k] = r.medianNs / count;
+            // Every fighter stays in the fight (one out of lives comes back at once); the cost is shared
+            // by the fighters in play, on average over the frames.
+            double meanInPlay = (double)inPlay / stepped;
+            perFighter[k] = r.medianNs / meanInPlay;
             bool isLive = live.Hits > 0 && live.Deaths > 0;
             allLive &= isLive;
             bytes += (long)(r.meanBytes * r.frames); allocating += r.allocatingFrames; total += r.frames;
             medians.Add(r.medianNs);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {count,2} fighters: {r.medianNs,9:F0} ns per frame, {perFighter[k],7:F0} ns per fighter, {r.meanBytes:F2} B/frame, {r.allocatingFrames}/{r.frames} allocating; {live}; {FrameStats.Transitions(r)}{(isLive ? "" : " (NOT a live fight)")}"));
+                $"  {count,2} fighters ({meanInPlay:F1} in play on average): {r.medianNs,9:F0} ns per frame, {perFighter[k],7:F0} ns per fighter in play, {r.meanBytes:F2} B/frame, {r.allocatingFrames}/{r.frames} allocating; {live}; {FrameStats.Transitions(r)}{(isLive ? "" : " (NOT a live fight)")}"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  per-fighter cost 4 -> 32: x{perFighter[^1] / perFighter[0]:F2}"));

@@ -145,6 +145,12 @@ public sealed class BrawlSimulation : IDisposable
         RingOuts();
     }
 
+    /// <summary>
+    /// A fighter out of lives comes straight back with a full set instead of leaving the match, so
+    /// every fighter stays in the fight (what a measure of the cost per fighter needs).
+    /// </summary>
+    public bool keepAllInPlay { get; init; }
+
     /// <summary>Fighters outside the arena's bounds die; a finished match starts again at once.</summary>
     void RingOuts()
     {
@@ -154,6 +160,11 @@ public sealed class BrawlSimulation : IDisposable
             var s = fighters[i].state;
             if (!s.IsDead() && s.respawnedFrame != FixedTime.frameCount && !layout.deathBounds.Contains(fighters[i].movements.GetRigidBody()!.position))
                 s.Kill(null);
+            if (keepAllInPlay && s.IsDeadAndOut())
+            {
+                s.ResetAll();
+                s.RespawnImmediate();
+            }
             if (!s.IsDeadAndOut()) standing++;
         }
         if (standing > 1) return;
@@ -168,6 +179,18 @@ public sealed class BrawlSimulation : IDisposable
             // The character's own passive and the brawl's perks stay with the fighter from match to match.
             if (fighters[i].fighting.data?.passive is { } innate) perks.AddOrSetPerk(innate);
             foreach (var p in givenPerks) perks.AddOrSetPerk(p);
+        }
+    }
+
+    /// <summary>Fighters still in the current match (alive, or waiting to respawn with lives left).</summary>
+    public int InPlay
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < fighters.Length; i++)
+                if (!fighters[i].state.IsDeadAndOut()) n++;
+            return n;
         }
     }
 
