@@ -227,6 +227,7 @@ public partial class GameManager
         fighter.FindBehaviour<Perks2D>()?.ReserveForMatch(perks);
         fighter.FindBehaviour<State2D>()?.ReserveForMatch(perks);
         fighter.FindBehaviour<Movements2D>()?.ReserveForFighters(fighters);
+        fighter.FindBehaviour<Fighting2D>()?.ReserveForFighters(fighters);
     }
 
     /// <summary>Each extra power-up doubles the opponent's health, up to eight times.</summary>

@@ -115,7 +115,11 @@ public sealed class BrawlSimulation : IDisposable
         States = states;
         wasBlinded = new bool[fighters.Length];
         // Room for the whole crowd in push boxes and plank sets, so the fight itself grows nothing.
-        foreach (var f in fighters) f.movements.ReserveForFighters(fighterCount);
+        foreach (var f in fighters)
+        {
+            f.movements.ReserveForFighters(fighterCount);
+            f.fighting.ReserveForFighters(fighterCount);
+        }
         Platform2D.ReserveForFighters(fighterCount);
     }
 

@@ -66,6 +66,9 @@ public partial class Fighting2D : Module2D, IFacing
     public Collider2D? BasicTargetCollider => basicTargetCollider;
     public int HitCollidersCount => hitColliders.Count;
 
+    /// <summary>Room for every fighter of the fight in what one attack has hit: a pile-up's sweep grows nothing.</summary>
+    public void ReserveForFighters(int fighters) => hitColliders.EnsureCapacity(fighters);
+
     protected override void OnModuleAwake()
     {
         base.OnModuleAwake();
