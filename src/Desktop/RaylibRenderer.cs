@@ -418,11 +418,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     float Spacing(float pixelSize) => ownsFont ? 0f : pixelSize / 10f;
 
-    int EncodeUtf8(string text)
+    // Characters, not a string: a widget measuring a piece of its text makes no string for it.
+    int EncodeUtf8(ReadOnlySpan<char> text)
     {
         int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (utf8.Length < needed) utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
-        int n = Encoding.UTF8.GetBytes(text, 0, text.Length, utf8, 0);
+        int n = Encoding.UTF8.GetBytes(text, utf8);
         // Baked fonts draw the no-break space (French "0 %", "Prêt ?") as nothing: it is a plain space on screen.
         if (text.Contains('\u00a0')) n = NoBreakSpacesToSpaces(utf8, n);
         utf8[n] = 0;
@@ -469,9 +470,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Size in screen pixels of one line at a pixel size, whatever transform is in force.</summary>
-    public Vector2 MeasurePixels(string text, float px)
+    public Vector2 MeasurePixels(ReadOnlySpan<char> text, float px)
     {
-        if (string.IsNullOrEmpty(text) || !(px > 0f)) return Vector2.Zero;
+        if (text.IsEmpty || !(px > 0f)) return Vector2.Zero;
         EncodeUtf8(text);
         fixed (byte* p = utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, px, Spacing(px));
     }

@@ -12,7 +12,7 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
 
     // Italic is drawn upright, so it measures the same.
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool italic) =>
-        text.IsEmpty ? 0f : renderer.MeasurePixels(new string(text), fontSize).X;
+        text.IsEmpty ? 0f : renderer.MeasurePixels(text, fontSize).X;
 
     public float LineHeight(float fontSize) => fontSize * LineSpacing;
 }
