@@ -50,7 +50,7 @@ public sealed class BrawlSimulation : IDisposable
     public BrawlSimulation(ulong seed, float? aiLevel) : this(seed, aiLevel, Roster.Length) { }
 
     /// <summary>A brawl of <paramref name="fighterCount"/> fighters, the roster repeated, spread over the spawn points in turn.</summary>
-    public BrawlSimulation(ulong seed, float? aiLevel, int fighterCount)
+    public BrawlSimulation(ulong seed, float? aiLevel, int fighterCount, string arena = ARENA)
     {
         if (fighterCount < 2) throw new ArgumentOutOfRangeException(nameof(fighterCount), "A brawl needs at least two fighters.");
         UsesAI = aiLevel is not null;
@@ -65,7 +65,7 @@ public sealed class BrawlSimulation : IDisposable
         random = GameManager.random;
 
         new GameObject("Clock").AddComponent<FixedTime>();
-        layout = ArenaLoader.Load(ARENA) ?? throw new InvalidOperationException($"Arena '{ARENA}' is missing.");
+        layout = ArenaLoader.Load(arena) ?? throw new InvalidOperationException($"Arena '{arena}' is missing.");
         ArenaLoader.Build(layout);
         var spawner = new GameObject("Spawns").AddComponent<SpawnManager>();
         foreach (var p in layout.spawnPoints)
