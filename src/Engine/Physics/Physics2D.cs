@@ -23,7 +23,7 @@ public static class Physics2D
 
     // Room for a crowded arena from the start: a rare query (a fighter looking for ground in mid-air)
     // must not be the one that grows a list in the middle of a fight.
-    const int QUERY_ROOM = 64;
+    internal const int QUERY_ROOM = 64;
     static readonly List<Collider2D> candidates = new(QUERY_ROOM);
     static readonly List<Collider2D> matches = new(QUERY_ROOM);
     static readonly List<RaycastHit2D> hits = new(QUERY_ROOM);

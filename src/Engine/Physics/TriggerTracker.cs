@@ -22,7 +22,7 @@ internal static class TriggerTracker
 
     static List<Pair> current = new(), previous = new();
     static HashSet<long> currentKeys = new(), previousKeys = new();
-    static readonly List<Collider2D> candidates = new(64);
+    static readonly List<Collider2D> candidates = new(Physics2D.QUERY_ROOM);
     // Made with the lists, not on the first frame with two overlaps.
     static readonly Comparison<Pair> byKey = static (a, b) => a.key.CompareTo(b.key);
 

@@ -87,11 +87,10 @@ public sealed class InputHistoryPanel : Component, IDrawable2D
         int gap = lastFrame[who] == int.MinValue ? -1 : frame - lastFrame[who];
         lastFrame[who] = frame;
         newest = (newest + 1) % SHOWN;
-        entries[newest] = new Entry(gesture, direction, frame, byDummy, FrameText(frame), GapText(gap));
+        entries[newest] = new Entry(gesture, direction, frame, byDummy, TextCache.Number(frame), GapText(gap));
         if (count < SHOWN) count++;
     }
 
-    static string FrameText(int frame) => (uint)frame < 4096 ? TextCache.Number(frame) : frame.ToString(CultureInfo.InvariantCulture);
 
     static string GapText(int gap)
     {
