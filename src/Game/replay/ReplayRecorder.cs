@@ -22,7 +22,7 @@ public sealed class ReplayRecorder : Component
     static ReplayRecorder? live;
     public static ReplayRecorder? instance => live is not null && !live.IsDestroyed ? live : null;
 
-    /// <summary>Whether finished replays are written to the folder (a replay being verified writes none).</summary>
+    /// <summary>Whether the recordings begun from now on are written to the folder when they end (a replay being watched or verified writes none).</summary>
     public static bool saving = true;
     /// <summary>The last replay completed in this process, written or not.</summary>
     public static ReplayData? last { get; private set; }
@@ -30,6 +30,9 @@ public sealed class ReplayRecorder : Component
     public static string? lastPath { get; private set; }
 
     ReplayData? data;
+    // Whether this recording is written when it ends, as decided when it began: a replay being
+    // watched or verified is torn down after the watcher has put the switch back.
+    bool keep;
     int startFrame;
     int lastHashed;
     bool subscribed;
@@ -87,6 +90,7 @@ public sealed class ReplayRecorder : Component
         if (!ReferenceEquals(live, this)) return;
         startFrame = FixedTime.FrameCount;
         lastHashed = startFrame;
+        keep = saving;
         var user = UserData.GetCurrent();
         data = new ReplayData
         {
@@ -172,7 +176,7 @@ public sealed class ReplayRecorder : Component
         }
         last = d;
         Completed = d;
-        if (!saving) return;
+        if (!keep) return;
         try
         {
             lastPath = Save(d);

@@ -54,7 +54,9 @@ public class ReplayViewerTests
         using var env = new SimulationEnvironment();
         var played = MatchBatch.Play(new MatchSetup(), 6, 0);
         Assert.True(played.finished);
-        Assert.NotNull(ReplayRecorder.Newest());
+        var newest = ReplayRecorder.Newest();
+        Assert.NotNull(newest);
+        int replaysBefore = Directory.GetFiles(ReplayRecorder.Folder).Length;
         SimulationEnvironment.ResetMatchState();
         using var host = new HeadlessHost("Menus");
         try
@@ -80,6 +82,9 @@ public class ReplayViewerTests
             Assert.False(ReplayViewer.IsPlaying);
             Assert.Same(user, Quillbash.Progression.UserData.GetCurrent());
             Assert.Equal(1234u, user.xp);
+            // Watching, even left half-way, writes no replay of its own: the match played stays the newest.
+            Assert.Equal(newest, ReplayRecorder.Newest());
+            Assert.Equal(replaysBefore, Directory.GetFiles(ReplayRecorder.Folder).Length);
             // The next match the player starts still ends in the rewards window.
             Assert.NotNull(GameManager.endingHandler);
         }
