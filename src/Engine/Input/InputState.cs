@@ -180,6 +180,12 @@ public static class InputState
     public static bool IsKeyDown(Key key) => keys[(int)key];
     public static bool WasKeyPressedThisFrame(Key key) => keys[(int)key] && !prevKeys[(int)key];
     public static bool WasKeyReleasedThisFrame(Key key) => !keys[(int)key] && prevKeys[(int)key];
+
+    /// <summary>
+    /// Marks this frame's press of <paramref name="key"/> as handled: nothing else sees it as pressed
+    /// this frame (a scene opened by the press must not take it as its own).
+    /// </summary>
+    public static void ConsumeKeyPress(Key key) => prevKeys[(int)key] = keys[(int)key];
     public static bool IsShiftDown => keys[(int)Key.LeftShift] || keys[(int)Key.RightShift];
     public static bool IsCtrlDown => keys[(int)Key.LeftCtrl] || keys[(int)Key.RightCtrl];
 

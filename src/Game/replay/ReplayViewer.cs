@@ -147,6 +147,8 @@ public sealed class ReplayViewer : Component, IDrawable2D
     {
         if (InputState.WasKeyPressedThisFrame(Key.Escape) && SceneManager.HasScene(MenuScene.NAME))
         {
+            // The menus open within this frame: the home page must not take the press as its back key.
+            InputState.ConsumeKeyPress(Key.Escape);
             LeaveToMenu();
             return;
         }

@@ -94,6 +94,48 @@ public class ReplayViewerTests
         }
     }
 
+    // Escape leaves the replay for the menus; the same press must not also reach the home page,
+    // where it would ask whether to quit the game.
+    [Fact]
+    public void Escape_leaves_a_replay_for_the_home_page_and_asks_nothing_there()
+    {
+        using var env = new SimulationEnvironment();
+        Assert.True(MatchBatch.Play(new MatchSetup(), 6, 0).finished);
+        var replay = ReplayRecorder.last!;
+        SimulationEnvironment.ResetMatchState();
+        using var host = new HeadlessHost("Menus");
+        UIMenu.backKeyDown = static () => InputState.WasKeyPressedThisFrame(Key.Escape);
+        try
+        {
+            ReplayViewer.Register();
+            var user = new Quillbash.Progression.UserData { xp = 1234, highestWonMatch = 3 };
+            Quillbash.Progression.UserData.SetCurrent(user);
+            new Quillbash.Progression.UserCompute(user, null, 1).UpdateUnlockableRewards();
+            SceneManager.LoadScene(Quillbash.UI.MenuScene.NAME);
+            Assert.True(host.StepUntil(MatchDriver.MenuReady, 600));
+            ReplayViewer.Watch(replay);
+            Assert.True(ReplayViewer.OpenPending());
+            for (int i = 0; i < 200; i++) ReplayViewer.Drive(host.Loop, 1 / 60.0);
+            Assert.True(ReplayViewer.IsPlaying);
+
+            InputState.BeginFrame();
+            InputState.SetKey(Key.Escape, true);
+            ReplayViewer.Drive(host.Loop, 1 / 60.0);
+            Assert.False(ReplayViewer.IsPlaying);
+            // The key is still held for a few frames, as a finger on a key is.
+            for (int i = 0; i < 5; i++) { InputState.BeginFrame(); host.Step(); }
+            InputState.SetKey(Key.Escape, false);
+            Assert.True(host.StepUntil(MatchDriver.MenuReady, 600));
+            Assert.False(Quillbash.UI.UIDialog.instance?.IsDialogActive() ?? false, "the press that left the replay also asked to quit");
+        }
+        finally
+        {
+            InputState.Reset();
+            UIMenu.backKeyDown = null;
+            ReplayViewer.ResetForTests();
+        }
+    }
+
     [Fact]
     public void The_rewards_window_hands_the_match_just_played_to_the_replay_scene()
     {
