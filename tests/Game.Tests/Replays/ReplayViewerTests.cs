@@ -48,6 +48,19 @@ public class ReplayViewerTests
         }
     }
 
+    /// <summary>The home page of a player some matches in, with the replay scene ready to open from it.</summary>
+    static Quillbash.Progression.UserData OpenHomePage(HeadlessHost host)
+    {
+        ReplayViewer.Register();
+        var user = new Quillbash.Progression.UserData { xp = 1234, highestWonMatch = 3 };
+        Quillbash.Progression.UserData.SetCurrent(user);
+        // What the record has earned is granted already, so no rewards window covers the page.
+        new Quillbash.Progression.UserCompute(user, null, 1).UpdateUnlockableRewards();
+        SceneManager.LoadScene(Quillbash.UI.MenuScene.NAME);
+        Assert.True(host.StepUntil(MatchDriver.MenuReady, 600));
+        return user;
+    }
+
     [Fact]
     public void The_home_page_opens_the_newest_replay_and_watching_leaves_the_record_alone()
     {
@@ -61,13 +74,7 @@ public class ReplayViewerTests
         using var host = new HeadlessHost("Menus");
         try
         {
-            ReplayViewer.Register();
-            var user = new Quillbash.Progression.UserData { xp = 1234, highestWonMatch = 3 };
-            Quillbash.Progression.UserData.SetCurrent(user);
-            // What the record has earned is granted already, so no rewards window covers the page.
-            new Quillbash.Progression.UserCompute(user, null, 1).UpdateUnlockableRewards();
-            SceneManager.LoadScene(Quillbash.UI.MenuScene.NAME);
-            Assert.True(host.StepUntil(MatchDriver.MenuReady, 600));
+            var user = OpenHomePage(host);
             Assert.True(MatchDriver.Tap("HomeReplay"));
             // The window's loop opens the replay asked for before its next frame.
             Assert.True(ReplayViewer.OpenPending());
@@ -107,12 +114,7 @@ public class ReplayViewerTests
         UIMenu.backKeyDown = static () => InputState.WasKeyPressedThisFrame(Key.Escape);
         try
         {
-            ReplayViewer.Register();
-            var user = new Quillbash.Progression.UserData { xp = 1234, highestWonMatch = 3 };
-            Quillbash.Progression.UserData.SetCurrent(user);
-            new Quillbash.Progression.UserCompute(user, null, 1).UpdateUnlockableRewards();
-            SceneManager.LoadScene(Quillbash.UI.MenuScene.NAME);
-            Assert.True(host.StepUntil(MatchDriver.MenuReady, 600));
+            OpenHomePage(host);
             ReplayViewer.Watch(replay);
             Assert.True(ReplayViewer.OpenPending());
             for (int i = 0; i < 200; i++) ReplayViewer.Drive(host.Loop, 1 / 60.0);
