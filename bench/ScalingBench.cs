@@ -13,10 +13,13 @@ namespace Quillbash.Bench;
 /// </summary>
 public static class ScalingBench
 {
-    static readonly int[] Sizes = { 4, 8, 16, 32 };
+    static readonly int[] AllSizes = { 4, 8, 16, 32 };
 
     public static int Run(string[] args)
     {
+        // --fighters N times one size alone, for a profiler to look at.
+        int f = Array.IndexOf(args, "--fighters");
+        int[] Sizes = f >= 0 && f + 1 < args.Length && int.TryParse(args[f + 1], out int only) && only > 0 ? new[] { only } : AllSizes;
         Log.ConsoleEnabled = false;
         bool ai = args.Contains("--ai");
         int a = Array.IndexOf(args, "--arena");
@@ -28,7 +31,7 @@ public static class ScalingBench
         bool allLive = true;
         long bytes = 0; int allocating = 0, total = 0;
         var medians = new List<double>();
-        // Every size once unmeasured first, so the code is fully compiled before any size is timed.
+        // Every size once unmeasured first, so every path of the fight has been compiled before any size is timed.
         foreach (int count in Sizes)
         {
             using var warm = new BrawlSimulation(seed: 3, aiLevel: ai ? 1f : null, fighterCount: count, arena: arena) { keepAllInPlay = true };
@@ -56,10 +59,13 @@ public static class ScalingBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {count,2} fighters ({meanInPlay:F1} in play on average): {r.medianNs,9:F0} ns per frame, {perFighter[k],7:F0} ns per fighter in play, {r.meanBytes:F2} B/frame, {r.allocatingFrames}/{r.frames} allocating; {live}; {FrameStats.Transitions(r)}{(isLive ? "" : " (NOT a live fight)")}"));
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  per-fighter cost 4 -> 32 on {arena}: x{perFighter[^1] / perFighter[0]:F2}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scaling: per_fighter_ns_4={perFighter[0]:F0} per_fighter_ns_8={perFighter[1]:F0} per_fighter_ns_16={perFighter[2]:F0} per_fighter_ns_32={perFighter[3]:F0}"));
+        if (Sizes.Length == AllSizes.Length)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  per-fighter cost 4 -> 32 on {arena}: x{perFighter[^1] / perFighter[0]:F2}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"scaling: per_fighter_ns_4={perFighter[0]:F0} per_fighter_ns_8={perFighter[1]:F0} per_fighter_ns_16={perFighter[2]:F0} per_fighter_ns_32={perFighter[3]:F0}"));
+        }
         medians.Sort();
         Console.WriteLine(FrameStats.Line("scaling", new FrameStats.Result(medians[medians.Count / 2], 0, 0, (double)bytes / total, allocating, total)));
         return allLive ? 0 : 1;
