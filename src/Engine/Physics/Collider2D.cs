@@ -23,6 +23,10 @@ public abstract class Collider2D : Component
     internal ShapeData shape;
     long geometryStamp = long.MinValue;
     bool geometryDirty = true;
+    static long shapeVersion;
+
+    /// <summary>Grows whenever any collider's shape changes other than by its transform moving.</summary>
+    internal static long ShapeVersion => shapeVersion;
 
     // Placement of the fixture in its body's frame when it was built.
     Placement built;
@@ -109,6 +113,7 @@ public abstract class Collider2D : Component
         PhysicsWorld.Register(this);
         gameObject.LayerChanged += layerChanged;
         geometryDirty = true;
+        shapeVersion++;
         Rebuild();
     }
 
@@ -145,6 +150,7 @@ public abstract class Collider2D : Component
     protected void ShapeChanged()
     {
         geometryDirty = true;
+        shapeVersion++;
         if (fixture is null) return;
         PhysicsWorld.ThrowIfStepping("A collider's shape");
         var p = ComputePlacement(fixture.Body);

@@ -171,6 +171,93 @@ public static class Physics2D
         return PhysicsWorld.CollidersOn(layer);
     }
 
+    /// <summary>
+    /// What <see cref="OverlapBox(Vector2, Vector2, float, int, Collider2D[], QueryTriggers)"/> reports
+    /// on one layer (0..31), in the same order (oldest first), up to the array's length; the count.
+    /// The layer is scanned through its colliders' bounds instead of the world: the quick way for each
+    /// of many objects (fighters) to search the others, every frame.
+    /// </summary>
+    public static int OverlapBoxOnLayer(int layer, Vector2 center, Vector2 size, float angleDegrees, Collider2D[] results, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        return ScanLayer(layer, ShapeData.Box(center, size, angleDegrees), triggers, results, null);
+    }
+
+    /// <summary>The same, every collider found added to <paramref name="results"/> (emptied first).</summary>
+    public static int OverlapBoxOnLayer(int layer, Vector2 center, Vector2 size, float angleDegrees, List<Collider2D> results, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        return ScanLayer(layer, ShapeData.Box(center, size, angleDegrees), triggers, null, results);
+    }
+
+    /// <summary>What <see cref="OverlapCircle(Vector2, float, int, Collider2D[], QueryTriggers)"/> reports on one layer, as <see cref="OverlapBoxOnLayer(int, Vector2, Vector2, float, Collider2D[], QueryTriggers)"/>.</summary>
+    public static int OverlapCircleOnLayer(int layer, Vector2 center, float radius, Collider2D[] results, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        return ScanLayer(layer, ShapeData.Circle(center, radius), triggers, results, null);
+    }
+
+    /// <summary>
+    /// Of the colliders a circle query would report on one layer, the one whose object stands nearest
+    /// to <paramref name="center"/>, <paramref name="exclude"/> left out; the oldest wins a tie. Null if none.
+    /// </summary>
+    public static Collider2D? NearestOnLayer(int layer, Vector2 center, float radius, Collider2D? exclude, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        var query = ShapeData.Circle(center, radius);
+        var bounds = PrepareLayer(layer, query);
+        if (bounds is null) return null;
+        var list = bounds.Colliders;
+        bool hitTriggers = HitTriggers(triggers);
+        int mask = 1 << layer;
+        float best = float.MaxValue;
+        Collider2D? nearest = null;
+        for (int i = 0; i < bounds.Count; i++)
+        {
+            if (!bounds.Touches(i, query.min, query.max)) continue;
+            var c = list[i];
+            if (ReferenceEquals(c, exclude)) continue;
+            float d = Vector2.Distance(bounds.Position(i), center);
+            if (!(d < best) || !c.IsInWorld || !Accept(c, mask, hitTriggers) || !ShapeMath.Overlap(query, c.shape)) continue;
+            best = d;
+            nearest = c;
+        }
+        return nearest;
+    }
+
+    /// <summary>A layer's bounds brought up to date for a query, or null when the query finds nothing anyway.</summary>
+    static LayerBounds? PrepareLayer(int layer, in ShapeData query)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers are 0..31.");
+        if (!IsFinite(query)) return null;
+        PhysicsWorld.SyncTransforms();
+        var bounds = PhysicsWorld.BoundsOf(layer);
+        bounds.Refresh();
+        return bounds;
+    }
+
+    static int ScanLayer(int layer, in ShapeData query, QueryTriggers triggers, Collider2D[]? array, List<Collider2D>? list)
+    {
+        var bounds = PrepareLayer(layer, query);
+        if (bounds is null) return 0;
+        var colliders = bounds.Colliders;
+        bool hitTriggers = HitTriggers(triggers);
+        int mask = 1 << layer;
+        int room = array?.Length ?? int.MaxValue;
+        int found = 0;
+        for (int i = 0; i < bounds.Count && found < room; i++)
+        {
+            if (!bounds.Touches(i, query.min, query.max)) continue;
+            var c = colliders[i];
+            // The bounds are up to date, so is the shape they were read from.
+            if (!c.IsInWorld || !Accept(c, mask, hitTriggers) || !ShapeMath.Overlap(query, c.shape)) continue;
+            if (array is not null) array[found] = c;
+            else list!.Add(c);
+            found++;
+        }
+        return found;
+    }
+
     /// <summary>Whether <see cref="OverlapCircle(Vector2, float, int, Collider2D[], QueryTriggers)"/> would report this collider.</summary>
     public static bool OverlapsCircle(Collider2D collider, Vector2 center, float radius, int layerMask, QueryTriggers triggers = QueryTriggers.UseGlobal)
         => Reports(collider, ShapeData.Circle(center, radius), layerMask, triggers);

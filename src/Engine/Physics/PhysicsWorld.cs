@@ -19,6 +19,8 @@ public static class PhysicsWorld
     internal static readonly List<Collider2D> colliders = new();
     // Enabled colliders of each layer in creation order, for scans that only need one layer.
     static readonly List<Collider2D>[] byLayer = CreateLayerLists();
+    static readonly LayerBounds?[] boundsByLayer = new LayerBounds?[32];
+    static int layerListVersion;
     static readonly HashSet<long> ignoredPairs = new();
     static readonly List<ContactEvent> contactEvents = new();
     static readonly List<ContactEvent> dispatching = new();
@@ -172,6 +174,7 @@ public static class PhysicsWorld
             foreach (var c in list) c.listedLayer = -1;
             list.Clear();
         }
+        layerListVersion++;
         ignoredPairs.Clear();
         contactEvents.Clear();
         TriggerTracker.Reset();
@@ -213,6 +216,12 @@ public static class PhysicsWorld
     /// <summary>Enabled colliders on a layer (0..31), oldest first.</summary>
     internal static List<Collider2D> CollidersOn(int layer) => byLayer[layer];
 
+    /// <summary>Grows whenever a collider joins or leaves a layer's list.</summary>
+    internal static int LayerListVersion => layerListVersion;
+
+    /// <summary>The flat bounds of a layer's colliders, made on first use.</summary>
+    internal static LayerBounds BoundsOf(int layer) => boundsByLayer[layer] ??= new LayerBounds(layer);
+
     /// <summary>Files a registered collider under its object's current layer.</summary>
     internal static void Relayer(Collider2D c)
     {
@@ -230,6 +239,7 @@ public static class PhysicsWorld
         }
         list.Insert(lo, c);
         c.listedLayer = layer;
+        layerListVersion++;
     }
 
     static void Unlist(Collider2D c)
@@ -237,6 +247,7 @@ public static class PhysicsWorld
         if (c.listedLayer < 0) return;
         byLayer[c.listedLayer].Remove(c);
         c.listedLayer = -1;
+        layerListVersion++;
     }
 
     internal static void ThrowIfStepping(string what)

@@ -302,35 +302,19 @@ public sealed class AIBrain : IDisposable
         Collider2D? best = null;
         float bestDist = float.PositiveInfinity;
         int mask = data.attackLayerMask;
-        if (attackColliders.Length > 0 && mask != 0 && (mask & (mask - 1)) == 0)
+        // One layer (the fighters'): searched through its colliders' bounds instead of the world. Either
+        // way the first colliders in reach fill the array, itself included.
+        int n = attackColliders.Length == 0 ? 0
+            : mask != 0 && (mask & (mask - 1)) == 0 ? Physics2D.OverlapCircleOnLayer(System.Numerics.BitOperations.TrailingZeroCount(mask), pos, radius, attackColliders)
+            : Physics2D.OverlapCircle(pos, radius, mask, attackColliders);
+        for (int i = 0; i < n; i++)
         {
-            // One layer (the fighters'): scan it in the query's order, taking the first colliders in
-            // reach up to the array's size (itself included), as the query would fill the array.
-            var candidates = Physics2D.CollidersOnLayer(System.Numerics.BitOperations.TrailingZeroCount(mask));
-            int found = 0;
-            for (int i = 0; i < candidates.Count && found < attackColliders.Length; i++)
-            {
-                var c = candidates[i];
-                if (!Physics2D.OverlapsCircle(c, pos, radius, mask)) continue;
-                found++;
-                if (ReferenceEquals(c, collider_)) continue;
-                if (!targetOtherAIs && c.GetComponent<AI>() is not null) continue;
-                float dist = Vector2.Distance(pos, c.transform.position2D);
-                if (dist < bestDist) { bestDist = dist; best = c; }
-            }
-        }
-        else
-        {
-            int n = attackColliders.Length == 0 ? 0 : Physics2D.OverlapCircle(pos, radius, mask, attackColliders);
-            for (int i = 0; i < n; i++)
-            {
-                var c = attackColliders[i];
-                attackColliders[i] = null!;
-                if (ReferenceEquals(c, collider_)) continue;
-                if (!targetOtherAIs && c.GetComponent<AI>() is not null) continue;
-                float dist = Vector2.Distance(pos, c.transform.position2D);
-                if (dist < bestDist) { bestDist = dist; best = c; }
-            }
+            var c = attackColliders[i];
+            attackColliders[i] = null!;
+            if (ReferenceEquals(c, collider_)) continue;
+            if (!targetOtherAIs && c.GetComponent<AI>() is not null) continue;
+            float dist = Vector2.Distance(pos, c.transform.position2D);
+            if (dist < bestDist) { bestDist = dist; best = c; }
         }
         var state = best?.GetComponent<Entity2D>()?.FindBehaviour<State2D>() ?? best?.GetComponent<State2D>();
         if (best is null || state is null) return;

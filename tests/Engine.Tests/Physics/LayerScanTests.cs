@@ -56,4 +56,127 @@ public class LayerScanTests : PhysicsTestBase
         Assert.False(Physics2D.OverlapsCircle(c, new Vector2(6f, 0f), 1f, 1 << 9));
         Assert.Throws<ArgumentOutOfRangeException>(() => Physics2D.CollidersOnLayer(32));
     }
+
+    static List<Collider2D> WorldBox(int layer, Vector2 c, Vector2 size, float angle, int room = 64, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        var results = new Collider2D[room];
+        int n = Physics2D.OverlapBox(c, size, angle, 1 << layer, results, triggers);
+        return results.Take(n).ToList();
+    }
+
+    static List<Collider2D> LayerBox(int layer, Vector2 c, Vector2 size, float angle, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        var results = new List<Collider2D>();
+        int n = Physics2D.OverlapBoxOnLayer(layer, c, size, angle, results, triggers);
+        Assert.Equal(n, results.Count);
+        return results;
+    }
+
+    static List<Collider2D> LayerCircle(int layer, Vector2 c, float r, int room = 64)
+    {
+        var results = new Collider2D[room];
+        int n = Physics2D.OverlapCircleOnLayer(layer, c, r, results);
+        return results.Take(n).ToList();
+    }
+
+    /// <summary>What the layer queries must agree with: the world queries, for boxes, circles, a short array and triggers.</summary>
+    void AssertLayerQueriesMatchTheWorld(int layer)
+    {
+        foreach (var (center, radius) in new[] { (Vector2.Zero, 5f), (new Vector2(8f, 1f), 3.3f), (new Vector2(-20f, 0f), 4f), (new Vector2(2f, -2f), 30f), (new Vector2(-3f, 2f), 0.01f) })
+        {
+            var size = new Vector2(radius, 2f);
+            Assert.Equal(WorldBox(layer, center, size, 0f), LayerBox(layer, center, size, 0f));
+            Assert.Equal(WorldBox(layer, center, size, 40f), LayerBox(layer, center, size, 40f));
+            Assert.Equal(WorldBox(layer, center, size, 0f, triggers: QueryTriggers.Collide), LayerBox(layer, center, size, 0f, QueryTriggers.Collide));
+            Assert.Equal(QueryCircle(layer, center, radius), LayerCircle(layer, center, radius));
+            // A short array takes the first ones found, as the world query fills it.
+            var few = new Collider2D[3];
+            int n = Physics2D.OverlapCircle(center, radius, 1 << layer, few);
+            Assert.Equal(few.Take(n), LayerCircle(layer, center, radius, room: 3));
+        }
+    }
+
+    List<Collider2D> Field(int count, int seed)
+    {
+        var random = new Random(seed);
+        var made = new List<Collider2D>();
+        for (int i = 0; i < count; i++)
+        {
+            var at = new Vector2(random.NextSingle() * 30f - 15f, random.NextSingle() * 10f - 5f);
+            Collider2D c = i % 3 == 0
+                ? Circle("c" + i, at, 0.3f + random.NextSingle(), layer: i % 2 == 0 ? 10 : 11)
+                : Box("b" + i, at, new Vector2(0.5f + random.NextSingle(), 0.5f + random.NextSingle() * 2f), layer: i % 2 == 0 ? 10 : 11, rotation: i % 5 == 0 ? 30f : 0f);
+            if (i % 7 == 0) c.isTrigger = true;
+            made.Add(c);
+        }
+        return made;
+    }
+
+    [Fact]
+    public void The_layer_queries_find_what_the_world_queries_find_on_that_layer_in_the_same_order()
+    {
+        Field(90, seed: 9);
+        host.Step();
+        AssertLayerQueriesMatchTheWorld(10);
+        AssertLayerQueriesMatchTheWorld(11);
+        Assert.Empty(LayerBox(12, Vector2.Zero, new Vector2(100f, 100f), 0f));
+        Assert.Equal(0, Physics2D.OverlapBoxOnLayer(10, new Vector2(float.NaN, 0f), Vector2.One, 0f, new List<Collider2D>()));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Physics2D.OverlapCircleOnLayer(-1, Vector2.Zero, 1f, new Collider2D[4]));
+    }
+
+    [Fact]
+    public void The_layer_queries_follow_every_change_made_between_two_of_them()
+    {
+        var field = Field(40, seed: 4);
+        host.Step();
+        AssertLayerQueriesMatchTheWorld(10);
+        var parent = new GameObject("parent");
+        var child = Box("child", new Vector2(1f, 1f), Vector2.One, layer: 10);
+        child.transform.SetParent(parent.transform);
+        var changes = new Action[]
+        {
+            () => field[0].transform.position2D = new Vector2(0.5f, 0.5f),
+            () => ((BoxCollider2D)field[2]).size = new Vector2(9f, 3f),
+            () => field[4].offset = new Vector2(-4f, 1f),
+            () => field[6].transform.rotation = 45f,
+            () => field[8].gameObject.layer = 11,
+            () => field[1].gameObject.layer = 10,
+            () => field[10].enabled = false,
+            () => field[10].enabled = true,
+            () => EngineObject.Destroy(field[12].gameObject),
+            () => Circle("late", new Vector2(2f, 0f), 2f, layer: 10),
+            () => parent.transform.position2D = new Vector2(-6f, 0f),
+            () => parent.transform.localScale = new Vector3(4f, 4f, 1f),
+            () => field[14].isTrigger = !field[14].isTrigger,
+        };
+        foreach (var change in changes)
+        {
+            change();
+            AssertLayerQueriesMatchTheWorld(10);
+            AssertLayerQueriesMatchTheWorld(11);
+        }
+    }
+
+    [Fact]
+    public void The_nearest_on_a_layer_is_the_nearest_object_the_circle_query_finds()
+    {
+        var field = Field(60, seed: 2);
+        host.Step();
+        var random = new Random(3);
+        for (int i = 0; i < 30; i++)
+        {
+            var center = new Vector2(random.NextSingle() * 30f - 15f, random.NextSingle() * 10f - 5f);
+            float radius = 1f + random.NextSingle() * 8f;
+            var exclude = field[i];
+            var expected = QueryCircle(10, center, radius).Where(c => !ReferenceEquals(c, exclude))
+                .OrderBy(c => Vector2.Distance(c.transform.position2D, center)).ThenBy(c => c.InstanceId).FirstOrDefault();
+            Assert.Same(expected, Physics2D.NearestOnLayer(10, center, radius, exclude));
+        }
+        // Two at the same distance: the older one.
+        var older = Circle("older", new Vector2(40f, 0f), 0.5f, layer: 13);
+        Circle("newer", new Vector2(44f, 0f), 0.5f, layer: 13);
+        Assert.Same(older, Physics2D.NearestOnLayer(13, new Vector2(42f, 0f), 3f, null));
+        Assert.Null(Physics2D.NearestOnLayer(13, new Vector2(42f, 10f), 3f, null));
+        Assert.Null(Physics2D.NearestOnLayer(13, new Vector2(40f, 0f), 0.1f, older));
+    }
 }

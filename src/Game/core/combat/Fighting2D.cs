@@ -167,27 +167,9 @@ public partial class Fighting2D : Module2D, IFacing
         else flip = movements is not null && movements.GetLastVerticalDirection() > 0f;
     }
 
-    /// <summary>
-    /// One layer (the fighters'): a scan of that layer's colliders, oldest first like a query, where
-    /// only a collider nearer than the best so far needs the exact reach test. Linear in the
-    /// number of fighters, with no world query.
-    /// </summary>
+    /// <summary>One layer (the fighters'): searched through its colliders' bounds, no world query.</summary>
     void NearestOnLayer(Vector2 own, int mask)
-    {
-        var candidates = Physics2D.CollidersOnLayer(System.Numerics.BitOperations.TrailingZeroCount(mask));
-        float radius = data!.targetsDetectionRadius;
-        float best = float.MaxValue;
-        for (int i = 0; i < candidates.Count; i++)
-        {
-            var c = candidates[i];
-            if (ReferenceEquals(c, collider_)) continue;
-            float d = Vector2.Distance(c.transform.position2D, own);
-            // The first found wins a tie, as in the query's order.
-            if (!(d < best) || !Physics2D.OverlapsCircle(c, own, radius, mask)) continue;
-            best = d;
-            basicTargetCollider = c;
-        }
-    }
+        => basicTargetCollider = Physics2D.NearestOnLayer(System.Numerics.BitOperations.TrailingZeroCount(mask), own, data!.targetsDetectionRadius, collider_);
 
     /// <summary>Several layers: the world query, nearest of what it finds.</summary>
     void NearestByQuery(Vector2 own, int mask)

@@ -39,6 +39,7 @@ public class Movements2D : Module2D
     const float WallLetGoMargin = 0.01f;
     static readonly Vector2 Down = new(0f, -1f);
     static readonly Collider2D[] overlapScratch = new Collider2D[16];
+    static readonly List<Collider2D> layerScratch = new(64);
 
     public MovementData? data;
     RigidBody2D? body;
@@ -125,7 +126,11 @@ public class Movements2D : Module2D
     public FrameBoxData? GetPushBoxData() => frameBoxData;
 
     /// <summary>Room for every other fighter of the fight in the push box at once, so a pile-up grows nothing.</summary>
-    public void ReserveForFighters(int fighters) => softCollisions.EnsureCapacity(fighters);
+    public void ReserveForFighters(int fighters)
+    {
+        softCollisions.EnsureCapacity(fighters);
+        layerScratch.EnsureCapacity(fighters);
+    }
 
     // ---- operations ----
 
@@ -503,14 +508,10 @@ public class Movements2D : Module2D
         int mask = box.softLayerMask;
         if (mask != 0 && (mask & (mask - 1)) == 0)
         {
-            // One layer (the fighters'): scan its colliders in the query's order, no world query.
-            var candidates = Physics2D.CollidersOnLayer(System.Numerics.BitOperations.TrailingZeroCount(mask));
-            for (int i = 0; i < candidates.Count; i++)
-            {
-                var c = candidates[i];
-                if (!Physics2D.OverlapsBox(c, center, box.softSize, 0f, mask)) continue;
-                AddSoftCollision(ModuleOf(c));
-            }
+            // One layer (the fighters'): searched through its colliders' bounds, no world query.
+            Physics2D.OverlapBoxOnLayer(System.Numerics.BitOperations.TrailingZeroCount(mask), center, box.softSize, 0f, layerScratch);
+            for (int i = 0; i < layerScratch.Count; i++) AddSoftCollision(ModuleOf(layerScratch[i]));
+            layerScratch.Clear();
         }
         else
         {
