@@ -79,6 +79,38 @@ public static class Physics2D
         return best;
     }
 
+    /// <summary>
+    /// What <see cref="Raycast"/> reports, found by scanning the mask's layers through their colliders'
+    /// bounds instead of walking the world: the same tests on the same shapes, so the same hit. The quick
+    /// way to cast many short rays at the few colliders of some layers (an arena's ground) while a crowd
+    /// of other colliders stands around them.
+    /// </summary>
+    public static RaycastHit2D RaycastOnLayers(Vector2 origin, Vector2 direction, float distance, int layerMask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        if (!PrepareRay(origin, ref direction, ref distance, layerMask, triggers, withBroadphase: false)) return default;
+        var end = origin + direction * distance;
+        var min = Vector2.Min(origin, end);
+        var max = Vector2.Max(origin, end);
+        bool hitTriggers = HitTriggers(triggers);
+        RaycastHit2D best = default;
+        for (uint layers = (uint)layerMask; layers != 0; layers &= layers - 1)
+        {
+            var bounds = PhysicsWorld.BoundsOf(System.Numerics.BitOperations.TrailingZeroCount(layers));
+            bounds.Refresh();
+            var list = bounds.Colliders;
+            for (int i = 0; i < bounds.Count; i++)
+            {
+                if (!bounds.Touches(i, min, max)) continue;
+                var c = list[i];
+                if (!c.IsInWorld || !Accept(c, layerMask, hitTriggers)) continue;
+                if (!ShapeMath.Ray(c.shape, origin, direction, distance, queriesStartInColliders, out float d, out var n)) continue;
+                if (best.collider is null || d < best.distance || (d == best.distance && c.InstanceId < best.collider.InstanceId))
+                    best = new RaycastHit2D(c, origin + direction * d, n, d, distance > 0f ? d / distance : 0f);
+            }
+        }
+        return best;
+    }
+
     /// <summary>Every collider along the ray into <paramref name="results"/>, nearest first; returns how many were written.</summary>
     public static int RaycastAll(Vector2 origin, Vector2 direction, float distance, int layerMask, RaycastHit2D[] results,
         QueryTriggers triggers = QueryTriggers.UseGlobal)
@@ -104,7 +136,7 @@ public static class Physics2D
         return count;
     }
 
-    static bool PrepareRay(Vector2 origin, ref Vector2 direction, ref float distance, int layerMask, QueryTriggers triggers)
+    static bool PrepareRay(Vector2 origin, ref Vector2 direction, ref float distance, int layerMask, QueryTriggers triggers, bool withBroadphase = true)
     {
         candidates.Clear();
         if (layerMask == 0 || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return false;
@@ -114,6 +146,7 @@ public static class Physics2D
         if (float.IsNaN(distance) || distance < 0f) return false;
         if (distance > MaxRayDistance) distance = MaxRayDistance;
         PhysicsWorld.SyncTransforms();
+        if (!withBroadphase) return true;
         var end = origin + direction * distance;
         Broadphase(Vector2.Min(origin, end), Vector2.Max(origin, end), candidates);
         return true;

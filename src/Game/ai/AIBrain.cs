@@ -224,8 +224,8 @@ public sealed class AIBrain : IDisposable
         var pos = transform.position2D;
         float length = ext.Y + data!.safetyDistToCheck;
         var down = new Vector2(0f, -1f);
-        var left = Physics2D.Raycast(new Vector2(pos.X - ext.X, pos.Y), down, length, data.safetyLayerMask);
-        var right = Physics2D.Raycast(new Vector2(pos.X + ext.X, pos.Y), down, length, data.safetyLayerMask);
+        var left = Physics2D.RaycastOnLayers(new Vector2(pos.X - ext.X, pos.Y), down, length, data.safetyLayerMask);
+        var right = Physics2D.RaycastOnLayers(new Vector2(pos.X + ext.X, pos.Y), down, length, data.safetyLayerMask);
         // A ray that starts inside a platform (sliding down its side) finds no ground below.
         if (left && left.distance <= 0f) left = default;
         if (right && right.distance <= 0f) right = default;

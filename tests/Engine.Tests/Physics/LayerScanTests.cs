@@ -179,4 +179,54 @@ public class LayerScanTests : PhysicsTestBase
         Assert.Null(Physics2D.NearestOnLayer(13, new Vector2(42f, 10f), 3f, null));
         Assert.Null(Physics2D.NearestOnLayer(13, new Vector2(40f, 0f), 0.1f, older));
     }
+
+    [Fact]
+    public void A_ray_cast_through_the_layers_hits_what_the_world_ray_hits()
+    {
+        var field = Field(80, seed: 6);
+        host.Step();
+        var random = new Random(8);
+        int hits = 0;
+        void Check(Vector2 origin, Vector2 direction, float distance, int mask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+        {
+            var world = Physics2D.Raycast(origin, direction, distance, mask, triggers);
+            var layers = Physics2D.RaycastOnLayers(origin, direction, distance, mask, triggers);
+            Assert.Same(world.collider, layers.collider);
+            Assert.Equal(world.distance, layers.distance);
+            Assert.Equal(world.point, layers.point);
+            Assert.Equal(world.normal, layers.normal);
+            if (world) hits++;
+        }
+        for (int i = 0; i < 200; i++)
+        {
+            var origin = new Vector2(random.NextSingle() * 34f - 17f, random.NextSingle() * 14f - 7f);
+            float angle = random.NextSingle() * MathF.PI * 2f;
+            var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (0.5f + random.NextSingle() * 3f);
+            float distance = i % 10 == 0 ? float.PositiveInfinity : random.NextSingle() * 12f;
+            Check(origin, direction, distance, 1 << 10);
+            Check(origin, direction, distance, (1 << 10) | (1 << 11), QueryTriggers.Collide);
+            Check(origin, new Vector2(0f, -1f), distance, (1 << 11) | (1 << 20));
+        }
+        Assert.True(hits > 50, $"only {hits} rays hit anything: the field does not test much");
+        // Starting inside a collider, with the setting both ways.
+        var inside = field[3].transform.position2D;
+        Check(inside, Vector2.UnitX, 5f, 1 << field[3].gameObject.layer, QueryTriggers.Collide);
+        Physics2D.queriesStartInColliders = false;
+        Check(inside, Vector2.UnitX, 5f, 1 << field[3].gameObject.layer, QueryTriggers.Collide);
+        Physics2D.queriesStartInColliders = true;
+        // Rays that find nothing by their arguments.
+        Assert.False(Physics2D.RaycastOnLayers(Vector2.Zero, Vector2.Zero, 5f, 1 << 10));
+        Assert.False(Physics2D.RaycastOnLayers(new Vector2(float.NaN, 0f), Vector2.UnitX, 5f, 1 << 10));
+        Assert.False(Physics2D.RaycastOnLayers(Vector2.Zero, Vector2.UnitX, -1f, 1 << 10));
+        Assert.False(Physics2D.RaycastOnLayers(Vector2.Zero, Vector2.UnitX, 50f, 0));
+        // A disabled collider is not hit; moved, it is hit where it went.
+        var target = Box("target", new Vector2(60f, 0f), Vector2.One, layer: 14);
+        Assert.Same(target, Physics2D.RaycastOnLayers(new Vector2(55f, 0f), Vector2.UnitX, 10f, 1 << 14).collider);
+        target.enabled = false;
+        Assert.False(Physics2D.RaycastOnLayers(new Vector2(55f, 0f), Vector2.UnitX, 10f, 1 << 14));
+        target.enabled = true;
+        target.transform.position2D = new Vector2(60f, 8f);
+        Assert.False(Physics2D.RaycastOnLayers(new Vector2(55f, 0f), Vector2.UnitX, 10f, 1 << 14));
+        Assert.Same(target, Physics2D.RaycastOnLayers(new Vector2(55f, 8f), Vector2.UnitX, 10f, 1 << 14).collider);
+    }
 }

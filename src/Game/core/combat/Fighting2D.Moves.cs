@@ -195,8 +195,8 @@ public partial class Fighting2D
             Vector2 p = transform.position2D;
             Vector2 e = b.extents;
             float length = e.Y + data.inAirPlankCrossMaxDist;
-            var left = Physics2D.Raycast(new Vector2(p.X - e.X, p.Y), new Vector2(0f, -1f), length, data.groundLayerMask);
-            var right = Physics2D.Raycast(new Vector2(p.X + e.X, p.Y), new Vector2(0f, -1f), length, data.groundLayerMask);
+            var left = Physics2D.RaycastOnLayers(new Vector2(p.X - e.X, p.Y), new Vector2(0f, -1f), length, data.groundLayerMask);
+            var right = Physics2D.RaycastOnLayers(new Vector2(p.X + e.X, p.Y), new Vector2(0f, -1f), length, data.groundLayerMask);
             var hit = left.collider is not null ? left.collider : right.collider;
             var plank = hit is not null ? Platform2D.Find(hit) : null;
             if (plank is not null && plank.IsPlank()) plank.IgnoreCollider(collider_, true);

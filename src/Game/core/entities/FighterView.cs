@@ -216,7 +216,7 @@ public sealed class FighterView : Component, IDrawable2D
     {
         var m = movements;
         float feet = pos.Y - h * 0.5f;
-        var hit = Physics2D.Raycast(new Vector2(pos.X, pos.Y), new Vector2(0f, -1f), h * 0.5f + ShadowReach, m?.data?.groundMask ?? GameLayers.GroundMask);
+        var hit = Physics2D.RaycastOnLayers(new Vector2(pos.X, pos.Y), new Vector2(0f, -1f), h * 0.5f + ShadowReach, m?.data?.groundMask ?? GameLayers.GroundMask);
         if (!hit) return;
         float height = MathF.Max(0f, feet - hit.point.Y);
         float k = 1f - MathF.Min(height / ShadowReach, 1f);

@@ -330,7 +330,7 @@ public class Movements2D : Module2D
         Vector2 e = collider_!.bounds.extents;
         Vector2 prev = previousPosition;
 
-        groundRay = Physics2D.Raycast(transform.position2D, Down, e.Y + data.groundRayDistOffset, data.groundMask);
+        groundRay = Physics2D.RaycastOnLayers(transform.position2D, Down, e.Y + data.groundRayDistOffset, data.groundMask);
         if (!groundRay)
         {
             isOnGround = false;
@@ -432,11 +432,11 @@ public class Movements2D : Module2D
         bool wasGrabbing = isEdgeGrabing;
         bool wasOnWall = isOnWall;
         var rayDir = new Vector2(side, 0f);
-        var upper = Physics2D.Raycast(new Vector2(p.X, p.Y + e.Y), rayDir, data.wallRayDist, data.groundMask);
+        var upper = Physics2D.RaycastOnLayers(new Vector2(p.X, p.Y + e.Y), rayDir, data.wallRayDist, data.groundMask);
         Collider2D? wall = upper ? upper.collider : null;
         if (wall is null)
         {
-            var lower = Physics2D.Raycast(new Vector2(p.X, p.Y - e.Y), rayDir, data.wallRayDist, data.groundMask);
+            var lower = Physics2D.RaycastOnLayers(new Vector2(p.X, p.Y - e.Y), rayDir, data.wallRayDist, data.groundMask);
             wall = lower ? lower.collider : null;
         }
         if (wall is null || isEdgeGrabing) return;
@@ -596,7 +596,7 @@ public class Movements2D : Module2D
         Vector2 pos = p;
         Vector2 e = collider_!.bounds.extents;
         Vector2 q = p + step * v;
-        var ahead = Physics2D.Raycast(q, Down, e.Y + data.groundRayDistOffset, data.groundMask);
+        var ahead = Physics2D.RaycastOnLayers(q, Down, e.Y + data.groundRayDistOffset, data.groundMask);
         if (q.Y != p.Y || ahead)
         {
             v.X = MoveTowards(v.X, 0f, data.groundHorizontalSpeedDiminution * step);
