@@ -71,9 +71,7 @@ public static class Physics2D
             var c = candidates[i];
             if (!Accept(c, layerMask, hitTriggers)) continue;
             c.EnsureGeometry();
-            if (!ShapeMath.Ray(c.shape, origin, direction, distance, queriesStartInColliders, out float d, out var n)) continue;
-            if (best.collider is null || d < best.distance || (d == best.distance && c.InstanceId < best.collider.InstanceId))
-                best = new RaycastHit2D(c, origin + direction * d, n, d, distance > 0f ? d / distance : 0f);
+            KeepNearer(ref best, c, origin, direction, distance);
         }
         candidates.Clear();
         return best;
@@ -102,13 +100,18 @@ public static class Physics2D
             {
                 if (!bounds.Touches(i, min, max)) continue;
                 var c = list[i];
-                if (!c.IsInWorld || !Accept(c, layerMask, hitTriggers)) continue;
-                if (!ShapeMath.Ray(c.shape, origin, direction, distance, queriesStartInColliders, out float d, out var n)) continue;
-                if (best.collider is null || d < best.distance || (d == best.distance && c.InstanceId < best.collider.InstanceId))
-                    best = new RaycastHit2D(c, origin + direction * d, n, d, distance > 0f ? d / distance : 0f);
+                if (c.IsInWorld && Accept(c, layerMask, hitTriggers)) KeepNearer(ref best, c, origin, direction, distance);
             }
         }
         return best;
+    }
+
+    /// <summary>The ray's hit on <paramref name="c"/> becomes the best one if it is nearer (the older collider at the same distance).</summary>
+    static void KeepNearer(ref RaycastHit2D best, Collider2D c, Vector2 origin, Vector2 direction, float distance)
+    {
+        if (!ShapeMath.Ray(c.shape, origin, direction, distance, queriesStartInColliders, out float d, out var n)) return;
+        if (best.collider is null || d < best.distance || (d == best.distance && c.InstanceId < best.collider.InstanceId))
+            best = new RaycastHit2D(c, origin + direction * d, n, d, distance > 0f ? d / distance : 0f);
     }
 
     /// <summary>Every collider along the ray into <paramref name="results"/>, nearest first; returns how many were written.</summary>
