@@ -225,20 +225,29 @@ public static class InputState
     /// <summary>Forgets everything: no fingers, keys, mouse or gamepad; default screen; multi-touch on.</summary>
     public static void Reset()
     {
-        fingerCount = downCount = upCount = 0;
-        Array.Clear(keys); Array.Clear(prevKeys);
-        Array.Clear(pad); Array.Clear(prevPad);
-        Array.Clear(mouse); Array.Clear(prevMouse);
+        ReleaseAll();
         gamepadConnected = false;
         padNames = Array.Empty<string>();
-        leftStick = rightStick = Vector2.Zero;
         mousePresent = false;
         mousePosition = Vector2.Zero;
-        mouseWheel = 0f;
         multiTouchEnabled = true;
         screenWidth = 1280;
         screenHeight = 720;
         safeAreaOverride = null;
         frame = 0;
+    }
+
+    /// <summary>
+    /// Lets go of everything held: no finger, key, mouse button or pad button down, sticks centred,
+    /// nothing pressed or released this frame. The devices and the screen stay as they are.
+    /// </summary>
+    public static void ReleaseAll()
+    {
+        fingerCount = downCount = upCount = 0;
+        Array.Clear(keys); Array.Clear(prevKeys);
+        Array.Clear(pad); Array.Clear(prevPad);
+        Array.Clear(mouse); Array.Clear(prevMouse);
+        leftStick = rightStick = Vector2.Zero;
+        mouseWheel = 0f;
     }
 }

@@ -13,6 +13,9 @@ public sealed class HeadlessHost : IDisposable
     {
         SceneManager.ResetAll(sceneName);
         LoopTime.Reset();
+        // Headless frames never start a new input frame, so fingers and keys fed to an earlier world
+        // would stay down, and "down this frame", in this one: a new world starts with nothing held.
+        InputState.ReleaseAll();
     }
 
     public Scene Scene => SceneManager.LoadedActiveScene;

@@ -39,6 +39,37 @@ public class UIGameTests
         finally { InputState.Reset(); }
     }
 
+    [Fact]
+    public void Taps_and_keys_left_by_an_earlier_headless_world_do_not_pick_the_next_draft()
+    {
+        // Where the cards lie, from a first match.
+        var centres = new List<System.Numerics.Vector2>();
+        using (var first = new MatchRun())
+        {
+            Assert.True(first.host.StepUntil(() => first.Hud.perkDraftItems.All(i => i.interactable), 1000));
+            first.Hud.Draw(new RecordingRenderer(new System.Numerics.Vector2(1280, 720)));
+            centres.AddRange(first.Hud.perkDraftItems.Select(t => t.position + t.size * 0.5f));
+        }
+        try
+        {
+            // An earlier world tapped on every card and left a digit key and Enter down; headless frames
+            // never begin a new input frame, so all of it still reads as "this frame".
+            for (int i = 0; i < centres.Count; i++)
+            {
+                FingerRouter.Down(40 + i, centres[i]);
+                FingerRouter.Up(40 + i, centres[i]);
+            }
+            InputState.SetKey(Key.Digit1, true);
+            InputState.SetKey(Key.Enter, true);
+            using var run = new MatchRun();
+            Assert.True(run.host.StepUntil(() => run.Hud.perkDraftItems.All(i => i.interactable), 1000), "the draft became clickable");
+            run.Step(240);
+            Assert.Equal(GameState.PerkSelection, GameManager.gameState);
+            Assert.All(run.Hud.perkDraftItems, i => Assert.True(i.interactable));
+        }
+        finally { InputState.Reset(); }
+    }
+
     /// <summary>A mouse click as the window delivers it: the left button's finger goes down and up
     /// inside one rendered frame (a touchpad tap).</summary>
     static void Click(MatchRun run, System.Numerics.Vector2 at)
