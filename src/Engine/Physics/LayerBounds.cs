@@ -31,7 +31,7 @@ internal sealed class LayerBounds
         long transforms = Transform.ChangeCounter;
         long shapes = Collider2D.ShapeVersion;
         int listVersion = PhysicsWorld.LayerListVersion;
-        if (transforms == transformsAt && shapes == shapesAt && listVersion == listAt && count == list.Count) return;
+        if (transforms == transformsAt && shapes == shapesAt && listVersion == listAt) return;
         int n = list.Count;
         if (minX.Length < n) Grow(n);
         for (int i = 0; i < n; i++)
@@ -44,10 +44,9 @@ internal sealed class LayerBounds
             posX[i] = p.X; posY[i] = p.Y;
         }
         count = n;
-        // Reading the bounds may itself have brought shapes up to date: read the counters afterwards.
-        transformsAt = Transform.ChangeCounter;
-        shapesAt = Collider2D.ShapeVersion;
-        listAt = PhysicsWorld.LayerListVersion;
+        transformsAt = transforms;
+        shapesAt = shapes;
+        listAt = listVersion;
     }
 
     void Grow(int n)

@@ -93,6 +93,14 @@ public static class PhysicsLayers
         return (int)collides[layer];
     }
 
+    /// <summary>Whether <paramref name="mask"/> names exactly one layer, and which: the layer queries search one layer.</summary>
+    public static bool TryGetSingleLayer(int mask, out int layer)
+    {
+        bool single = mask != 0 && (mask & (mask - 1)) == 0;
+        layer = single ? System.Numerics.BitOperations.TrailingZeroCount(mask) : -1;
+        return single;
+    }
+
     internal static bool LayersCollide(int a, int b) => (collides[a] & (1u << b)) != 0;
 
     /// <summary>Back to the built-in names only and every layer colliding with every other.</summary>

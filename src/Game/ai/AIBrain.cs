@@ -305,7 +305,7 @@ public sealed class AIBrain : IDisposable
         // One layer (the fighters'): searched through its colliders' bounds instead of the world. Either
         // way the first colliders in reach fill the array, itself included.
         int n = attackColliders.Length == 0 ? 0
-            : mask != 0 && (mask & (mask - 1)) == 0 ? Physics2D.OverlapCircleOnLayer(System.Numerics.BitOperations.TrailingZeroCount(mask), pos, radius, attackColliders)
+            : PhysicsLayers.TryGetSingleLayer(mask, out int layer) ? Physics2D.OverlapCircleOnLayer(layer, pos, radius, attackColliders)
             : Physics2D.OverlapCircle(pos, radius, mask, attackColliders);
         for (int i = 0; i < n; i++)
         {

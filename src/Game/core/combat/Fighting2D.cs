@@ -161,15 +161,12 @@ public partial class Fighting2D : Module2D, IFacing
         if (data is null) return;
         Vector2 own = transform.position2D;
         int mask = data.attackMask;
-        if (mask != 0 && (mask & (mask - 1)) == 0) NearestOnLayer(own, mask);
+        // One layer (the fighters'): searched through its colliders' bounds, no world query.
+        if (PhysicsLayers.TryGetSingleLayer(mask, out int layer)) basicTargetCollider = Physics2D.NearestOnLayer(layer, own, data.targetsDetectionRadius, collider_);
         else NearestByQuery(own, mask);
         if (basicTargetCollider is not null) flip = basicTargetCollider.transform.position2D.X > own.X;
         else flip = movements is not null && movements.GetLastVerticalDirection() > 0f;
     }
-
-    /// <summary>One layer (the fighters'): searched through its colliders' bounds, no world query.</summary>
-    void NearestOnLayer(Vector2 own, int mask)
-        => basicTargetCollider = Physics2D.NearestOnLayer(System.Numerics.BitOperations.TrailingZeroCount(mask), own, data!.targetsDetectionRadius, collider_);
 
     /// <summary>Several layers: the world query, nearest of what it finds.</summary>
     void NearestByQuery(Vector2 own, int mask)

@@ -506,10 +506,10 @@ public class Movements2D : Module2D
         softCollisions.Clear();
         var center = transform.position2D + box.offset;
         int mask = box.softLayerMask;
-        if (mask != 0 && (mask & (mask - 1)) == 0)
+        if (PhysicsLayers.TryGetSingleLayer(mask, out int layer))
         {
             // One layer (the fighters'): searched through its colliders' bounds, no world query.
-            Physics2D.OverlapBoxOnLayer(System.Numerics.BitOperations.TrailingZeroCount(mask), center, box.softSize, 0f, layerScratch);
+            Physics2D.OverlapBoxOnLayer(layer, center, box.softSize, 0f, layerScratch);
             for (int i = 0; i < layerScratch.Count; i++) AddSoftCollision(ModuleOf(layerScratch[i]));
             layerScratch.Clear();
         }
