@@ -4,20 +4,26 @@ namespace Quillbash.Engine.Tests.Physics;
 
 public class ColliderReenableTests
 {
-    [Fact]
-    public void A_collider_switched_off_and_on_again_is_found_and_collides_as_before()
+    /// <summary>A wide ground at the origin and a 1x1 box body without gravity 3 units above it; the world steps itself.</summary>
+    static (GameObject go, RigidBody2D body, BoxCollider2D box) FallerAboveGround()
     {
-        using var host = new HeadlessHost();
         PhysicsSettings.autoSimulation = true;
         var ground = new GameObject("ground");
         ground.AddComponent<BoxCollider2D>().size = new Vector2(20, 1);
-
         var go = new GameObject("faller");
         go.transform.position = new Vector3(0, 3, 0);
         var body = go.AddComponent<RigidBody2D>();
         body.gravityScale = 0;
         var box = go.AddComponent<BoxCollider2D>();
         box.size = new Vector2(1, 1);
+        return (go, body, box);
+    }
+
+    [Fact]
+    public void A_collider_switched_off_and_on_again_is_found_and_collides_as_before()
+    {
+        using var host = new HeadlessHost();
+        var (go, body, box) = FallerAboveGround();
 
         box.enabled = false;
         Assert.Null(Physics2D.OverlapPoint(new Vector2(0, 3), PhysicsLayers.DefaultRaycastLayers));
@@ -39,16 +45,7 @@ public class ColliderReenableTests
     public void A_body_switched_off_and_on_again_collides_as_before_and_makes_nothing_new()
     {
         using var host = new HeadlessHost();
-        PhysicsSettings.autoSimulation = true;
-        var ground = new GameObject("ground");
-        ground.AddComponent<BoxCollider2D>().size = new Vector2(20, 1);
-
-        var go = new GameObject("faller");
-        go.transform.position = new Vector3(0, 3, 0);
-        var body = go.AddComponent<RigidBody2D>();
-        body.gravityScale = 0;
-        var box = go.AddComponent<BoxCollider2D>();
-        box.size = new Vector2(1, 1);
+        var (go, body, box) = FallerAboveGround();
 
         void RoundTrip()
         {
