@@ -15,6 +15,9 @@ internal static class GameCommands
     [SubCommand("simulate", "headless whole matches through the real match flow: simulate --matches N --seed S [--mode ...] [--report DIR]")]
     public static int Simulate(string[] args) => Quillbash.Game.Simulation.SimulateCommand.Run(args, Console.Out, Console.Error);
 
+    [SubCommand("synctest", "saves, restores and re-steps whole matches, comparing every frame: synctest --matches N --seed S [--rollback K] [--every F]")]
+    public static int SyncTest(string[] args) => Quillbash.Game.Simulation.SyncTestCommand.Run(args, Console.Out, Console.Error);
+
     [SubCommand("campaign", "plays the campaign on the user's record as PLAY would: campaign --seed S [--matches N]")]
     public static int Campaign(string[] args) => Quillbash.Game.Simulation.CampaignCommand.Run(args, Console.Out, Console.Error);
 

@@ -129,6 +129,13 @@ public sealed class GameLoop
     static Component? lastFailed;
     static string? lastFailure;
 
+    /// <summary>A new world reports its first failure even when an earlier world failed the same way.</summary>
+    public static void ForgetLastFailure()
+    {
+        lastFailed = null;
+        lastFailure = null;
+    }
+
     static void ReportFailure(Component c, string where, Exception e)
     {
         // The same failure every frame is logged once, not sixty times a second.

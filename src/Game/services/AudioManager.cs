@@ -230,6 +230,7 @@ public sealed class AudioManager : Component
 
     void Spawn(Vector3 position, string clip, GameObject? follow, float volumeScale, float pitchScale)
     {
+        if (Rollback.Resimulating) return;
         var entry = Take(clip);
         var source = entry.source!;
         source.transform.position = position;

@@ -68,31 +68,14 @@ public sealed class SimulationEnvironment : IDisposable
     public static void ResetMatchState() => ResetMatchState(keepMenus: false);
 
     /// <param name="keepMenus">Leave the scene loader and the pointer router alone (a replay opened from the running game).</param>
-    public static void ResetMatchState(bool keepMenus)
-    {
-        var ending = GameManager.endingHandler;
-        GameManager.ResetForTests();
-        if (keepMenus) GameManager.endingHandler = ending;
-        SpawnManager.ResetForTests();
-        DeathBounds2D.ResetForTests();
-        if (!keepMenus) SceneController.ResetForTests();
-        UIHealthBarManager.ResetForTests();
-        FixedTime.ResetForTests();
-        DebugSettings.ResetForTests();
-        Entity2D.ResetRegistryForTests();
-        InputReader.ResetForTests();
-        FingerRouter.ResetForTests();
-        InputProcessing.Reset();
-        if (!keepMenus) UIEventSystem.Current = EmptyPointerRouter();
-        GameScene.seedForDirectRuns = null;
-    }
+    public static void ResetMatchState(bool keepMenus) => ClassWideState.Reset(keepMenus ? ResetScope.Match : ResetScope.World);
 
     // One pointer router for every match of the process, emptied of pointers and settings each time:
     // a match starts with nothing pressed, as with a new one, and its first presses grow no buffers.
     static readonly UIEventSystem matchPointers = new();
     static readonly int defaultDragThreshold = matchPointers.dragThreshold;
 
-    static UIEventSystem EmptyPointerRouter()
+    internal static UIEventSystem EmptyPointerRouter()
     {
         matchPointers.Reset();
         matchPointers.dragThreshold = defaultDragThreshold;

@@ -59,7 +59,7 @@ public static class CombatFX
     static GameObject? Create(TemplateRef template, Transform? parent, Vector3? worldPosition, bool transient, float ttl)
     {
         var t = Find(template);
-        if (t is null) return null;
+        if (t is null || Quillbash.Game.Rollback.Resimulating) return null;
         var go = t.Spawn(parent);
         if (parent is not null && worldPosition is null)
         {

@@ -481,6 +481,17 @@ public class Movements2D : Module2D
     // The movement module of each fighter collider, looked up once instead of on every push.
     static readonly Dictionary<Collider2D, Movements2D> modulesByCollider = new();
 
+    /// <summary>Forgets the colliders and modules of fighters that are gone, so a long game holds no dead fighter.</summary>
+    internal static void DropDestroyedModules()
+    {
+        List<Collider2D>? gone = null;
+        foreach (var (c, m) in modulesByCollider)
+            if (c.IsDestroyed || m.IsDestroyed) (gone ??= new()).Add(c);
+        if (gone is not null) foreach (var c in gone) modulesByCollider.Remove(c);
+    }
+
+    internal static int ModulesByColliderCount => modulesByCollider.Count;
+
     static Movements2D? ModuleOf(Collider2D c)
     {
         if (modulesByCollider.TryGetValue(c, out var known) && !known.IsDestroyed && ReferenceEquals(known.gameObject, c.gameObject)) return known;

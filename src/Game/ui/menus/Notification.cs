@@ -24,6 +24,9 @@ public sealed class Notification : Component
     /// <summary>Looks up built-in templates by resource name; replaceable by a resource system.</summary>
     public static Func<string, Template?> templateResolver = DefaultResolver;
 
+    /// <summary>A new world looks templates up the built-in way again.</summary>
+    internal static void ResetResolver() => templateResolver = DefaultResolver;
+
     public Template? prefab;
     public Canvas? canvas;
 

@@ -213,6 +213,15 @@ public class UIButton : Component, IPointerDownHandler, IPointerUpHandler, IBegi
             if (t is not null && !t.IsDestroyed) t.localScale = scale;
     }
 
+    /// <summary>Forgets buttons that were destroyed without leaving (a scene torn down at once).</summary>
+    internal static void DropDestroyed()
+    {
+        List<string>? gone = null;
+        foreach (var (id, b) in buttons)
+            if (b.IsDestroyed) (gone ??= new()).Add(id);
+        if (gone is not null) foreach (var id in gone) buttons.Remove(id);
+    }
+
     void Register()
     {
         if (id.Length == 0) return;
