@@ -13,7 +13,7 @@ public enum SnapshotKind
     /// </summary>
     Leaf,
     /// <summary>
-    /// Presentation that follows the simulation (sound sources, particles, the camera): only the
+    /// Presentation that follows the simulation (sound sources, the camera): only the
     /// fields of its simulation base classes (alive, enabled, owner) are saved, so an object that dies
     /// and comes back after a restore is whole, while what it shows catches up by itself.
     /// </summary>
@@ -44,7 +44,8 @@ public static class SnapshotPolicy
         Leaf(typeof(IRenderer));
         Leaf(typeof(UI.ITextMeasurer));
         View(typeof(AudioSource2D));
-        View(typeof(ParticleEffect));
+        // Particle effects are saved whole: when one ends it gives its object back to a pool or
+        // lets it be destroyed, which changes the world the fight runs in.
         View(typeof(CameraRig2D));
         Presentation(typeof(UI.Canvas));
         // The physics library times its own steps with the wall clock: figures for a profiler, not state.

@@ -209,6 +209,7 @@ public sealed class SyncTest
                 string text = v switch
                 {
                     null => "null",
+                    object?[] items => string.Join(",", items.Select(x => x is EngineObject e ? e.ToString() : x?.GetType().Name ?? "-")),
                     System.Collections.ICollection c => $"{v.GetType().Name}[{c.Count}]",
                     _ when v.GetType().IsValueType || v is string => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",
                     _ => v.GetType().Name,

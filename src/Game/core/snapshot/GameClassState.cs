@@ -37,6 +37,8 @@ public static class GameClassState
         SnapshotPolicy.View(typeof(Camera2DTracker));
         SnapshotPolicy.View(typeof(CameraBoundsBox));
         SnapshotPolicy.Presentation(typeof(UIOffScreen));
+        // Where a ring-out burst shows on screen comes from the camera.
+        SnapshotPolicy.Unhashed(typeof(DeathBounds2D.ScreenDeathEffect), "screenPosition");
         SnapshotPolicy.View(typeof(MusicPlayer));
         SnapshotPolicy.View(typeof(AudioManager));
         DeclareProcessWide();
