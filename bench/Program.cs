@@ -18,6 +18,8 @@ public static class Program
         ["render-sandbox"] = SceneBench.RunSandbox,
         ["scaling"] = ScalingBench.Run,
         ["match"] = MatchBench.Run1v1,
+        ["snapshot"] = SnapshotBench.RunSnapshot,
+        ["rollback8"] = SnapshotBench.RunRollback8,
         ["match4"] = MatchBench.Run4,
     };
 

@@ -61,6 +61,11 @@ public static class ClassWideState
         ProcessWide(typeof(PhysicsWorld), "syncedAt", "the change counter last pushed into the bodies; a restore makes the next query look at every body again");
         OnRestored(PhysicsWorld.InvalidateSync);
         ProcessWide(typeof(PhysicsWorld), "broadPhaseFields", "reflection cache");
+        Scratch(typeof(Physics2D), "candidates", "matches", "hits", "collectInto");
+        Scratch(typeof(TriggerTracker), "candidates");
+        Scratch(typeof(ListenerDispatch), "scratch");
+        Scratch(typeof(RigidBody2D), "childScratch", "orphanScratch");
+        Scratch(typeof(ParticleEffect), "hierarchyBuffer");
         ProcessWide(typeof(PhysicsWorld), "broadPhaseFieldsOf", "reflection cache");
         ProcessWide(typeof(UI.UIScreen), "the window's size");
         ProcessWide(typeof(UI.UIText), "the text measurer of the window");
@@ -92,6 +97,12 @@ public static class ClassWideState
     public static void ProcessWide(Type type, string field, string why)
     {
         lock (assemblies) { processWideFields[(type, field)] = why; cells = null; }
+    }
+
+    /// <summary>Lists a class keeps for the length of one call: empty, or of no meaning, between frames.</summary>
+    public static void Scratch(Type type, params string[] fields)
+    {
+        foreach (var f in fields) ProcessWide(type, f, "scratch of one call, of no meaning between frames");
     }
 
     /// <summary>Registers what <paramref name="type"/> does to start over; run by <see cref="Reset"/> in registration order.</summary>

@@ -19,6 +19,9 @@ public sealed class GraphWalker
     int currentPart = -1;
     Type? lastType;
     TypeAccess? lastAccess;
+    // The walker's own copy of the type decisions: no lock on the way.
+    readonly Dictionary<Type, TypeAccess> types = new();
+    int typesVersion = -1;
 
     /// <summary>Objects found by the last walk.</summary>
     public int Count => count;
@@ -35,6 +38,7 @@ public sealed class GraphWalker
     {
         Array.Clear(order, 0, count);
         index.Clear();
+        if (typesVersion != SnapshotPolicy.Version) { types.Clear(); typesVersion = SnapshotPolicy.Version; lastType = null; }
         count = 0;
         currentPart = -1;
         for (int r = 0; r < roots.Count; r++) Push(roots[r]);
@@ -62,7 +66,12 @@ public sealed class GraphWalker
         var t = o.GetType();
         TypeAccess a;
         if (ReferenceEquals(t, lastType)) a = lastAccess!;
-        else { a = TypeAccess.For(t); lastType = t; lastAccess = a; }
+        else
+        {
+            if (!types.TryGetValue(t, out a!)) types[t] = a = TypeAccess.For(t);
+            lastType = t;
+            lastAccess = a;
+        }
         if (a.IsLeaf) return;
         if (!index.TryAdd(o, count)) return;
         if (count == order.Length)

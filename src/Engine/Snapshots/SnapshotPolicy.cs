@@ -113,6 +113,9 @@ public static class SnapshotPolicy
     /// <summary><paramref name="type"/> and its subclasses (or implementers) never change once made.</summary>
     public static void Leaf(Type type) => Add(type, SnapshotKind.Leaf);
 
+    /// <summary><paramref name="type"/> and its subclasses are saved whole again (undoes a rule on it).</summary>
+    public static void Full(Type type) => Add(type, SnapshotKind.Full);
+
     /// <summary><paramref name="type"/> and its subclasses are presentation: see <see cref="SnapshotKind.View"/>.</summary>
     public static void View(Type type) => Add(type, SnapshotKind.View);
 

@@ -37,13 +37,15 @@ public sealed class StateSnapshot
             Array.Resize(ref shadows, n * 2);
             Array.Resize(ref access, n * 2);
         }
-        else Array.Clear(objects, n, Math.Max(0, count - n));
         long bytes = 0;
         for (int i = 0; i < n; i++)
         {
             var o = walked[i];
             var a = walked.access[i];
-            if (!shadowOf.TryGetValue(o, out var shadow))
+            object? shadow;
+            // A world that did not change shape walks in the same order: the shadow is where it was.
+            if (i < count && ReferenceEquals(objects[i], o)) shadow = shadows[i];
+            else if (!shadowOf.TryGetValue(o, out shadow))
             {
                 shadow = NewShadow(o, a);
                 shadowOf.Add(o, shadow);
@@ -63,7 +65,7 @@ public sealed class StateSnapshot
             shadows[i] = shadow;
             access[i] = a;
         }
-        if (n < count) { Array.Clear(shadows, n, count - n); }
+        if (n < count) { Array.Clear(objects, n, count - n); Array.Clear(shadows, n, count - n); }
         count = n;
         StateBytes = bytes;
         // Shadows of objects that left the world are let go once they outnumber the living.
@@ -79,6 +81,20 @@ public sealed class StateSnapshot
             if (a.arrayShape == ArrayShape.None) a.copy!(shadows[i], objects[i]);
             else Array.Copy((Array)shadows[i], (Array)objects[i], ((Array)objects[i]).Length);
         }
+    }
+
+    /// <summary>Bytes and objects of the last save by type, largest first: where a snapshot's size goes.</summary>
+    public List<(Type type, long bytes, int objects)> Breakdown()
+    {
+        var by = new Dictionary<Type, (long bytes, int objects)>();
+        for (int i = 0; i < count; i++)
+        {
+            var a = access[i];
+            long b = a.arrayShape == ArrayShape.None ? a.unitBytes : (long)((Array)objects[i]).Length * a.unitBytes;
+            by.TryGetValue(a.type, out var t);
+            by[a.type] = (t.bytes + b, t.objects + 1);
+        }
+        return by.Select(kv => (kv.Key, kv.Value.bytes, kv.Value.objects)).OrderByDescending(x => x.bytes).ToList();
     }
 
     /// <summary>Forgets the saved state and the shadows.</summary>

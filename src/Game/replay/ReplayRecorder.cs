@@ -141,6 +141,30 @@ public sealed class ReplayRecorder : Component
         data.inputs.Add(input);
     }
 
+    /// <summary>
+    /// After a restore the match is back at an earlier frame: what was recorded for the frames after
+    /// it goes, since those frames are played again (and recorded again, maybe otherwise).
+    /// </summary>
+    public void RewindToNow()
+    {
+        if (data is null) return;
+        int f = FixedTime.FrameCount - startFrame;
+        int keep = data.inputs.Count;
+        while (keep > 0 && data.inputs[keep - 1].frame > f) keep--;
+        if (keep < data.inputs.Count)
+        {
+            var first = data.inputs[keep];
+            data.inputs.RemoveRange(keep, data.inputs.Count - keep);
+            data.touches.RemoveRange(first.firstTouch, data.touches.Count - first.firstTouch);
+        }
+        while (data.picks.Count > 0 && data.picks[^1].frame > f) data.picks.RemoveAt(data.picks.Count - 1);
+        while (data.grants.Count > 0 && data.grants[^1].frame > f) data.grants.RemoveAt(data.grants.Count - 1);
+        // A hash is kept after frames 60, 120, ... from the start.
+        int seconds = Math.Max(0, f / ReplayData.FRAMES_PER_HASH);
+        if (data.secondHashes.Count > seconds) data.secondHashes.RemoveRange(seconds, data.secondHashes.Count - seconds);
+        lastHashed = FixedTime.FrameCount;
+    }
+
     void OnPick(PerksData? perk)
     {
         data?.picks.Add(new ReplayPick { frame = FixedTime.FrameCount - startFrame, perk = perk?.guidDB ?? "" });

@@ -149,6 +149,17 @@ public sealed class SyncTest
         }
     }
 
+    /// <summary>Steps a match as its player would until the fight runs; false when it ended or failed first.</summary>
+    public static bool StepUntilFight(MatchDriver driver, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (GameManager.IsRunning()) return true;
+            if (!driver.StepFrame()) return false;
+        }
+        return GameManager.IsRunning();
+    }
+
     // The fight and its draft: from the first draft to the last blow. The menus, the loading and
     // the rewards window around it wait on real time and are no part of a rollback.
     static bool Checkable() =>
@@ -247,7 +258,12 @@ public sealed class SyncTest
                     for (int l = 0; l < Math.Min(now.Length, then.Length); l++)
                         if (now[l] != then[l]) Console.Error.WriteLine($"  first run {then[l]}  after restore {now[l]}");
                 }
-                return $"first in part {walker.PartName(walker.PartOf(i))} (object {i}, a {walker[i].GetType().Name})";
+                string first = $"first in part {walker.PartName(walker.PartOf(i))} (object {i}, a {walker[i].GetType().Name})";
+                // Class-wide lists come first in the walk; the first scene object that differs says more.
+                for (int j = i; j < n; j++)
+                    if (hasher.ObjectHash(j) != firstObjects[k][j] && walker.PartOf(j) is int head and >= 0 && walker[head] is Component)
+                        return head == walker.PartOf(i) ? first : $"{first}; first scene part {walker.PartName(head)}";
+                return first;
             }
         return walker.Count != firstCounts[k]
             ? $"the world holds {walker.Count} objects where the first run held {firstCounts[k]}"

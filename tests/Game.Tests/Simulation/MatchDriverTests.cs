@@ -16,11 +16,13 @@ public class MatchDriverTests
         tuning.framesInputDelay = delay;
         int humanDamage = 0, queuedFrames = 0, wrongQueue = 0;
         State2D.DamageDelegate count = i => { if (i.eventOwnerEntity is Player) humanDamage += i.damageValue; };
-        State2D.onDamage += count;
+        bool listening = false;
         try
         {
+            // A batch's match starts in a new world with no listener: this one joins it once it runs.
             var r = MatchBatch.Play(new MatchSetup(), 3, 0, _ =>
             {
+                if (!listening) { State2D.onDamage += count; listening = true; }
                 if (!GameManager.IsRunning() || InputProcessing.Peer is not { } peer) return;
                 Assert.IsType<Player>(peer.player);
                 queuedFrames++;

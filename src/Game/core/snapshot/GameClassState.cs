@@ -37,6 +37,9 @@ public static class GameClassState
         SnapshotPolicy.View(typeof(Camera2DTracker));
         SnapshotPolicy.View(typeof(CameraBoundsBox));
         SnapshotPolicy.Presentation(typeof(UIOffScreen));
+        // The replay being recorded is a log of what happened, rewound after a restore rather than saved.
+        SnapshotPolicy.View(typeof(ReplayRecorder));
+        ClassWideState.OnRestored(() => ReplayRecorder.instance?.RewindToNow());
         // Where a ring-out burst shows on screen comes from the camera.
         SnapshotPolicy.Unhashed(typeof(DeathBounds2D.ScreenDeathEffect), "screenPosition");
         SnapshotPolicy.View(typeof(MusicPlayer));
@@ -91,6 +94,11 @@ public static class GameClassState
         P(typeof(CampaignCommand), tools); P(typeof(Tools.BrawlSimulation), tools); P(typeof(SyncTestCommand), tools);
         P(typeof(Rollback), "whether frames are stepped again: set by whoever restores");
         P(typeof(GameClassState), "this table");
+        ClassWideState.Scratch(typeof(Fighting2D), "searchResults", "hitResults");
+        ClassWideState.Scratch(typeof(Movements2D), "overlapScratch", "layerScratch");
+        ClassWideState.Scratch(typeof(PassiveFireStompPerk), "areaResults");
+        ClassWideState.Scratch(typeof(SpecialPerk), "areaResults");
+        ClassWideState.Scratch(typeof(GameManager), "drawPassives", "drawSpecials", "drawKeys");
         P(typeof(MatchSnapshot), "the snapshot machinery itself");
     }
 

@@ -34,6 +34,9 @@ public sealed class MatchSnapshot
 
     public bool HasState => state.HasState;
 
+    /// <summary>Bytes and objects of the last save by type, largest first.</summary>
+    public List<(Type type, long bytes, int objects)> Breakdown() => state.Breakdown();
+
     /// <summary>
     /// Objects outside the game's own class-wide state that belong to the simulation too, such as a
     /// headless pilot that plays the human's side; saved and restored with the match.
