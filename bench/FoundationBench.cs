@@ -38,7 +38,7 @@ public static class FoundationBench
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 20_000;
         using var host = new HeadlessHost("FoundationBench");
-        FixedTime.ResetForTests();
+        FixedTime.ResetClassState();
         PhysicsSettings.autoSimulation = false;
         PhysicsLayers.SetLayerName(8, "Ground");
         new GameObject("Clock").AddComponent<FixedTime>();

@@ -39,8 +39,8 @@ public static class InputBench
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 20_000;
         using var host = new HeadlessHost("InputBench");
-        FixedTime.ResetForTests();
-        InputReader.ResetForTests();
+        FixedTime.ResetClassState();
+        InputReader.ResetClassState();
         InputProcessing.Reset();
         InputState.Reset();
         PhysicsSettings.autoSimulation = false;

@@ -23,8 +23,8 @@ public static class MovementBench
     {
         Log.ConsoleEnabled = false;
         using var host = new HeadlessHost("Bench");
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
+        FixedTime.ResetClassState();
+        Entity2D.ResetRegistry();
         PhysicsSettings.autoSimulation = false;
         DataBase.Reset();
         DataBase.Init();
@@ -67,8 +67,8 @@ public static class MovementBench
             host.Step();
         }
         var result = Quillbash.Bench.Measure.Frames(active ? "movement frame, 4 fighters on dojo" : "same frame, movement inert", Frame, warmup: 3_000, frames: 30_000);
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
+        FixedTime.ResetClassState();
+        Entity2D.ResetRegistry();
         DataBase.Reset();
         return result;
     }

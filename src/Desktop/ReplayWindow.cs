@@ -84,7 +84,7 @@ public static class ReplayWindow
         finally
         {
             DesktopApp.frameDriver = null;
-            ReplayViewer.ResetForTests();
+            ReplayViewer.ResetClassState();
         }
     }
 }

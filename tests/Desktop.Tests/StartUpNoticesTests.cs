@@ -30,9 +30,9 @@ public sealed class StartUpNoticesTests : IDisposable
         listener.Prefixes.Add(baseUrl);
         listener.Start();
         _ = Task.Run(Serve);
-        VersionChecker.ResetForTests();
-        UIIntroNotice.ResetForTests();
-        BuildSettings.ResetForTests();
+        VersionChecker.ResetClassState();
+        UIIntroNotice.ResetClassState();
+        BuildSettings.ResetClassState();
         Http.Client = http;
     }
 
@@ -42,9 +42,9 @@ public sealed class StartUpNoticesTests : IDisposable
         listener.Close();
         Http.Reset();
         http.Dispose();
-        BuildSettings.ResetForTests();
-        VersionChecker.ResetForTests();
-        UIIntroNotice.ResetForTests();
+        BuildSettings.ResetClassState();
+        VersionChecker.ResetClassState();
+        UIIntroNotice.ResetClassState();
         DataBase.Reset();
     }
 

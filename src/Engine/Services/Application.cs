@@ -15,7 +15,7 @@ public static class Application
         QuitRequested?.Invoke();
     }
 
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         isQuitRequested = false;
         QuitRequested = null;

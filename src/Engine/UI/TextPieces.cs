@@ -39,7 +39,7 @@ public static class TextPieces
     }
 
     /// <summary>Forgets every piece, so a test measuring steady frames does not meet the pool's emptying mid-run.</summary>
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         lock (pieces) pieces.Clear();
     }

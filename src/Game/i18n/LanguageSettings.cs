@@ -217,7 +217,7 @@ public static class LanguageSettings
     }
 
     /// <summary>Back to English with no listener and the real environment.</summary>
-    internal static void ResetForTests()
+    internal static void ResetClassState()
     {
         if (Preferences.HasKey(PREFERENCE_KEY)) Preferences.DeleteKey(PREFERENCE_KEY);
         T.useSourceTexts();

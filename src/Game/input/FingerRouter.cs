@@ -39,7 +39,7 @@ public static class FingerRouter
     /// <summary>The finger (or mouse button) went down on a widget and is still held.</summary>
     public static bool IsOnWidget(int fingerId) => onWidgets.Contains(fingerId);
 
-    public static void ResetForTests() => onWidgets.Clear();
+    public static void ResetClassState() => onWidgets.Clear();
 
     public static void Down(int fingerId, Vector2 position) => Route(new TouchEvent(fingerId, position, TouchPhase.Down));
     public static void Move(int fingerId, Vector2 position) => Route(new TouchEvent(fingerId, position, TouchPhase.Moved));

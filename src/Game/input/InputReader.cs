@@ -235,7 +235,7 @@ public static class InputReader
     public static bool GetButtonState(string buttonId) => UIButton.Find(buttonId)?.TakeHeldOrPressed() ?? false;
 
     /// <summary>Forgets fingers, mouse and settings; hosts call it between runs.</summary>
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         Dispose();
         touches = null;
@@ -244,6 +244,6 @@ public static class InputReader
         mouse = default;
         touchListLimit = 0;
         takeFingersWhilePaused = false;
-        FingerRouter.ResetForTests();
+        FingerRouter.ResetClassState();
     }
 }

@@ -225,7 +225,7 @@ public sealed class DeathBounds2D : Behavior
         }));
     }
 
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         live = null;
         onRingOut = null;

@@ -30,5 +30,5 @@ public static class DebugSettings
     }
 
     /// <summary>All switches on again, as at program start.</summary>
-    public static void ResetForTests() => enableAIBehaviour = enableAIGameObject = enableDamage = true;
+    public static void ResetClassState() => enableAIBehaviour = enableAIGameObject = enableDamage = true;
 }

@@ -312,7 +312,7 @@ public partial class GameManager : Behavior, IAdListener
     }
 
     /// <summary>Forgets every class-wide value; hosts and tests call it between runs.</summary>
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         live?.StopListening();
         live = null;

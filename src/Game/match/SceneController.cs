@@ -211,7 +211,7 @@ public sealed class SceneController : Behavior, IDrawable2D
         if (progress > 0f) r.FillRoundedRectangle(at, new Vector2(size.X * progress, size.Y), 8f, new Color(1f, 0.78f, 0.25f, cover));
     }
 
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         live = null;
         onStartLoadingScene = null;

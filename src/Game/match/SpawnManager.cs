@@ -94,5 +94,5 @@ public class SpawnManager : Behavior
         for (int i = 0; i < expired.Count; i++) usedPoints.Remove(expired[i]);
     }
 
-    public static void ResetForTests() => instance = null;
+    public static void ResetClassState() => instance = null;
 }

@@ -271,7 +271,7 @@ public sealed class ReplayRecorder : Component
         return fingerprint = Convert.ToHexString(sha.GetHashAndReset().AsSpan(0, 8)).ToLowerInvariant();
     }
 
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         live = null;
         last = null;

@@ -236,7 +236,7 @@ public sealed class ReplayViewer : Component, IDrawable2D
         return string.Create(CultureInfo.InvariantCulture, $"{seconds / 60}:{seconds % 60:00}");
     }
 
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         pending = null;
         session?.Dispose();

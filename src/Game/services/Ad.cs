@@ -38,5 +38,5 @@ public static class Ad
     }
 
     /// <summary>Drops the service so the next use makes a fresh one.</summary>
-    public static void ResetForTests() => service = null;
+    public static void ResetClassState() => service = null;
 }

@@ -80,7 +80,7 @@ public static class BuildSettings
     }
 
     /// <summary>Forgets the address and the password so the next use reads the environment again.</summary>
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         webUrl = null;
         adminPassword = null;

@@ -70,7 +70,7 @@ public static class EconomyUtil
         }
     }
 
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         store = null;
         internetReachable = () => true;

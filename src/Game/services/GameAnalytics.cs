@@ -32,7 +32,7 @@ public static class GameAnalytics
     /// <summary>True once <see cref="Initialization"/> has been sent in this process.</summary>
     public static bool initializationSent { get; private set; }
 
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         service = null;
         initializationSent = false;

@@ -82,5 +82,5 @@ public static class PlayerOptions
         Preferences.Save();
     }
 
-    public static void ResetForTests() => onDisplayChanged = null;
+    public static void ResetClassState() => onDisplayChanged = null;
 }

@@ -32,7 +32,7 @@ public sealed class VersionChecker : Component
     /// <summary>The running build's version (the build setting unless replaced, for tests).</summary>
     public static string applicationVersion = BuildSettings.VERSION;
 
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         fisrtRun = true;
         applicationVersion = BuildSettings.VERSION;

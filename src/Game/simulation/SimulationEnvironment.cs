@@ -87,9 +87,9 @@ public sealed class SimulationEnvironment : IDisposable
         SceneManager.ResetAll();
         ResetMatchState();
         Log.ConsoleEnabled = logBefore;
-        Ad.ResetForTests();
+        Ad.ResetClassState();
         if (privateFolder is null) return;
-        GameAnalytics.ResetForTests();
+        GameAnalytics.ResetClassState();
         Preferences.FilePath = prefsBefore;
         SaveStorage.Root = savesBefore;
         UserData.SetCurrent(null);

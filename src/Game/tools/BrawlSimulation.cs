@@ -55,10 +55,10 @@ public sealed class BrawlSimulation : IDisposable
         if (fighterCount < 2) throw new ArgumentOutOfRangeException(nameof(fighterCount), "A brawl needs at least two fighters.");
         UsesAI = aiLevel is not null;
         host = new HeadlessHost("Brawl");
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
-        GameManager.ResetForTests();
-        SpawnManager.ResetForTests();
+        FixedTime.ResetClassState();
+        Entity2D.ResetRegistry();
+        GameManager.ResetClassState();
+        SpawnManager.ResetClassState();
         PhysicsSettings.autoSimulation = false;
         DataBase.Init();
         GameManager.SetSeed(seed);
@@ -274,9 +274,9 @@ public sealed class BrawlSimulation : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
-        GameManager.ResetForTests();
-        SpawnManager.ResetForTests();
+        FixedTime.ResetClassState();
+        Entity2D.ResetRegistry();
+        GameManager.ResetClassState();
+        SpawnManager.ResetClassState();
     }
 }

@@ -15,13 +15,7 @@ public sealed class AIDojo : IDisposable
     public AIDojo(ulong seed = 1)
     {
         host = new HeadlessHost("AIDojo");
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
-        GameManager.ResetForTests();
-        SpawnManager.ResetForTests();
-        State2D.ResetEventsForTests();
-        Fighting2D.ResetEventsForTests();
-        Perks2D.ResetEventsForTests();
+        ClassWideState.Reset(ResetScope.World);
         DebugSettings.enableDamage = true;
         PhysicsSettings.autoSimulation = false;
         DataBase.Init();
@@ -91,12 +85,6 @@ public sealed class AIDojo : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
-        GameManager.ResetForTests();
-        SpawnManager.ResetForTests();
-        State2D.ResetEventsForTests();
-        Fighting2D.ResetEventsForTests();
-        Perks2D.ResetEventsForTests();
+        ClassWideState.Reset(ResetScope.World);
     }
 }

@@ -8,10 +8,7 @@ public class VersusSceneTests
     public void Two_computer_fighters_of_different_levels_fight_on_the_dojo()
     {
         using var host = new HeadlessHost("Versus");
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
-        GameManager.ResetForTests();
-        SpawnManager.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         DataBase.Reset();
         try
         {
@@ -26,10 +23,7 @@ public class VersusSceneTests
         }
         finally
         {
-            FixedTime.ResetForTests();
-            Entity2D.ResetRegistryForTests();
-            GameManager.ResetForTests();
-            SpawnManager.ResetForTests();
+            ClassWideState.Reset(ResetScope.World);
             DataBase.Reset();
             PhysicsSettings.autoSimulation = true;
         }
@@ -39,11 +33,7 @@ public class VersusSceneTests
     public void The_fight_ends_when_a_fighter_is_out_of_lives_and_Escape_goes_back_to_the_menu()
     {
         using var host = new HeadlessHost("Versus");
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
-        GameManager.ResetForTests();
-        SpawnManager.ResetForTests();
-        SceneController.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         DataBase.Reset();
         try
         {
@@ -75,11 +65,7 @@ public class VersusSceneTests
         {
             InputState.Reset();
             if (SceneController.instance is { } c) EngineObject.Destroy(c.gameObject);
-            SceneController.ResetForTests();
-            FixedTime.ResetForTests();
-            Entity2D.ResetRegistryForTests();
-            GameManager.ResetForTests();
-            SpawnManager.ResetForTests();
+            ClassWideState.Reset(ResetScope.World);
             DataBase.Reset();
             PhysicsSettings.autoSimulation = true;
         }

@@ -25,7 +25,7 @@ public class EffectReuseTests
         using var host = new HeadlessHost();
         bool auto = PhysicsSettings.autoSimulation;
         PhysicsSettings.autoSimulation = false;
-        FixedTime.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         new GameObject("Clock").AddComponent<FixedTime>();
         try { HeldUntilReused(host); }
         finally { PhysicsSettings.autoSimulation = auto; }

@@ -102,7 +102,7 @@ public sealed class DataFuzzTests : IDisposable
     {
         using var host = new HeadlessHost("FuzzMenu");
         MenuScene.Register();
-        UIHomePage.ResetForTests();
+        UIHomePage.ResetClassState();
         UserData.SetCurrent(null);
         SceneManager.LoadScene(MenuScene.NAME);
         host.Step(frames);

@@ -20,7 +20,7 @@ public class EntityRegistryTests
     public void Ids_are_handed_out_in_order_and_never_reused()
     {
         using var world = new GameWorld();
-        Entity2D.ResetRegistryForTests(resetIds: true);
+        Entity2D.ResetRegistry(resetIds: true);
         var a = Spawn("a"); var b = Spawn("b"); var c = Spawn("c");
         world.Step();
         EngineObject.Destroy(b.gameObject);

@@ -15,8 +15,7 @@ public sealed class JucinessManagerTests : IDisposable
 
     public JucinessManagerTests()
     {
-        GameManager.ResetForTests();
-        Fighting2D.ResetEventsForTests();
+        ClassWideState.Reset(ResetScope.World);
         world = new GameWorld();
         combo = new GameObject("HUD").AddComponent<JucinessManager>();
         human = new GameObject("Human").AddComponent<Fighter2D>();
@@ -27,8 +26,7 @@ public sealed class JucinessManagerTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        Fighting2D.ResetEventsForTests();
-        GameManager.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
     }
 
     static void Hit(Entity2D owner, Entity2D target) =>

@@ -24,7 +24,7 @@ public sealed class SteadyFrameAllocationTests
             this.run = run;
             // The shared pool of text pieces starts empty whatever earlier tests laid out, so it
             // cannot reach its limit and empty itself in the middle of the measured frames.
-            TextPieces.ResetForTests();
+            TextPieces.ResetClassState();
         }
 
         public void Frame()

@@ -16,8 +16,7 @@ public sealed class UIOffScreenTests : IDisposable
 
     public UIOffScreenTests()
     {
-        GameManager.ResetForTests();
-        Entity2D.ResetRegistryForTests();
+        ClassWideState.Reset(ResetScope.World);
         world = new GameWorld();
         UIScreen.SetSize(1600, 900);
         var cam = new GameObject("Camera");
@@ -32,7 +31,7 @@ public sealed class UIOffScreenTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        GameManager.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         UIScreen.SetSize(1280, 720);
     }
 

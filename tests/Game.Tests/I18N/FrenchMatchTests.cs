@@ -11,9 +11,9 @@ public sealed class FrenchMatchTests : IDisposable
 {
     readonly RecordingRenderer renderer = new(new System.Numerics.Vector2(1280, 720));
 
-    public FrenchMatchTests() => LanguageSettings.ResetForTests();
+    public FrenchMatchTests() => LanguageSettings.ResetClassState();
 
-    public void Dispose() => LanguageSettings.ResetForTests();
+    public void Dispose() => LanguageSettings.ResetClassState();
 
     List<string> Drawn(MatchRun run)
     {

@@ -39,13 +39,12 @@ public sealed class FrenchMenuTests : IDisposable
 
     static void Clean()
     {
-        LanguageSettings.ResetForTests();
-        GameManager.ResetForTests();
-        MenuActions.ResetForTests();
-        UIHomePage.ResetForTests();
-        Application.ResetForTests();
-        SceneController.ResetForTests();
-        FixedTime.ResetForTests();
+        LanguageSettings.ResetClassState();
+        ClassWideState.Reset(ResetScope.World);
+        MenuActions.ResetClassState();
+        UIHomePage.ResetClassState();
+        Application.ResetClassState();
+        ClassWideState.Reset(ResetScope.World);
         DataBase.Reset();
         MatchesProgression.Install(null);
         XPProgression.Install(null);

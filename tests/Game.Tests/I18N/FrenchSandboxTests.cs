@@ -12,17 +12,15 @@ public sealed class FrenchSandboxTests : IDisposable
 
     public FrenchSandboxTests()
     {
-        LanguageSettings.ResetForTests();
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
+        LanguageSettings.ResetClassState();
+        ClassWideState.Reset(ResetScope.World);
         DataBase.Reset();
     }
 
     public void Dispose()
     {
-        LanguageSettings.ResetForTests();
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
+        LanguageSettings.ResetClassState();
+        ClassWideState.Reset(ResetScope.World);
         DataBase.Reset();
         PhysicsSettings.autoSimulation = true;
         SandboxScene.arenaName = SandboxScene.DEFAULT_ARENA;

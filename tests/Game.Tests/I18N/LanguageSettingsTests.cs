@@ -12,12 +12,12 @@ public sealed class LanguageSettingsTests : IDisposable
     {
         Directory.CreateDirectory(dataDir);
         Preferences.Open(Path.Combine(dataDir, "prefs.json"));
-        LanguageSettings.ResetForTests();
+        LanguageSettings.ResetClassState();
     }
 
     public void Dispose()
     {
-        LanguageSettings.ResetForTests();
+        LanguageSettings.ResetClassState();
         Preferences.FilePath = prefsBefore;
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
     }

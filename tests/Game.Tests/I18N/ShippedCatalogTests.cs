@@ -6,9 +6,9 @@ namespace Quillbash.Game.Tests.I18N;
 
 public sealed class ShippedCatalogTests : IDisposable
 {
-    public ShippedCatalogTests() => LanguageSettings.ResetForTests();
+    public ShippedCatalogTests() => LanguageSettings.ResetClassState();
 
-    public void Dispose() => LanguageSettings.ResetForTests();
+    public void Dispose() => LanguageSettings.ResetClassState();
 
     [GettextToolsFact("msgfmt")]
     public void Each_compiled_catalog_is_current_with_its_source()

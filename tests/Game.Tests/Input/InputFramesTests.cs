@@ -24,14 +24,14 @@ public sealed class InputFramesTests : IDisposable
         DisplaySafeArea.Reset();
         SafeArea.preferences = new MemoryPreferenceSource();
         UIEventSystem.Current = events;
-        InputReader.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         InputProcessing.Reset();
     }
 
     public void Dispose()
     {
         world.Dispose();
-        InputReader.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         InputProcessing.Reset();
         UIEventSystem.Current = new UIEventSystem();
         UIScreen.SetSize(1280, 720);
@@ -193,13 +193,13 @@ public sealed class InputProcessingTests : IDisposable
 
     public InputProcessingTests()
     {
-        FixedTime.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         InputProcessing.Reset();
     }
 
     public void Dispose()
     {
-        FixedTime.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         InputProcessing.Reset();
     }
 

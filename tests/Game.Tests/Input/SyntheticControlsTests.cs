@@ -27,7 +27,7 @@ public sealed class SyntheticControlsTests : IDisposable
         InputState.Reset();
         UIEventSystem.Current = new UIEventSystem();
         SafeArea.preferences = new MemoryPreferenceSource();
-        InputReader.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         InputProcessing.Reset();
         Player.matchRunning = null;
     }
@@ -35,7 +35,7 @@ public sealed class SyntheticControlsTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        InputReader.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         InputProcessing.Reset();
         InputState.Reset();
         UIEventSystem.Current = new UIEventSystem();

@@ -24,7 +24,7 @@ public class CampaignOpponentTextTests
             Assert.True(log.Contains(LogLevel.Error, $"Cannot parse '{text}'."));
             Assert.Null(GameManager.soloOpponents);
         }
-        finally { GameManager.ResetForTests(); }
+        finally { GameManager.ResetClassState(); }
     }
 
     [Fact]
@@ -40,6 +40,6 @@ public class CampaignOpponentTextTests
             Assert.Equal(new[] { "Random", "FullRandom" }, opponents.Select(o => o.skinGuid));
             Assert.Equal(2u, opponents[1].aiAdditionalPowerups);
         }
-        finally { GameManager.ResetForTests(); }
+        finally { GameManager.ResetClassState(); }
     }
 }

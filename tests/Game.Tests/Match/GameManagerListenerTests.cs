@@ -22,7 +22,7 @@ public class GameManagerListenerTests
         Assert.Equal(2, ManagersListening("onDeath"));
         Assert.Equal(1, ManagersListening("onRespawn"));
         // A reset between runs forgets the instance before its scene goes away.
-        if (forgottenFirst) GameManager.ResetForTests();
+        if (forgottenFirst) GameManager.ResetClassState();
         EngineObject.Destroy(manager.gameObject);
         run.Step(2);
         Assert.True(manager.IsDestroyed);

@@ -53,7 +53,7 @@ public sealed class MatchEndAdTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         SaveStorage.Root = dir;
-        GameManager.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         Ad.Service = ads;
         GameAnalytics.Service = new JsonLinesAnalyticsService(Path.Combine(dir, "analytics.jsonl"));
         user.SetNextMatchAd(DateTime.Now.AddMinutes(-1));
@@ -67,9 +67,9 @@ public sealed class MatchEndAdTests : IDisposable
 
     public void Dispose()
     {
-        GameManager.ResetForTests();
-        Ad.ResetForTests();
-        GameAnalytics.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
+        Ad.ResetClassState();
+        GameAnalytics.ResetClassState();
         UserData.SetCurrent(null);
         world.Dispose();
         SaveStorage.Root = oldRoot;

@@ -52,16 +52,7 @@ public sealed class MatchRun : IDisposable
 
     static void Clean()
     {
-        GameManager.ResetForTests();
-        SpawnManager.ResetForTests();
-        DeathBounds2D.ResetForTests();
-        SceneController.ResetForTests();
-        UIHealthBarManager.ResetForTests();
-        State2D.ResetEventsForTests();
-        Perks2D.ResetEventsForTests();
-        FixedTime.ResetForTests();
-        DebugSettings.ResetForTests();
-        Entity2D.ResetRegistryForTests();
+        ClassWideState.Reset(ResetScope.World);
         DataBase.Reset();
         GameScene.seedForDirectRuns = null;
     }

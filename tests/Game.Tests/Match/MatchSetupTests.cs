@@ -114,7 +114,7 @@ public class MatchSetupTests
         finally
         {
             UserData.SetCurrent(null);
-            GameManager.ResetForTests();
+            ClassWideState.Reset(ResetScope.World);
         }
     }
 
@@ -123,9 +123,8 @@ public class MatchSetupTests
     {
         string dir = Path.Combine(Path.GetTempPath(), "zonka-match-analytics-" + Guid.NewGuid().ToString("N"));
         var service = new JsonLinesAnalyticsService(Path.Combine(dir, "a.jsonl"));
-        GameManager.ResetForTests();
-        SceneController.ResetForTests();
-        Utilities.GameAnalytics.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
+        Utilities.GameAnalytics.ResetClassState();
         Utilities.GameAnalytics.Service = service;
         UserData.SetCurrent(new UserData { highestWonMatch = 2 });
         using var host = new HeadlessHost("Analytics");
@@ -148,11 +147,11 @@ public class MatchSetupTests
         finally
         {
             if (SceneController.instance is { } loader) EngineObject.Destroy(loader.gameObject);
-            SceneController.ResetForTests();
-            Utilities.GameAnalytics.ResetForTests();
+            ClassWideState.Reset(ResetScope.World);
+            Utilities.GameAnalytics.ResetClassState();
             UserData.SetCurrent(null);
             MatchesProgression.Install(null);
-            GameManager.ResetForTests();
+            ClassWideState.Reset(ResetScope.World);
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

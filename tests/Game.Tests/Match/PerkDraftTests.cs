@@ -20,7 +20,7 @@ public class PerkDraftTests
 
     static GameWorld World(int draftSize)
     {
-        GameManager.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         GameManager.SetSeed(11);
         return new GameWorld(new AssetBase[] { new GlobalData { guidDB = "GlobalData", gamePlayData = new GlobalGameplayData { perkSelectionCount = draftSize } } });
     }
@@ -103,7 +103,7 @@ public class PerkDraftTests
     public void A_random_deck_holds_at_most_eight_perks_and_no_perk_more_than_twice()
     {
         var perks = Passives(7).Cast<AssetBase>().Append(new GlobalData { guidDB = "GlobalData", gamePlayData = new GlobalGameplayData() }).ToArray();
-        GameManager.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         using var world = new GameWorld(perks);
         var deck = GameManager.CreateRandomPerksDeck(p => p.perkType == PerkType.SELECTABLE);
         Assert.Equal(GameManager.DECK_LIMIT, deck.Count);
@@ -118,7 +118,7 @@ public class PerkDraftTests
     {
         var perks = Passives(unlocked);
         using var world = new GameWorld(perks.Cast<AssetBase>().Append(new GlobalData { guidDB = "GlobalData", gamePlayData = new GlobalGameplayData() }).ToArray());
-        GameManager.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         var user = new Quillbash.Progression.UserData
         {
             unlockedRewardIds = perks.Select(p => new Quillbash.Progression.UserData.UnlockedReward(p!.guidDB, RewardData.UnlockReason.FREE)).ToList(),
@@ -138,7 +138,7 @@ public class PerkDraftTests
         finally
         {
             Quillbash.Progression.UserData.SetCurrent(null);
-            GameManager.ResetForTests();
+            ClassWideState.Reset(ResetScope.World);
         }
     }
 
@@ -149,8 +149,7 @@ public class PerkDraftTests
     {
         var perks = Passives(4);
         using var world = new GameWorld(perks.Cast<AssetBase>().Append(new GlobalData { guidDB = "GlobalData", gamePlayData = new GlobalGameplayData() }).ToArray());
-        GameManager.ResetForTests();
-        SceneController.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         var user = new Quillbash.Progression.UserData
         {
             xp = firstRun ? 0u : 10u,
@@ -167,10 +166,10 @@ public class PerkDraftTests
         finally
         {
             if (SceneController.instance is { } loader) EngineObject.Destroy(loader.gameObject);
-            SceneController.ResetForTests();
+            ClassWideState.Reset(ResetScope.World);
             Quillbash.Progression.UserData.SetCurrent(null);
             Quillbash.Progression.MatchesProgression.Install(null);
-            GameManager.ResetForTests();
+            ClassWideState.Reset(ResetScope.World);
         }
     }
 }

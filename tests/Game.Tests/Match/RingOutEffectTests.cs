@@ -17,7 +17,7 @@ public class RingOutEffectTests
 
         public Stage()
         {
-            DeathBounds2D.ResetForTests();
+            ClassWideState.Reset(ResetScope.World);
             UIScreen.SetSize((int)Screen.X, (int)Screen.Y);
             DataBase.Init();
             var cam = new GameObject("Camera");
@@ -30,7 +30,7 @@ public class RingOutEffectTests
 
         public void Dispose()
         {
-            DeathBounds2D.ResetForTests();
+            ClassWideState.Reset(ResetScope.World);
             host.Dispose();
         }
     }

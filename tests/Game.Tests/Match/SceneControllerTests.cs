@@ -12,7 +12,7 @@ public class SceneControllerTests
         SceneManager.Register("menu", _ => new GameObject("Menu"));
         GameScene.Register();
         // Leave the directly opened match: back to a plain scene, as the menus would be.
-        GameManager.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         SceneManager.LoadScene("menu");
         UserData.SetCurrent(new UserData());
 
@@ -45,7 +45,7 @@ public class SceneControllerTests
     [Fact]
     public void An_unknown_scene_is_refused()
     {
-        SceneController.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         using var host = new HeadlessHost("S");
         var loader = SceneController.GetOrCreate();
         Assert.False(loader.LoadScene("no such scene"));
@@ -53,6 +53,6 @@ public class SceneControllerTests
         Assert.False(loader.isLoading);
         Assert.Same(loader, SceneController.GetOrCreate());
         EngineObject.Destroy(loader.gameObject);
-        SceneController.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
     }
 }

@@ -8,7 +8,7 @@ public class SceneListTests
 {
     static SceneController NewLoader(SceneControllerData? data)
     {
-        SceneController.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         var go = new GameObject("SceneController");
         SceneManager.DontDestroyOnLoad(go);
         var c = go.AddComponent<SceneController>();
@@ -41,7 +41,7 @@ public class SceneListTests
         Assert.Null(loader.GetSceneInfos("no such scene"));
         Assert.Null(loader.GetSceneInfos(null));
         Assert.Null(NewLoader(null).GetAllScenesInfos());
-        SceneController.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public class SceneListTests
         Assert.Null(loader.loadedSceneInfos);
         Assert.Equal(SceneController.LoadingPriority.Normal, SceneController.backgroundLoadingPriority);
         Assert.False(NewLoader(null).LoadScene("menu"));
-        SceneController.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public class SceneListTests
         }
         Assert.Equal(new[] { "g1", "g2" }, seen.Order().ToArray());
         Assert.False(NewLoader(new SceneControllerData { scenes = { new SceneInfos { scene = "menu" } } }).LoadRandomGameScene());
-        SceneController.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public class SceneListTests
         using var run = new MatchRun();
         SceneManager.Register("menu", _ => new GameObject("Menu"));
         GameScene.Register();
-        GameManager.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         SceneManager.LoadScene("menu");
         UserData.SetCurrent(UserWithWins(5));
         GameManager.SetSeed(5);
@@ -187,7 +187,7 @@ public class SceneListTests
         Assert.Equal(env.layout.deathBounds.min, DeathBounds2D.instance!.boundsMin);
         Assert.NotEqual(GameState.None, GameManager.gameState);
         EngineObject.Destroy(loader.gameObject);
-        SceneController.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         UserData.SetCurrent(new UserData());
     }
 
@@ -199,7 +199,7 @@ public class SceneListTests
     {
         using var host = new HeadlessHost("S");
         UserData.SetCurrent(new UserData());
-        SceneController.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         var loader = NewLoader(new SceneControllerData { scenes = { null!, new SceneInfos { scene = "g", isGameScene = true, environements = new[] { environment } } } });
         SceneManager.Register("g", _ => new GameObject("Env").AddComponent<Environement>());
         Assert.True(loader.LoadRandomGameScene());
@@ -209,7 +209,7 @@ public class SceneListTests
         Assert.Equal(GameScene.DEFAULT_ARENA, env.layout.name);
         Assert.NotNull(env.arena);
         Assert.Null(loader.GetSceneInfos(null));
-        SceneController.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
     }
 
     [Fact]
@@ -218,7 +218,7 @@ public class SceneListTests
         using var run = new MatchRun();
         SceneManager.Register("menu", _ => new GameObject("Menu"));
         GameScene.Register();
-        GameManager.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         SceneManager.LoadScene("menu");
         UserData.SetCurrent(UserWithWins(0));
         var page = new GameObject("Gears").AddComponent<UIGearsSelectPage>();
@@ -231,7 +231,7 @@ public class SceneListTests
         Assert.Equal(GameState.PerkSelection, GameManager.gameState);
         Assert.Equal("Arena-Dojo", SceneManager.FindObjectOfType<Environement>()!.chosen);
         EngineObject.Destroy(loader.gameObject);
-        SceneController.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         UserData.SetCurrent(new UserData());
     }
 }

@@ -8,8 +8,7 @@ public class SpawnManagerTests
 {
     static SpawnManager Make(int points)
     {
-        SpawnManager.ResetForTests();
-        GameManager.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         var spawns = new GameObject("Spawns").AddComponent<SpawnManager>();
         for (int i = 0; i < points; i++)
         {
@@ -38,7 +37,7 @@ public class SpawnManagerTests
         // Point 1 is now used at f + 120; point 0 comes free at the next step.
         world.Step(1);
         Assert.Equal(new Vector2(0f, 1f), spawns.GetRandomPoint());
-        SpawnManager.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
     }
 
     [Fact]
@@ -55,7 +54,7 @@ public class SpawnManagerTests
             Assert.Equal(3, new HashSet<Vector2> { player, a, b }.Count);
             EngineObject.Destroy(spawns.gameObject);
         }
-        SpawnManager.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
     }
 
     [Fact]
@@ -75,7 +74,7 @@ public class SpawnManagerTests
         var empty = Make(0);
         var e = Assert.Throws<InvalidOperationException>(() => empty.GetRandomPoint());
         Assert.Equal("Arena doesn't have spawn points. Please add.", e.Message);
-        SpawnManager.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
     }
 
     [Fact]
@@ -99,6 +98,6 @@ public class SpawnManagerTests
         EngineObject.Destroy(spawns.gameObject);
         var empty = Make(0);
         Assert.Equal("Arena nie ma punktów startowych. Dodaj je.", Assert.Throws<InvalidOperationException>(() => empty.GetRandomPoint()).Message);
-        SpawnManager.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
     }
 }

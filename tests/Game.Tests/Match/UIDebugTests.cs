@@ -131,7 +131,7 @@ public class UIDebugTests
         Assert.Null(UIDebug.instance);
 
         // As in a new run: the switches come back from the file alone.
-        DebugSettings.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         Preferences.Reload();
         new GameObject("UIDebug").AddComponent<UIDebug>();
         run.Step(1);
@@ -149,11 +149,11 @@ public class UIDebugTests
         try
         {
             Preferences.Open(prefs);
-            DebugSettings.ResetForTests();
+            ClassWideState.Reset(ResetScope.World);
             DebugSettings.enableDamage = false;
             DebugSettings.enableAIBehaviour = false;
             DebugSettings.Save();
-            DebugSettings.ResetForTests();
+            ClassWideState.Reset(ResetScope.World);
 
             Preferences.Open(prefs); // read from disk again
             Assert.Equal(0, Preferences.GetInt(DebugSettings.DAMAGE_KEY, 9));
@@ -164,7 +164,7 @@ public class UIDebugTests
         }
         finally
         {
-            DebugSettings.ResetForTests();
+            ClassWideState.Reset(ResetScope.World);
             Preferences.FilePath = before;
             Directory.Delete(Path.GetDirectoryName(prefs)!, recursive: true);
         }
@@ -184,13 +184,13 @@ public class UIDebugTests
         {
             Preferences.Open(prefs);
             if (stored is { } v) Preferences.SetInt(DebugSettings.DAMAGE_KEY, v);
-            DebugSettings.ResetForTests();
+            ClassWideState.Reset(ResetScope.World);
             DebugSettings.Init();
             Assert.Equal(expected, DebugSettings.enableDamage);
         }
         finally
         {
-            DebugSettings.ResetForTests();
+            ClassWideState.Reset(ResetScope.World);
             Preferences.FilePath = before;
             if (Directory.Exists(Path.GetDirectoryName(prefs)!)) Directory.Delete(Path.GetDirectoryName(prefs)!, recursive: true);
         }
@@ -311,7 +311,7 @@ public class UIDebugTests
         }
         finally
         {
-            Application.ResetForTests();
+            Application.ResetClassState();
             InputState.Reset();
         }
     }

@@ -63,7 +63,7 @@ public class ChallengeRewardTests
             finally
             {
                 UIReward.onUserDataChanged -= Count;
-                MenuActions.ResetForTests();
+                MenuActions.ResetClassState();
                 EngineObject.Destroy(window.gameObject);
             }
         }

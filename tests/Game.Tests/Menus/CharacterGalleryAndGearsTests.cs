@@ -105,7 +105,7 @@ public class CharacterGalleryAndGearsTests
         Assert.Equal(page.toolBarActiveSprite, page.specialsButton.image.color);
         Assert.Equal(page.toolBarUnactiveSprite, page.passivesButton.image.color);
 
-        SceneController.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         SceneManager.Register(page.debugSceneRef, _ => new GameObject("Training"));
         page.PlayButton();
         var loader = SceneController.instance!;
@@ -113,7 +113,7 @@ public class CharacterGalleryAndGearsTests
         Assert.Equal(page.debugSceneRef, loader.loadedSceneInfos!.scene);
         Assert.Equal(SceneController.LoadingPriority.Low, SceneController.backgroundLoadingPriority);
         EngineObject.Destroy(loader.gameObject);
-        SceneController.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
     }
 
     [Fact]

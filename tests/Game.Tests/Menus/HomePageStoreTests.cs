@@ -27,8 +27,8 @@ public sealed class HomePageStoreTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        EconomyUtil.ResetForTests();
-        GameAnalytics.ResetForTests();
+        EconomyUtil.ResetClassState();
+        GameAnalytics.ResetClassState();
         w.Dispose();
     }
 

@@ -30,31 +30,22 @@ public sealed class KeyboardWalkTests : IDisposable
         GameScene.seedForDirectRuns = 7;
         // The desktop's back key; the welcome notice shows on the first menu of the process, as for a player.
         UIMenu.backKeyDown = static () => InputState.WasKeyPressedThisFrame(Key.Escape);
-        UIIntroNotice.ResetForTests();
+        UIIntroNotice.ResetClassState();
         SceneManager.LoadScene(MenuScene.NAME);
         host.Step(2);
     }
 
     static void Clean()
     {
-        GameManager.ResetForTests();
-        SpawnManager.ResetForTests();
-        DeathBounds2D.ResetForTests();
-        SceneController.ResetForTests();
-        UIHealthBarManager.ResetForTests();
-        State2D.ResetEventsForTests();
-        Perks2D.ResetEventsForTests();
-        FixedTime.ResetForTests();
-        DebugSettings.ResetForTests();
-        Entity2D.ResetRegistryForTests();
-        MenuActions.ResetForTests();
-        UIHomePage.ResetForTests();
-        UIFocus.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
+        MenuActions.ResetClassState();
+        UIHomePage.ResetClassState();
+        UIFocus.ResetClassState();
         DataBase.Reset();
         InputState.Reset();
         GameScene.seedForDirectRuns = null;
         UIMenu.backKeyDown = null;
-        UIIntroNotice.ResetForTests();
+        UIIntroNotice.ResetClassState();
     }
 
     public void Dispose()

@@ -40,10 +40,10 @@ sealed class MenuWorld : IDisposable
     public MenuWorld(params AssetBase[] assets)
     {
         progression = new TestWorld(assets.Length > 0 ? assets : Catalogue());
-        GameManager.ResetForTests();
-        MenuActions.ResetForTests();
-        UIHomePage.ResetForTests();
-        Application.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
+        MenuActions.ResetClassState();
+        UIHomePage.ResetClassState();
+        Application.ResetClassState();
         SaveStorage.BeforeCommitHook = key => { if (key == UserData.USER_SAVE_ID) saves++; };
         UIDialog.CreateDefault();
         UIReward.Instance();
@@ -94,10 +94,10 @@ sealed class MenuWorld : IDisposable
         if (UIReward.instance is { } reward) EngineObject.Destroy(reward.gameObject);
         if (UIDialog.instance is { } dialog) EngineObject.Destroy(dialog.gameObject);
         ui.Dispose();
-        GameManager.ResetForTests();
-        MenuActions.ResetForTests();
-        UIHomePage.ResetForTests();
-        Application.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
+        MenuActions.ResetClassState();
+        UIHomePage.ResetClassState();
+        Application.ResetClassState();
         progression.Dispose();
     }
 }

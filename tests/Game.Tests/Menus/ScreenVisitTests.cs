@@ -10,8 +10,8 @@ public sealed class ScreenVisitTests : IDisposable
 
     public void Dispose()
     {
-        GameAnalytics.ResetForTests();
-        EconomyUtil.ResetForTests();
+        GameAnalytics.ResetClassState();
+        EconomyUtil.ResetClassState();
         w.Dispose();
     }
 

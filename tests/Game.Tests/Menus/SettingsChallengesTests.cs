@@ -38,22 +38,22 @@ public sealed class SettingsChallengesTests : IDisposable
     public SettingsChallengesTests()
     {
         Ad.Service = ads;
-        GameAnalytics.ResetForTests();
+        GameAnalytics.ResetClassState();
         analytics = new JsonLinesAnalyticsService(Path.Combine(analyticsDir, "a.jsonl"));
         GameAnalytics.Service = analytics;
-        BuildSettings.ResetForTests();
+        BuildSettings.ResetClassState();
         BuildSettings.ADMIN_PASSWORD = Password;
-        UISettingsPage.ResetForTests();
+        UISettingsPage.ResetClassState();
     }
 
     public void Dispose()
     {
         w.Dispose();
-        SceneController.ResetForTests();
-        Ad.ResetForTests();
-        GameAnalytics.ResetForTests();
-        BuildSettings.ResetForTests();
-        UISettingsPage.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
+        Ad.ResetClassState();
+        GameAnalytics.ResetClassState();
+        BuildSettings.ResetClassState();
+        UISettingsPage.ResetClassState();
         try { Directory.Delete(analyticsDir, true); } catch (IOException) { }
     }
 
@@ -144,7 +144,7 @@ public sealed class SettingsChallengesTests : IDisposable
     [Fact]
     public void Without_a_configured_password_nothing_is_privileged()
     {
-        BuildSettings.ResetForTests();
+        BuildSettings.ResetClassState();
         var saved = Environment.GetEnvironmentVariable(BuildSettings.AdminPasswordVariable);
         Environment.SetEnvironmentVariable(BuildSettings.AdminPasswordVariable, null);
         try
@@ -159,7 +159,7 @@ public sealed class SettingsChallengesTests : IDisposable
     [Fact]
     public void The_password_comes_from_the_environment_and_is_never_logged()
     {
-        BuildSettings.ResetForTests();
+        BuildSettings.ResetClassState();
         var saved = Environment.GetEnvironmentVariable(BuildSettings.AdminPasswordVariable);
         using var log = Log.Capture();
         Environment.SetEnvironmentVariable(BuildSettings.AdminPasswordVariable, "s3cr3tlong");

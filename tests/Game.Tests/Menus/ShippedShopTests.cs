@@ -32,9 +32,9 @@ public sealed class ShippedShopTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        Ad.ResetForTests();
-        EconomyUtil.ResetForTests();
-        GameAnalytics.ResetForTests();
+        Ad.ResetClassState();
+        EconomyUtil.ResetClassState();
+        GameAnalytics.ResetClassState();
         world?.Dispose();
     }
 

@@ -49,9 +49,9 @@ public sealed class ShopTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        Ad.ResetForTests();
-        EconomyUtil.ResetForTests();
-        GameAnalytics.ResetForTests();
+        Ad.ResetClassState();
+        EconomyUtil.ResetClassState();
+        GameAnalytics.ResetClassState();
         w.Dispose();
     }
 

@@ -10,7 +10,7 @@ public sealed class UIFocusTests : IDisposable
 
     public UIFocusTests()
     {
-        UIFocus.ResetForTests();
+        UIFocus.ResetClassState();
         var u = w.NewUser();
         u.xp = 10;   // past the first run: every home button shows
         UIFocus.Ensure();
@@ -18,7 +18,7 @@ public sealed class UIFocusTests : IDisposable
 
     public void Dispose()
     {
-        UIFocus.ResetForTests();
+        UIFocus.ResetClassState();
         InputState.Reset();
         w.Dispose();
     }

@@ -17,7 +17,7 @@ public sealed class UIOptionsPageTests : IDisposable
         Preferences.Open(Path.Combine(dir, "prefs.json"));
         ControlBindings.Current = ControlBindings.Defaults();
         UIOptionsPage.controlsPath = () => Path.Combine(dir, "controls.json");
-        PlayerOptions.ResetForTests();
+        PlayerOptions.ResetClassState();
         w.NewUser().xp = 10;
     }
 
@@ -25,10 +25,10 @@ public sealed class UIOptionsPageTests : IDisposable
     {
         w.Dispose();
         // The language button switches the shown language for the whole process.
-        Quillbash.I18N.LanguageSettings.ResetForTests();
-        UIOptionsPage.ResetForTests();
-        UIFocus.ResetForTests();
-        PlayerOptions.ResetForTests();
+        Quillbash.I18N.LanguageSettings.ResetClassState();
+        UIOptionsPage.ResetClassState();
+        UIFocus.ResetClassState();
+        PlayerOptions.ResetClassState();
         ControlBindings.Current = bindingsBefore;
         Preferences.FilePath = prefsBefore;
         Audio.Reset();

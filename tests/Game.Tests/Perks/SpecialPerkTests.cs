@@ -68,7 +68,7 @@ public class SpecialPerkTests
             Assert.Equal(me.entity.transform.position2D.X - 1f, one.centre.X, 4);
             Assert.Equal((false, 2f), (one.box, one.radius));
         }
-        finally { PerkArea.ResetEventsForTests(); }
+        finally { PerkArea.ResetEvents(); }
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public class ReplayViewerTests
         }
         finally
         {
-            ReplayViewer.ResetForTests();
+            ReplayViewer.ResetClassState();
         }
     }
 
@@ -97,7 +97,7 @@ public class ReplayViewerTests
         }
         finally
         {
-            ReplayViewer.ResetForTests();
+            ReplayViewer.ResetClassState();
         }
     }
 
@@ -134,7 +134,7 @@ public class ReplayViewerTests
         {
             InputState.Reset();
             UIMenu.backKeyDown = null;
-            ReplayViewer.ResetForTests();
+            ReplayViewer.ResetClassState();
         }
     }
 
@@ -171,7 +171,7 @@ public class ReplayViewerTests
         }
         finally
         {
-            ReplayViewer.ResetForTests();
+            ReplayViewer.ResetClassState();
         }
     }
 }

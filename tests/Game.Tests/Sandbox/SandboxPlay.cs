@@ -11,10 +11,9 @@ public sealed class SandboxPlay : IDisposable
 
     public SandboxPlay()
     {
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
+        ClassWideState.Reset(ResetScope.World);
         DataBase.Reset();
-        InputReader.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         InputProcessing.Reset();
         InputState.Reset();
         Quillbash.Engine.UI.UIScreen.SetSize(1280, 720);
@@ -29,10 +28,9 @@ public sealed class SandboxPlay : IDisposable
     {
         FixedTime.Pause(false);
         host.Dispose();
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
+        ClassWideState.Reset(ResetScope.World);
         DataBase.Reset();
-        InputReader.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         InputProcessing.Reset();
         InputState.Reset();
         PhysicsSettings.autoSimulation = true;

@@ -14,8 +14,7 @@ public class SandboxSceneTests
 
         public Run(string arena, string character)
         {
-            FixedTime.ResetForTests();
-            Entity2D.ResetRegistryForTests();
+            ClassWideState.Reset(ResetScope.World);
             DataBase.Reset();
             SandboxScene.arenaName = arena;
             SandboxScene.characterName = character;
@@ -28,8 +27,7 @@ public class SandboxSceneTests
         public void Dispose()
         {
             host.Dispose();
-            FixedTime.ResetForTests();
-            Entity2D.ResetRegistryForTests();
+            ClassWideState.Reset(ResetScope.World);
             DataBase.Reset();
             PhysicsSettings.autoSimulation = true;
             SandboxScene.arenaName = SandboxScene.DEFAULT_ARENA;

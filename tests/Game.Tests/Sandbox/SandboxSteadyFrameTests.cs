@@ -23,7 +23,7 @@ public sealed class SandboxSteadyFrameTests : IDisposable
     {
         // Whatever texts earlier tests laid out, the shared pool of text pieces starts empty, so it
         // cannot reach its limit and empty itself in the middle of the measured frames.
-        TextPieces.ResetForTests();
+        TextPieces.ResetClassState();
         TrainingOverlay.visible = true;
         built.controller.dummyMode = SandboxDummyMode.AttackBack;
         var renderer = new RecordingRenderer(new Vector2(1280, 720)) { Recording = false };

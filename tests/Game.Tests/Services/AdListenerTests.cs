@@ -20,7 +20,7 @@ public sealed class AdListenerTests : IDisposable
 
     public void Dispose()
     {
-        Ad.ResetForTests();
+        Ad.ResetClassState();
         world.Dispose();
     }
 

@@ -12,15 +12,15 @@ public sealed class GameAnalyticsTests : IDisposable
     public GameAnalyticsTests()
     {
         service = new JsonLinesAnalyticsService(Path.Combine(dir, "a.jsonl"));
-        GameAnalytics.ResetForTests();
+        GameAnalytics.ResetClassState();
         GameAnalytics.Service = service;
-        Ad.ResetForTests();
+        Ad.ResetClassState();
     }
 
     public void Dispose()
     {
-        GameAnalytics.ResetForTests();
-        UIPage.ResetListenersForTests();
+        GameAnalytics.ResetClassState();
+        UIPage.ResetListeners();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

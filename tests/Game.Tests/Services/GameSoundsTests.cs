@@ -348,10 +348,7 @@ public sealed class GameSoundsTests : IDisposable
     public void Two_shipped_fighters_trading_blows_are_heard_swinging_hitting_and_moving()
     {
         using var host = new HeadlessHost("versus");
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
-        GameManager.ResetForTests();
-        SpawnManager.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         DataBase.Reset();
         try
         {
@@ -368,10 +365,7 @@ public sealed class GameSoundsTests : IDisposable
         }
         finally
         {
-            FixedTime.ResetForTests();
-            Entity2D.ResetRegistryForTests();
-            GameManager.ResetForTests();
-            SpawnManager.ResetForTests();
+            ClassWideState.Reset(ResetScope.World);
             DataBase.Reset();
             PhysicsSettings.autoSimulation = true;
         }

@@ -23,7 +23,7 @@ public sealed class UIIntroNoticeTests : IDisposable
     public UIIntroNoticeTests()
     {
         BuildSettings.WEB_URL = "https://test.zonka.example/";
-        UIIntroNotice.ResetForTests();
+        UIIntroNotice.ResetClassState();
         UIIntroNotice.applicationVersion = "1.2.0";
         Http.Client = http;
     }
@@ -33,8 +33,8 @@ public sealed class UIIntroNoticeTests : IDisposable
         world.Dispose();
         Http.Reset();
         UrlOpener.Reset();
-        BuildSettings.ResetForTests();
-        UIIntroNotice.ResetForTests();
+        BuildSettings.ResetClassState();
+        UIIntroNotice.ResetClassState();
     }
 
     UIIntroNotice Make() => UIIntroNotice.CreateDefault(UIWorld.Canvas("Menu").transform, Template);

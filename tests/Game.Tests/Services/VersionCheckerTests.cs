@@ -14,7 +14,7 @@ public sealed class VersionCheckerTests : IDisposable
     public VersionCheckerTests()
     {
         BuildSettings.WEB_URL = "https://test.zonka.example/game/";
-        VersionChecker.ResetForTests();
+        VersionChecker.ResetClassState();
         VersionChecker.applicationVersion = "1.2.0";
         Http.Client = http;
         versionUrl = "https://test.zonka.example/game/version-" + VersionChecker.GetPlatform() + "-dev.txt";
@@ -24,8 +24,8 @@ public sealed class VersionCheckerTests : IDisposable
     {
         world.Dispose();
         Http.Reset();
-        BuildSettings.ResetForTests();
-        VersionChecker.ResetForTests();
+        BuildSettings.ResetClassState();
+        VersionChecker.ResetClassState();
     }
 
     VersionChecker Make() => VersionChecker.CreateDefault(UIWorld.Canvas("Menu").transform);

@@ -15,12 +15,7 @@ public sealed class CombatWorld : IDisposable
 
     public CombatWorld()
     {
-        GameManager.ResetForTests();
-        SpawnManager.ResetForTests();
-        State2D.ResetEventsForTests();
-        Fighting2D.ResetEventsForTests();
-        Perks2D.ResetEventsForTests();
-        CombatFX.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         DebugSettings.enableDamage = true;
         var gameplay = new GlobalGameplayData { guidDB = "GlobalGameplayData" };
         Box = new FrameBoxData { guidDB = "TestBox", softLayerMask = GameLayers.FighterMask, size = new Vector2(1f, 2f), softSize = new Vector2(1.2f, 2f), softCollisionCorrection = 0f };
@@ -154,11 +149,6 @@ public sealed class CombatWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        GameManager.ResetForTests();
-        SpawnManager.ResetForTests();
-        State2D.ResetEventsForTests();
-        Fighting2D.ResetEventsForTests();
-        Perks2D.ResetEventsForTests();
-        CombatFX.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
     }
 }

@@ -18,12 +18,7 @@ public sealed class FightWorld : IDisposable
 
     public FightWorld(AssetBase[]? assets = null)
     {
-        GameManager.ResetForTests();
-        SpawnManager.ResetForTests();
-        State2D.ResetEventsForTests();
-        Fighting2D.ResetEventsForTests();
-        Perks2D.ResetEventsForTests();
-        CombatFX.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         DebugSettings.enableDamage = true;
         World = new GameWorld(assets);
         GameManager.data = Tuning;
@@ -58,12 +53,7 @@ public sealed class FightWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        GameManager.ResetForTests();
-        SpawnManager.ResetForTests();
-        State2D.ResetEventsForTests();
-        Fighting2D.ResetEventsForTests();
-        Perks2D.ResetEventsForTests();
-        CombatFX.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         DebugSettings.enableDamage = true;
     }
 }

@@ -12,8 +12,7 @@ public sealed class GameWorld : IDisposable
     public GameWorld(AssetBase[]? assets = null)
     {
         Host = new HeadlessHost("Test");
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
+        ClassWideState.Reset(ResetScope.World);
         PhysicsSettings.autoSimulation = false;
         if (assets is not null) DataBase.ForceInitTestDB(assets);
         else DataBase.ForceInitTestDB(new AssetBase[] { new GlobalData { guidDB = "GlobalData", gamePlayData = new GlobalGameplayData() } });
@@ -26,8 +25,7 @@ public sealed class GameWorld : IDisposable
     {
         FixedTime.Pause(false);
         Host.Dispose();
-        FixedTime.ResetForTests();
-        Entity2D.ResetRegistryForTests();
+        ClassWideState.Reset(ResetScope.World);
         DataBase.Reset();
         PhysicsSettings.autoSimulation = true;
     }

@@ -19,8 +19,7 @@ public sealed class UIWorld : IDisposable
         DisplaySafeArea.Reset();
         UIEventSystem.Current = events;
         SafeArea.preferences = prefs;
-        FixedTime.ResetForTests();
-        InputReader.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         UIMenu.backKeyDown = null;
     }
 
@@ -58,14 +57,13 @@ public sealed class UIWorld : IDisposable
     {
         FixedTime.Pause(false);
         host.Dispose();
-        FixedTime.ResetForTests();
-        InputReader.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
         UIEventSystem.Current = new UIEventSystem();
         SafeArea.preferences = new MemoryPreferenceSource();
         DisplaySafeArea.Reset();
         UIScreen.SetSize(1280, 720);
         UIMenu.backKeyDown = null;
-        UIPage.ResetListenersForTests();
+        UIPage.ResetListeners();
         Notification.templateResolver = n => n == Notification.DEFAULT_TEMPLATE_RESOURCE ? Notification.BuiltInTemplate : null;
     }
 }

@@ -141,7 +141,7 @@ public sealed class FixedTime : Component
     }
 
     /// <summary>Forgets the class-wide state; hosts call it between runs.</summary>
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         instance = null;
         isPaused = false;

@@ -73,5 +73,5 @@ public static class CombatFX
         return go;
     }
 
-    public static void ResetForTests() => onEffectSpawned = null;
+    public static void ResetClassState() => onEffectSpawned = null;
 }

@@ -27,7 +27,7 @@ public partial class Fighting2D
     internal static void RaiseResetFrameData(Entity2D? entity) => onResetFrameData?.Invoke(entity);
 
     /// <summary>Forgets the class-wide listeners between test runs.</summary>
-    public static void ResetEventsForTests()
+    public static void ResetEvents()
     {
         onBeforeAttack = null;
         onHitLanded = null;

@@ -28,7 +28,7 @@ public class Projectile2D : Behavior, ITriggerListener2D, IReusable
     /// <summary>A ghost shot passed through a new fighter (the pass index counts from 0), for tools and feedback.</summary>
     public static event GhostPassDelegate? onGhostPass;
 
-    public static void ResetEventsForTests() => onGhostPass = null;
+    public static void ResetEvents() => onGhostPass = null;
 
     public ProjectileData? data => projectileData;
     public Entity2D? entityRef => owner;

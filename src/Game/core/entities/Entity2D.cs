@@ -82,7 +82,7 @@ public abstract class Entity2D : Behavior
     }
 
     /// <summary>Clears the registry between test runs (ids keep growing unless asked).</summary>
-    public static void ResetRegistryForTests(bool resetIds = false)
+    public static void ResetRegistry(bool resetIds = false)
     {
         entities?.Clear();
         if (resetIds) entityCount = 0;

@@ -18,7 +18,7 @@ public static class PerkArea
         return Query(centre, box, boxSize, radius, layerMask, results);
     }
 
-    public static void ResetEventsForTests() => onArea = null;
+    public static void ResetEvents() => onArea = null;
 
     /// <summary>The horizontal offset mirrored by the fighter's facing (left unless its attack engine faces right).</summary>
     public static Vector2 Centre(Entity2D owner, Vector2 offset)

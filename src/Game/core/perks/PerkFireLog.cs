@@ -19,5 +19,5 @@ public static class PerkFireLog
         onFired(perk.guidDB, owner is not null ? owner.entityID : -1);
     }
 
-    public static void ResetForTests() => onFired = null;
+    public static void ResetClassState() => onFired = null;
 }

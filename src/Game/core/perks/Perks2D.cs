@@ -398,7 +398,7 @@ public partial class Perks2D : Module2D
         Log.Error($"Perk '{perk.guidDB}' ({perk.GetType().Name}) failed in {text}");
     }
 
-    public static void ResetEventsForTests()
+    public static void ResetEvents()
     {
         onNewPerk = null;
         lastFailedPerk = null;

@@ -340,7 +340,7 @@ public partial class State2D : Module2D
     }
 
     /// <summary>Forgets the class-wide listeners between test runs.</summary>
-    public static void ResetEventsForTests()
+    public static void ResetEvents()
     {
         onBeforeDamage = null;
         onBeforeHeal = null;

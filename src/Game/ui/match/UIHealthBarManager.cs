@@ -135,5 +135,5 @@ public sealed class UIHealthBarManager : Behavior, IDrawable2D
         }
     }
 
-    public static void ResetForTests() => live = null;
+    public static void ResetClassState() => live = null;
 }

@@ -35,7 +35,7 @@ public static class MenuActions
 
     public static void ComingSoon() => UIDialog.instance?.ShowTextPopup(T._("Coming soon!"), 1.75f, 1f);
 
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         startSoloCampaign = GameManager.Start_SoloCampaign;
         startTraining = () => GameManager.Start_SoloInstant(1);

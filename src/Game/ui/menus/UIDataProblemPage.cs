@@ -35,7 +35,7 @@ public sealed class UIDataProblemPage : UIPage
             new UIDialog.ButtonParameter(UIDialog.ButtonType.Neutral, null, T._("OK")));
     }
 
-    public static void ResetForTests() => noticeShown = false;
+    public static void ResetClassState() => noticeShown = false;
 
     /// <summary>The first problems, one a line, and how many more the log holds.</summary>
     public static string ProblemText(int maxLines)

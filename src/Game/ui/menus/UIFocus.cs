@@ -254,7 +254,7 @@ public sealed class UIFocus : Component
         if (on) e.rectTransform.SetFixed(Vector2.Zero, size, at);
     }
 
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         suspended = false;
         if (instance is { } f) EngineObject.Destroy(f.gameObject);

@@ -262,7 +262,7 @@ public sealed class UIHomePage : UIPage
         goldText.text = goldShown.text;
     }
 
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         gameStart = true;
         lastGoldDisplayValue = 0f;

@@ -41,7 +41,7 @@ public sealed class UIOptionsPage : UIPage
 
     public override string AnalyticsPageName() => "Options";
 
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         controlsPath = () => ControlBindings.DefaultPath;
         languages = DefaultLanguages;

@@ -23,5 +23,5 @@ public abstract class UIPage : Component
     public void OpenPage(Template? page) => UIMenu.instance?.OpenPage(page);
 
     /// <summary>Forgets the analytics listeners; hosts call it between runs.</summary>
-    public static void ResetListenersForTests() => ScreenVisited = null;
+    public static void ResetListeners() => ScreenVisited = null;
 }

@@ -38,7 +38,7 @@ public sealed class UISettingsPage : UIPage
 
     public override string AnalyticsPageName() => "Settings";
 
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         economyInitialized = () => EconomyUtil.Store.isInitialized;
         economyDelete = () => EconomyUtil.Delete();
