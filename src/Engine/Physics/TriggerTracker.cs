@@ -20,16 +20,21 @@ internal static class TriggerTracker
         }
     }
 
-    static List<Pair> current = new(), previous = new();
-    static HashSet<long> currentKeys = new(), previousKeys = new();
+    // The overlaps of the last step; the previous step's are copied aside at the start of a step
+    // rather than swapped in, so the lists holding the state stay the same objects.
+    static readonly List<Pair> current = new(), previous = new();
+    static readonly HashSet<long> currentKeys = new(), previousKeys = new();
     static readonly List<Collider2D> candidates = new(Physics2D.QUERY_ROOM);
     // Made with the lists, not on the first frame with two overlaps.
     static readonly Comparison<Pair> byKey = static (a, b) => a.key.CompareTo(b.key);
 
     public static void Update()
     {
-        (current, previous) = (previous, current);
-        (currentKeys, previousKeys) = (previousKeys, currentKeys);
+        // Copied element by element: the set's own copy would enumerate through an interface and allocate.
+        previous.Clear();
+        for (int i = 0; i < current.Count; i++) previous.Add(current[i]);
+        previousKeys.Clear();
+        foreach (long key in currentKeys) previousKeys.Add(key);
         current.Clear();
         currentKeys.Clear();
 

@@ -36,7 +36,7 @@ public static class ClassWideState
     {
         AddAssembly(typeof(ClassWideState).Assembly);
         const string machinery = "the snapshot machinery itself";
-        foreach (var t in new[] { typeof(ClassWideState), typeof(SnapshotPolicy), typeof(TypeAccess), typeof(FieldPaths), typeof(StaticCell) })
+        foreach (var t in new[] { typeof(ClassWideState), typeof(SnapshotPolicy), typeof(TypeAccess), typeof(FieldPaths), typeof(StaticCell), typeof(GraphWalker), typeof(StateHasher), typeof(StateSnapshot) })
             ProcessWide(t, machinery);
         ProcessWide(typeof(Log), "logging of the process");
         ProcessWide(typeof(LoopTime), "the loop's real clock; the game's own frame counter is match state");
@@ -62,7 +62,7 @@ public static class ClassWideState
         OnRestored(PhysicsWorld.InvalidateSync);
         ProcessWide(typeof(PhysicsWorld), "broadPhaseFields", "reflection cache");
         Scratch(typeof(Physics2D), "candidates", "matches", "hits", "collectInto");
-        Scratch(typeof(TriggerTracker), "candidates");
+        Scratch(typeof(TriggerTracker), "candidates", "previous", "previousKeys");
         Scratch(typeof(ListenerDispatch), "scratch");
         Scratch(typeof(RigidBody2D), "childScratch", "orphanScratch");
         Scratch(typeof(ParticleEffect), "hierarchyBuffer");

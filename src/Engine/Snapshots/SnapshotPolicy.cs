@@ -48,6 +48,9 @@ public static class SnapshotPolicy
         // lets it be destroyed, which changes the world the fight runs in.
         View(typeof(CameraRig2D));
         Presentation(typeof(UI.Canvas));
+        Presentation(typeof(CameraRig2D));
+        Presentation(typeof(AudioSource2D));
+        Presentation(typeof(ParticleEffect));
         // The physics library times its own steps with the wall clock: figures for a profiler, not state.
         Unhashed(typeof(nkast.Aether.Physics2D.Dynamics.World), "<UpdateTime>k__BackingField", "<ContinuousPhysicsTime>k__BackingField",
             "<ControllersUpdateTime>k__BackingField", "<NewContactsTime>k__BackingField", "<ContactsUpdateTime>k__BackingField",
@@ -74,7 +77,6 @@ public static class SnapshotPolicy
 
     internal static bool IsPresentation(Type type)
     {
-        if (KindOf(type) == SnapshotKind.View) return true;
         lock (rules)
         {
             foreach (var t in presentation) if (t.IsAssignableFrom(type)) return true;

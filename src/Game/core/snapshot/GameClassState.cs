@@ -37,6 +37,12 @@ public static class GameClassState
         SnapshotPolicy.View(typeof(Camera2DTracker));
         SnapshotPolicy.View(typeof(CameraBoundsBox));
         SnapshotPolicy.Presentation(typeof(UIOffScreen));
+        SnapshotPolicy.Presentation(typeof(Camera2D));
+        SnapshotPolicy.Presentation(typeof(ParticleView));
+        SnapshotPolicy.Presentation(typeof(Camera2DTracker));
+        SnapshotPolicy.Presentation(typeof(CameraBoundsBox));
+        SnapshotPolicy.Presentation(typeof(MusicPlayer));
+        SnapshotPolicy.Presentation(typeof(AudioManager));
         // The replay being recorded is a log of what happened, rewound after a restore rather than saved.
         SnapshotPolicy.View(typeof(ReplayRecorder));
         ClassWideState.OnRestored(() => ReplayRecorder.instance?.RewindToNow());
