@@ -115,6 +115,7 @@ public static class DesktopApp
             UrlOpener.Current = new XdgUrlOpener();
             UIText.measurer = new RaylibTextMeasurer(renderer);
             ControlBindings.Current = ControlBindings.Load(ControlBindings.DefaultPath);
+            LocalDevices.useFiles = true;
             var input = new DesktopInput(ControlBindings.Current);
             MouseButtonEvents.Install();
             // The title is on screen at once; loading the data and the scene comes after.

@@ -93,7 +93,13 @@ public sealed class DesktopInput
         bool touchScreen = PollTouches();
         PollMouse(touchScreen);
 
-        controls.Poll(FixedTime.FrameCount);
+        if (LocalDevices.OwnsInput)
+        {
+            // Local versus: each keyboard half and pad plays for its own player only.
+            controls.fingers.ReleaseAll();
+            if (GameManager.gameMode == GameMode.LOCAL_VERSUS) LocalDevices.PollMatch(FixedTime.FrameCount);
+        }
+        else controls.Poll(FixedTime.FrameCount);
     }
 
     const int MaxPads = 4;

@@ -216,7 +216,9 @@ public sealed class MatchDriver : IDisposable
         }
         int pick = n > 0 ? offered[choices.Range(0, n)] : 0;
         var picked = hud.perkDraftItems[pick].perkData;
-        if (!hud.Pick(pick)) return;
+        // In local versus the draft's own player answers it, as that player's device would.
+        int owner = GameManager.instance?.DraftOwnerIndex ?? -1;
+        if (!(owner >= 0 ? hud.PickFor(owner, pick) : hud.Pick(pick))) return;
         if (picked is null) return;
         result.drafted.Add(picked.guidDB);
         result.Tally(picked.guidDB).drafted++;
