@@ -85,12 +85,11 @@ public static class LocalDevices
         foreach (var p in pads) p?.Release();
     }
 
-    /// <summary>Forgets the devices and their bindings (tests, a fresh world).</summary>
+    /// <summary>Forgets the devices and their bindings (a fresh world); whether files are used stays as the host set it.</summary>
     public static void ResetForTests()
     {
         left = right = null;
         Array.Clear(pads);
-        useFiles = false;
         screenOpen = false;
     }
 }

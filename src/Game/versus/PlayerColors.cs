@@ -25,7 +25,9 @@ public static class PlayerColors
     public static PlayerMarker MarkerOf(int index) => (PlayerMarker)(((index % 4) + 4) % 4);
 
     /// <summary>"P1" to "P4".</summary>
-    public static string Label(int index) => "P" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Label(int index) => (uint)index < labels.Length ? labels[index] : "P" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    static readonly string[] labels = { "P1", "P2", "P3", "P4" };
 
     /// <summary>Draws player <paramref name="index"/>'s marker shape centred on <paramref name="at"/>, with a dark outline.</summary>
     public static void DrawMarker(IRenderer r, int index, Vector2 at, float size)
