@@ -19,6 +19,18 @@ public sealed class DeviceTouches : IInputSource
     readonly List<InputData> pool = new(8);
     readonly List<TouchInputInfos[]> arrays = new(8);
 
+    /// <summary>Records and snapshot arrays for a hand of fingers are made up front: the fight's first gestures make none.</summary>
+    public DeviceTouches()
+    {
+        for (int r = 0; r < PreparedRecords; r++)
+        {
+            pool.Add(new InputData());
+            for (int n = 1; n <= PreparedTouches; n++) ArrayFor(r, n);
+        }
+    }
+
+    const int PreparedRecords = 3, PreparedTouches = 6;
+
     /// <summary>The power buttons held now; read into each record.</summary>
     public bool special, ultimate;
 
@@ -102,13 +114,18 @@ public sealed class DeviceTouches : IInputSource
             live.Clear();
             return Array.Empty<TouchInputInfos>();
         }
-        int slot = record * MaxTouches + n - 1;
-        while (arrays.Count <= slot) arrays.Add(null!);
-        var into = arrays[slot] ??= new TouchInputInfos[n];
+        var into = ArrayFor(record, n);
         for (int i = 0; i < n; i++) into[i] = live[i].infos;
         for (int i = live.Count - 1; i >= 0; i--)
             if (live[i].infos.wasReleased) live.RemoveAt(i);
         return into;
+    }
+
+    TouchInputInfos[] ArrayFor(int record, int n)
+    {
+        int slot = record * MaxTouches + n - 1;
+        while (arrays.Count <= slot) arrays.Add(null!);
+        return arrays[slot] ??= new TouchInputInfos[n];
     }
 
     /// <summary>Where a finger of this device is, for tests.</summary>

@@ -197,7 +197,11 @@ public sealed class UIVersusResults : Behavior, IDrawable2D
 
     public void Draw(IRenderer r)
     {
-        if (!isShown) return;
+        if (isShown) DrawShown(r);
+    }
+
+    void DrawShown(IRenderer r)
+    {
         var s = r.ScreenSize;
         float k = Math.Min(s.X / 1280f, s.Y / 720f);
         var origin = (s - new Vector2(1280f, 720f) * k) * 0.5f;
