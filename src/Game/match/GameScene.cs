@@ -73,6 +73,7 @@ public static class GameScene
         hud.AddComponent<JucinessManager>();
         hud.AddComponent<UIPlayerTags>();
         hud.AddComponent<UIVersusResults>();
+        hud.AddComponent<UIPadDisconnect>();
         new GameObject("UIDebug").AddComponent<UIDebug>();
     }
 

@@ -9,7 +9,8 @@ public sealed class DeviceControls
 {
     public readonly LocalDevice device;
     public readonly KeyboardGamepadControls controls;
-    public readonly DeviceTouches touches = new();
+    /// <summary>Where this device's fingers and buttons go: the records of the player it plays for.</summary>
+    public DeviceTouches touches { get; private set; } = new();
 
     public DeviceControls(LocalDevice device, ControlBindings bindings)
     {
@@ -20,6 +21,14 @@ public sealed class DeviceControls
     }
 
     public ControlBindings Bindings => controls.bindings;
+
+    /// <summary>The device plays on into <paramref name="into"/> (a player's records taken over from another device).</summary>
+    public void Retarget(DeviceTouches into)
+    {
+        Release();
+        touches = into;
+        controls.fingers.output = into.Feed;
+    }
 
     /// <summary>Reads the device for the coming game frames and moves its fingers.</summary>
     public ControlFrame Poll(int gameFrame)

@@ -72,9 +72,22 @@ public static class LocalDevices
     /// <summary>Reads the device of every human place of the match for the coming game frames.</summary>
     public static void PollMatch(int gameFrame)
     {
-        if (VersusSetup.current is not { } setup) return;
+        // A paused match (a pad to reclaim, the pause menu) takes no gestures.
+        if (VersusSetup.current is not { } setup || FixedTime.IsPaused()) return;
         foreach (var s in setup.slots)
             if (s.IsHuman && Get(s.device) is { } d) d.Poll(gameFrame);
+    }
+
+    /// <summary>
+    /// A player's place passes from device <paramref name="from"/> to <paramref name="to"/>: the new
+    /// device feeds the records the player's controller already reads; the old one gets fresh ones.
+    /// </summary>
+    public static void Reassign(LocalDevice from, LocalDevice to)
+    {
+        if (from == to || Get(from) is not { } old || Get(to) is not { } next) return;
+        var records = old.touches;
+        old.Retarget(new DeviceTouches());
+        next.Retarget(records);
     }
 
     /// <summary>Lifts every finger of every device.</summary>

@@ -22,6 +22,9 @@ public static class PlayerColors
     /// <summary>The colour of player <paramref name="index"/> (0-3; other values wrap).</summary>
     public static Color Of(int index) => palette[((index % palette.Length) + palette.Length) % palette.Length];
 
+    /// <summary>The colour for text in that player's colour over the dark HUD panels: a lighter tint, easier to read.</summary>
+    public static Color TextOf(int index) => Color.Lerp(Of(index), Color.White, 0.35f);
+
     public static PlayerMarker MarkerOf(int index) => (PlayerMarker)(((index % 4) + 4) % 4);
 
     /// <summary>"P1" to "P4".</summary>

@@ -87,6 +87,61 @@ public sealed class VersusSetup
     }
 
     /// <summary>
+    /// A set-up from a list such as "left:Mira,right,pad1,cpu4": 2 to 4 places in order, each a
+    /// device (left, right, mouse, pad1 to pad4) or a computer ("cpu", "cpu0" to "cpu6" for its
+    /// level), with an optional character. None, with the one-line reason, when the list is bad.
+    /// </summary>
+    public static VersusSetup? Parse(string text, out string? error)
+    {
+        error = null;
+        var parts = (text ?? "").Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length < 2 || parts.Length > MAX_PLAYERS)
+        {
+            error = $"a local versus match has 2 to 4 places, not {parts.Length}";
+            return null;
+        }
+        var setup = new VersusSetup();
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var slot = setup.slots[i];
+            var piece = parts[i].Split(':', 2, StringSplitOptions.TrimEntries);
+            string device = piece[0].ToLowerInvariant();
+            switch (device)
+            {
+                case "left": slot.device = LocalDevice.KeyboardLeft; break;
+                case "right": slot.device = LocalDevice.KeyboardRight; break;
+                case "mouse": slot.device = LocalDevice.Mouse; break;
+                case "pad1" or "pad2" or "pad3" or "pad4": slot.device = LocalDevice.Gamepad(device[3] - '1'); break;
+                case "cpu": slot.computer = true; break;
+                case { Length: 4 } when device.StartsWith("cpu", StringComparison.Ordinal) && device[3] is >= '0' and <= '6':
+                    slot.computer = true;
+                    slot.computerLevel = device[3] - '0';
+                    break;
+                default:
+                    error = $"unknown place '{Quillbash.Game.Simulation.SimulationOptions.Clip(piece[0])}' (left, right, mouse, pad1-pad4, cpu or cpu0-cpu6)";
+                    return null;
+            }
+            if (slot.IsHuman && setup.slots.Take(i).Any(o => o.IsHuman && o.device == slot.device))
+            {
+                error = $"'{piece[0]}' plays in one place only";
+                return null;
+            }
+            if (piece.Length > 1)
+            {
+                var skin = Quillbash.Game.Simulation.SimulationOptions.FindCharacterSkin(piece[1]);
+                if (skin is null)
+                {
+                    error = $"unknown character '{Quillbash.Game.Simulation.SimulationOptions.Clip(piece[1])}'";
+                    return null;
+                }
+                slot.skinGuid = skin.guidDB;
+            }
+            slot.ready = true;
+        }
+        return setup;
+    }
+
+    /// <summary>
     /// The set-up of a headless match: <paramref name="humans"/> (2-4) pilots in places 1 to N,
     /// each through its own device path, with skins drawn from the match generator of the tool.
     /// </summary>

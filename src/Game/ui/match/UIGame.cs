@@ -273,7 +273,7 @@ public sealed class UIGame : Behavior, IDrawable2D
         {
             // Local versus: the picking player's number and colour; the fight waits for everyone meanwhile.
             heading = T._("{0}: choose a new POWER", PlayerColors.Label(owner.index));
-            headingColor = PlayerColors.Of(owner.index);
+            headingColor = PlayerColors.TextOf(owner.index);
             hint = owner.device.kind == LocalDeviceKind.Mouse ? T._("{0}: click a card", owner.device.DisplayName())
                 : T._("{0}: step with left and right, take it with attack", owner.device.DisplayName());
             var size = r.MeasureText(heading, 54f);

@@ -215,7 +215,7 @@ public sealed class UIPlayer : Behavior, IDrawable2D
         {
             // Local versus: the place's marker, number and colour (and whether a computer plays it).
             PlayerColors.DrawMarker(r, id.index, new Vector2(x + 7f * k, at.Y + 19f * k), 13f * k);
-            r.DrawText(id.computer ? PlayerColors.Label(id.index) + " " + T._("CPU") : PlayerColors.Label(id.index), new Vector2(x + 18f * k, at.Y + 10f * k), 15f * k, PlayerColors.Of(id.index));
+            r.DrawText(id.computer ? PlayerColors.Label(id.index) + " " + T._("CPU") : PlayerColors.Label(id.index), new Vector2(x + 18f * k, at.Y + 10f * k), 15f * k, PlayerColors.TextOf(id.index));
             r.DrawText(name, new Vector2(x + (id.computer ? 78f : 48f) * k, at.Y + 8f * k), 19f * k, HudStyle.Text);
         }
         else

@@ -45,7 +45,7 @@ public sealed class UIPlayerTags : Behavior, IDrawable2D
             r.FillRoundedRectangle(at, new Vector2(w, h), 8f * k, HudStyle.Panel);
             r.DrawRoundedRectangle(at, new Vector2(w, h), 8f * k, 2f * k, color);
             PlayerColors.DrawMarker(r, id.index, at + new Vector2(12f * k, h * 0.5f), 11f * k);
-            r.DrawText(label, at + new Vector2(22f * k, (h - measured.Y) * 0.5f), text, color);
+            r.DrawText(label, at + new Vector2(22f * k, (h - measured.Y) * 0.5f), text, PlayerColors.TextOf(id.index));
             // A small pointer down to the fighter.
             r.FillTriangle(p + new Vector2(-6f * k, 0f), p + new Vector2(6f * k, 0f), p + new Vector2(0f, 7f * k), color);
         }

@@ -230,7 +230,7 @@ public sealed class UIVersusResults : Behavior, IDrawable2D
             HudStyle.ShadowText(r, Ordinal(line.placing), P(cols[0], y + 32f), 30f * k, line.placing == 1 ? HudStyle.Gold : HudStyle.Text);
             PlayerColors.DrawMarker(r, p, P(220f, y + 32f), 22f * k);
             string who = PlayerColors.Label(p) + "  " + FighterName(p);
-            r.DrawText(who, P(245f, y + 18f), 26f * k, color);
+            r.DrawText(who, P(245f, y + 18f), 26f * k, PlayerColors.TextOf(p));
             int[] values = { line.kos, line.falls, line.damageDealt, line.blocks, line.specials };
             for (int c = 0; c < values.Length; c++)
                 HudStyle.CenteredText(r, values[c].ToString(CultureInfo.InvariantCulture), P(cols[c + 2], y + 32f), 26f * k, HudStyle.Text);
