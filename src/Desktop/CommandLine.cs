@@ -45,6 +45,9 @@ public sealed class CommandLine
     /// <summary>The places of a local versus match opened directly (--players), e.g. "left,right,pad1,cpu".</summary>
     public string? Players { get; private set; }
 
+    /// <summary>Lives of each fighter of a local versus match opened directly (--lives, 1 to 5).</summary>
+    public int? Lives { get; private set; }
+
     /// <summary>Opponents of the game scene opened directly (--opponents, 1 to 3).</summary>
     public int? Opponents { get; private set; }
     /// <summary>Start in fullscreen (--fullscreen), whatever the stored option says.</summary>
@@ -72,6 +75,7 @@ public sealed class CommandLine
           --screenshot FILE    render the frames in the window, then write the last one to FILE as PNG
           --opponents N        opponents of the game scene opened directly (1 to 3)
           --players LIST       a local versus match opened directly: 2 to 4 of left, right, mouse, pad1-pad4, cpu[0-6], each :CHARACTER optional
+          --lives N            lives of each fighter of that match (1 to 5, default 3)
           --page NAME          page the menu opens on (home, deck, shop, lobby, gallery, gears, settings, options, challenges)
           --fullscreen         start in fullscreen (F11 or Alt+Enter switches while playing)
           --window WxH         open the window at this size (at least 480x270)
@@ -143,6 +147,13 @@ public sealed class CommandLine
                     {
                         if (string.IsNullOrWhiteSpace(players)) cl.Error = "--players needs a list of places, e.g. left,right,pad1,cpu";
                         else cl.Players = players;
+                    }
+                    break;
+                case "--lives":
+                    if (Value() is { } lv)
+                    {
+                        if (int.TryParse(lv, NumberStyles.None, CultureInfo.InvariantCulture, out var lives) && lives is >= 1 and <= 5) cl.Lives = lives;
+                        else cl.Error = $"--lives needs 1 to 5 (got '{lv}')";
                     }
                     break;
                 case "--opponents":

@@ -89,6 +89,7 @@ public static class Program
                 Console.Error.WriteLine($"zonka: --players: {problem}");
                 return 2;
             }
+            if (options.Lives is { } lives) versus.lives = lives;
             GameManager.SetSeed(options.Seed ?? (ulong)Environment.TickCount64);
             GameManager.PrepareLocalVersus(versus);
             if (options.SceneName == CommandLine.DefaultScene) options.OpenScene(Quillbash.Game.GameScene.NAME);

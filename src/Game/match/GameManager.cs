@@ -266,7 +266,8 @@ public partial class GameManager : Behavior, IAdListener
             stateCount++;
             data?.OnUpdate();
         }
-        if (gameState == GameState.Ending && endingHandler is null && pendingAnnouncement is null
+        // Local versus waits on its results screen for the players' choice.
+        if (gameState == GameState.Ending && endingHandler is null && pendingAnnouncement is null && gameMode != GameMode.LOCAL_VERSUS
             && stateCount - endingAnnouncedAt >= endingFrames) OnEndingStateFinished();
     }
 

@@ -195,6 +195,8 @@ public sealed class MatchDriver : IDisposable
     {
         if (UIDebug.instance is { InputsShown: true } panel) panel.CloseInputsButton();
         if (GameManager.gameState == GameState.PerkSelection) AnswerDraft();
+        // Local versus ends on its results screen: the players go back to the menu.
+        if (GameManager.gameState == GameState.Ending && SceneManager.FindObjectOfType<UIVersusResults>() is { isShown: true } results) results.Menu();
         if (UIReward.instance is { isShown: true, displayTime: { } shownAt } window
             && LoopTime.realtimeSinceStartup - shownAt >= UIReward.MIN_DISPLAY_TIME)
             window.OnClose();

@@ -22,6 +22,7 @@ public static class VersusMatch
         if (VersusSetup.current is { } setup) UIVersusPage.keep = setup.Clone();
         foreach (var s in UIVersusPage.keep?.slots ?? Array.Empty<VersusSlot>()) s.ready = false;
         MenuScene.nextPage = MenuPages.Versus;
+        SceneController.GetOrCreate();
         GameManager.instance?.OnEndingStateFinished();
     }
 }

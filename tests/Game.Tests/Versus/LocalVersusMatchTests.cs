@@ -50,7 +50,7 @@ public class LocalVersusMatchTests
         var damageBy = new Dictionary<int, int>();
         State2D.DamageDelegate count = i =>
         {
-            if (PlayerIdentity.Of(i.eventOwnerEntity as Character2D) is { } id)
+            if (PlayerIdentity.Of(i.eventOwnerEntity as Character2D) is { } id && !ReferenceEquals(i.eventOwnerEntity, i.targetEntity) && i.damageValue > 0)
                 damageBy[id.index] = damageBy.GetValueOrDefault(id.index) + i.damageValue;
         };
         Action<int, InputData> check = (peer, record) => { if (!record.IsEmpty()) delivered[peer]++; };
@@ -58,8 +58,10 @@ public class LocalVersusMatchTests
         InputProcessing.onDeliverTo += check;
         try
         {
+            VersusStats? resultsStats = null;
             var r = MatchBatch.Play(new MatchSetup { mode = SimulationMode.Versus, humans = 4 }, 11, 0, _ =>
             {
+                if (SceneManager.FindObjectOfType<UIVersusResults>() is { isShown: true } shown) resultsStats = shown.stats;
                 maxPeers = Math.Max(maxPeers, InputProcessing.Peers.Count);
                 foreach (var p in InputProcessing.Peers) Assert.IsType<DeviceTouches>(p.source);
             });
@@ -74,6 +76,14 @@ public class LocalVersusMatchTests
             Assert.Equal(4, damageBy.Count(kv => kv.Value > 0));
             Assert.Matches("^P[1-4]$", r.winner);
             Assert.Single(r.fighters, f => f.livesLeft >= 0);
+            // The results screen counted the fight: the winner is placed first, every life lost is a fall.
+            var stats = resultsStats!;
+            int winner = r.winner[1] - '1';
+            Assert.Equal(1, stats.lines[winner].placing);
+            Assert.Equal(new[] { 1, 2, 3, 4 }, stats.lines.Select(l => l.placing).OrderBy(p => p));
+            Assert.Equal(r.kos + r.ringouts, stats.lines.Sum(l => l.falls));
+            Assert.Equal(damageBy.Values.Sum(), stats.lines.Sum(l => l.damageDealt));
+            Assert.True(stats.lines.Sum(l => l.kos) > 0);
         }
         finally
         {

@@ -21,7 +21,8 @@ public sealed class UIVersusResults : Behavior, IDrawable2D
 
     public readonly VersusStats stats = new();
     readonly List<int> inMatch = new(4);
-    readonly Dictionary<int, int> placeOfEntity = new();
+    // By the fighter itself: ids are given when the entities start, after the match's start event.
+    readonly Dictionary<Entity2D, int> placeOfEntity = new(ReferenceEqualityComparer.Instance);
     int pendingLethalBy = -1, pendingLethalTarget = -1;
     Canvas? canvas;
     UIModal? modal;
@@ -67,11 +68,11 @@ public sealed class UIVersusResults : Behavior, IDrawable2D
             if (PlayerIdentity.Of(f) is { } id)
             {
                 inMatch.Add(id.index);
-                placeOfEntity[f.entityID] = id.index;
+                placeOfEntity[f] = id.index;
             }
     }
 
-    int PlaceOf(Entity2D? e) => e is not null && placeOfEntity.TryGetValue(e.entityID, out int p) ? p : -1;
+    int PlaceOf(Entity2D? e) => e is not null && placeOfEntity.TryGetValue(e, out int p) ? p : -1;
 
     void OnDamage(State2D.DamageEventInfos infos)
     {
@@ -92,6 +93,8 @@ public sealed class UIVersusResults : Behavior, IDrawable2D
         int by = target == pendingLethalTarget ? pendingLethalBy : -1;
         pendingLethalTarget = pendingLethalBy = -1;
         stats.Death(target, by, infos.targetState.IsDeadAndOut(), FixedTime.FrameCount);
+        // The death that ended the match reaches here after the screen opened (the match flow hears deaths first).
+        if (isShown) stats.Rank(inMatch);
     }
 
     void OnBlock(BlockHitEventInfos infos, ref BlockHitEventAlterableInfos _)
@@ -101,8 +104,8 @@ public sealed class UIVersusResults : Behavior, IDrawable2D
 
     void OnPerkFired(string guid, int entityId)
     {
-        if (!Versus || !placeOfEntity.TryGetValue(entityId, out int place)) return;
-        if (Entity2D.Find(entityId)?.FindBehaviour<Perks2D>()?.specialPerk?.guidDB == guid) stats.Special(place);
+        if (!Versus || Entity2D.Find(entityId) is not { } owner || !placeOfEntity.TryGetValue(owner, out int place)) return;
+        if (owner.FindBehaviour<Perks2D>()?.specialPerk?.guidDB == guid) stats.Special(place);
     }
 
     void OnStateChanged(GameState state)
@@ -115,6 +118,7 @@ public sealed class UIVersusResults : Behavior, IDrawable2D
     {
         stats.Rank(inMatch);
         isShown = true;
+        shownAt = LoopTime.realtimeSinceStartup;
         if (canvas is null) Build();
         canvas!.enabled = true;
         if (modal is not null) modal.enabled = true;
@@ -171,12 +175,15 @@ public sealed class UIVersusResults : Behavior, IDrawable2D
     {
         if (!isShown) return;
         Hide();
+        // A match opened directly has no scene loader yet: the menu is loaded all the same.
+        SceneController.GetOrCreate();
         GameManager.instance?.OnEndingStateFinished();
     }
 
     public override void DoUpdate()
     {
-        if (!isShown || VersusSetup.current is not { } setup) return;
+        // A player still mashing attack from the fight does not skip the screen.
+        if (!isShown || VersusSetup.current is not { } setup || LoopTime.realtimeSinceStartup - shownAt < UIReward.MIN_DISPLAY_TIME) return;
         // Every joined device can choose: left and right move between the buttons, confirm takes one.
         foreach (var slot in setup.slots)
         {
@@ -194,6 +201,7 @@ public sealed class UIVersusResults : Behavior, IDrawable2D
     }
 
     int focus;
+    double shownAt;
 
     public void Draw(IRenderer r)
     {
@@ -210,7 +218,7 @@ public sealed class UIVersusResults : Behavior, IDrawable2D
         int winner = -1;
         foreach (int p in inMatch) if (stats.lines[p].placing == 1) { winner = p; break; }
         string title = winner >= 0 ? T._("{0} WINS", PlayerColors.Label(winner)) : T._("MATCH OVER");
-        HudStyle.ShadowText(r, title, P(640f, 70f), 64f * k, winner >= 0 ? PlayerColors.Of(winner) : HudStyle.Gold);
+        HudStyle.ShadowText(r, title, P(640f, 70f), 64f * k, winner >= 0 ? PlayerColors.TextOf(winner) : HudStyle.Gold);
         HudStyle.CenteredText(r, T._("Local versus: no XP or gold is won or lost."), P(640f, 122f), 20f * k, HudStyle.Dim);
 
         // The table: one row per place, best placing first.
