@@ -218,8 +218,8 @@ public sealed class UIVersusResults : Behavior, IDrawable2D
         int winner = -1;
         foreach (int p in inMatch) if (stats.lines[p].placing == 1) { winner = p; break; }
         string title = winner >= 0 ? T._("{0} WINS", PlayerColors.Label(winner)) : T._("MATCH OVER");
-        HudStyle.ShadowText(r, title, P(640f, 70f), 64f * k, winner >= 0 ? PlayerColors.TextOf(winner) : HudStyle.Gold);
-        HudStyle.CenteredText(r, T._("Local versus: no XP or gold is won or lost."), P(640f, 122f), 20f * k, HudStyle.Dim);
+        HudStyle.ShadowText(r, title, P(640f, 88f), 60f * k, winner >= 0 ? PlayerColors.TextOf(winner) : HudStyle.Gold);
+        HudStyle.CenteredText(r, T._("Local versus: no XP or gold is won or lost."), P(640f, 136f), 20f * k, HudStyle.Dim);
 
         // The table: one row per place, best placing first.
         float[] cols = { 150f, 330f, 620f, 730f, 840f, 980f, 1110f };
