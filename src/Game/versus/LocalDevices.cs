@@ -99,7 +99,7 @@ public static class LocalDevices
     }
 
     /// <summary>Forgets the devices and their bindings (a fresh world); whether files are used stays as the host set it.</summary>
-    public static void ResetForTests()
+    public static void ResetClassState()
     {
         left = right = null;
         Array.Clear(pads);

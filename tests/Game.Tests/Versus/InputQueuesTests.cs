@@ -13,14 +13,14 @@ public class InputQueuesTests : IDisposable
 
     public InputQueuesTests()
     {
-        FixedTime.ResetForTests();
+        FixedTime.ResetClassState();
         InputProcessing.Reset();
     }
 
     public void Dispose()
     {
         InputProcessing.Reset();
-        FixedTime.ResetForTests();
+        FixedTime.ResetClassState();
     }
 
     [Fact]

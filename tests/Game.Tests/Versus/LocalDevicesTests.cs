@@ -8,13 +8,13 @@ public class LocalDevicesTests : IDisposable
     public LocalDevicesTests()
     {
         InputState.Reset();
-        LocalDevices.ResetForTests();
+        LocalDevices.ResetClassState();
     }
 
     public void Dispose()
     {
         InputState.Reset();
-        LocalDevices.ResetForTests();
+        LocalDevices.ResetClassState();
     }
 
     [Fact]

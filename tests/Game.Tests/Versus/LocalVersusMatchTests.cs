@@ -54,17 +54,21 @@ public class LocalVersusMatchTests
                 damageBy[id.index] = damageBy.GetValueOrDefault(id.index) + i.damageValue;
         };
         Action<int, InputData> check = (peer, record) => { if (!record.IsEmpty()) delivered[peer]++; };
+        VersusStats? resultsStats = null;
+        // The batch opens a new world (no combat listener), then the listeners of the test go in.
+        using var match = MatchBatch.Open(new MatchSetup { mode = SimulationMode.Versus, humans = 4 }, 11, 0, _ =>
+        {
+            if (SceneManager.FindObjectOfType<UIVersusResults>() is { isShown: true } shown) resultsStats = shown.stats;
+            maxPeers = Math.Max(maxPeers, InputProcessing.Peers.Count);
+            foreach (var p in InputProcessing.Peers) Assert.IsType<DeviceTouches>(p.source);
+        });
         State2D.onDamage += count;
         InputProcessing.onDeliverTo += check;
         try
         {
-            VersusStats? resultsStats = null;
-            var r = MatchBatch.Play(new MatchSetup { mode = SimulationMode.Versus, humans = 4 }, 11, 0, _ =>
-            {
-                if (SceneManager.FindObjectOfType<UIVersusResults>() is { isShown: true } shown) resultsStats = shown.stats;
-                maxPeers = Math.Max(maxPeers, InputProcessing.Peers.Count);
-                foreach (var p in InputProcessing.Peers) Assert.IsType<DeviceTouches>(p.source);
-            });
+            Assert.True(match.Begin());
+            while (match.Driver!.StepFrame()) { }
+            var r = match.Finish();
             Assert.True(r.finished, SimulateCommand.MatchLine(r));
             Assert.Empty(r.exceptions);
             Assert.Equal(4, r.fighters.Count);

@@ -7,13 +7,13 @@ public class PadReclaimTests : IDisposable
     public PadReclaimTests()
     {
         InputState.Reset();
-        LocalDevices.ResetForTests();
+        LocalDevices.ResetClassState();
     }
 
     public void Dispose()
     {
         InputState.Reset();
-        LocalDevices.ResetForTests();
+        LocalDevices.ResetClassState();
     }
 
     static void Press(int pad, PadButton b)

@@ -30,9 +30,6 @@ public sealed class UIVersusResults : Behavior, IDrawable2D
     /// <summary>The screen is up.</summary>
     public bool isShown { get; private set; }
 
-    /// <summary>What the buttons do; the match's set-up path by default (tests replace them).</summary>
-    public static Action? rematch, changeFighters;
-
     public int SortOrder => 450;
     public DrawSpace Space => DrawSpace.Screen;
 
@@ -158,7 +155,6 @@ public sealed class UIVersusResults : Behavior, IDrawable2D
     {
         if (!isShown) return;
         Hide();
-        if (rematch is { } r) { r(); return; }
         VersusMatch.Rematch();
     }
 
@@ -167,7 +163,6 @@ public sealed class UIVersusResults : Behavior, IDrawable2D
     {
         if (!isShown) return;
         Hide();
-        if (changeFighters is { } c) { c(); return; }
         VersusMatch.ChangeFighters();
     }
 
