@@ -14,13 +14,15 @@ public static class MatchBench
     const int MeasuredFrames = 60_000;
     const int WarmupFrames = 4_000;
 
-    public static int Run1v1(string[] args) => Run("match", opponents: 1);
+    public static int Run1v1(string[] args) => Run("match", new MatchSetup { opponents = 1, level = 4 }, fighters: 2);
 
-    public static int Run4(string[] args) => Run("match4", opponents: 3);
+    public static int Run4(string[] args) => Run("match4", new MatchSetup { opponents = 3, level = 4 }, fighters: 4);
 
-    static int Run(string name, int opponents)
+    /// <summary>Four people on one machine: every human through its own device path and input queue.</summary>
+    public static int RunVersus4(string[] args) => Run("versus4", new MatchSetup { mode = SimulationMode.Versus, humans = 4 }, fighters: 4);
+
+    static int Run(string name, MatchSetup setup, int fighters)
     {
-        var setup = new MatchSetup { opponents = opponents, level = 4 };
         var ns = new List<long>(MeasuredFrames);
         long bytes = 0;
         int allocating = 0, warm = 0, deaths = 0, respawns = 0, hits = 0, matches = 0;
@@ -80,7 +82,7 @@ public static class MatchBench
         ns.Sort();
         long median = ns.Count == 0 ? 0 : ns[ns.Count / 2];
         double mean = ns.Count == 0 ? 0 : (double)bytes / ns.Count;
-        Console.WriteLine($"{name}: {opponents + 1} fighters, {matches} matches measured: {attacks} attacks, {countedHits} hits, {countedDeaths} deaths and {countedRespawns} respawns in the timed frames");
+        Console.WriteLine($"{name}: {fighters} fighters, {matches} matches measured: {attacks} attacks, {countedHits} hits, {countedDeaths} deaths and {countedRespawns} respawns in the timed frames");
         Console.WriteLine($"{name}: {(median > 0 ? 1e9 / median : 0):F0} frames/s at the median frame; target >= 20000 frames/s and 0 allocating frames");
         bool live = countedHits > 0 && countedDeaths > 0 && countedRespawns > 0 && attacks > 0;
         if (!live) Console.WriteLine($"{name}: the fight was not live; the figure does not count");

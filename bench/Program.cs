@@ -21,6 +21,7 @@ public static class Program
         ["snapshot"] = SnapshotBench.RunSnapshot,
         ["rollback8"] = SnapshotBench.RunRollback8,
         ["match4"] = MatchBench.Run4,
+        ["versus4"] = MatchBench.RunVersus4,
     };
 
     public static int Main(string[] args)

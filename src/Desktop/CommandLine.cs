@@ -17,6 +17,9 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string SceneName { get; private set; } = DefaultScene;
+
+    /// <summary>Runs another scene than the one asked for (a local versus match opened directly runs the game scene).</summary>
+    public void OpenScene(string name) => SceneName = name;
     public ulong? Seed { get; private set; }
     public bool ShowFps { get; private set; }
     /// <summary>Arena of the sandbox scene (--arena).</summary>
@@ -39,6 +42,12 @@ public sealed class CommandLine
     public bool Verbose { get; private set; }
     /// <summary>Menu page the menu scene opens on (--page).</summary>
     public string? PageName { get; private set; }
+    /// <summary>The places of a local versus match opened directly (--players), e.g. "left,right,pad1,cpu".</summary>
+    public string? Players { get; private set; }
+
+    /// <summary>Lives of each fighter of a local versus match opened directly (--lives, 1 to 5).</summary>
+    public int? Lives { get; private set; }
+
     /// <summary>Opponents of the game scene opened directly (--opponents, 1 to 3).</summary>
     public int? Opponents { get; private set; }
     /// <summary>Start in fullscreen (--fullscreen), whatever the stored option says.</summary>
@@ -65,6 +74,8 @@ public sealed class CommandLine
           --headless           run without a window (for tools and tests)
           --screenshot FILE    render the frames in the window, then write the last one to FILE as PNG
           --opponents N        opponents of the game scene opened directly (1 to 3)
+          --players LIST       a local versus match opened directly: 2 to 4 of left, right, mouse, pad1-pad4, cpu[0-6], each :CHARACTER optional
+          --lives N            lives of each fighter of that match (1 to 5, default 3)
           --page NAME          page the menu opens on (home, deck, shop, lobby, gallery, gears, settings, options, challenges)
           --fullscreen         start in fullscreen (F11 or Alt+Enter switches while playing)
           --window WxH         open the window at this size (at least 480x270)
@@ -130,6 +141,20 @@ public sealed class CommandLine
                 case "--fps":
                     NoValue();
                     cl.ShowFps = true;
+                    break;
+                case "--players":
+                    if (Value() is { } players)
+                    {
+                        if (string.IsNullOrWhiteSpace(players)) cl.Error = "--players needs a list of places, e.g. left,right,pad1,cpu";
+                        else cl.Players = players;
+                    }
+                    break;
+                case "--lives":
+                    if (Value() is { } lv)
+                    {
+                        if (int.TryParse(lv, NumberStyles.None, CultureInfo.InvariantCulture, out var lives) && lives is >= 1 and <= 5) cl.Lives = lives;
+                        else cl.Error = $"--lives needs 1 to 5 (got '{lv}')";
+                    }
                     break;
                 case "--opponents":
                     if (Value() is { } o)

@@ -115,6 +115,8 @@ public static class DesktopApp
             UrlOpener.Current = new XdgUrlOpener();
             UIText.measurer = new RaylibTextMeasurer(renderer);
             ControlBindings.Current = ControlBindings.Load(ControlBindings.DefaultPath);
+            LocalDevices.useFiles = true;
+            ApplyGamepadMappings();
             var input = new DesktopInput(ControlBindings.Current);
             MouseButtonEvents.Install();
             // The title is on screen at once; loading the data and the scene comes after.
@@ -249,5 +251,15 @@ public static class DesktopApp
         renderer.FillRectangle(at, bar, SplashBar);
         renderer.FillRectangle(at, new System.Numerics.Vector2(bar.X * Math.Clamp(progress, 0f, 1f), bar.Y), SplashTitle);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Mappings for pads the built-in list does not know: content, the user's data folder, SDL_GAMECONTROLLERCONFIG.</summary>
+    static void ApplyGamepadMappings()
+    {
+        var mappings = GamepadMappings.Collect(ContentPaths.Root, Preferences.DataDirectory, Environment.GetEnvironmentVariable(GamepadMappings.ENVIRONMENT_VARIABLE));
+        if (mappings.Length == 0) return;
+        int applied = Raylib.SetGamepadMappings(mappings);
+        if (applied <= 0) Log.Warning("gamepad mappings: none was taken by the window; pads keep the built-in mappings.");
+        else Log.Info($"gamepad mappings: {mappings.Count(c => c == '\n')} lines applied");
     }
 }

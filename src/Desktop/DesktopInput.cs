@@ -93,7 +93,13 @@ public sealed class DesktopInput
         bool touchScreen = PollTouches();
         PollMouse(touchScreen);
 
-        controls.Poll(FixedTime.FrameCount);
+        if (LocalDevices.OwnsInput)
+        {
+            // Local versus: each keyboard half and pad plays for its own player only.
+            controls.fingers.ReleaseAll();
+            if (GameManager.gameMode == GameMode.LOCAL_VERSUS) LocalDevices.PollMatch(FixedTime.FrameCount);
+        }
+        else controls.Poll(FixedTime.FrameCount);
     }
 
     const int MaxPads = 4;
@@ -128,6 +134,7 @@ public sealed class DesktopInput
             InputState.gamepadNames = connectedNames.ToArray();
         }
         InputState.SetGamepadConnected(any);
+        PollEachPad();
         if (!any) return;
         foreach (var (b, raylib) in padMap)
         {
@@ -147,6 +154,19 @@ public sealed class DesktopInput
         }
         InputState.SetLeftStick(left);
         InputState.SetRightStick(right);
+    }
+
+    /// <summary>Every pad on its own as well, for the local versus screens where each pad is one player.</summary>
+    void PollEachPad()
+    {
+        for (int i = 0; i < MaxPads; i++)
+        {
+            bool on = padNames[i] is not null;
+            InputState.SetPadConnected(i, on);
+            if (!on) continue;
+            foreach (var (b, raylib) in padMap) InputState.SetPadButton(i, b, Raylib.IsGamepadButtonDown(i, raylib));
+            InputState.SetPadLeftStick(i, new Vector2(Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftY)));
+        }
     }
 
     static string NameOf(int pad)

@@ -80,6 +80,20 @@ public static class Program
             }
         }
         Quillbash.Game.Replays.ReplayViewer.Register();
+        if (options.Players is { } players)
+        {
+            Quillbash.Game.DataBase.Init();
+            var versus = VersusSetup.Parse(players, out var problem);
+            if (versus is null)
+            {
+                Console.Error.WriteLine($"zonka: --players: {problem}");
+                return 2;
+            }
+            if (options.Lives is { } lives) versus.lives = lives;
+            GameManager.SetSeed(options.Seed ?? (ulong)Environment.TickCount64);
+            GameManager.PrepareLocalVersus(versus);
+            if (options.SceneName == CommandLine.DefaultScene) options.OpenScene(Quillbash.Game.GameScene.NAME);
+        }
         if (!SceneManager.HasScene(options.SceneName))
         {
             Console.Error.WriteLine($"zonka: no scene named '{options.SceneName}'");

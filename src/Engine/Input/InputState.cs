@@ -89,6 +89,7 @@ public static class InputState
         Array.Copy(keys, prevKeys, KeyCount);
         Array.Copy(pad, prevPad, PadCount);
         Array.Copy(mouse, prevMouse, MouseCount);
+        Array.Copy(pads, prevPads, pads.Length);
     }
 
     /// <summary>Every finger of the frame, those lifted this frame included (phase Up).</summary>
@@ -218,6 +219,48 @@ public static class InputState
         if (gamepadConnected) pad[(int)button] = down;
     }
 
+
+    /// <summary>Gamepads told apart, one slot each, for screens where every pad is its own player.</summary>
+    public const int MaxPads = 4;
+    static readonly bool[] pads = new bool[MaxPads * PadCount], prevPads = new bool[MaxPads * PadCount];
+    static readonly bool[] padOn = new bool[MaxPads];
+    static readonly Vector2[] padSticks = new Vector2[MaxPads];
+
+    /// <summary>Whether pad slot <paramref name="pad"/> is connected; connecting or disconnecting clears its state.</summary>
+    public static void SetPadConnected(int pad, bool connected)
+    {
+        if ((uint)pad >= MaxPads || padOn[pad] == connected) return;
+        padOn[pad] = connected;
+        Array.Clear(pads, pad * PadCount, PadCount);
+        padSticks[pad] = Vector2.Zero;
+    }
+
+    public static bool IsPadConnected(int pad) => (uint)pad < MaxPads && padOn[pad];
+
+    public static void SetPadButton(int pad, PadButton button, bool down)
+    {
+        if ((uint)pad < MaxPads && padOn[pad]) pads[pad * PadCount + (int)button] = down;
+    }
+
+    public static void SetPadLeftStick(int pad, Vector2 value)
+    {
+        if ((uint)pad < MaxPads) padSticks[pad] = padOn[pad] ? ClampStick(value) : Vector2.Zero;
+    }
+
+    public static bool IsPadButtonDown(int pad, PadButton button) => (uint)pad < MaxPads && pads[pad * PadCount + (int)button];
+    public static bool WasPadButtonPressedThisFrame(int pad, PadButton button) =>
+        (uint)pad < MaxPads && pads[pad * PadCount + (int)button] && !prevPads[pad * PadCount + (int)button];
+    public static Vector2 PadLeftStick(int pad) => (uint)pad < MaxPads ? padSticks[pad] : Vector2.Zero;
+
+    /// <summary>Any button of pad slot <paramref name="pad"/> went down this frame.</summary>
+    public static bool WasAnyPadButtonPressedThisFrame(int pad)
+    {
+        if ((uint)pad >= MaxPads) return false;
+        for (int b = 0; b < PadCount; b++)
+            if (pads[pad * PadCount + b] && !prevPads[pad * PadCount + b]) return true;
+        return false;
+    }
+
     public static bool IsPadButtonDown(PadButton button) => pad[(int)button];
     public static bool WasPadButtonPressedThisFrame(PadButton button) => pad[(int)button] && !prevPad[(int)button];
     public static bool WasPadButtonReleasedThisFrame(PadButton button) => !pad[(int)button] && prevPad[(int)button];
@@ -227,6 +270,7 @@ public static class InputState
     {
         ReleaseAll();
         gamepadConnected = false;
+        Array.Clear(padOn);
         padNames = Array.Empty<string>();
         mousePresent = false;
         mousePosition = Vector2.Zero;
@@ -247,6 +291,8 @@ public static class InputState
         Array.Clear(keys); Array.Clear(prevKeys);
         Array.Clear(pad); Array.Clear(prevPad);
         Array.Clear(mouse); Array.Clear(prevMouse);
+        Array.Clear(pads); Array.Clear(prevPads);
+        Array.Clear(padSticks);
         leftStick = rightStick = Vector2.Zero;
         mouseWheel = 0f;
     }

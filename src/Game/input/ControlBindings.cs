@@ -71,13 +71,89 @@ public sealed class ControlBindings
         return b;
     }
 
-    /// <summary>The bindings in <paramref name="path"/>; writes the defaults there when the file is missing.</summary>
-    public static ControlBindings Load(string path)
+    /// <summary>
+    /// The left half of the keyboard for one of two people sharing it: W A S D (and Q E Z C) swipe,
+    /// F attacks, R heavy, G blocks, T special, V ultimate. It shares no key with <see cref="RightHalfDefaults"/>.
+    /// </summary>
+    public static ControlBindings LeftHalfDefaults()
+    {
+        var b = Unbound();
+        b.Bind(ControlAction.Attack, Key.F);
+        b.Bind(ControlAction.HeavyAttack, Key.R);
+        b.Bind(ControlAction.Block, Key.G);
+        b.Bind(ControlAction.Special, Key.T);
+        b.Bind(ControlAction.Ultimate, Key.V);
+        b.Bind(ControlAction.SwipeUp, Key.W);
+        b.Bind(ControlAction.SwipeUpRight, Key.E);
+        b.Bind(ControlAction.SwipeRight, Key.D);
+        b.Bind(ControlAction.SwipeDownRight, Key.C);
+        b.Bind(ControlAction.SwipeDown, Key.S);
+        b.Bind(ControlAction.SwipeDownLeft, Key.Z);
+        b.Bind(ControlAction.SwipeLeft, Key.A);
+        b.Bind(ControlAction.SwipeUpLeft, Key.Q);
+        return b;
+    }
+
+    /// <summary>
+    /// The right half: the arrows swipe (two at once for a diagonal), K attacks, I heavy, L blocks,
+    /// O special, M ultimate.
+    /// </summary>
+    public static ControlBindings RightHalfDefaults()
+    {
+        var b = Unbound();
+        b.Bind(ControlAction.Attack, Key.K);
+        b.Bind(ControlAction.HeavyAttack, Key.I);
+        b.Bind(ControlAction.Block, Key.L);
+        b.Bind(ControlAction.Special, Key.O);
+        b.Bind(ControlAction.Ultimate, Key.M);
+        b.Bind(ControlAction.SwipeUp, Key.Up);
+        b.Bind(ControlAction.SwipeRight, Key.Right);
+        b.Bind(ControlAction.SwipeDown, Key.Down);
+        b.Bind(ControlAction.SwipeLeft, Key.Left);
+        return b;
+    }
+
+    /// <summary>One gamepad of a local versus match: the pad buttons of <see cref="Defaults"/>, no keys.</summary>
+    public static ControlBindings GamepadDefaults()
     {
         var b = Defaults();
+        foreach (var a in ControlActions.All) b.keys[(int)a] = Array.Empty<Key>();
+        return b;
+    }
+
+    static ControlBindings Unbound()
+    {
+        var b = new ControlBindings { stickFlick = false };
+        foreach (var a in ControlActions.All)
+        {
+            b.keys[(int)a] = Array.Empty<Key>();
+            b.pad[(int)a] = Array.Empty<PadButton>();
+        }
+        return b;
+    }
+
+    /// <summary>The keys two sets of bindings share, each once, in action order of <paramref name="a"/>.</summary>
+    public static List<Key> SharedKeys(ControlBindings a, ControlBindings b)
+    {
+        var shared = new List<Key>();
+        foreach (var action in ControlActions.All)
+            foreach (var k in a.keys[(int)action])
+                if (!shared.Contains(k))
+                    foreach (var other in ControlActions.All)
+                        if (Array.IndexOf(b.keys[(int)other], k) >= 0) { shared.Add(k); break; }
+        return shared;
+    }
+
+    /// <summary>The bindings in <paramref name="path"/>; writes the defaults there when the file is missing.</summary>
+    public static ControlBindings Load(string path) => Load(path, Defaults);
+
+    /// <summary>The bindings in <paramref name="path"/> over <paramref name="defaults"/>; writes those there when the file is missing.</summary>
+    public static ControlBindings Load(string path, Func<ControlBindings> defaults)
+    {
+        var b = defaults();
         if (!File.Exists(path))
         {
-            WriteDefaults(path);
+            WriteDefaults(path, b);
             return b;
         }
         string text;
@@ -99,14 +175,14 @@ public sealed class ControlBindings
         return b;
     }
 
-    static void WriteDefaults(string path)
+    static void WriteDefaults(string path, ControlBindings defaults)
     {
         try
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var temp = path + ".tmp-" + Environment.ProcessId;
-            File.WriteAllText(temp, Defaults().ToJson());
+            File.WriteAllText(temp, defaults.ToJson());
             File.Move(temp, path, overwrite: false);
             Log.Info($"controls: wrote the default controls to {path}");
         }

@@ -76,9 +76,37 @@ public sealed class InputManager : Behavior
         live = null;
     }
 
+    /// <summary>
+    /// When set, a replay's records of every peer (the peer's index and the game frame a record is
+    /// due in, to the record recorded for it) instead of the peers' devices.
+    /// </summary>
+    public static Func<int, int, InputData?>? replayPeerInput;
+
     public override void DoGameFrame()
     {
         InputReader.Update();
+        var peers = InputProcessing.Peers;
+        if (peers.Count > 1 || (peers.Count == 1 && (peers[0].source is not null || peers[0].delay >= 0)) || replayPeerInput is not null)
+        {
+            // Several humans, each through its own device: one record per peer and frame.
+            for (int i = 0; i < peers.Count; i++)
+            {
+                var p = peers[i];
+                int due = FixedTime.FrameCount + (p.delay >= 0 ? p.delay : Delay());
+                InputData record;
+                if (replayPeerInput is { } replayed) record = replayed(i, due) ?? new InputData(due);
+                else if (p.source is { } source) record = source.NextRecord(due, p);
+                else
+                {
+                    record = NextRecord(due, p);
+                    record.specialButton1 = InputReader.GetButtonState(SPECIAL_BUTTON_ID);
+                    record.ultimateButton1 = InputReader.GetButtonState(ULTIMATE_BUTTON_ID);
+                }
+                InputProcessing.AddInput(i, record);
+            }
+            InputProcessing.DoGameUpdate();
+            return;
+        }
         if (replayInput is { } replay)
         {
             int due = FixedTime.FrameCount + Delay();
@@ -86,10 +114,10 @@ public sealed class InputManager : Behavior
             InputProcessing.DoGameUpdate();
             return;
         }
-        var record = NextRecord(FixedTime.FrameCount + Delay());
-        record.specialButton1 = InputReader.GetButtonState(SPECIAL_BUTTON_ID);
-        record.ultimateButton1 = InputReader.GetButtonState(ULTIMATE_BUTTON_ID);
-        InputProcessing.AddInput(record);
+        var single = NextRecord(FixedTime.FrameCount + Delay(), InputProcessing.Peer);
+        single.specialButton1 = InputReader.GetButtonState(SPECIAL_BUTTON_ID);
+        single.ultimateButton1 = InputReader.GetButtonState(ULTIMATE_BUTTON_ID);
+        InputProcessing.AddInput(single);
         InputProcessing.DoGameUpdate();
     }
 
@@ -98,9 +126,8 @@ public sealed class InputManager : Behavior
     /// no longer queued are reused, each with its own arrays by touch count, so a steady frame
     /// allocates nothing; otherwise every frame gets a fresh record the peer may keep.
     /// </summary>
-    InputData NextRecord(int executionFrame)
+    InputData NextRecord(int executionFrame, InputProcessing.PeerData? peer)
     {
-        var peer = InputProcessing.Peer;
         if (peer is null || !peer.player.CopiesInputs)
             return new InputData(executionFrame) { touches = InputReader.GetTouches() };
 

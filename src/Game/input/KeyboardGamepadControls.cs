@@ -14,6 +14,8 @@ public sealed class KeyboardGamepadControls
     public ControlBindings bindings;
     public readonly SyntheticFingers fingers = new();
     bool stickArmed = true;
+    /// <summary>The one gamepad slot read, for a player with a pad of their own; -1 reads every pad as one.</summary>
+    public int padIndex = -1;
 
     public KeyboardGamepadControls(ControlBindings? bindings = null) => this.bindings = bindings ?? ControlBindings.Defaults();
 
@@ -43,9 +45,9 @@ public sealed class KeyboardGamepadControls
             var d = ControlActions.SwipeDirection(a);
             if (d != Vector2.Zero && Pressed(b, a)) sum += d;
         }
-        if (b.stickFlick && InputState.gamepadConnected)
+        if (b.stickFlick && (padIndex < 0 ? InputState.gamepadConnected : InputState.IsPadConnected(padIndex)))
         {
-            var stick = InputState.leftStick;
+            var stick = padIndex < 0 ? InputState.leftStick : InputState.PadLeftStick(padIndex);
             float l = stick.Length();
             if (l < StickRest) stickArmed = true;
             else if (stickArmed && l >= b.stickFlickThreshold)
@@ -58,17 +60,22 @@ public sealed class KeyboardGamepadControls
         return new ControlFrame(attack, block, special, ultimate, swipe, heavy);
     }
 
-    static bool Pressed(ControlBindings b, ControlAction a)
+    bool Pressed(ControlBindings b, ControlAction a)
     {
         foreach (var k in b.KeysFor(a)) if (InputState.WasKeyPressedThisFrame(k)) return true;
-        foreach (var p in b.ButtonsFor(a)) if (InputState.WasPadButtonPressedThisFrame(p)) return true;
+        foreach (var p in b.ButtonsFor(a))
+            if (padIndex < 0 ? InputState.WasPadButtonPressedThisFrame(p) : InputState.WasPadButtonPressedThisFrame(padIndex, p)) return true;
         return false;
     }
 
-    static bool Held(ControlBindings b, ControlAction a)
+    bool Held(ControlBindings b, ControlAction a)
     {
         foreach (var k in b.KeysFor(a)) if (InputState.IsKeyDown(k)) return true;
-        foreach (var p in b.ButtonsFor(a)) if (InputState.IsPadButtonDown(p)) return true;
+        foreach (var p in b.ButtonsFor(a))
+            if (padIndex < 0 ? InputState.IsPadButtonDown(p) : InputState.IsPadButtonDown(padIndex, p)) return true;
         return false;
     }
+
+    /// <summary>Whether the action's key or button went down this frame (menus read it too).</summary>
+    public bool WasPressed(ControlAction a) => Pressed(bindings, a);
 }

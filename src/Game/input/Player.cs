@@ -47,6 +47,10 @@ public class Player : Character2D, IInputPeer
     public TouchInputSystemData? data;
     /// <summary>Registers as the input queue's peer when the entity starts (scenes without match set-up).</summary>
     public bool registerAsPeer;
+    /// <summary>Joins the input queue as one more peer when the entity starts (one human among several), fed by <see cref="peerSource"/>.</summary>
+    public bool joinAsPeer;
+    /// <summary>Where this human's records come from when it joins as one peer among several; none: the shared touch reader.</summary>
+    public IInputSource? peerSource;
 
     /// <summary>
     /// Each gesture recognised in a record, with its direction (world axes, swipes only) and the
@@ -78,12 +82,14 @@ public class Player : Character2D, IInputPeer
 
     protected override void OnEntityStart()
     {
-        if (registerAsPeer) InputProcessing.AddPlayer(this);
+        if (joinAsPeer) InputProcessing.AddPeer(this, peerSource);
+        else if (registerAsPeer) InputProcessing.AddPlayer(this);
     }
 
     protected override void OnEntityDestroyed()
     {
-        if (ReferenceEquals(InputProcessing.Peer?.player, this)) InputProcessing.Reset();
+        if (ReferenceEquals(InputProcessing.Peer?.player, this) && InputProcessing.Peers.Count == 1) InputProcessing.Reset();
+        else InputProcessing.Remove(this);
     }
 
     static bool MatchRunning() => matchRunning?.Invoke() ?? true;

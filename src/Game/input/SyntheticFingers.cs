@@ -34,6 +34,12 @@ public sealed class SyntheticFingers
     /// <summary>Pixels a synthetic swipe travels; keep it above the controller's swipe threshold.</summary>
     public float swipeDistance = 100f;
 
+    /// <summary>
+    /// The power buttons are fingers held on the on-screen buttons; off for a device with a record
+    /// of its own, whose held buttons go straight into its records.
+    /// </summary>
+    public bool pressPowerButtons = true;
+
     /// <summary>Where the fingers go; the router by default.</summary>
     public Action<TouchEvent> output = FingerRouter.Route;
 
@@ -52,8 +58,11 @@ public sealed class SyntheticFingers
     public void Update(in ControlFrame input, int gameFrame)
     {
         HoldAt(ref block, BLOCK_FINGER, input.block, BlockPoint, gameFrame);
-        HoldButton(ref special, SPECIAL_FINGER, InputManager.SPECIAL_BUTTON_ID, input.special, gameFrame);
-        HoldButton(ref ultimate, ULTIMATE_FINGER, InputManager.ULTIMATE_BUTTON_ID, input.ultimate, gameFrame);
+        if (pressPowerButtons)
+        {
+            HoldButton(ref special, SPECIAL_FINGER, InputManager.SPECIAL_BUTTON_ID, input.special, gameFrame);
+            HoldButton(ref ultimate, ULTIMATE_FINGER, InputManager.ULTIMATE_BUTTON_ID, input.ultimate, gameFrame);
+        }
 
         if (input.attack)
         {

@@ -39,7 +39,7 @@ public partial class GameManager
     void BeginStateChange(GameState newState)
     {
         waitingForAd = false;
-        if (newState != GameState.Ending || gameMode == GameMode.NONE || !IsMatchAdDue())
+        if (newState != GameState.Ending || gameMode is GameMode.NONE or GameMode.LOCAL_VERSUS || !IsMatchAdDue())
         {
             AnnounceState(newState);
             return;

@@ -156,13 +156,16 @@ public partial class GameManager
     {
         if (perk is not null) GameSounds.Interface(ProceduralSounds.DraftPick);
         onPlayerPerkSelected?.Invoke(perk);
-        var human = FindHuman();
+        // The human the draft was drawn for; the first human before the first round of a solo match.
+        var human = draftOwner is { IsDestroyed: false } owner ? owner : FindHuman();
         if (human is not null)
         {
             human.FindBehaviour<Perks2D>()?.AddOrSetPerk(perk);
             human.FindBehaviour<State2D>()?.ShortenRespawn();
         }
+        draftOwner = null;
         NextRound();
+        OpenNextWaitingDraft();
     }
 
     static Character2D? FindHuman()

@@ -141,8 +141,14 @@ public partial class GameManager : Behavior, IAdListener
         drawKeys.Capacity = Math.Max(drawKeys.Capacity, selectablePerks.Count);
         onBeforeGameStart?.Invoke();
 
-        StartGame_Solo_SetupPlayer(isInstantPlay: gameMode != GameMode.SOLO_CAMPAIGN);
-        StartGame_Solo_SetupAI();
+        draftOwner = null;
+        waitingDrafts.Clear();
+        if (gameMode == GameMode.LOCAL_VERSUS) StartGame_Versus_Setup();
+        else
+        {
+            StartGame_Solo_SetupPlayer(isInstantPlay: gameMode != GameMode.SOLO_CAMPAIGN);
+            StartGame_Solo_SetupAI();
+        }
 
         data.OnInit();
         MatchPrewarm.Run(fighters.Count);
@@ -260,7 +266,8 @@ public partial class GameManager : Behavior, IAdListener
             stateCount++;
             data?.OnUpdate();
         }
-        if (gameState == GameState.Ending && endingHandler is null && pendingAnnouncement is null
+        // Local versus waits on its results screen for the players' choice.
+        if (gameState == GameState.Ending && endingHandler is null && pendingAnnouncement is null && gameMode != GameMode.LOCAL_VERSUS
             && stateCount - endingAnnouncedAt >= endingFrames) OnEndingStateFinished();
     }
 
@@ -288,6 +295,7 @@ public partial class GameManager : Behavior, IAdListener
         if (gameState == GameState.Ending) return;
         var host = GetNewPerk_Sub(infos.targetState, targetHuman: true);
         if (host is null) return;
+        if (host.entityRef is Character2D human && !OpenOrQueueDraft(human)) return;
         // Drawn into the draft array of the last death when it has the size: a draft that comes out
         // empty leaves the fight running, and that frame allocates nothing.
         if (perksDraft.Length != DraftSize()) perksDraft = new PerksData?[DraftSize()];
@@ -296,6 +304,7 @@ public partial class GameManager : Behavior, IAdListener
         heldScratch.Clear();
         foreach (var p in perksDraft)
             if (p is not null) { SetGameState(GameState.PerkSelection); return; }
+        draftOwner = null;
     }
 
     void OnRespawnGetNewPerk(State2D.RespawnEventInfos infos)
@@ -330,6 +339,8 @@ public partial class GameManager : Behavior, IAdListener
         pendingAnnouncement = null;
         localPlayerSkinData = null;
         playerDeck = null;
+        VersusSetup.current = null;
+        versusInputSource = null;
         soloMatchNumber = 0;
         soloOpponents = null;
         instantMatchAiLevel = DEFAULT_INSTANT_AI_LEVEL;

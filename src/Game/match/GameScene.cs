@@ -71,6 +71,9 @@ public static class GameScene
         hud.AddComponent<UIGame>();
         hud.AddComponent<UIOffScreen>().data = DataBase.Find<UIOffScreenData>("UIOffScreenData") ?? new UIOffScreenData { guidDB = "UIOffScreenData", screenOffset = 0.88f };
         hud.AddComponent<JucinessManager>();
+        hud.AddComponent<UIPlayerTags>();
+        hud.AddComponent<UIVersusResults>();
+        hud.AddComponent<UIPadDisconnect>();
         new GameObject("UIDebug").AddComponent<UIDebug>();
     }
 

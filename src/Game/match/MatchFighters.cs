@@ -34,6 +34,7 @@ public static class MatchFighters
             return ai;
         };
         Player.matchRunning ??= GameManager.IsRunning;
+        GameManager.versusInputSource ??= LocalDevices.SourceFor;
     }
 
     /// <summary>The shipped touch tuning, or the defaults (with a warning) when the data lacks it.</summary>

@@ -6,6 +6,8 @@ namespace Quillbash.Game.Replays;
 public struct ReplayInput
 {
     public int frame;
+    /// <summary>The human whose controller received it, in the order the humans joined the input queue (0 in a solo match).</summary>
+    public int peer;
     public bool special, ultimate;
     /// <summary>Where its touches start in <see cref="ReplayData.touches"/>, and how many.</summary>
     public int firstTouch, touchCount;
@@ -56,6 +58,8 @@ public sealed class ReplayData
     public (uint, uint, uint, uint) randomState;
     public int screenWidth, screenHeight;
     public bool damageOn = true, aiBehaviourOn = true, aiObjectOn = true;
+    /// <summary>The places, arena and lives of a local versus match; none for the solo modes.</summary>
+    public VersusSetup? versus;
 
     // Room for a long match from the start, so recording adds no allocation to the frames of play.
     public readonly List<ReplayInput> inputs = new(4096);

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using Quillbash.Engine;
 using Quillbash.Progression;
 
 namespace Quillbash.Game.Replays;
@@ -156,6 +157,22 @@ public static class ReplayFile
         foreach (var h in r.secondHashes) w.Write(h);
         w.Write(r.finalHash);
         Var(w, r.finalFrame);
+        // Local versus: the places and whose controller got each record. Solo replays end above.
+        if (r.versus is { } v)
+        {
+            Var(w, 1);
+            Var(w, v.lives);
+            Text(w, v.arena);
+            foreach (var s in v.slots)
+            {
+                Var(w, (int)s.device.kind);
+                Var(w, s.device.pad);
+                w.Write(s.computer);
+                Var(w, s.computerLevel);
+                Text(w, s.skinGuid);
+            }
+            foreach (var i in r.inputs) Var(w, i.peer);
+        }
     }
 
     static ReplayData ReadBody(BinaryReader r)
@@ -168,7 +185,7 @@ public static class ReplayFile
             finished = r.ReadBoolean(),
             marked = r.ReadBoolean(),
         };
-        int mode = Var(r, 3);
+        int mode = Var(r, (int)GameMode.LOCAL_VERSUS);
         d.mode = (GameMode)mode;
         d.soloMatchNumber = (ushort)Var(r, ushort.MaxValue);
         d.arena = Text(r);
@@ -210,6 +227,25 @@ public static class ReplayFile
         for (int i = 0; i < hashes; i++) d.secondHashes.Add(r.ReadUInt64());
         d.finalHash = r.ReadUInt64();
         d.finalFrame = Var(r, int.MaxValue);
+        if (r.BaseStream.Position < r.BaseStream.Length && Var(r, 1) == 1)
+        {
+            var v = new VersusSetup { lives = Var(r, VersusSetup.MAX_LIVES), arena = Text(r) };
+            foreach (var s in v.slots)
+            {
+                s.device = new LocalDevice((LocalDeviceKind)Var(r, (int)LocalDeviceKind.Pilot), Var(r, InputState.MaxPads - 1));
+                s.computer = r.ReadBoolean();
+                s.computerLevel = Var(r, 6);
+                s.skinGuid = Text(r);
+                s.ready = true;
+            }
+            for (int i = 0; i < d.inputs.Count; i++)
+            {
+                var input = d.inputs[i];
+                input.peer = Var(r, VersusSetup.MAX_PLAYERS - 1);
+                d.inputs[i] = input;
+            }
+            d.versus = v;
+        }
         return d;
     }
 

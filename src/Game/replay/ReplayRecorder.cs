@@ -52,7 +52,7 @@ public sealed class ReplayRecorder : Component
         GameManager.onBeforeGameStart += OnBeforeGameStart;
         GameManager.onPlayerPerkSelected += OnPick;
         GameManager.onGameStateChanged += OnStateChanged;
-        InputProcessing.onDeliver += OnDeliver;
+        InputProcessing.onDeliverTo += OnDeliver;
         GameLoop.AfterFixedStep += AfterFixedStep;
         subscribed = true;
     }
@@ -66,7 +66,7 @@ public sealed class ReplayRecorder : Component
             GameManager.onBeforeGameStart -= OnBeforeGameStart;
             GameManager.onPlayerPerkSelected -= OnPick;
             GameManager.onGameStateChanged -= OnStateChanged;
-            InputProcessing.onDeliver -= OnDeliver;
+            InputProcessing.onDeliverTo -= OnDeliver;
             GameLoop.AfterFixedStep -= AfterFixedStep;
             subscribed = false;
         }
@@ -113,6 +113,7 @@ public sealed class ReplayRecorder : Component
             damageOn = DebugSettings.enableDamage,
             aiBehaviourOn = DebugSettings.enableAIBehaviour,
             aiObjectOn = DebugSettings.enableAIGameObject,
+            versus = GameManager.gameMode == GameMode.LOCAL_VERSUS ? VersusSetup.current?.Clone() : null,
         };
         // Room for a long match up front, so recording does not grow lists in the middle of the fight.
         data.inputs.Capacity = INITIAL_FRAMES;
@@ -123,7 +124,7 @@ public sealed class ReplayRecorder : Component
     /// <summary>Game frames of recording the lists hold before they grow: five minutes.</summary>
     const int INITIAL_FRAMES = 5 * 60 * 60;
 
-    void OnDeliver(InputData record)
+    void OnDeliver(int peer, InputData record)
     {
         if (data is null) return;
         // A frame with no finger and no button plays back the same as a frame with no record.
@@ -132,6 +133,7 @@ public sealed class ReplayRecorder : Component
         var input = new ReplayInput
         {
             frame = record.executionFrame - startFrame,
+            peer = peer,
             special = record.specialButton1,
             ultimate = record.ultimateButton1,
             firstTouch = data.touches.Count,

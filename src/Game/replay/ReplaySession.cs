@@ -15,6 +15,8 @@ public sealed class ReplaySession : IDisposable
 {
     readonly ReplayData r;
     readonly Dictionary<int, int> byFrame;
+    // Local versus: records by (human, frame).
+    readonly Dictionary<(int, int), int> byPeerFrame = new();
     readonly bool savingBefore;
     readonly GameManager.GameStartDelegate restoreRandom;
     readonly GameManager.GameStateDelegate applyGrants;
@@ -48,7 +50,11 @@ public sealed class ReplaySession : IDisposable
     {
         r = replay;
         byFrame = new Dictionary<int, int>(r.inputs.Count);
-        for (int i = 0; i < r.inputs.Count; i++) byFrame[r.inputs[i].frame] = i;
+        for (int i = 0; i < r.inputs.Count; i++)
+        {
+            if (r.versus is not null) byPeerFrame[(r.inputs[i].peer, r.inputs[i].frame)] = i;
+            if (r.inputs[i].peer == 0) byFrame[r.inputs[i].frame] = i;
+        }
         savingBefore = ReplayRecorder.saving;
         ReplayRecorder.saving = false;
         // Watching is not playing: the player's record, saves and rewards stay as they were.
@@ -62,7 +68,8 @@ public sealed class ReplaySession : IDisposable
         RestoreSetUp(r);
         restoreRandom = () => GameManager.random.State = r.randomState;
         GameManager.onBeforeGameStart += restoreRandom;
-        InputManager.replayInput = Input;
+        if (r.versus is not null) InputManager.replayPeerInput = PeerInput;
+        else InputManager.replayInput = Input;
         // Perks a tool handed out go to the same fighters at the same moment of the flow.
         applyGrants = _ =>
         {
@@ -81,6 +88,17 @@ public sealed class ReplaySession : IDisposable
     InputData? Input(int due)
     {
         if (Recorder is null || !byFrame.TryGetValue(due - Recorder.StartFrame, out int i)) return null;
+        return Record(due, i);
+    }
+
+    InputData? PeerInput(int peer, int due)
+    {
+        if (Recorder is null || !byPeerFrame.TryGetValue((peer, due - Recorder.StartFrame), out int i)) return null;
+        return Record(due, i);
+    }
+
+    InputData Record(int due, int i)
+    {
         var input = r.inputs[i];
         var record = new InputData(due) { specialButton1 = input.special, ultimateButton1 = input.ultimate };
         if (input.touchCount > 0) record.touches = r.touches.GetRange(input.firstTouch, input.touchCount).ToArray();
@@ -114,6 +132,7 @@ public sealed class ReplaySession : IDisposable
         GameManager.onBeforeGameStart -= restoreRandom;
         GameManager.onGameStateChanged -= applyGrants;
         InputManager.replayInput = null;
+        InputManager.replayPeerInput = null;
         ReplayRecorder.saving = savingBefore;
     }
 
@@ -134,6 +153,7 @@ public sealed class ReplaySession : IDisposable
         GameManager.arenaName = r.arena.Length == 0 ? null : r.arena;
         GameManager.SetLocalPlayerSkin(r.playerSkin.Length == 0 ? null : DataBase.Find<SkinData>(r.playerSkin));
         GameManager.playerDeck = r.deck.Select(g => g.Length == 0 ? null : DataBase.Find<PerksData>(g)).ToList();
+        VersusSetup.current = r.versus?.Clone();
     }
 
     /// <summary>The card of that perk on the HUD's draft, as a click would take it; the pick itself when the card is not there.</summary>

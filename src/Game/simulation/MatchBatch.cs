@@ -123,6 +123,12 @@ public static class MatchBatch
                 if (skin is not null) GameManager.SetLocalPlayerSkin(skin);
                 if (!MatchDriver.Tap("HomePlay") || GameManager.gameMode != GameMode.SOLO_CAMPAIGN) return false;
                 break;
+            case SimulationMode.Versus:
+                var skins = DataBase.AllOf<SkinData>().Where(s => s.character is not null).ToList();
+                var versus = VersusSetup.ForHumans(setup.humans, skins, choice, setup.versusLives, setup.arena ?? VersusSetup.RANDOM_ARENA);
+                if (skin is not null) versus.slots[0].skinGuid = skin.guidDB;
+                GameManager.Start_LocalVersus(versus);
+                break;
             case SimulationMode.Challenge:
                 GameManager.SetLocalPlayerSkin(skin);
                 GameManager.Start_SoloCustom_NoAnalytics(GameMode.SOLO_CHALLENGE,

@@ -20,6 +20,9 @@ public sealed class MatchDriver : IDisposable
     MatchSetup setup = new();
     MatchResult result = new();
     PlayerPilot? pilot;
+    // Every human of a local versus match has its pilot and device; the first is also `pilot`.
+    readonly List<PlayerPilot> pilots = new(4);
+    readonly DeviceTouches[] devices = { new(), new(), new(), new() };
     bool ended;
     int startFrame;
     int pendingLethal = -1;
@@ -54,9 +57,20 @@ public sealed class MatchDriver : IDisposable
         State2D.onDeath -= OnDeath;
         PerkFireLog.onFired -= OnPerkFired;
         GameLoop.ComponentFailed -= OnComponentFailed;
-        pilot?.Dispose();
-        pilot = null;
+        DisposePilots();
     }
+
+    void DisposePilots()
+    {
+        foreach (var p in pilots) p.Dispose();
+        if (pilot is not null && !pilots.Contains(pilot)) pilot.Dispose();
+        pilots.Clear();
+        pilot = null;
+        if (ReferenceEquals(GameManager.versusInputSource, versusSource)) GameManager.versusInputSource = null;
+    }
+
+    IInputSource? VersusSource(VersusSlot slot) => slot.device.kind == LocalDeviceKind.Pilot ? devices[slot.index] : null;
+    Func<VersusSlot, IInputSource?>? versusSource;
 
     /// <summary>
     /// Plays one match from the menu: <paramref name="start"/> does what the player's button does
@@ -87,6 +101,9 @@ public sealed class MatchDriver : IDisposable
         {
             if (!StepUntil(MenuReady, LEAD_FRAMES)) throw new InvalidOperationException("the menu did not open");
             CloseNotices();
+            foreach (var d in devices) d.Clear();
+            versusSource ??= VersusSource;
+            if (setup.mode == SimulationMode.Versus) GameManager.versusInputSource = versusSource;
             if (!start()) throw new InvalidOperationException("the game refused to start the match");
             running = true;
         }
@@ -104,7 +121,8 @@ public sealed class MatchDriver : IDisposable
         try
         {
             Answer();
-            pilot?.Step();
+            if (pilots.Count > 0) foreach (var p in pilots) p.Step();
+            else pilot?.Step();
             host.Step();
             Steps++;
             afterFrame?.Invoke(this);
@@ -125,10 +143,10 @@ public sealed class MatchDriver : IDisposable
         running = false;
         FlushFiredCounts();
         pilot?.Release();
+        foreach (var p in pilots) p.Release();
         if (!ended) result.hash = HashFight();
         result.steps = Steps;
-        pilot?.Dispose();
-        pilot = null;
+        DisposePilots();
         return result;
     }
 
@@ -177,6 +195,8 @@ public sealed class MatchDriver : IDisposable
     {
         if (UIDebug.instance is { InputsShown: true } panel) panel.CloseInputsButton();
         if (GameManager.gameState == GameState.PerkSelection) AnswerDraft();
+        // Local versus ends on its results screen: the players go back to the menu.
+        if (GameManager.gameState == GameState.Ending && SceneManager.FindObjectOfType<UIVersusResults>() is { isShown: true } results) results.Menu();
         if (UIReward.instance is { isShown: true, displayTime: { } shownAt } window
             && LoopTime.realtimeSinceStartup - shownAt >= UIReward.MIN_DISPLAY_TIME)
             window.OnClose();
@@ -198,7 +218,9 @@ public sealed class MatchDriver : IDisposable
         }
         int pick = n > 0 ? offered[choices.Range(0, n)] : 0;
         var picked = hud.perkDraftItems[pick].perkData;
-        if (!hud.Pick(pick)) return;
+        // In local versus the draft's own player answers it, as that player's device would.
+        int owner = GameManager.instance?.DraftOwnerIndex ?? -1;
+        if (!(owner >= 0 ? hud.PickFor(owner, pick) : hud.Pick(pick))) return;
         if (picked is null) return;
         result.drafted.Add(picked.guidDB);
         result.Tally(picked.guidDB).drafted++;
@@ -212,6 +234,17 @@ public sealed class MatchDriver : IDisposable
         PrepareFiredCounts();
         result.arena = Arena2D.current?.layout.name ?? "";
         result.campaignMatch = GameManager.gameMode == GameMode.SOLO_CAMPAIGN ? GameManager.GetSoloMatchNumber() : 0;
+        if (GameManager.gameMode == GameMode.LOCAL_VERSUS)
+        {
+            foreach (var f in gm.fighters)
+                if (f is Player human && PlayerIdentity.Of(human) is { } id)
+                {
+                    var p = new PlayerPilot(human, setup.pilotLevel, choices.Range(0, int.MaxValue), devices[id.index]);
+                    pilots.Add(p);
+                    pilot ??= p;
+                }
+            return;
+        }
         foreach (var f in gm.fighters)
         {
             if (f is Player human && pilot is null)
@@ -271,7 +304,7 @@ public sealed class MatchDriver : IDisposable
         FlushFiredCounts();
         result.frames = FixedTime.FrameCount - startFrame;
         var (lives, _) = UIReward.ComputeMatchOutcome();
-        result.winner = lives >= 0 ? "player" : "opponents";
+        result.winner = GameManager.gameMode == GameMode.LOCAL_VERSUS ? VersusWinner(gm) : lives >= 0 ? "player" : "opponents";
         foreach (var f in gm.fighters)
         {
             if (f.IsDestroyed) continue;
@@ -281,7 +314,8 @@ public sealed class MatchDriver : IDisposable
             result.fighters.Add(new FighterRecord(skin?.character?.guidDB ?? "", skin?.guidDB ?? "", level, f.IsHumanPlayer(), state?.nbLivesLeft ?? 0));
             if (f is AI computer) result.attacks += computer.attacksStarted;
         }
-        if (pilot is not null) result.attacks += pilot.Taps + pilot.Swipes;
+        if (pilots.Count > 0) foreach (var p in pilots) result.attacks += p.Taps + p.Swipes;
+        else if (pilot is not null) result.attacks += pilot.Taps + pilot.Swipes;
         foreach (var guid in result.drafted.Distinct())
         {
             var t = result.Tally(guid);
@@ -292,6 +326,15 @@ public sealed class MatchDriver : IDisposable
     }
 
     ulong HashFight() => FightHash.Of(startFrame);
+
+    /// <summary>"P2" for the last player in; "none" when nobody is.</summary>
+    static string VersusWinner(GameManager gm)
+    {
+        foreach (var f in gm.fighters)
+            if (!f.IsDestroyed && f.FindBehaviour<State2D>() is { } s && !s.IsDeadAndOut() && PlayerIdentity.Of(f) is { } id)
+                return PlayerColors.Label(id.index);
+        return "none";
+    }
 
     void OnDamage(State2D.DamageEventInfos infos)
     {

@@ -1,6 +1,6 @@
 namespace Quillbash.Game.Simulation;
 
-public enum SimulationMode { Campaign, Instant, Challenge }
+public enum SimulationMode { Campaign, Instant, Challenge, Versus }
 
 /// <summary>What a simulated match is: the mode the menus start, who fights where, and how long it may take.</summary>
 public sealed class MatchSetup
@@ -27,6 +27,10 @@ public sealed class MatchSetup
     /// <summary>Level of the brain that plays the human's side, 0 to 1.</summary>
     public float pilotLevel = 1f;
     public int frameCap = DEFAULT_FRAME_CAP;
+    /// <summary>Humans of a local versus match (2 to 4), each played by a pilot through its own device path.</summary>
+    public int humans = 2;
+    /// <summary>Lives of each fighter in a local versus match.</summary>
+    public int versusLives = 3;
 
     public float OpponentLevelPercent => Math.Clamp(level, 0, MAX_LEVEL) / (float)MAX_LEVEL;
 

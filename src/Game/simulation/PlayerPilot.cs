@@ -20,6 +20,7 @@ public sealed class PlayerPilot : IDisposable
     readonly GameObject graphHolder;
     readonly GestureActions gestures = new();
     readonly SyntheticFingers fingers = new();
+    readonly DeviceTouches? device;
 
     public AIBrain Brain { get; }
 
@@ -30,8 +31,18 @@ public sealed class PlayerPilot : IDisposable
 
     /// <param name="level">The brain's level, 0 to 1.</param>
     /// <param name="seed">Seed of the brain's own random numbers.</param>
-    public PlayerPilot(Player player, float level, int seed)
+    public PlayerPilot(Player player, float level, int seed) : this(player, level, seed, null) { }
+
+    /// <param name="device">The device the pilot plays through: its fingers and power buttons go
+    /// there instead of the shared touch reader (one of several humans on one machine).</param>
+    public PlayerPilot(Player player, float level, int seed, DeviceTouches? device)
     {
+        this.device = device;
+        if (device is not null)
+        {
+            fingers.output = device.Feed;
+            fingers.pressPowerButtons = false;
+        }
         this.player = player;
         state = player.FindBehaviour<State2D>();
         fighting = player.FindBehaviour<Fighting2D>();
@@ -117,6 +128,11 @@ public sealed class PlayerPilot : IDisposable
         if (frame.swipe != System.Numerics.Vector2.Zero) Swipes++;
         if (frame.ultimate) Ultimates++;
         fingers.Update(frame, FixedTime.FrameCount);
+        if (device is not null)
+        {
+            device.special = frame.special;
+            device.ultimate = frame.ultimate;
+        }
     }
 
     /// <summary>
@@ -191,7 +207,7 @@ public sealed class PlayerPilot : IDisposable
         float best = float.PositiveInfinity;
         foreach (var f in gm.fighters)
         {
-            if (f.IsDestroyed || f.IsHumanPlayer() || f.FindBehaviour<State2D>() is not { } s || s.IsDead()) continue;
+            if (f.IsDestroyed || ReferenceEquals(f, player) || f.FindBehaviour<State2D>() is not { } s || s.IsDead()) continue;
             float d = System.Numerics.Vector2.DistanceSquared(at, f.transform.position2D);
             if (d < best) { best = d; nearest = f; }
         }
@@ -243,7 +259,11 @@ public sealed class PlayerPilot : IDisposable
     }
 
     /// <summary>Lifts every finger.</summary>
-    public void Release() => fingers.ReleaseAll();
+    public void Release()
+    {
+        fingers.ReleaseAll();
+        device?.Clear();
+    }
 
     public void Dispose()
     {

@@ -14,15 +14,16 @@ namespace Quillbash.Game.Simulation;
 public static class SimulateCommand
 {
     public const string USAGE =
-        "usage: zonka simulate --matches N [--seed S] [--mode campaign|instant|challenge] [--level L]\n" +
-        "                      [--character NAME] [--arena NAME] [--perk GUID] [--opponents 1-3]\n" +
+        "usage: zonka simulate --matches N [--seed S] [--mode campaign|instant|challenge|versus] [--level L]\n" +
+        "                      [--character NAME] [--arena NAME] [--perk GUID] [--opponents 1-3] [--humans 2-4]\n" +
         "                      [--report DIR] [--log-audio] [--content DIR] [--replay-out FILE]\n" +
-        "  --level: the opponents' level 0-6 (instant), the match number (campaign)\n";
+        "  --level: the opponents' level 0-6 (instant), the match number (campaign)\n" +
+        "  --humans: local versus players, each played headless through its own device\n";
 
     static readonly string[] Allowed =
     {
         "--matches", "--seed", "--mode", "--level", "--character", "--arena", "--perk", "--opponents",
-        "--report", "--log-audio", "--content", "--replay-out",
+        "--report", "--log-audio", "--content", "--replay-out", "--humans",
     };
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -38,7 +39,8 @@ public static class SimulateCommand
         {
             if (!options.Resolve("simulate"))
             {
-                stderr.Write(options.error + "\n" + USAGE);
+                // The line names the bad value and the choices.
+                stderr.Write(options.error + "\n");
                 return 2;
             }
             ReportFolder? report = null;
@@ -125,9 +127,13 @@ public static class SimulateCommand
         sb.Append(CultureInfo.InvariantCulture, $"match {r.index} seed {r.seed} {ModeName(r.mode)}");
         if (r.campaignMatch > 0) sb.Append(CultureInfo.InvariantCulture, $" #{r.campaignMatch}");
         sb.Append(' ').Append(r.arena.Length > 0 ? r.arena : "-");
-        var human = r.fighters.Where(f => f.human).Select(f => f.ToString());
-        var others = r.fighters.Where(f => !f.human).Select(f => f.ToString());
-        sb.Append(' ').Append(string.Join("+", human)).Append(" vs ").Append(string.Join("+", others));
+        if (r.mode == SimulationMode.Versus) sb.Append(' ').Append(string.Join(" vs ", r.fighters.Select(f => f.ToString())));
+        else
+        {
+            var human = r.fighters.Where(f => f.human).Select(f => f.ToString());
+            var others = r.fighters.Where(f => !f.human).Select(f => f.ToString());
+            sb.Append(' ').Append(string.Join("+", human)).Append(" vs ").Append(string.Join("+", others));
+        }
         sb.Append(CultureInfo.InvariantCulture, $" winner={(r.winner.Length > 0 ? r.winner : "none")} frames={r.frames} kos={r.kos} ringouts={r.ringouts}");
         sb.Append(" drafted=").Append(r.drafted.Count > 0 ? string.Join(",", r.drafted) : "-");
         if (!r.finished) sb.Append(" UNFINISHED");
@@ -139,6 +145,7 @@ public static class SimulateCommand
     {
         SimulationMode.Campaign => "campaign",
         SimulationMode.Challenge => "challenge",
+        SimulationMode.Versus => "versus",
         _ => "instant",
     };
 

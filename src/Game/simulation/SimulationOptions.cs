@@ -19,8 +19,8 @@ public sealed class SimulationOptions
     public string? contentDir;
     public string? replayOut;
 
-    string? modeText, characterText, arenaText, perkText, levelText;
-    bool matchesGiven;
+    string? modeText, characterText, arenaText, perkText, levelText, humansText;
+    bool matchesGiven, opponentsGiven, allowsVersus;
 
     /// <summary>The problem with the arguments, or none.</summary>
     public string? error { get; private set; }
@@ -29,7 +29,7 @@ public sealed class SimulationOptions
     /// <param name="allowed">The options this tool takes, e.g. "--matches".</param>
     public static SimulationOptions Parse(string tool, string[] args, IReadOnlyCollection<string> allowed)
     {
-        var o = new SimulationOptions();
+        var o = new SimulationOptions { allowsVersus = allowed.Contains("--humans") };
         for (int i = 0; i < args.Length && o.error is null; i++)
         {
             string a = args[i];
@@ -58,7 +58,9 @@ public sealed class SimulationOptions
                 case "--out": o.outDir = v; break;
                 case "--content": o.contentDir = v; break;
                 case "--replay-out": o.replayOut = v; break;
+                case "--humans": o.humansText = v; break;
                 case "--opponents":
+                    o.opponentsGiven = true;
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.setup.opponents) || o.setup.opponents < 1 || o.setup.opponents > 3)
                         o.error = $"{tool}: --opponents wants 1, 2 or 3, not '{Clip(v)}'.";
                     break;
@@ -85,8 +87,27 @@ public sealed class SimulationOptions
                 case "campaign": setup.mode = SimulationMode.Campaign; break;
                 case "instant": setup.mode = SimulationMode.Instant; break;
                 case "challenge": setup.mode = SimulationMode.Challenge; break;
-                default: error = $"{tool}: unknown mode '{Clip(modeText)}'; choose one of: campaign, instant, challenge."; return false;
+                case "versus" when allowsVersus: setup.mode = SimulationMode.Versus; break;
+                default: error = $"{tool}: unknown mode '{Clip(modeText)}'; choose one of: campaign, instant, challenge{(allowsVersus ? ", versus" : "")}."; return false;
             }
+        }
+        if (humansText is not null)
+        {
+            if (setup.mode != SimulationMode.Versus)
+            {
+                error = $"{tool}: --humans is for --mode versus; the {modeText?.ToLowerInvariant() ?? "instant"} mode has one human.";
+                return false;
+            }
+            if (!int.TryParse(humansText, NumberStyles.None, CultureInfo.InvariantCulture, out setup.humans) || setup.humans < 2 || setup.humans > VersusSetup.MAX_PLAYERS)
+            {
+                error = $"{tool}: --humans wants 2, 3 or 4, not '{Clip(humansText)}'.";
+                return false;
+            }
+        }
+        if (setup.mode == SimulationMode.Versus && (levelText is not null || perkText is not null || opponentsGiven))
+        {
+            error = $"{tool}: --mode versus takes --humans, --character and --arena; --level, --perk and --opponents are for the solo modes.";
+            return false;
         }
         if (levelText is not null)
         {

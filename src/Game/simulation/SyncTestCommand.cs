@@ -12,13 +12,13 @@ namespace Quillbash.Game.Simulation;
 public static class SyncTestCommand
 {
     public const string USAGE =
-        "usage: zonka synctest --matches N [--seed S] [--rollback K] [--every F] [--mode campaign|instant|challenge]\n" +
-        "                      [--level L] [--character NAME] [--arena NAME] [--opponents 1-3] [--content DIR]\n" +
+        "usage: zonka synctest --matches N [--seed S] [--rollback K] [--every F] [--mode campaign|instant|challenge|versus]\n" +
+        "                      [--level L] [--character NAME] [--arena NAME] [--opponents 1-3] [--humans 2-4] [--content DIR]\n" +
         "  every F frames (default 1) of the fight: save, step K frames (default 7), restore, step them again and compare\n";
 
     static readonly string[] Allowed =
     {
-        "--matches", "--seed", "--mode", "--level", "--character", "--arena", "--opponents", "--content", "--perk",
+        "--matches", "--seed", "--mode", "--level", "--character", "--arena", "--opponents", "--content", "--perk", "--humans",
     };
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

@@ -106,6 +106,9 @@ public static class GameClassState
         ClassWideState.Scratch(typeof(SpecialPerk), "areaResults");
         ClassWideState.Scratch(typeof(GameManager), "drawPassives", "drawSpecials", "drawKeys");
         P(typeof(MatchSnapshot), "the snapshot machinery itself");
+        P(typeof(LocalDevices), "the machine's keyboard halves and pads and their bindings: the players' hands, not the fight");
+        P(typeof(UIVersusPage), menus);
+        P(typeof(PlayerColors), look);
     }
 
     static void RegisterResets()
@@ -146,5 +149,6 @@ public static class GameClassState
         W(typeof(Notification), Notification.ResetResolver);
         W(typeof(GameLoop), GameLoop.ForgetLastFailure);
         W(typeof(UIEventSystem), () => UIEventSystem.Current = SimulationEnvironment.EmptyPointerRouter());
+        W(typeof(LocalDevices), LocalDevices.ResetClassState);
     }
 }

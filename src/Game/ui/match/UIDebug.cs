@@ -293,7 +293,7 @@ public sealed class UIDebug : Component
             (T._("Block"), T._("hold a finger (button) on the left half")),
             (T._("Dash, jump, stomp, drop"), T._("swipe (drag) 50 px that way")),
         };
-        rows.AddRange(ControlBindings.Current.HelpEntries());
+        rows.AddRange(GameManager.gameMode == GameMode.LOCAL_VERSUS ? VersusControlsHelp.Rows() : ControlBindings.Current.HelpEntries());
         foreach (var (what, bound) in rows)
         {
             if (y > 524f) break;

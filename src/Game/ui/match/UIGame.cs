@@ -133,18 +133,26 @@ public sealed class UIGame : Behavior, IDrawable2D
             pressedTile.Clear();
             return;
         }
-        for (int i = 0; i < perkDraftItems.Count && i < 9; i++)
+        // Local versus: the draft belongs to the player it was drawn for, and only that player's device answers it.
+        var owner = DraftOwnerSlot();
+        if (owner is not null && owner.device.kind != LocalDeviceKind.Mouse)
+        {
+            if (LocalDevices.Get(owner.device) is { } device) AnswerWith(device);
+            return;
+        }
+        bool keys = owner is null;
+        for (int i = 0; i < perkDraftItems.Count && i < 9 && keys; i++)
             if (InputState.WasKeyPressedThisFrame(Key.Digit1 + i) && Pick(i)) return;
 
         // Arrows or d-pad choose a card, Enter, Space or the pad's A takes it.
-        int step = (Pressed(Key.Right, PadButton.DPadRight) ? 1 : 0) - (Pressed(Key.Left, PadButton.DPadLeft) ? 1 : 0);
+        int step = !keys ? 0 : (Pressed(Key.Right, PadButton.DPadRight) ? 1 : 0) - (Pressed(Key.Left, PadButton.DPadLeft) ? 1 : 0);
         if (step != 0 && perkDraftItems.Count > 0)
             keyTile = keyTile < 0 ? (step > 0 ? 0 : perkDraftItems.Count - 1) : Math.Clamp(keyTile + step, 0, perkDraftItems.Count - 1);
         if (InputState.mousePresent && InputState.mousePosition != lastMouse) keyTile = -1;
         lastMouse = InputState.mousePosition;
         for (int i = 0; i < perkDraftItems.Count; i++)
             perkDraftItems[i].hovered = keyTile >= 0 ? i == keyTile : mouseFree && perkDraftItems[i].Contains(mouse);
-        if (keyTile >= 0 && (Pressed(Key.Enter, PadButton.A) || InputState.WasKeyPressedThisFrame(Key.Space)) && Pick(keyTile)) return;
+        if (keys && keyTile >= 0 && (Pressed(Key.Enter, PadButton.A) || InputState.WasKeyPressedThisFrame(Key.Space)) && Pick(keyTile)) return;
 
         // A click is a press and a release on the same tile, both outside every widget; a press and
         // release inside one frame still counts.
@@ -159,6 +167,31 @@ public sealed class UIGame : Behavior, IDrawable2D
             if (!pressedTile.Remove(f.id, out int tile)) continue;
             if (TileAt(f.position) == tile && !OverWidget(f.position) && Pick(tile)) return;
         }
+    }
+
+    /// <summary>The local versus place whose draft is on offer, or none.</summary>
+    static VersusSlot? DraftOwnerSlot()
+    {
+        int index = GameManager.instance?.DraftOwnerIndex ?? -1;
+        return index >= 0 && VersusSetup.current is { } setup ? setup.slots[index] : null;
+    }
+
+    /// <summary>The owner's device steps through the cards and takes one.</summary>
+    void AnswerWith(DeviceControls device)
+    {
+        int step = device.HorizontalStep();
+        if (step != 0 && perkDraftItems.Count > 0)
+            keyTile = keyTile < 0 ? (step > 0 ? 0 : perkDraftItems.Count - 1) : Math.Clamp(keyTile + step, 0, perkDraftItems.Count - 1);
+        for (int i = 0; i < perkDraftItems.Count; i++) perkDraftItems[i].hovered = i == keyTile;
+        if (device.ConfirmPressed()) Pick(keyTile < 0 ? 0 : keyTile);
+    }
+
+    /// <summary>Takes a card for player <paramref name="playerIndex"/>; refused unless the draft is that player's.</summary>
+    public bool PickFor(int playerIndex, int index)
+    {
+        int owner = GameManager.instance?.DraftOwnerIndex ?? -1;
+        if (owner >= 0 && owner != playerIndex) return false;
+        return Pick(index);
     }
 
     readonly Dictionary<int, int> pressedTile = new();
@@ -234,8 +267,20 @@ public sealed class UIGame : Behavior, IDrawable2D
         r.FillRectangle(Vector2.Zero, s, new Color(0.02f, 0.02f, 0.05f, 0.55f + 0.2f * draftAlpha));
         var gm = GameManager.instance;
         string heading = gm is not null && gm.roundCount == 0 ? T._("Choose your POWER") : T._("Choose a new POWER");
-        HudStyle.ShadowText(r, heading, new Vector2(s.X * 0.5f, s.Y * 0.16f), 54f, HudStyle.WithAlpha(HudStyle.Gold, Math.Max(draftAlpha, 0.001f)));
-        HudStyle.CenteredText(r, T._("Click a card, press its number, or choose with the arrows and Enter"), new Vector2(s.X * 0.5f, s.Y * 0.16f + 50f), 22f, HudStyle.WithAlpha(HudStyle.Dim, draftAlpha));
+        string hint = T._("Click a card, press its number, or choose with the arrows and Enter");
+        var headingColor = HudStyle.Gold;
+        if (DraftOwnerSlot() is { } owner)
+        {
+            // Local versus: the picking player's number and colour; the fight waits for everyone meanwhile.
+            heading = T._("{0}: choose a new POWER", PlayerColors.Label(owner.index));
+            headingColor = PlayerColors.TextOf(owner.index);
+            hint = owner.device.kind == LocalDeviceKind.Mouse ? T._("{0}: click a card", owner.device.DisplayName())
+                : T._("{0}: step with left and right, take it with attack", owner.device.DisplayName());
+            var size = r.MeasureText(heading, 54f);
+            PlayerColors.DrawMarker(r, owner.index, new Vector2(s.X * 0.5f - size.X * 0.5f - 34f, s.Y * 0.16f), 30f);
+        }
+        HudStyle.ShadowText(r, heading, new Vector2(s.X * 0.5f, s.Y * 0.16f), 54f, HudStyle.WithAlpha(headingColor, Math.Max(draftAlpha, 0.001f)));
+        HudStyle.CenteredText(r, hint, new Vector2(s.X * 0.5f, s.Y * 0.16f + 50f), 22f, HudStyle.WithAlpha(HudStyle.Dim, draftAlpha));
         int n = perkDraftItems.Count;
         if (n == 0) return;
         float gap = 28f;

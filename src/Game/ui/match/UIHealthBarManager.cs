@@ -125,6 +125,8 @@ public sealed class UIHealthBarManager : Behavior, IDrawable2D
             bool human = st.entityRef is Character2D c && c.IsHumanPlayer();
             var tag = human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f);
             string label = human ? T._p("Fighter tag", "P1") : T._p("Fighter tag", "CPU");
+            // Local versus: the fighter's own tag above the bar names the player; the bar keeps the lives.
+            if (st.entityRef is Character2D vc && PlayerIdentity.Of(vc) is not null) label = "";
             var ls = r.MeasureText(label, 0.3f);
             int lives = Math.Clamp(st.nbLivesLeft + 1, 0, 8);
             float dots = lives * 0.16f;

@@ -19,6 +19,8 @@ public sealed class UIOffScreen : Behavior, IDrawable2D
         public bool enabled;
         public Vector2 position;
         public float angle;
+        /// <summary>The local versus place, or -1.</summary>
+        public int player = -1;
     }
 
     public UIOffScreenData data = new();
@@ -45,6 +47,9 @@ public sealed class UIOffScreen : Behavior, IDrawable2D
     public override void DoLateUpdate()
     {
         thumnailList.RemoveAll(t => t.fighter is null || t.fighter.IsDestroyed);
+        // Local versus: each marker in its player's colour (the identity is added after the fighter is made).
+        foreach (var t in thumnailList)
+            if (PlayerIdentity.Of(t.fighter) is { } id) { t.color = PlayerColors.Of(id.index); t.player = id.index; }
         var size = new Vector2(UIScreen.width, UIScreen.height);
         var camera = FindRig();
         bool running = GameManager.gameState == GameState.Running;
@@ -113,6 +118,7 @@ public sealed class UIOffScreen : Behavior, IDrawable2D
             r.FillCircle(t.position - dir * s * 0.1f, s * 0.55f, HudStyle.Panel);
             r.FillTriangle(tip, back + side * s * 0.45f, back - side * s * 0.45f, t.color);
             r.DrawCircle(t.position - dir * s * 0.1f, s * 0.55f, 2f, HudStyle.WithAlpha(t.color, 0.7f));
+            if (t.player >= 0) PlayerColors.DrawMarker(r, t.player, t.position - dir * s * 1.25f, s * 0.45f);
         }
     }
 }

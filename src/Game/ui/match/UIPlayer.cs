@@ -158,8 +158,11 @@ public sealed class UIPlayer : Behavior, IDrawable2D
     public HudLayout Layout()
     {
         int opponents = 0;
+        bool versus = GameManager.gameMode == GameMode.LOCAL_VERSUS;
         foreach (var c in found)
-            if (!c.IsDestroyed && !c.IsHumanPlayer() && c.FindBehaviour<State2D>() is not null) opponents++;
+            if (!c.IsDestroyed && (versus || !c.IsHumanPlayer()) && c.FindBehaviour<State2D>() is not null) opponents++;
+        // Local versus: player 1 on the left, every other place from the right edge inwards.
+        if (versus) opponents = Math.Max(0, opponents - 1);
         return HudLayout.Current(opponents, layout);
     }
 
@@ -167,12 +170,15 @@ public sealed class UIPlayer : Behavior, IDrawable2D
     {
         var placed = Layout();
         int opponents = 0;
+        bool versus = GameManager.gameMode == GameMode.LOCAL_VERSUS, leftTaken = false;
         foreach (var c in found)
         {
             if (c.IsDestroyed || c.FindBehaviour<State2D>() is not { } st || !bars.TryGetValue(st, out var bar)) continue;
             bool human = c.IsHumanPlayer();
             // The player on the left, the opponents from the right edge inwards, as laid out.
-            var rect = human ? placed.player : opponents < placed.opponents.Count ? placed.opponents[opponents++] : default;
+            bool left = versus ? !leftTaken : human;
+            leftTaken |= left;
+            var rect = left ? placed.player : opponents < placed.opponents.Count ? placed.opponents[opponents++] : default;
             if (rect.IsEmpty) continue;
             DrawItem(r, c, st, bar, human, rect);
         }
@@ -195,16 +201,28 @@ public sealed class UIPlayer : Behavior, IDrawable2D
             r.FillRoundedRectangle(at, new Vector2(w, h), 14f * k, new Color(0.75f, 0.05f, 0.05f, 0.35f * low));
             edge = HudStyle.Lerp(new Color(1f, 0.35f, 0.3f, 0.8f), new Color(1f, 0.1f, 0.1f, 1f), low);
         }
+        var id = PlayerIdentity.Of(c);
+        if (id is not null && low <= 0f) edge = PlayerColors.Of(id.index);
         r.DrawRoundedRectangle(at, new Vector2(w, h), 14f * k, (2f + 3f * low) * k, edge);
         var portrait = at + new Vector2(46f * k, h * 0.5f);
         var pc = c.skinData?.palette is { } pal ? ArenaView.Parse(pal.body, "#888888") : HudStyle.Dim;
         r.FillCircle(portrait, 32f * k, pc);
-        r.DrawCircle(portrait, 32f * k, 3f * k, human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));
+        r.DrawCircle(portrait, 32f * k, 3f * k, id is not null ? PlayerColors.Of(id.index) : human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));
         string name = c.GetCharacterData()?.GetCharacterName() ?? c.gameObject.name;
         HudStyle.ShadowText(r, TextCache.Initial(name, upper: false, fallback: "?"), portrait, 34f * k, HudStyle.Text);
         float x = at.X + 90f * k;
-        r.DrawText(human ? T._("YOU") : T._("CPU"), new Vector2(x, at.Y + 10f * k), 15f * k, human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));
-        r.DrawText(name, new Vector2(x + 44f * k, at.Y + 8f * k), 19f * k, HudStyle.Text);
+        if (id is not null)
+        {
+            // Local versus: the place's marker, number and colour (and whether a computer plays it).
+            PlayerColors.DrawMarker(r, id.index, new Vector2(x + 7f * k, at.Y + 19f * k), 13f * k);
+            r.DrawText(id.computer ? PlayerColors.Label(id.index) + " " + T._("CPU") : PlayerColors.Label(id.index), new Vector2(x + 18f * k, at.Y + 10f * k), 15f * k, PlayerColors.TextOf(id.index));
+            r.DrawText(name, new Vector2(x + (id.computer ? 78f : 48f) * k, at.Y + 8f * k), 19f * k, HudStyle.Text);
+        }
+        else
+        {
+            r.DrawText(human ? T._("YOU") : T._("CPU"), new Vector2(x, at.Y + 10f * k), 15f * k, human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));
+            r.DrawText(name, new Vector2(x + 44f * k, at.Y + 8f * k), 19f * k, HudStyle.Text);
+        }
         int lives = Math.Max(0, st.nbLivesLeft + 1);
         for (int i = 0; i < lives && i < 8; i++)
             r.FillCircle(new Vector2(at.X + w - 20f * k - i * 18f * k, at.Y + 19f * k), 6f * k, HudStyle.Gold);

@@ -110,6 +110,8 @@ public sealed class UIReward : Component
 
     void OnEnding(GameManager gm)
     {
+        // Local versus changes nothing on the player record: its own results screen closes the match.
+        if (GameManager.gameMode == GameMode.LOCAL_VERSUS) return;
         Action<UserData>? operation = GameManager.gameMode switch
         {
             GameMode.SOLO_CAMPAIGN => _ => CampaignCheck(gm),

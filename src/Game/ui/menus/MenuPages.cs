@@ -15,6 +15,7 @@ public static class MenuPages
     public static readonly Template Challenges = new("ChallengesPage", UIChallengesPage.Build);
     public static readonly Template DataProblem = new("DataProblemPage", UIDataProblemPage.Build);
     public static readonly Template Options = new("OptionsPage", UIOptionsPage.Build);
+    public static readonly Template Versus = new("VersusPage", UIVersusPage.Build);
 
     /// <summary>The page a short name stands for (home, deck, shop, lobby, gallery, gears, settings, options, challenges), or none.</summary>
     public static Template? ByName(string? name) => name?.ToLowerInvariant() switch
@@ -28,8 +29,9 @@ public static class MenuPages
         "settings" => Settings,
         "challenges" => Challenges,
         "options" => Options,
+        "versus" => Versus,
         _ => null,
     };
 
-    public const string NAMES = "home, deck, shop, lobby, gallery, gears, settings, options, challenges";
+    public const string NAMES = "home, deck, shop, lobby, gallery, gears, settings, options, challenges, versus";
 }

@@ -12,6 +12,8 @@ public static class MenuScene
 
     /// <summary>The page the menu opens on (the home page unless a run asks for another).</summary>
     public static Template? startPage;
+    /// <summary>The page the next menu opens on, once (a finished match sends its players back to their screen).</summary>
+    public static Template? nextPage;
 
     public static void Register() => SceneManager.Register(NAME, Build);
 
@@ -30,7 +32,8 @@ public static class MenuScene
         canvas.scaleMode = CanvasScaleMode.ScaleToFit;
         var menu = go.AddComponent<UIMenu>();
         menu.parent = go.transform;
-        menu.startingPagePrefab = startPage ?? MenuPages.Home;
+        menu.startingPagePrefab = nextPage ?? startPage ?? MenuPages.Home;
+        nextPage = null;
         SceneController.GetOrCreate();
         AddStartUpNotices();
     }

@@ -397,6 +397,10 @@ public sealed class UIHomePage : UIPage
         var adventure = MenuStyle.Button(t, "Adventure", T._("ADVENTURE"), page.AdventureButton, MenuStyle.PanelLight, 26f);
         adventure.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(200f, 96f), new Vector2(-30f, 18f), new Vector2(0f, 0.5f));
         adventure.buttonId = "HomeAdventure";
+        // Local versus needs no progress: it is there from the first run.
+        var versus = MenuStyle.Button(t, "Versus", T._("VERSUS"), () => page.OpenPage(MenuPages.Versus), MenuStyle.Accent, 26f);
+        versus.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(200f, 96f), new Vector2(-30f, -84f), new Vector2(0f, 0.5f));
+        versus.buttonId = "HomeVersus";
         var settings = MenuStyle.Button(t, "Settings", T._("SETTINGS"), () => page.OpenPage(page.settingsPage), MenuStyle.PanelLight, 24f);
         settings.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(200f, 64f), new Vector2(-30f, 222f), new Vector2(0f, 0.5f));
         settings.buttonId = "HomeSettings";

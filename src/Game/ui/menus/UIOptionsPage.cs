@@ -23,7 +23,9 @@ public sealed class UIOptionsPage : UIPage
     public readonly Dictionary<string, UIText> flagTexts = new();
     public readonly Dictionary<ControlAction, UIText> bindingTexts = new();
     public readonly Dictionary<ControlAction, UIButton> changeButtons = new();
-    public UIText? languageText, statusText, gamepadsText;
+    public UIText? languageText, statusText, gamepadsText, deviceText;
+    /// <summary>Whose controls the panel shows and changes: the solo controls, or one local versus device.</summary>
+    public LocalDevice? device { get; private set; }
     /// <summary>The action waiting for a key or pad button, or none.</summary>
     public ControlAction? capturing { get; private set; }
     long captureFrame;
@@ -90,15 +92,54 @@ public sealed class UIOptionsPage : UIPage
             var found = languages().FirstOrDefault(l => l.code == code);
             languageText.text = found.nativeName ?? (code.Length > 0 ? code : T._("System"));
         }
-        var b = ControlBindings.Current;
+        var b = Bindings();
+        // The two keyboard halves are played at once: a key on both would move two players.
+        var other = device?.kind switch
+        {
+            LocalDeviceKind.KeyboardLeft => LocalDevices.Get(LocalDevice.KeyboardRight)?.Bindings,
+            LocalDeviceKind.KeyboardRight => LocalDevices.Get(LocalDevice.KeyboardLeft)?.Bindings,
+            _ => null,
+        };
+        var shared = other is null ? new List<Key>() : ControlBindings.SharedKeys(b, other);
         foreach (var (action, text) in bindingTexts)
         {
             var keys = b.KeysFor(action);
             var pads = b.ButtonsFor(action);
             string k = ControlNames.Join(keys);
             string p = pads.Length > 0 ? " / " + T._("pad {0}", ControlNames.Join(pads)) : "";
-            text.text = capturing == action ? T._("press a key or pad button...") : k + p;
+            bool clash = false;
+            foreach (var key in keys) clash |= shared.Contains(key);
+            text.text = capturing == action ? T._("press a key or pad button...") : clash ? T._("{0} (also the other half!)", k + p) : k + p;
+            text.color = clash && capturing != action ? MenuStyle.Defeat : MenuStyle.Gold;
         }
+        if (deviceText is not null) deviceText.text = device is { } d ? T._("Controls of: {0}", d.DisplayName()) : T._("Controls of: solo play");
+        if (shared.Count > 0 && capturing is null)
+            SetStatus(T._("Both keyboard halves use {0}: change one of them.", string.Join(", ", shared.Select(ControlNames.Of))));
+    }
+
+    /// <summary>The bindings the panel shows: the solo controls, or the chosen local versus device's.</summary>
+    public ControlBindings Bindings() => device is { } d && LocalDevices.Get(d) is { } controls ? controls.Bindings : ControlBindings.Current;
+
+    /// <summary>Steps the panel to the next device: solo, keyboard left, keyboard right, gamepads 1 to 4.</summary>
+    public void NextDevice()
+    {
+        StopCapture();
+        device = device?.kind switch
+        {
+            null => LocalDevice.KeyboardLeft,
+            LocalDeviceKind.KeyboardLeft => LocalDevice.KeyboardRight,
+            LocalDeviceKind.KeyboardRight => LocalDevice.Gamepad(0),
+            LocalDeviceKind.Gamepad when device.Value.pad < InputState.MaxPads - 1 => LocalDevice.Gamepad(device.Value.pad + 1),
+            _ => null,
+        };
+        SetStatus(T._("Pick an action, then press its new key or pad button."));
+        Refresh();
+    }
+
+    void SaveBindings()
+    {
+        if (device is { } d) LocalDevices.Save(d);
+        else ControlBindings.Current.Save(controlsPath());
     }
 
     static bool Flag(string key) => key switch
@@ -155,21 +196,21 @@ public sealed class UIOptionsPage : UIPage
     public void Capture(Key key)
     {
         if (capturing is not { } action) return;
-        var lost = ControlBindings.Current.Rebind(action, key);
+        var lost = Bindings().Rebind(action, key);
         Finish(action, ControlNames.Of(key), lost);
     }
 
     public void Capture(PadButton button)
     {
         if (capturing is not { } action) return;
-        var lost = ControlBindings.Current.Rebind(action, button);
+        var lost = Bindings().Rebind(action, button);
         Finish(action, T._("pad {0}", ControlNames.Of(button)), lost);
     }
 
     void Finish(ControlAction action, string what, ControlAction? lost)
     {
         StopCapture();
-        ControlBindings.Current.Save(controlsPath());
+        SaveBindings();
         SetStatus(lost is { } other
             ? T._("{0} now does {1}; it no longer does {2}.", what, ControlBindings.Name(action), ControlBindings.Name(other))
             : T._("{0} now does {1}.", what, ControlBindings.Name(action)));
@@ -179,8 +220,14 @@ public sealed class UIOptionsPage : UIPage
     public void ResetControls()
     {
         StopCapture();
-        ControlBindings.Current.CopyFrom(ControlBindings.Defaults());
-        ControlBindings.Current.Save(controlsPath());
+        Bindings().CopyFrom(device?.kind switch
+        {
+            LocalDeviceKind.KeyboardLeft => ControlBindings.LeftHalfDefaults(),
+            LocalDeviceKind.KeyboardRight => ControlBindings.RightHalfDefaults(),
+            LocalDeviceKind.Gamepad => ControlBindings.GamepadDefaults(),
+            _ => ControlBindings.Defaults(),
+        });
+        SaveBindings();
         SetStatus(T._("Controls are back to the defaults."));
         Refresh();
     }
@@ -195,14 +242,17 @@ public sealed class UIOptionsPage : UIPage
         ShowGamepads();
         if (capturing is null || InputState.frame <= captureFrame) return;
         // Escape is the back key: the page's back action cancels the capture.
-        foreach (var k in AllKeys)
-        {
-            if (k is Key.Escape || !InputState.WasKeyPressedThisFrame(k)) continue;
-            Capture(k);
-            return;
-        }
+        // A keyboard half takes keys only; a versus pad takes buttons of that pad only.
+        if (device is not { IsGamepad: true })
+            foreach (var k in AllKeys)
+            {
+                if (k is Key.Escape || !InputState.WasKeyPressedThisFrame(k)) continue;
+                Capture(k);
+                return;
+            }
+        if (device is { kind: LocalDeviceKind.KeyboardLeft or LocalDeviceKind.KeyboardRight }) return;
         foreach (var p in AllPads)
-            if (InputState.WasPadButtonPressedThisFrame(p)) { Capture(p); return; }
+            if (device is { IsGamepad: true } d ? InputState.WasPadButtonPressedThisFrame(d.pad, p) : InputState.WasPadButtonPressedThisFrame(p)) { Capture(p); return; }
     }
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>();
@@ -294,6 +344,9 @@ public sealed class UIOptionsPage : UIPage
         var controls = MenuStyle.Panel(t, "Controls", Vector2.Zero, new Vector2(560f, 568f), new Vector2(660f, 104f));
         var ct = controls.transform;
         Caption(ct, T._("CONTROLS"));
+        // Whose controls: solo play, or each local versus keyboard half and pad.
+        var who = Small(ct, "OptionsControlsDevice", "", page.NextDevice, new Vector2(296f, 8f), new Vector2(240f, 32f), MenuStyle.PanelLight, 15f);
+        page.deviceText = MenuStyle.ButtonLabel(who);
         // The rows share the room above the bottom line (hint and reset button), however many actions there are.
         const float rowsTop = 44f, bottomLineY = 508f;
         float pitch = Math.Min(38f, (bottomLineY - 4f - rowsTop) / Math.Max(1, ControlActions.All.Length));
