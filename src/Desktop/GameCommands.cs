@@ -18,6 +18,19 @@ internal static class GameCommands
     [SubCommand("synctest", "saves, restores and re-steps whole matches, comparing every frame: synctest --matches N --seed S [--rollback K] [--every F]")]
     public static int SyncTest(string[] args) => Quillbash.Game.Simulation.SyncTestCommand.Run(args, Console.Out, Console.Error);
 
+    [SubCommand("class-state", "every class-wide field of the game and the engine and what it is: saved with a match, reset per match, or process-wide (and why)")]
+    public static int ClassState(string[] args)
+    {
+        if (args.Length > 0)
+        {
+            Console.Error.WriteLine($"class-state: unknown argument '{args[0]}'.");
+            return 2;
+        }
+        foreach (var f in Quillbash.Engine.ClassWideState.Census())
+            Console.Out.WriteLine($"{f.Type}.{f.Field}\t{f.Fate}");
+        return 0;
+    }
+
     [SubCommand("campaign", "plays the campaign on the user's record as PLAY would: campaign --seed S [--matches N]")]
     public static int Campaign(string[] args) => Quillbash.Game.Simulation.CampaignCommand.Run(args, Console.Out, Console.Error);
 

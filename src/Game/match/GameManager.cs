@@ -139,6 +139,9 @@ public partial class GameManager : Behavior, IAdListener
         drawPassives.Capacity = Math.Max(drawPassives.Capacity, selectablePerks.Count);
         drawSpecials.Capacity = Math.Max(drawSpecials.Capacity, selectablePerks.Count);
         drawKeys.Capacity = Math.Max(drawKeys.Capacity, selectablePerks.Count);
+        // A listener of an object destroyed earlier would react to this match: say so now, by name,
+        // rather than let it show as a strange match much later.
+        foreach (var leak in ClassWideState.DeadListeners()) Log.Error("A class-wide event still calls a destroyed object: " + leak);
         onBeforeGameStart?.Invoke();
 
         draftOwner = null;

@@ -55,10 +55,7 @@ public sealed class BrawlSimulation : IDisposable
         if (fighterCount < 2) throw new ArgumentOutOfRangeException(nameof(fighterCount), "A brawl needs at least two fighters.");
         UsesAI = aiLevel is not null;
         host = new HeadlessHost("Brawl");
-        FixedTime.ResetClassState();
-        Entity2D.ResetRegistry();
-        GameManager.ResetClassState();
-        SpawnManager.ResetClassState();
+        ClassWideState.Reset(ResetScope.World);
         PhysicsSettings.autoSimulation = false;
         DataBase.Init();
         GameManager.SetSeed(seed);
@@ -274,9 +271,6 @@ public sealed class BrawlSimulation : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        FixedTime.ResetClassState();
-        Entity2D.ResetRegistry();
-        GameManager.ResetClassState();
-        SpawnManager.ResetClassState();
+        ClassWideState.Reset(ResetScope.World);
     }
 }
