@@ -263,6 +263,7 @@ public static class ClassWideState
                 // A class whose first use comes later is made now, so its fields have their first values.
                 RuntimeHelpers.RunClassConstructor(type.TypeHandle);
                 var cell = StaticCell.For(field);
+                cell.Unhashed = SnapshotPolicy.IsUnhashed(field);
                 built.Add(cell);
                 if (typeof(Delegate).IsAssignableFrom(field.FieldType)) delegateCells.Add(cell);
             }

@@ -171,6 +171,7 @@ public sealed class GraphWalker
             StaticCell cell => cell.Name,
             Component c => $"{(c.gameObject is { } g ? g.name : "?")}/{c.GetType().Name}",
             GameObject g => g.name,
+            Scene s => "scene " + s.Name,
             var o => o.GetType().Name,
         };
     }

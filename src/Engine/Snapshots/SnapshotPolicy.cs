@@ -48,6 +48,7 @@ public static class SnapshotPolicy
         // lets it be destroyed, which changes the world the fight runs in.
         View(typeof(CameraRig2D));
         Presentation(typeof(UI.Canvas));
+        Presentation(typeof(UI.RectTransform));
         Presentation(typeof(CameraRig2D));
         Presentation(typeof(AudioSource2D));
         Presentation(typeof(ParticleEffect));
@@ -61,6 +62,10 @@ public static class SnapshotPolicy
         Unhashed(typeof(Collider2D), "geometryStamp", "fixtureStamp");
         Unhashed(typeof(RigidBody2D), "seenStamp");
         Unhashed(typeof(LayerBounds), "transformsAt");
+        // Identity numbers only order objects; menus and effects made at other moments take numbers too.
+        Unhashed(typeof(EngineObject), "<InstanceId>k__BackingField", "nextInstanceId");
+        Unhashed(typeof(Component), "loopSerial");
+        Unhashed(typeof(Scene), "nextLoopSerial");
         // Scratch lists of the last hit test: left over from drawing, read by nothing after it.
         Unhashed(typeof(UI.UIEventSystem), "hitBuffer", "idBuffer");
     }

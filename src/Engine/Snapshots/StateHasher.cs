@@ -17,6 +17,7 @@ public sealed class StateHasher
     ulong h;
     GraphWalker? walker;
     ulong[] objectHashes = new ulong[4096];
+    int[] simIndex = new int[4096];
     readonly Dictionary<Type, ulong> typeHashes = new();
 
     public void AddU32(uint value) { h = (h ^ value) * Prime; }
@@ -34,7 +35,13 @@ public sealed class StateHasher
                 return;
         }
         int i = walker?.IndexOf(o) ?? -1;
-        if (i >= 0) { AddU32((uint)i); return; }
+        if (i >= 0)
+        {
+            // Counted among the simulation's objects only: presentation that grew (a card, a label)
+            // moves no reference to the fight.
+            AddU32(simIndex[i] >= 0 ? (uint)simIndex[i] : 0xFEEDFACEu);
+            return;
+        }
         // Something that never changes: only its kind matters here.
         var t = o.GetType();
         if (!typeHashes.TryGetValue(t, out ulong th))
@@ -79,15 +86,29 @@ public sealed class StateHasher
     {
         presentation.Clear();
         walker = walked;
-        if (objectHashes.Length < walked.Count) objectHashes = new ulong[walked.Count * 2];
+        if (objectHashes.Length < walked.Count)
+        {
+            objectHashes = new ulong[walked.Count * 2];
+            simIndex = new int[walked.Count * 2];
+        }
+        int sims = 0;
+        for (int i = 0; i < walked.Count; i++)
+        {
+            var o = walked[i];
+            int head = walked.PartOf(i);
+            // A scene's lists only index its objects, which are compared one by one; menus and
+            // effects coming and going would change them for nothing.
+            bool skipped = IsPresentation(walked, head) || o is StaticCell { Unhashed: true } || (head >= 0 && walked[head] is Scene);
+            simIndex[i] = skipped ? -1 : sims++;
+        }
         ulong total = Offset;
         for (int i = 0; i < walked.Count; i++)
         {
-            if (IsPresentation(walked, walked.PartOf(i))) { objectHashes[i] = 0; continue; }
+            if (simIndex[i] < 0) { objectHashes[i] = 0; continue; }
             h = Offset;
             var o = walked[i];
             var a = walked.access[i];
-            AddU32((uint)i);
+            AddU32((uint)simIndex[i]);
             switch (a.arrayShape)
             {
                 case ArrayShape.None: a.hash!(o, this); break;

@@ -12,6 +12,9 @@ public abstract class StaticCell
     public FieldInfo Field { get; }
     public string Name { get; }
 
+    /// <summary>Saved and restored, but left out of state hashes (a counter that only orders things).</summary>
+    public bool Unhashed { get; internal set; }
+
     protected StaticCell(FieldInfo field)
     {
         Field = field;

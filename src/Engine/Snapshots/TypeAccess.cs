@@ -48,7 +48,7 @@ internal sealed class TypeAccess
     {
         this.type = type;
         kind = SnapshotPolicy.KindOf(type);
-        isPartHead = typeof(Component).IsAssignableFrom(type) || type == typeof(GameObject) || typeof(StaticCell).IsAssignableFrom(type);
+        isPartHead = typeof(Component).IsAssignableFrom(type) || type == typeof(GameObject) || typeof(StaticCell).IsAssignableFrom(type) || type == typeof(Scene);
         isPresentation = typeof(Component).IsAssignableFrom(type) && SnapshotPolicy.IsPresentation(type);
         if (kind == SnapshotKind.Leaf) return;
         if (type.IsArray)

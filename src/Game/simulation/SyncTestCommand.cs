@@ -172,7 +172,8 @@ public sealed class SyncTest
         int done = 0;
         bool more = true;
         counting = true;
-        for (; done < rollback && more; done++)
+        // Compared up to the frame the fight ends in: what follows is the rewards window's, on real time.
+        for (; done < rollback && more && Checkable(); done++)
         {
             more = driver.StepFrame();
             Frames++;
@@ -230,8 +231,15 @@ public sealed class SyncTest
         return sb.ToString();
     }
 
+    readonly Type?[][] firstTypesOf = Enumerable.Range(0, 64).Select(_ => Array.Empty<Type?>()).ToArray();
+
     void KeepObjectHashes(int k)
     {
+        if (dumpType is not null && k < firstTypesOf.Length)
+        {
+            if (firstTypesOf[k].Length < walker.Count) firstTypesOf[k] = new Type?[walker.Count * 2];
+            for (int i = 0; i < walker.Count; i++) firstTypesOf[k][i] = walker[i].GetType();
+        }
         if (dumpType is not null && k < dumps.Length)
         {
             dumps[k].Clear();
@@ -247,6 +255,15 @@ public sealed class SyncTest
 
     string Difference(int k)
     {
+        if (dumpType is not null && k < firstTypesOf.Length)
+        {
+            var before = new Dictionary<Type, int>();
+            for (int i = 0; i < firstCounts[k]; i++) if (firstTypesOf[k][i] is { } t) before[t] = before.GetValueOrDefault(t) + 1;
+            var after = new Dictionary<Type, int>();
+            for (int i = 0; i < walker.Count; i++) { var t = walker[i].GetType(); after[t] = after.GetValueOrDefault(t) + 1; }
+            foreach (var t in before.Keys.Union(after.Keys))
+                if (before.GetValueOrDefault(t) != after.GetValueOrDefault(t)) Console.Error.WriteLine($"  {t.Name}: first run {before.GetValueOrDefault(t)}, after restore {after.GetValueOrDefault(t)}");
+        }
         int n = Math.Min(walker.Count, firstCounts[k]);
         for (int i = 0; i < n; i++)
             if (hasher.ObjectHash(i) != firstObjects[k][i])
