@@ -55,7 +55,8 @@ public sealed class BrawlSimulation : IDisposable
         if (fighterCount < 2) throw new ArgumentOutOfRangeException(nameof(fighterCount), "A brawl needs at least two fighters.");
         UsesAI = aiLevel is not null;
         host = new HeadlessHost("Brawl");
-        ClassWideState.Reset(ResetScope.World);
+        // A match's reset: whoever listens to the brawl's fights has subscribed already.
+        ClassWideState.Reset(ResetScope.Match);
         PhysicsSettings.autoSimulation = false;
         DataBase.Init();
         GameManager.SetSeed(seed);
@@ -271,6 +272,6 @@ public sealed class BrawlSimulation : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        ClassWideState.Reset(ResetScope.World);
+        ClassWideState.Reset(ResetScope.Match);
     }
 }
