@@ -58,7 +58,8 @@ public static class SnapshotBench
                         ring[0].Restore();
                         long t1 = Stopwatch.GetTimestamp();
                         long b1 = GC.GetAllocatedBytesForCurrentThread();
-                        Count(t0, t1, b1 - b0);
+                        // The first save of a match makes the shadows: set-up, not a steady frame.
+                        if (saved++ > 0) Count(t0, t1, b1 - b0);
                         more = driver.StepFrame();
                     }
                     else
@@ -76,7 +77,8 @@ public static class SnapshotBench
                         saved++;
                         long t1 = Stopwatch.GetTimestamp();
                         long b1 = GC.GetAllocatedBytesForCurrentThread();
-                        if (saved > Depth) Count(t0, t1, b1 - b0);
+                        // Each snapshot of the ring makes its shadows at its first save of a match: set-up, not a steady frame.
+                        if (saved > 2 * Depth + 1) Count(t0, t1, b1 - b0);
                     }
                     stateBytes = ring[0].StateBytes;
                     if (ns.Count == MeasuredFrames - 1) lastBreakdown = ring[0].Breakdown();
