@@ -153,9 +153,8 @@ public static partial class SaveStorage
         {
             var info = new FileInfo(path);
             if (info.LinkTarget is not null) { problem = "it is a link, not a plain file"; return false; }
-            if (info.Length > MaxFileBytes) { problem = $"larger than {MaxFileBytes} bytes"; return false; }
-            if (info.Length == 0) { problem = "the file is empty"; return false; }
-            var bytes = File.ReadAllBytes(path);
+            var bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
+            if (bytes.Length == 0) { problem = "the file is empty"; return false; }
             value = JsonSerializer.Deserialize<T>(bytes, options ?? DefaultJsonOptions);
             if (value is null) { problem = "the document is null"; return false; }
             if (validate?.Invoke(value) is { } reason) { problem = reason; value = default; return false; }
@@ -165,6 +164,7 @@ public static partial class SaveStorage
         catch (NotSupportedException e) { problem = "unsupported content: " + e.Message; }
         catch (InvalidOperationException e) { problem = "unsupported content: " + e.Message; }
         catch (ArgumentException e) { problem = "invalid content: " + e.Message; }
+        catch (UnusableFileException e) { problem = e.Message; }
         catch (IOException e) { problem = "cannot read it: " + e.Message; }
         catch (UnauthorizedAccessException e) { problem = "cannot read it: " + e.Message; }
         value = default;
@@ -204,6 +204,8 @@ public static partial class SaveStorage
         }
         BeforeCommitHook?.Invoke(key);
         File.Move(temp, main, overwrite: true);
+        // The rename is only durable once the folder's entry is on disk too.
+        RegularFile.SyncFolder(Root);
     }
 
     static bool IsJson(byte[] bytes)
@@ -240,7 +242,7 @@ public static partial class SaveStorage
     static byte[]? ReadPlainFile(string path)
     {
         if (IsLink(path)) return null;
-        try { return File.ReadAllBytes(path); }
+        try { return RegularFile.ReadAllBytes(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
