@@ -45,7 +45,14 @@ public static class Program
 
         if (options.ContentDir is { } content && !Quillbash.Game.ToolSetup.UseContent(content, Console.Error, "zonka")) return 2;
         // One game per data folder: a second one would overwrite the first one's saves.
-        if (!Quillbash.Game.ToolSetup.LockDataFolder(Console.Error, "zonka")) return 3;
+        var refusal = new StringWriter();
+        if (!Quillbash.Game.ToolSetup.LockDataFolder(refusal, "zonka"))
+        {
+            Console.Error.Write(refusal.ToString());
+            // Started from the desktop menu there is no terminal: the player must see why nothing opens.
+            if (options.Mode == RunMode.Window) RefusalWindow.Show("The game cannot start: " + refusal.ToString().Trim().Replace("zonka: ", ""), options);
+            return 3;
+        }
 
         // The touch border the player sets is kept in the preference file between runs.
         Quillbash.UI.SafeArea.preferences = new Quillbash.Game.EnginePreferenceSource();

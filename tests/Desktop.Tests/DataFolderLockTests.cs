@@ -78,4 +78,36 @@ public class DataFolderLockTests
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void Deleting_the_lock_file_under_a_running_game_does_not_let_a_second_one_in()
+    {
+        if (!Directory.Exists("/proc/self/fd")) return;
+        var dataDir = Path.Combine(Path.GetTempPath(), "zonka-lock-" + Guid.NewGuid().ToString("N"));
+        var lockPath = Path.Combine(dataDir, "zonka.lock");
+        var env = new Dictionary<string, string?> { ["ZONKA_DATA_DIR"] = dataDir, ["DISPLAY"] = "" };
+        var holder = StartHolder(dataDir);
+        try
+        {
+            var wait = Stopwatch.StartNew();
+            while (!HoldsLockFile(holder, lockPath))
+            {
+                Assert.False(holder.HasExited, "the first game stopped before taking its data folder");
+                Assert.True(wait.ElapsedMilliseconds < 30_000, "the first game never took its data folder");
+                Thread.Sleep(50);
+            }
+            File.Delete(lockPath);
+            var second = ZonkaProcess.Run(new[] { "--headless", "--frames", "5" }, env);
+            Assert.Equal(3, second.ExitCode);
+            Assert.Contains("already in use", second.StdErr);
+            var campaign = ZonkaProcess.Run(new[] { "campaign", "--matches", "1" }, env);
+            Assert.Equal(3, campaign.ExitCode);
+        }
+        finally
+        {
+            if (!holder.HasExited) holder.Kill();
+            holder.Dispose();
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
 }

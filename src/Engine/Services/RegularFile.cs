@@ -36,6 +36,9 @@ public static class RegularFile
     [DllImport("libc.so.6", EntryPoint = "fsync", SetLastError = true)]
     static extern int Fsync(int fd);
 
+    [DllImport("libc.so.6", EntryPoint = "flock", SetLastError = true)]
+    static extern int Flock(int fd, int operation);
+
     [DllImport("libc.so.6", EntryPoint = "statx", SetLastError = true)]
     static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
 
@@ -190,6 +193,34 @@ public static class RegularFile
             throw;
         }
         SyncFolder(folder);
+    }
+
+    /// <summary>
+    /// Takes an exclusive lock on a folder itself, held until the result is disposed or the process
+    /// ends. Unlike a lock file inside it, the folder cannot be deleted from under a running game
+    /// while it holds files, so the lock cannot be lost that way. Null when another process holds
+    /// it; where the system has no such lock, an empty handle.
+    /// </summary>
+    public static IDisposable? TryLockFolder(string folder)
+    {
+        const int LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11;
+        if (!UseNative) return new MemoryStream();
+        try
+        {
+            int fd = Open(folder, O_RDONLY | O_CLOEXEC, 0);
+            if (fd < 0) throw new IOException($"the folder '{folder}' cannot be opened (error {Marshal.GetLastPInvokeError()}).");
+            var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+            if (Flock(fd, LOCK_EX | LOCK_NB) == 0) return handle;
+            int errno = Marshal.GetLastPInvokeError();
+            handle.Dispose();
+            if (errno == EWOULDBLOCK) return null;
+            throw new IOException($"the folder '{folder}' cannot be locked (error {errno}).");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            nativeBroken = true;
+            return new MemoryStream();
+        }
     }
 
     /// <summary>
