@@ -258,10 +258,15 @@ public sealed class UserData
         return null;
     }
 
+    /// <summary>Why the last <see cref="Save"/> of this record failed, or null when it succeeded (tools report it).</summary>
+    [JsonIgnore]
+    public string? LastSaveError { get; private set; }
+
     /// <summary>Writes the record under <see cref="USER_SAVE_ID"/>; false (logged) when the disk refused.</summary>
     public bool Save(Action? savedCallBack = null)
     {
         bool ok = true;
+        LastSaveError = null;
         var inPlay = unlockedRewardIds;
         try
         {
@@ -278,6 +283,7 @@ public sealed class UserData
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ok = false;
+            LastSaveError = e.Message;
             Log.Error($"Cannot write the save '{SaveStorage.PathOf(USER_SAVE_ID)}': {e.Message}");
             showProblem(T._("Could not save your progress: {0}", e.Message));
         }

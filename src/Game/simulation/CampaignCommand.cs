@@ -41,6 +41,13 @@ public static class CampaignCommand
                     var step = run.PlayNext();
                     stdout.Write(Line(step) + "\n");
                     if (!step.result.finished || step.result.exceptions.Count > 0) { failures++; break; }
+                    // Totals of progress that is not on disk would be a lie: stop at the first failed save.
+                    if (Quillbash.Progression.UserData.GetCurrent().LastSaveError is { } error)
+                    {
+                        stderr.Write($"campaign: the record could not be saved after match {step.match}: {error}\n");
+                        failures++;
+                        break;
+                    }
                 }
                 var user = Quillbash.Progression.UserData.GetCurrent();
                 stdout.Write(string.Create(CultureInfo.InvariantCulture,
