@@ -124,6 +124,43 @@ public static class RegularFile
     }
 
     /// <summary>
+    /// Opens a regular file to add to its end, creating it when missing. A link in its place is
+    /// refused, never followed, and so is anything but a regular file (<see cref="UnusableFileException"/>).
+    /// </summary>
+    public static FileStream OpenAppend(string path)
+    {
+        const int O_WRONLY = 1, O_CREAT = 0x40, O_APPEND = 0x400;
+        if (UseNative)
+        {
+            try
+            {
+                int noFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
+                int fd = Open(path, O_WRONLY | O_CREAT | O_APPEND | O_NONBLOCK | O_CLOEXEC | noFollow, 0x1A4 /* rw-r--r-- */);
+                if (fd < 0)
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    // ELOOP: the last part of the path is a link.
+                    if (errno == 40) throw new UnusableFileException($"'{path}' is a link; it is not written through.");
+                    if (errno is 1 or 13) throw new UnauthorizedAccessException($"'{path}' cannot be written: permission denied.");
+                    throw new IOException($"'{path}' cannot be opened (error {errno}).");
+                }
+                var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+                var buffer = new byte[StatxSize];
+                var kind = Statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer) == 0 ? KindOfMode(BitConverter.ToUInt16(buffer, StatxModeOffset)) : Kind.Other;
+                if (kind != Kind.Regular)
+                {
+                    handle.Dispose();
+                    throw new UnusableFileException($"'{path}' cannot be written: {Describe(kind)}.");
+                }
+                return new FileStream(handle, FileAccess.Write, 1);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { nativeBroken = true; }
+        }
+        if (KindOf(path) is not (Kind.Missing or Kind.Regular) and var other) throw new UnusableFileException($"'{path}' cannot be written: {Describe(other)}.");
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+    }
+
+    /// <summary>
     /// The bytes of a regular file, at most <paramref name="maxBytes"/>: a longer file raises
     /// <see cref="UnusableFileException"/> once the limit is passed, whatever length it reported.
     /// </summary>

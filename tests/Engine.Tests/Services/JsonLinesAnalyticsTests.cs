@@ -11,6 +11,25 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_link_or_a_pipe_in_place_of_the_log_is_never_written_through()
+    {
+        Directory.CreateDirectory(dir);
+        var target = Path.Combine(dir, "precious.txt");
+        File.WriteAllText(target, "keep me");
+        File.CreateSymbolicLink(FilePath, target);
+        var a = new JsonLinesAnalyticsService(FilePath);
+        Assert.False(a.CustomEvent("Cheat Gold+"));
+        Assert.Equal("keep me", File.ReadAllText(target));
+        if (!OperatingSystem.IsLinux()) return;
+        File.Delete(FilePath);
+        using (var p = System.Diagnostics.Process.Start("mkfifo", FilePath)) p.WaitForExit();
+        var write = Task.Run(() => new JsonLinesAnalyticsService(FilePath).CustomEvent("x"));
+        Assert.True(write.Wait(TimeSpan.FromSeconds(20)), "writing to a pipe blocked");
+        Assert.False(write.Result);
+        Assert.Empty(JsonLinesAnalyticsService.ReadEvents(FilePath, out _));
+    }
+
+    [Fact]
     public void Events_are_appended_as_lines_and_read_back_with_their_parameters()
     {
         var a = new JsonLinesAnalyticsService(FilePath);
