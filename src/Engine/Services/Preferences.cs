@@ -229,9 +229,7 @@ public static class Preferences
         byte[]? bytes = null;
         try
         {
-            var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes) problem = $"larger than {MaxFileBytes} bytes";
-            else bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -102,7 +102,7 @@ public static class ContentHealth
         }
         var copy = Path.Combine(lastGoodFolder(), Path.GetFileName(file));
         string? good = null;
-        try { if (File.Exists(copy) && new FileInfo(copy).Length < 4 * 1024 * 1024) good = File.ReadAllText(copy).TrimEnd('\n', '\r'); }
+        try { if (File.Exists(copy)) good = RegularFile.ReadAllText(copy, 4 * 1024 * 1024).TrimEnd('\n', '\r'); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Cannot read the last good copy '{copy}': {e.Message}"); }
         if (good is not null && read(good, copy, (_, _) => { }) is { } fallback)
         {

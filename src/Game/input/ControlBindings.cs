@@ -159,12 +159,7 @@ public sealed class ControlBindings
         string text;
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes)
-            {
-                Log.Warning($"{path}: larger than {MaxFileBytes} bytes, not a controls file; using the default controls.");
-                return b;
-            }
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -25,9 +25,8 @@ public static class ProgressionImport
         var file = path.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) ? path : path + ".csv";
         var full = ContentPaths.Resolve(file);
         if (full is null || !File.Exists(full)) throw new FileNotFoundException("CSV file not found: " + path, path);
-        var info = new FileInfo(full);
-        if (info.Length > MaxTableBytes) throw new CorruptionException($"{file}: table is larger than {MaxTableBytes} bytes.");
-        return File.ReadAllText(full).TrimEnd('\n', '\r');
+        try { return RegularFile.ReadAllText(full, MaxTableBytes).TrimEnd('\n', '\r'); }
+        catch (UnusableFileException e) { throw new CorruptionException($"{file}: {(e.Message.Contains("too big") ? $"table is larger than {MaxTableBytes} bytes" : e.Message)}."); }
     }
 
     public static XPProgression LoadXPLevels()
