@@ -38,8 +38,7 @@ public static class Program
         }
         if (!options.IsValid)
         {
-            Console.Error.WriteLine($"zonka: {options.Error}");
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine($"zonka: {options.Error} ('zonka help' lists the options)");
             return 2;
         }
 
