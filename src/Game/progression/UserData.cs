@@ -57,6 +57,10 @@ public sealed class UserData
     /// <summary>How a problem with the player's save reaches the player (a toast in the running game).</summary>
     public static Action<string> showProblem = message => Quillbash.UI.Notification.ShowError(message);
 
+    // What loading had to tell the player. Loading runs before any page exists (and off the main
+    // thread at start-up), so the menu shows these once it is up, and tools print them.
+    List<string>? loadNotices;
+
     // Unlocks whose reward exists in the content but failed to load: out of play, still stored
     // (at their place in the history) so that fixing the asset gives them back.
     List<(int index, UnlockedReward entry)>? heldUnlocks;
@@ -133,6 +137,7 @@ public sealed class UserData
         var fresh = new UserData();
         var record = fresh;
         var report = new SaveLoadReport();
+        var notices = new List<string>();
         if (SaveStorage.Exists(USER_SAVE_ID))
         {
             var loaded = SaveStorage.LoadWithReport(USER_SAVE_ID, fresh, Validate, out report, asideLabel: AsideLabel);
@@ -141,7 +146,7 @@ public sealed class UserData
             {
                 if (IsNewerSaveGame(loaded.saveVersionStr))
                 {
-                    KeepNewerRecordAside(loaded.saveVersionStr, fromBackup);
+                    notices.Add(KeepNewerRecordAside(loaded.saveVersionStr, fromBackup));
                     fresh.startedOverStoredFiles = true;
                 }
                 else
@@ -151,7 +156,7 @@ public sealed class UserData
                 }
             }
             else if (report.Source == SaveLoadSource.Unusable) fresh.startedOverStoredFiles = true;
-            TellRefusedFiles(report);
+            if (RefusedFilesNotice(report) is { } refused) notices.Add(refused);
         }
         current = record;
         DataBase.Init();
@@ -182,10 +187,11 @@ public sealed class UserData
             {
                 var names = string.Join(", ", held.Select(h => h.entry.guid).Distinct().Take(6));
                 Log.Warning($"{held.Count} unlock{(held.Count == 1 ? "" : "s")} ({names}) {(held.Count == 1 ? "stays" : "stay")} in the save but out of play: the game data has no such reward (removed, renamed or failed to load).");
-                showProblem(T._("Some things you own are missing from the game data ({0}). They stay in your save and come back when the game data has them again.", names));
+                notices.Add(T._("Some things you own are missing from the game data ({0}). They stay in your save and come back when the game data has them again.", names));
             }
             record.unlockedRewardIds = kept;
         }
+        record.loadNotices = notices.Count > 0 ? notices : null;
         var now = DateTime.Now;
         if (record.GetNextMatchAd() < now) record.SetNextMatchAd(now.AddMinutes(MATCH_AD_DELAY_FIRST_MINUTES));
         loadedCallBack?.Invoke(record);
@@ -199,15 +205,26 @@ public sealed class UserData
     // Skins, arenas, gameplay rewards, gifts and perks that are owned at most once.
     static bool IsOwnedOnce(RewardData r) => r is PerksData p ? p.perkType == PerkType.IMMUABLE : true;
 
-    static void TellRefusedFiles(SaveLoadReport report)
+    /// <summary>What the player must hear of this load (stored files refused, items out of play), once; empty afterwards.</summary>
+    public IReadOnlyList<string> TakeLoadNotices()
     {
-        if (report.Refused.Count == 0) return;
+        var taken = (IReadOnlyList<string>?)loadNotices ?? Array.Empty<string>();
+        loadNotices = null;
+        return taken;
+    }
+
+    static string? RefusedFilesNotice(SaveLoadReport report)
+    {
+        if (report.Refused.Count == 0) return null;
         var first = report.Refused[0];
         var where = first.KeptAs ?? first.Path;
-        if (report.Source == SaveLoadSource.Backup)
-            showProblem(T._("Your saved progress could not be read ({0}); the previous save was restored. The file that could not be read was kept as '{1}'.", first.Problem, where));
-        else if (report.Source == SaveLoadSource.Unusable)
-            showProblem(T._("Your saved progress could not be read ({0}), nor its backup; a new record was started. The old files were kept in '{1}'.", first.Problem, SaveStorage.Root));
+        return report.Source switch
+        {
+            // Why exactly is in the log; the player needs what happened and where the file is.
+            SaveLoadSource.Backup => T._("Your saved progress could not be read, so the previous save was restored. The unreadable file was kept as '{0}'.", where),
+            SaveLoadSource.Unusable => T._("Your saved progress and its backup could not be read, so a new record was started. The old files were kept in '{0}'.", SaveStorage.Root),
+            _ => null,
+        };
     }
 
     /// <summary>Unlocks kept in the stored record but out of play, because their reward failed to load.</summary>
@@ -220,7 +237,7 @@ public sealed class UserData
         keepAsideFromBackup = fromBackup;
     }
 
-    static void KeepNewerRecordAside(string version, bool fromBackup)
+    static string KeepNewerRecordAside(string version, bool fromBackup)
     {
         var label = "v" + version;
         // A newer game may store things this one does not know: never write over its record.
@@ -229,7 +246,7 @@ public sealed class UserData
         var where = aside ?? backupAside ?? SaveStorage.Root;
         Log.Warning($"The save was written by a newer version of the game (v{version}, this is v{ApplicationVersion}); it was kept as '{where}'" +
             (backupAside is null ? "" : $" with its backup '{backupAside}'") + "; a new record is used.");
-        showProblem(T._("Your progress was saved by a newer version of the game (v{0}). It was kept aside untouched; this game starts a new record.", version));
+        return T._("Your progress was saved by a newer version of the game (v{0}). It was kept aside untouched; this game starts a new record.", version);
     }
 
     /// <summary>Structural check of a stored record; the reason it is unusable, or null.</summary>

@@ -36,6 +36,8 @@ public static class CampaignCommand
             using (new SimulationEnvironment(useUserFolder: true))
             using (var run = new CampaignRun(options.seed))
             {
+                // What the game would show the player about their save, said here too.
+                foreach (var notice in Quillbash.Progression.UserData.GetCurrent().TakeLoadNotices()) stderr.Write($"campaign: {notice}\n");
                 for (int i = 0; i < limit && !CampaignRun.CampaignDone; i++)
                 {
                     var step = run.PlayNext();

@@ -77,6 +77,7 @@ public class UserDataSafetyTests
             // The arena was renamed in the content: nothing names "Arena-Old" any more.
             DataBase.ForceInitTestDB(new AssetBase[] { FreeSkin(), new PerksData { guidDB = "P1", gold = 20 }, Arena("Arena-New", 100) });
             var loaded = UserData.Load();
+            shown.AddRange(loaded.TakeLoadNotices());
             Assert.Equal(new[] { "S-0", "P1" }, loaded.unlockedRewardIds!.Select(e => e.guid));
             Assert.Equal(new[] { "Arena-Old" }, loaded.HeldUnlocks().Select(e => e.guid));
             Assert.Contains(shown, m => m.Contains("missing from the game data") && m.Contains("Arena-Old"));
@@ -132,6 +133,7 @@ public class UserDataSafetyTests
             File.WriteAllText(main, damaged);
 
             var loaded = UserData.Load();
+            shown.AddRange(loaded.TakeLoadNotices());
             Assert.Equal(1820u, loaded.xp);
             Assert.Contains(shown, m => m.Contains("previous save was restored"));
             var aside = w.Files().Single(f => f.StartsWith("UserSave.json.") && !f.EndsWith(".bak", StringComparison.Ordinal));
@@ -160,6 +162,7 @@ public class UserDataSafetyTests
             old.xp = 1900;
             SaveStorage.Save(UserData.USER_SAVE_ID, old);
             var loaded = UserData.Load();
+            shown.AddRange(loaded.TakeLoadNotices());
             Assert.Equal(0u, loaded.xp);
             Assert.Contains(shown, m => m.Contains("new record was started") && m.Contains(w.dir));
             loaded.Save();
@@ -211,6 +214,7 @@ public class UserDataSafetyTests
             Assert.False(UserData.IsNewerSaveGame("0.2.9"));
 
             var loaded = UserData.Load();
+            shown.AddRange(loaded.TakeLoadNotices());
             Assert.Equal(0u, loaded.xp);
             Assert.Equal("0.3.0", loaded.saveVersionStr);
             Assert.Contains(shown, m => m.Contains("newer version") && m.Contains("99.0"));
