@@ -190,6 +190,17 @@ public static class RegularFile
     }
 
     /// <summary>
+    /// A new, empty file at <paramref name="path"/> for writing: whatever had the name (an old file,
+    /// or a link planted there) is removed first, never followed, and the file is created
+    /// exclusively, which fails rather than follow a link that appeared in between.
+    /// </summary>
+    public static FileStream CreateNew(string path)
+    {
+        if (KindOf(path) is not (Kind.Missing or Kind.Directory)) File.Delete(path);
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+    }
+
+    /// <summary>
     /// Writes <paramref name="path"/> whole or not at all: a new temporary file in the same folder,
     /// created exclusively (a link or file planted under that name makes it pick another), written,
     /// flushed to disk, renamed over <paramref name="path"/> (a link there is replaced, never
