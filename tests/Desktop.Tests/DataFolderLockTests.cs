@@ -38,6 +38,17 @@ public class DataFolderLockTests
         return false;
     }
 
+    static void WaitUntilHeld(Process holder, string lockPath)
+    {
+        var wait = Stopwatch.StartNew();
+        while (!HoldsLockFile(holder, lockPath))
+        {
+            Assert.False(holder.HasExited, "the first game stopped before taking its data folder");
+            Assert.True(wait.ElapsedMilliseconds < 30_000, "the first game never took its data folder");
+            Thread.Sleep(50);
+        }
+    }
+
     [Fact]
     public void A_second_game_on_the_same_data_folder_is_refused_and_a_killed_one_never_blocks()
     {
@@ -48,13 +59,7 @@ public class DataFolderLockTests
         var holder = StartHolder(dataDir);
         try
         {
-            var wait = Stopwatch.StartNew();
-            while (!HoldsLockFile(holder, lockPath))
-            {
-                Assert.False(holder.HasExited, "the first game stopped before taking its data folder");
-                Assert.True(wait.ElapsedMilliseconds < 30_000, "the first game never took its data folder");
-                Thread.Sleep(50);
-            }
+            WaitUntilHeld(holder, lockPath);
 
             var second = ZonkaProcess.Run(new[] { "--headless", "--frames", "5" }, env);
             Assert.NotEqual(0, second.ExitCode);
@@ -89,13 +94,7 @@ public class DataFolderLockTests
         var holder = StartHolder(dataDir);
         try
         {
-            var wait = Stopwatch.StartNew();
-            while (!HoldsLockFile(holder, lockPath))
-            {
-                Assert.False(holder.HasExited, "the first game stopped before taking its data folder");
-                Assert.True(wait.ElapsedMilliseconds < 30_000, "the first game never took its data folder");
-                Thread.Sleep(50);
-            }
+            WaitUntilHeld(holder, lockPath);
             File.Delete(lockPath);
             var second = ZonkaProcess.Run(new[] { "--headless", "--frames", "5" }, env);
             Assert.Equal(3, second.ExitCode);

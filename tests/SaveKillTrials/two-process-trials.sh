@@ -23,16 +23,7 @@ for i in $(seq 1 $trials); do
   sleep 0.$((RANDOM % 9 + 1))
   kill -9 $a 2>/dev/null; wait $a 2>/dev/null
   reported=$(grep -o "xp +[0-9]*" $d/a.out | awk '{s+=substr($2,2)} END {print s+0}')
-  stored=$(python3 - "$d" <<'PY'
-import json,sys,os
-d=sys.argv[1]+"/saves/"
-best=-1
-for f in ("UserSave.json","UserSave.json.bak"):
-    try: best=max(best, json.load(open(d+f))["xp"])
-    except Exception: pass
-print(best)
-PY
-)
+  stored=$(python3 "$root/tests/SaveKillTrials/stored-xp.py" "$d")
   if [ "$stored" -lt "$reported" ]; then lost=$((lost+1)); echo "trial $i: LOST progress: stored xp $stored < reported $reported"; fi
   rm -rf $d
 done

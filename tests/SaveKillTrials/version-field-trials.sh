@@ -23,16 +23,7 @@ PY
   [ $rc -eq 124 ] && hangs=$((hangs+1))
   grep -q "   at " $d/err && crashes=$((crashes+1))
   grep -q "restored from the backup" $d/err $d/saves/../zonka.log 2>/dev/null && fromBackup=$((fromBackup+1))
-  after=$(python3 - "$d" <<'PY'
-import json,sys
-d=sys.argv[1]+"/saves/"
-best=-1
-for f in ("UserSave.json","UserSave.json.bak"):
-    try: best=max(best, json.load(open(d+f))["xp"])
-    except Exception: pass
-print(best)
-PY
-)
+  after=$(python3 "$root/tests/SaveKillTrials/stored-xp.py" "$d")
   gain=$(grep -o "xp +[0-9]*" $d/out | head -1 | tr -dc 0-9)
   kept=$(ls $d/saves | grep -c "UserSave.json.v\|unreadable")
   echo "version '$v': loaded xp $((after - gain)) (main 155, backup 100); stored now $after; exit $rc; files kept aside $kept"

@@ -95,30 +95,7 @@ public static class RegularFile
     /// </summary>
     public static FileStream OpenRead(string path)
     {
-        if (UseNative)
-        {
-            try
-            {
-                int fd = Open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC, 0);
-                if (fd < 0)
-                {
-                    int errno = Marshal.GetLastPInvokeError();
-                    if (errno == 2) throw new FileNotFoundException($"'{path}' does not exist.", path);
-                    if (errno is 1 or 13) throw new UnauthorizedAccessException($"'{path}' cannot be read: permission denied.");
-                    throw new IOException($"'{path}' cannot be opened (error {errno}).");
-                }
-                var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
-                var buffer = new byte[StatxSize];
-                var kind = Statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer) == 0 ? KindOfMode(BitConverter.ToUInt16(buffer, StatxModeOffset)) : Kind.Other;
-                if (kind != Kind.Regular)
-                {
-                    handle.Dispose();
-                    throw new UnusableFileException($"'{path}' cannot be read: {Describe(kind)}.");
-                }
-                return new FileStream(handle, FileAccess.Read, 1);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { nativeBroken = true; }
-        }
+        if (UseNative && OpenNative(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC, FileAccess.Read, "read") is { } stream) return stream;
         if (Directory.Exists(path)) throw new UnusableFileException($"'{path}' cannot be read: {Describe(Kind.Directory)}.");
         return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
     }
@@ -130,34 +107,45 @@ public static class RegularFile
     public static FileStream OpenAppend(string path)
     {
         const int O_WRONLY = 1, O_CREAT = 0x40, O_APPEND = 0x400;
-        if (UseNative)
-        {
-            try
-            {
-                int noFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
-                int fd = Open(path, O_WRONLY | O_CREAT | O_APPEND | O_NONBLOCK | O_CLOEXEC | noFollow, 0x1A4 /* rw-r--r-- */);
-                if (fd < 0)
-                {
-                    int errno = Marshal.GetLastPInvokeError();
-                    // ELOOP: the last part of the path is a link.
-                    if (errno == 40) throw new UnusableFileException($"'{path}' is a link; it is not written through.");
-                    if (errno is 1 or 13) throw new UnauthorizedAccessException($"'{path}' cannot be written: permission denied.");
-                    throw new IOException($"'{path}' cannot be opened (error {errno}).");
-                }
-                var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
-                var buffer = new byte[StatxSize];
-                var kind = Statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer) == 0 ? KindOfMode(BitConverter.ToUInt16(buffer, StatxModeOffset)) : Kind.Other;
-                if (kind != Kind.Regular)
-                {
-                    handle.Dispose();
-                    throw new UnusableFileException($"'{path}' cannot be written: {Describe(kind)}.");
-                }
-                return new FileStream(handle, FileAccess.Write, 1);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { nativeBroken = true; }
-        }
+        int noFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
+        if (UseNative && OpenNative(path, O_WRONLY | O_CREAT | O_APPEND | O_NONBLOCK | O_CLOEXEC | noFollow, FileAccess.Write, "written") is { } stream) return stream;
         if (KindOf(path) is not (Kind.Missing or Kind.Regular) and var other) throw new UnusableFileException($"'{path}' cannot be written: {Describe(other)}.");
         return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> with open(2) (never blocking on a pipe) and keeps it only when
+    /// it is a regular file; null when the C library cannot be called here.
+    /// </summary>
+    static FileStream? OpenNative(string path, int flags, FileAccess access, string verb)
+    {
+        try
+        {
+            int fd = Open(path, flags, 0x1A4 /* rw-r--r-- for a new file */);
+            if (fd < 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno == 2) throw new FileNotFoundException($"'{path}' does not exist.", path);
+                if (errno is 1 or 13) throw new UnauthorizedAccessException($"'{path}' cannot be {verb}: permission denied.");
+                // ELOOP: the last part of the path is a link where links are not followed.
+                if (errno == 40) throw new UnusableFileException($"'{path}' is a link; it is not {verb} through.");
+                throw new IOException($"'{path}' cannot be opened (error {errno}).");
+            }
+            var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+            var buffer = new byte[StatxSize];
+            var kind = Statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer) == 0 ? KindOfMode(BitConverter.ToUInt16(buffer, StatxModeOffset)) : Kind.Other;
+            if (kind != Kind.Regular)
+            {
+                handle.Dispose();
+                throw new UnusableFileException($"'{path}' cannot be {verb}: {Describe(kind)}.");
+            }
+            return new FileStream(handle, access, 1);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            nativeBroken = true;
+            return null;
+        }
     }
 
     /// <summary>
