@@ -19,7 +19,7 @@ public sealed class DataFolderLockKindsTests : IDisposable
     [InlineData("fifo", "pipe (FIFO)")]
     [InlineData("folder", "a folder")]
     [InlineData("read-only", "cannot be written")]
-    public void A_strange_lock_file_is_refused_with_a_clear_message(string kind, string words)
+    public async Task A_strange_lock_file_is_refused_with_a_clear_message(string kind, string words)
     {
         if (!OperatingSystem.IsLinux()) return;
         var path = Path.Combine(dir, DataFolderLock.FILE_NAME);
@@ -38,9 +38,8 @@ public sealed class DataFolderLockKindsTests : IDisposable
                 try { using var w = File.OpenWrite(path); return; } catch (UnauthorizedAccessException) { }
                 break;
         }
-        var acquire = Task.Run(() => (DataFolderLock.TryAcquire(dir, out var message), message));
-        Assert.True(acquire.Wait(TimeSpan.FromSeconds(20)), "taking the lock blocked");
-        var (ok, message) = acquire.Result;
+        // Taking the lock must not block (a FIFO opened for writing would): a time-out fails the test.
+        var (ok, message) = await Task.Run(() => (DataFolderLock.TryAcquire(dir, out var m), m)).WaitAsync(TimeSpan.FromSeconds(20));
         Assert.False(ok);
         Assert.Contains(words, message);
         Assert.Contains(path, message);

@@ -11,7 +11,7 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void A_link_or_a_pipe_in_place_of_the_log_is_never_written_through()
+    public async Task A_link_or_a_pipe_in_place_of_the_log_is_never_written_through()
     {
         Directory.CreateDirectory(dir);
         var target = Path.Combine(dir, "precious.txt");
@@ -23,9 +23,8 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         File.Delete(FilePath);
         using (var p = System.Diagnostics.Process.Start("mkfifo", FilePath)) p.WaitForExit();
-        var write = Task.Run(() => new JsonLinesAnalyticsService(FilePath).CustomEvent("x"));
-        Assert.True(write.Wait(TimeSpan.FromSeconds(20)), "writing to a pipe blocked");
-        Assert.False(write.Result);
+        // Writing to a pipe must not block: a time-out fails the test.
+        Assert.False(await Task.Run(() => new JsonLinesAnalyticsService(FilePath).CustomEvent("x")).WaitAsync(TimeSpan.FromSeconds(20)));
         Assert.Empty(JsonLinesAnalyticsService.ReadEvents(FilePath, out _));
     }
 

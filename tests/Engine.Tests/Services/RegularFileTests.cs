@@ -33,7 +33,7 @@ public sealed class RegularFileTests : IDisposable
     }
 
     [Fact]
-    public void Devices_fifos_and_folders_are_refused_at_once_with_what_they_are()
+    public async Task Devices_fifos_and_folders_are_refused_at_once_with_what_they_are()
     {
         if (!OperatingSystem.IsLinux()) return;
         var fifo = Fifo("pipe");
@@ -48,10 +48,8 @@ public sealed class RegularFileTests : IDisposable
         };
         foreach (var (path, words) in cases)
         {
-            // A FIFO with no writer would block an ordinary open for ever: this must return at once.
-            var read = Task.Run(() => RegularFile.ReadAllBytes(path, 1024));
-            Assert.True(((Task)read).ContinueWith(_ => { }).Wait(TimeSpan.FromSeconds(20)), $"reading {path} blocked");
-            var e = Assert.IsType<UnusableFileException>(read.Exception!.InnerException);
+            // A FIFO with no writer would block an ordinary open for ever: a time-out here fails the test.
+            var e = await Assert.ThrowsAsync<UnusableFileException>(() => Task.Run(() => RegularFile.ReadAllBytes(path, 1024)).WaitAsync(TimeSpan.FromSeconds(20)));
             Assert.Contains(words, e.Message);
         }
         Assert.Equal(RegularFile.Kind.Fifo, RegularFile.KindOf(fifo));

@@ -135,15 +135,14 @@ public class ReplayCraftedFileTests
     }
 
     [Fact]
-    public void Devices_and_pipes_are_refused_without_blocking_or_filling_memory()
+    public async Task Devices_and_pipes_are_refused_without_blocking_or_filling_memory()
     {
         if (!OperatingSystem.IsLinux()) return;
         foreach (var path in new[] { "/dev/zero", "/dev/urandom" })
         {
             var err = new StringWriter();
-            var run = Task.Run(() => ReplayCommand.Verify(new[] { "--verify", path }, new StringWriter(), err));
-            Assert.True(run.Wait(TimeSpan.FromSeconds(30)), $"{path} blocked");
-            Assert.Equal(2, run.Result);
+            // A time-out here (the file read for ever) fails the test.
+            Assert.Equal(2, await Task.Run(() => ReplayCommand.Verify(new[] { "--verify", path }, new StringWriter(), err)).WaitAsync(TimeSpan.FromSeconds(30)));
             Assert.Contains("device", err.ToString());
         }
     }
