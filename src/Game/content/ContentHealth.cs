@@ -64,6 +64,7 @@ public static class ContentHealth
             bool usable = ProgressionImport.CheckMatches(text, file, report, out var rows, lines);
             // An opponent the content lacks is reported; the match set-up stands in for it.
             ProgressionImport.CheckOpponents(rows, lines, g => DataBase.Find<AssetBase>(g), report);
+            ProgressionImport.CheckNamedArenas(rows, lines, g => DataBase.Find<AssetBase>(g), report);
             return usable ? new MatchesProgression(rows) : null;
         });
         ProgressionUsable = xp is not null && matches is not null;

@@ -153,6 +153,19 @@ public static class ProgressionImport
         }
     }
 
+    /// <summary>
+    /// The arenas a match names (its level design and background) must exist: otherwise the
+    /// campaign plays that match elsewhere without a word.
+    /// </summary>
+    public static void CheckNamedArenas(Match[] matches, List<int> lines, Func<string, Quillbash.Game.AssetBase?> findAsset, Action<int, string> problem)
+    {
+        for (int i = 0; i < matches.Length; i++)
+            foreach (var (field, guids) in new[] { ("levelDesign", matches[i].levelDesign), ("background", matches[i].background) })
+                foreach (var g in guids ?? Array.Empty<string>())
+                    if (!string.IsNullOrEmpty(g) && findAsset(g) is null)
+                        problem(i < lines.Count ? lines[i] : 0, $"match {matches[i].displayId}: {field} names '{g}', but no asset has that GUID.");
+    }
+
     static bool IsSkinWord(string guid) =>
         guid.StartsWith("Default", StringComparison.OrdinalIgnoreCase)
         || guid.StartsWith("FullRandom", StringComparison.OrdinalIgnoreCase)

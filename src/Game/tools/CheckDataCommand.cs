@@ -226,12 +226,7 @@ public static partial class CheckDataCommand
         void Report(int line, string msg) => problems.Add(new Problem(file, line, msg));
         ProgressionImport.CheckMatches(text, file, Report, out var matches, lines);
         ProgressionImport.CheckOpponents(matches, lines, g => byGuid.TryGetValue(g, out var a) ? a : null, Report);
-        // The arena a match names must exist, or the campaign plays that match elsewhere without a word.
-        for (int i = 0; i < matches.Length; i++)
-            foreach (var (field, guids) in new[] { ("levelDesign", matches[i].levelDesign), ("background", matches[i].background) })
-                foreach (var g in guids ?? Array.Empty<string>())
-                    if (!string.IsNullOrEmpty(g) && !byGuid.ContainsKey(g))
-                        Report(i < lines.Count ? lines[i] : 0, $"match {matches[i].displayId}: {field} names '{g}', but no asset has that GUID.");
+        ProgressionImport.CheckNamedArenas(matches, lines, g => byGuid.TryGetValue(g, out var a) ? a : null, Report);
         return matches;
     }
 
