@@ -121,7 +121,7 @@ public static class ContentHealth
         {
             var folder = lastGoodFolder();
             var path = Path.Combine(folder, Path.GetFileName(file));
-            if (File.Exists(path) && File.ReadAllText(path).TrimEnd('\n', '\r') == text) return;
+            if (File.Exists(path) && RegularFile.ReadAllText(path, 4 * 1024 * 1024).TrimEnd('\n', '\r') == text) return;
             Directory.CreateDirectory(folder);
             var temp = path + ".tmp";
             if (File.Exists(temp)) File.Delete(temp);
