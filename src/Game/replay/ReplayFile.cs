@@ -329,7 +329,8 @@ public static class ReplayFile
             }
             d.versus = v;
         }
-        else if (versusMark > 1) throw new ReplayFormatException("the replay is damaged (a value after its last frame is out of range).");
+        // Only a versus part may follow the last frame.
+        else if (versusMark >= 0) throw new ReplayFormatException("the replay has data after its last field.");
         return sizes;
     }
 

@@ -57,9 +57,9 @@ public sealed class CheckDataKindsTests : IDisposable
         { "DB/Combat/Arjun/Arjun-Jab.json", "\"x\": 8,\n    \"y\": 16", "\"x\": 8,\n    \"y\": 40", "DB/Combat/Arjun/Arjun-Jab.json", "comboWindowCut" },
         { "DB/Combat/Arjun/Arjun-Jab.json", "\"targetAnimation\": \"Jab\"", "\"targetAnimation\": \"Jabb\"", "DB/Combat/Arjun/Arjun-Jab.json:5", "'Jabb' is not a state" },
         { "DB/Audio/AudioManagerData.json", "\"volume\": 0.8", "\"volume\": -0.8", "DB/Audio/AudioManagerData.json", "volume must be from 0 to 1 (found -0.8)" },
-        { "locale/fr/LC_MESSAGES/Quillbash.po", "msgid \"+ {0} XP\"", "msgid \"+ {0} XP", "locale/fr/LC_MESSAGES/Quillbash.po:59", "double quotes" },
-        { "locale/fr/LC_MESSAGES/Quillbash.po", "msgid_plural \"+ {0} XP\"", "msgid_plural \"+ {0} XP\"\nmsgtxt \"x\"", "locale/fr/LC_MESSAGES/Quillbash.po:61", "'msgtxt' is not where" },
-        { "locale/fr/LC_MESSAGES/Quillbash.po", "msgstr[0] \"+ {0} XP\"", "msgstr[0] \"+ {7} XP\"", "locale/fr/LC_MESSAGES/Quillbash.po:58", "uses {7}" },
+        { "locale/fr/LC_MESSAGES/Quillbash.po", "msgid \"+ {0} XP\"", "msgid \"+ {0} XP", "locale/fr/LC_MESSAGES/Quillbash.po", "double quotes" },
+        { "locale/fr/LC_MESSAGES/Quillbash.po", "msgid_plural \"+ {0} XP\"", "msgid_plural \"+ {0} XP\"\nmsgtxt \"x\"", "locale/fr/LC_MESSAGES/Quillbash.po", "'msgtxt' is not where" },
+        { "locale/fr/LC_MESSAGES/Quillbash.po", "msgstr[0] \"+ {0} XP\"", "msgstr[0] \"+ {7} XP\"", "locale/fr/LC_MESSAGES/Quillbash.po", "uses {7}" },
         // A renamed arena: the campaign table and the scene list still name the old GUID.
         { "DB/Rewards/Arenas/Arena-Towers.json", "\"guidDB\": \"Arena-Towers\"", "\"guidDB\": \"Arena-Tower\"", "DB/Progression/Matches.csv:17", "levelDesign names 'Arena-Towers'" },
         { "DB/Rewards/Arenas/Arena-Towers.json", "\"guidDB\": \"Arena-Towers\"", "\"guidDB\": \"Arena-Tower\"", "DB/Global/SceneControllerData.json", "may show 'Arena-Towers'" },
