@@ -78,8 +78,10 @@ public sealed class DesktopHttpClient : IHttpClient, IDisposable
         {
             request.Fail($"no answer within {timeout.TotalSeconds:0.#} s");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or NotSupportedException)
+        catch (Exception e)
         {
+            // Whatever the answer did (a redirect to an address that is no web address raises a
+            // URI error), the request must end, or the page waits on it for ever.
             request.Fail(HttpTextRequest.NETWORK_ERROR + " " + e.Message);
         }
     }

@@ -43,6 +43,8 @@ internal static class GameCommands
     [SubCommand("controls-table", "print the default controls as the README's Markdown table")]
     public static int ControlsTable(string[] args)
     {
+        if (args.Length > 0 && args[0] is "-h" or "--help") { Console.Out.WriteLine("usage: zonka controls-table"); return 0; }
+        if (args.Length > 0) return SubCommands.Unknown("controls-table", args[0]);
         Console.Out.Write(ControlBindings.Defaults().MarkdownTable());
         return 0;
     }

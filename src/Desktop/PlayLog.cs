@@ -30,7 +30,8 @@ public sealed class PlayLog : IDisposable
         try
         {
             Directory.CreateDirectory(Preferences.DataDirectory);
-            w = new StreamWriter(Path.Combine(Preferences.DataDirectory, FileName), append: false) { AutoFlush = true };
+            // A fresh file each run, never written through a link planted in its place.
+            w = new StreamWriter(RegularFile.CreateNew(Path.Combine(Preferences.DataDirectory, FileName))) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -38,14 +38,20 @@ public static class Program
         }
         if (!options.IsValid)
         {
-            Console.Error.WriteLine($"zonka: {options.Error}");
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine($"zonka: {options.Error} ('zonka help' lists the options)");
             return 2;
         }
 
         if (options.ContentDir is { } content && !Quillbash.Game.ToolSetup.UseContent(content, Console.Error, "zonka")) return 2;
         // One game per data folder: a second one would overwrite the first one's saves.
-        if (!Quillbash.Game.ToolSetup.LockDataFolder(Console.Error, "zonka")) return 3;
+        var refusal = new StringWriter();
+        if (!Quillbash.Game.ToolSetup.LockDataFolder(refusal, "zonka"))
+        {
+            Console.Error.Write(refusal.ToString());
+            // Started from the desktop menu there is no terminal: the player must see why nothing opens.
+            if (options.Mode == RunMode.Window) RefusalWindow.Show("The game cannot start: " + refusal.ToString().Trim().Replace("zonka: ", ""), options);
+            return 3;
+        }
 
         // The touch border the player sets is kept in the preference file between runs.
         Quillbash.UI.SafeArea.preferences = new Quillbash.Game.EnginePreferenceSource();

@@ -364,6 +364,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    const long MaxTextureFileBytes = 64L * 1024 * 1024;
+
     public TextureHandle LoadTexture(string contentPath)
     {
         var full = ContentPaths.Resolve(contentPath);
@@ -373,7 +375,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return TextureHandle.None;
         }
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(full); }
+        try { bytes = RegularFile.ReadAllBytes(full, MaxTextureFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Texture '{contentPath}' could not be read: {e.Message}");

@@ -28,8 +28,8 @@ public static unsafe class Screenshot
             try
             {
                 // Encoding in memory and writing with the runtime keeps the whole path, whatever its extension or characters.
-                using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
-                file.Write(new ReadOnlySpan<byte>(png, size));
+                // Never through a link planted at the path, and never half a file.
+                RegularFile.WriteAtomically(path, new ReadOnlySpan<byte>(png, size));
             }
             finally
             {

@@ -44,8 +44,7 @@ public static class SubCommands
         Discover();
         if (!commands.TryGetValue(name, out var entry))
         {
-            Console.Error.WriteLine($"zonka: unknown command '{name}'");
-            Console.Error.WriteLine(ListText());
+            Console.Error.WriteLine($"zonka: unknown command '{Clip(name)}' ('zonka help' lists the commands)");
             return 2;
         }
         try
@@ -60,8 +59,18 @@ public static class SubCommands
         }
     }
 
+    /// <summary>A command's answer to an argument it does not know: one line, exit 2.</summary>
+    public static int Unknown(string command, string argument)
+    {
+        Console.Error.WriteLine($"zonka {command}: unknown argument '{Clip(argument)}' ('zonka {command} --help' shows the usage)");
+        return 2;
+    }
+
+    static string Clip(string s) => new((s.Length > 60 ? s[..60] + "…" : s).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+
     static int Help(string[] args)
     {
+        if (args.Length > 0) return Unknown("help", args[0]);
         Console.WriteLine(CommandLine.Usage);
         Console.WriteLine();
         Console.WriteLine(ListText());

@@ -35,4 +35,25 @@ public class CampaignProcessTests
             if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_campaign_whose_saves_cannot_be_written_says_so_and_exits_1()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zonka-campaign-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A file where the saves folder should be: every save fails, as on a full or read-only disk.
+            Directory.CreateDirectory(dataDir);
+            File.WriteAllText(Path.Combine(dataDir, "saves"), "not a folder");
+            var r = ZonkaProcess.Run(new[] { "campaign", "--seed", "1", "--matches", "3" },
+                new Dictionary<string, string?> { ["ZONKA_DATA_DIR"] = dataDir }, timeoutMs: 300_000);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("campaign: the record could not be saved after match 1", r.StdErr);
+            Assert.DoesNotContain("   at ", r.StdErr);
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        }
+    }
 }

@@ -38,38 +38,28 @@ public class DataFolderLockTests
         return false;
     }
 
-    [Fact]
-    public void A_second_game_on_the_same_data_folder_is_refused_and_a_killed_one_never_blocks()
+    static void WaitUntilHeld(Process holder, string lockPath)
     {
-        if (!Directory.Exists("/proc/self/fd")) return; // the wait below reads Linux's process table
+        var wait = Stopwatch.StartNew();
+        while (!HoldsLockFile(holder, lockPath))
+        {
+            Assert.False(holder.HasExited, "the first game stopped before taking its data folder");
+            Assert.True(wait.ElapsedMilliseconds < 30_000, "the first game never took its data folder");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Runs <paramref name="body"/> while a first game holds a fresh data folder (Linux: the wait reads its open files).</summary>
+    static void WithRunningGame(Action<Process, string, Dictionary<string, string?>> body)
+    {
+        if (!Directory.Exists("/proc/self/fd")) return;
         var dataDir = Path.Combine(Path.GetTempPath(), "zonka-lock-" + Guid.NewGuid().ToString("N"));
-        var lockPath = Path.Combine(dataDir, "zonka.lock");
         var env = new Dictionary<string, string?> { ["ZONKA_DATA_DIR"] = dataDir, ["DISPLAY"] = "" };
         var holder = StartHolder(dataDir);
         try
         {
-            var wait = Stopwatch.StartNew();
-            while (!HoldsLockFile(holder, lockPath))
-            {
-                Assert.False(holder.HasExited, "the first game stopped before taking its data folder");
-                Assert.True(wait.ElapsedMilliseconds < 30_000, "the first game never took its data folder");
-                Thread.Sleep(50);
-            }
-
-            var second = ZonkaProcess.Run(new[] { "--headless", "--frames", "5" }, env);
-            Assert.NotEqual(0, second.ExitCode);
-            Assert.Contains("already in use", second.StdErr);
-            Assert.Contains(dataDir, second.StdErr);
-
-            // Tools that only read need no lock.
-            var check = ZonkaProcess.Run(new[] { "check-data" }, env);
-            Assert.DoesNotContain("already in use", check.StdOut + check.StdErr);
-
-            holder.Kill();
-            holder.WaitForExit();
-            // The lock went with the process: the next game starts at once.
-            var third = ZonkaProcess.Run(new[] { "--headless", "--frames", "5" }, env);
-            Assert.True(third.ExitCode == 0, third.StdErr);
+            WaitUntilHeld(holder, Path.Combine(dataDir, "zonka.lock"));
+            body(holder, dataDir, env);
         }
         finally
         {
@@ -78,4 +68,34 @@ public class DataFolderLockTests
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_is_refused_and_a_killed_one_never_blocks() => WithRunningGame((holder, dataDir, env) =>
+    {
+        var second = ZonkaProcess.Run(new[] { "--headless", "--frames", "5" }, env);
+        Assert.NotEqual(0, second.ExitCode);
+        Assert.Contains("already in use", second.StdErr);
+        Assert.Contains(dataDir, second.StdErr);
+
+        // Tools that only read need no lock.
+        var check = ZonkaProcess.Run(new[] { "check-data" }, env);
+        Assert.DoesNotContain("already in use", check.StdOut + check.StdErr);
+
+        holder.Kill();
+        holder.WaitForExit();
+        // The lock went with the process: the next game starts at once.
+        var third = ZonkaProcess.Run(new[] { "--headless", "--frames", "5" }, env);
+        Assert.True(third.ExitCode == 0, third.StdErr);
+    });
+
+    [Fact]
+    public void Deleting_the_lock_file_under_a_running_game_does_not_let_a_second_one_in() => WithRunningGame((_, dataDir, env) =>
+    {
+        File.Delete(Path.Combine(dataDir, "zonka.lock"));
+        var second = ZonkaProcess.Run(new[] { "--headless", "--frames", "5" }, env);
+        Assert.Equal(3, second.ExitCode);
+        Assert.Contains("already in use", second.StdErr);
+        var campaign = ZonkaProcess.Run(new[] { "campaign", "--matches", "1" }, env);
+        Assert.Equal(3, campaign.ExitCode);
+    });
 }

@@ -90,6 +90,27 @@ public sealed class DesktopHttpClientTests
         }
     }
 
+    [Fact]
+    public async Task A_redirect_to_a_file_address_ends_the_request_with_an_error()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var server = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var buffer = new byte[4096];
+            await stream.ReadAtLeastAsync(buffer, 1, throwOnEndOfStream: false);
+            await stream.WriteAsync("HTTP/1.1 302 Found\r\nLocation: file:///etc/passwd\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray());
+        });
+        using var c = new DesktopHttpClient();
+        var r = Wait(c.GetText($"http://127.0.0.1:{port}/CHANGELOG", TimeSpan.FromSeconds(5), 100));
+        Assert.True(r.isError);
+        Assert.StartsWith(HttpTextRequest.NETWORK_ERROR, r.errorMessage);
+        await server.WaitAsync(TimeSpan.FromSeconds(5));
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("mailto:a@b.example")]

@@ -31,6 +31,8 @@ public class ExecutableTests
     [InlineData(2, "--no-such-option")]
     [InlineData(2, "--headless", "--scene", "no-such-scene")]
     [InlineData(2, "no-such-command")]
+    [InlineData(2, "help", "me")]
+    [InlineData(2, "controls-table", "--bogus")]
     [InlineData(0, "help")]
     [InlineData(0, "--help")]
     public void Exit_codes_follow_the_command_line(int expected, params string[] args)
@@ -38,7 +40,13 @@ public class ExecutableTests
         var r = ZonkaProcess.Run(args);
         Assert.True(expected == r.ExitCode, $"exit {r.ExitCode}: {r.StdErr}");
         if (expected == 0) Assert.Contains("usage: zonka", r.StdOut);
-        else Assert.Contains("zonka:", r.StdErr);
+        else
+        {
+            // One line that names the problem, nothing on standard output.
+            Assert.StartsWith("zonka", r.StdErr);
+            Assert.Single(r.StdErr.TrimEnd().Split('\n'));
+            Assert.Equal("", r.StdOut);
+        }
     }
 
     [DisplayFact]

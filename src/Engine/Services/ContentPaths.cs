@@ -41,12 +41,15 @@ public static class ContentPaths
 
     public static bool Exists(string relativePath) => Resolve(relativePath) is { } p && File.Exists(p);
 
-    /// <summary>Reads a text resource; null (with a warning) when it is missing or unreadable.</summary>
+    /// <summary>No text resource of the game comes near this size.</summary>
+    public const long MAX_TEXT_BYTES = 16L * 1024 * 1024;
+
+    /// <summary>Reads a text resource; null (with a warning) when it is missing, unreadable, not a regular file or too big.</summary>
     public static string? ReadText(string relativePath)
     {
         var p = Resolve(relativePath);
         if (p is null) { Log.Warning($"Resource path '{relativePath}' is not a plain path inside the content folder."); return null; }
-        try { return File.ReadAllText(p); }
+        try { return RegularFile.ReadAllText(p, MAX_TEXT_BYTES); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Resource '{relativePath}' could not be read: {e.Message}");

@@ -171,7 +171,8 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService
                 File.Move(filePath, filePath + ".1", overwrite: true);
                 checkedTail = true;
             }
-            using var fs = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            // Never appended through a link planted in its place.
+            using var fs = RegularFile.OpenAppend(filePath);
             var bytes = Encoding.UTF8.GetBytes(line + "\n");
             // A file cut short mid-line (a crash, a full disk) must not swallow the next event into its bad line.
             if (!checkedTail)
@@ -194,7 +195,7 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService
 
     static int LastByte(string path)
     {
-        using var r = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var r = RegularFile.OpenRead(path);
         if (r.Length == 0) return -1;
         r.Seek(-1, SeekOrigin.End);
         return r.ReadByte();
@@ -212,7 +213,7 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService
         string text;
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var fs = RegularFile.OpenRead(path);
             var bytes = new byte[(int)Math.Min(fs.Length, MaxFileBytes)];
             int read = 0;
             while (read < bytes.Length)

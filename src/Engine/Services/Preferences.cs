@@ -168,24 +168,15 @@ public static class Preferences
             return false;
         }
         var dir = Path.GetDirectoryName(path)!;
-        var temp = Path.Combine(dir, $"{Path.GetFileName(path)}.tmp-{Environment.ProcessId}");
         try
         {
             Directory.CreateDirectory(dir);
-            var bytes = Serialize();
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            RegularFile.WriteAtomically(path, Serialize());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Warning($"Preferences could not be saved to '{path}': {e.Message}");
-            try { if (File.Exists(temp)) File.Delete(temp); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { /* nothing more to do */ }
             return false;
         }
     }
@@ -229,9 +220,7 @@ public static class Preferences
         byte[]? bytes = null;
         try
         {
-            var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes) problem = $"larger than {MaxFileBytes} bytes";
-            else bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

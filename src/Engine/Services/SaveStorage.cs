@@ -91,7 +91,7 @@ public static partial class SaveStorage
     public static bool Exists(string key)
     {
         var main = MainPath(key);
-        return File.Exists(main) || File.Exists(main + BackupSuffix);
+        return Present(main) || Present(main + BackupSuffix);
     }
 
     /// <summary>Loads the document of a key, or <paramref name="defaultValue"/> when nothing is stored.</summary>
@@ -105,20 +105,33 @@ public static partial class SaveStorage
     /// </summary>
     public static T Load<T>(string key, T defaultValue, Func<T, string?>? validate, out SaveLoadSource source, JsonSerializerOptions? options = null)
     {
+        var value = LoadWithReport(key, defaultValue, validate, out var report, options);
+        source = report.Source;
+        return value;
+    }
+
+    /// <summary>
+    /// As the other form, with a report of every file that could not be used, why, and where it
+    /// was kept. <paramref name="asideLabel"/> names the kept copy of a document that was read but
+    /// rejected (e.g. by its version); unreadable files are kept as "unreadable".
+    /// </summary>
+    public static T LoadWithReport<T>(string key, T defaultValue, Func<T, string?>? validate, out SaveLoadReport report, JsonSerializerOptions? options = null, Func<T, string>? asideLabel = null)
+    {
         var main = MainPath(key);
         var backup = main + BackupSuffix;
-        bool mainPresent = File.Exists(main), backupPresent = File.Exists(backup);
-        source = SaveLoadSource.Missing;
+        bool mainPresent = Present(main), backupPresent = Present(backup);
+        report = new SaveLoadReport();
         if (!mainPresent && !backupPresent) return defaultValue;
 
         if (mainPresent)
         {
-            if (TryRead(main, validate, options, out T? value, out var problem))
+            if (TryRead(main, validate, options, out T? value, out var problem, out var rejected))
             {
-                source = SaveLoadSource.Main;
+                report.Source = SaveLoadSource.Main;
                 return value!;
             }
-            var aside = KeepAsideFile(main, "unreadable");
+            var aside = KeepAsideFile(main, rejected is not null && asideLabel is not null ? asideLabel(rejected) : "unreadable");
+            report.Refused.Add(new SaveLoadReport.RefusedFile(main, problem, aside));
             Log.Warning($"Save '{main}' cannot be used ({problem}); " +
                 (aside is null ? "it was left in place" : $"it was kept as '{aside}'") +
                 (backupPresent ? $"; trying the backup '{backup}'." : "; there is no backup."));
@@ -130,41 +143,46 @@ public static partial class SaveStorage
 
         if (backupPresent)
         {
-            if (TryRead(backup, validate, options, out T? value, out var problem))
+            if (TryRead(backup, validate, options, out T? value, out var problem, out var rejected))
             {
-                source = SaveLoadSource.Backup;
+                report.Source = SaveLoadSource.Backup;
                 Log.Warning($"Save '{key}' was restored from the backup '{backup}'.");
                 return value!;
             }
-            var aside = KeepAsideFile(backup, "unreadable");
+            var aside = KeepAsideFile(backup, rejected is not null && asideLabel is not null ? asideLabel(rejected) : "unreadable");
+            report.Refused.Add(new SaveLoadReport.RefusedFile(backup, problem, aside));
             Log.Warning($"Backup '{backup}' cannot be used either ({problem}); " +
                 (aside is null ? "it was left in place." : $"it was kept as '{aside}'."));
         }
-        source = SaveLoadSource.Unusable;
+        report.Source = SaveLoadSource.Unusable;
         Log.Warning($"Save '{key}' starts again from a new record; the unusable files are kept in '{Root}'.");
         return defaultValue;
     }
 
-    static bool TryRead<T>(string path, Func<T, string?>? validate, JsonSerializerOptions? options, out T? value, out string problem)
+    // A name that holds anything at all (a FIFO or a dangling link too) is a file to look at.
+    static bool Present(string path) => File.Exists(path) || IsLink(path) || RegularFile.KindOf(path) != RegularFile.Kind.Missing;
+
+    static bool TryRead<T>(string path, Func<T, string?>? validate, JsonSerializerOptions? options, out T? value, out string problem, out T? rejected)
     {
         value = default;
+        rejected = default;
         problem = "";
         try
         {
             var info = new FileInfo(path);
             if (info.LinkTarget is not null) { problem = "it is a link, not a plain file"; return false; }
-            if (info.Length > MaxFileBytes) { problem = $"larger than {MaxFileBytes} bytes"; return false; }
-            if (info.Length == 0) { problem = "the file is empty"; return false; }
-            var bytes = File.ReadAllBytes(path);
+            var bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
+            if (bytes.Length == 0) { problem = "the file is empty"; return false; }
             value = JsonSerializer.Deserialize<T>(bytes, options ?? DefaultJsonOptions);
             if (value is null) { problem = "the document is null"; return false; }
-            if (validate?.Invoke(value) is { } reason) { problem = reason; value = default; return false; }
+            if (validate?.Invoke(value) is { } reason) { problem = reason; rejected = value; value = default; return false; }
             return true;
         }
         catch (JsonException e) { problem = "not valid JSON for a " + typeof(T).Name + ": " + e.Message; }
         catch (NotSupportedException e) { problem = "unsupported content: " + e.Message; }
         catch (InvalidOperationException e) { problem = "unsupported content: " + e.Message; }
         catch (ArgumentException e) { problem = "invalid content: " + e.Message; }
+        catch (UnusableFileException e) { problem = e.Message; }
         catch (IOException e) { problem = "cannot read it: " + e.Message; }
         catch (UnauthorizedAccessException e) { problem = "cannot read it: " + e.Message; }
         value = default;
@@ -204,6 +222,8 @@ public static partial class SaveStorage
         }
         BeforeCommitHook?.Invoke(key);
         File.Move(temp, main, overwrite: true);
+        // The rename is only durable once the folder's entry is on disk too.
+        RegularFile.SyncFolder(Root);
     }
 
     static bool IsJson(byte[] bytes)
@@ -240,7 +260,7 @@ public static partial class SaveStorage
     static byte[]? ReadPlainFile(string path)
     {
         if (IsLink(path)) return null;
-        try { return File.ReadAllBytes(path); }
+        try { return RegularFile.ReadAllBytes(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
@@ -386,7 +406,7 @@ public static partial class SaveStorage
     public static string? KeepAside(string key, string label, bool backupFile = false)
     {
         var path = MainPath(key) + (backupFile ? BackupSuffix : "");
-        return File.Exists(path) ? KeepAsideFile(path, label) : null;
+        return Present(path) ? KeepAsideFile(path, label) : null;
     }
 
     // Labels come from stored data (a record's version text): keep them short and plain.

@@ -44,6 +44,7 @@ public static class ClassWideState
         ProcessWide(typeof(SaveStorage), "where saves are written");
         ProcessWide(typeof(ContentPaths), "where the content is read from");
         ProcessWide(typeof(DataFolderLock), "the lock on the data folder");
+        ProcessWide(typeof(RegularFile), "whether the C library's file calls work on this system");
         ProcessWide(typeof(Http), "the network client");
         ProcessWide(typeof(UrlOpener), "the browser hand-off");
         ProcessWide(typeof(Application), "the process's quit request");

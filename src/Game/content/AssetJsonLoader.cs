@@ -39,9 +39,7 @@ public static class AssetJsonLoader
             if (full is null) continue;
             try
             {
-                var info = new FileInfo(full);
-                if (info.Length > MaxFileBytes) { Log.Error($"{f}: asset file is larger than {MaxFileBytes} bytes; skipped."); failures?.Add((f, null)); continue; }
-                sources.Add((f, File.ReadAllText(full)));
+                sources.Add((f, RegularFile.ReadAllText(full, MaxFileBytes)));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

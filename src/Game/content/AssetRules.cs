@@ -29,8 +29,29 @@ public static class AssetRules
             case FrameData fd:
                 CheckFrameData(found, fd);
                 break;
+            case AudioManagerData audio:
+                CheckVolumes(found, audio);
+                break;
         }
         return found;
+    }
+
+    // The audio manager clamps every volume into 0..1 (and plays a non-number at full volume): a
+    // value outside is a data mistake that would silently sound otherwise than written.
+    static void CheckVolumes(List<(string, string)> found, AudioManagerData audio)
+    {
+        void Volume(string field, float v)
+        {
+            if (!float.IsFinite(v) || v < 0f || v > 1f) found.Add((field, $"volume must be from 0 to 1 (found {v})."));
+        }
+        if (audio.defaultSFXSettings is { } d) Volume("defaultSFXSettings.volume", d.volume);
+        if (audio.defaultMusicSettings is { } m) Volume("defaultMusicSettings.volume", m.volume);
+        for (int i = 0; i < (audio.soundsData?.Count ?? 0); i++)
+            if (audio.soundsData![i]?.settings is { } s) Volume($"soundsData[{i}].settings.volume", s.volume);
+        for (int i = 0; i < (audio.musicsData?.Count ?? 0); i++)
+            if (audio.musicsData![i]?.settings is { } s) Volume($"musicsData[{i}].settings.volume", s.volume);
+        for (int i = 0; i < (audio.mixerGroups?.Count ?? 0); i++)
+            if (audio.mixerGroups![i] is { } g) Volume($"mixerGroups[{i}].volume", g.volume);
     }
 
     /// <summary>Replaces the values of a box that cannot work by the defaults, so a fighter still stands on the ground.</summary>

@@ -64,6 +64,7 @@ public static class ContentHealth
             bool usable = ProgressionImport.CheckMatches(text, file, report, out var rows, lines);
             // An opponent the content lacks is reported; the match set-up stands in for it.
             ProgressionImport.CheckOpponents(rows, lines, g => DataBase.Find<AssetBase>(g), report);
+            ProgressionImport.CheckNamedArenas(rows, lines, g => DataBase.Find<AssetBase>(g), report);
             return usable ? new MatchesProgression(rows) : null;
         });
         ProgressionUsable = xp is not null && matches is not null;
@@ -102,7 +103,7 @@ public static class ContentHealth
         }
         var copy = Path.Combine(lastGoodFolder(), Path.GetFileName(file));
         string? good = null;
-        try { if (File.Exists(copy) && new FileInfo(copy).Length < 4 * 1024 * 1024) good = File.ReadAllText(copy).TrimEnd('\n', '\r'); }
+        try { if (File.Exists(copy)) good = RegularFile.ReadAllText(copy, 4 * 1024 * 1024).TrimEnd('\n', '\r'); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Cannot read the last good copy '{copy}': {e.Message}"); }
         if (good is not null && read(good, copy, (_, _) => { }) is { } fallback)
         {
@@ -120,7 +121,7 @@ public static class ContentHealth
         {
             var folder = lastGoodFolder();
             var path = Path.Combine(folder, Path.GetFileName(file));
-            if (File.Exists(path) && File.ReadAllText(path).TrimEnd('\n', '\r') == text) return;
+            if (File.Exists(path) && RegularFile.ReadAllText(path, 4 * 1024 * 1024).TrimEnd('\n', '\r') == text) return;
             Directory.CreateDirectory(folder);
             var temp = path + ".tmp";
             if (File.Exists(temp)) File.Delete(temp);

@@ -160,15 +160,11 @@ public sealed class CatalogLoader
         try
         {
             byte[] data;
-            using (var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read))
+            try { data = Quillbash.Engine.RegularFile.ReadAllBytes(fullPath, MAX_CATALOG_BYTES); }
+            catch (Quillbash.Engine.UnusableFileException e)
             {
-                if (stream.Length > MAX_CATALOG_BYTES)
-                {
-                    problem = $"Translation catalog '{fullPath}' is too big ({stream.Length} bytes); ignored.";
-                    return null;
-                }
-                data = new byte[stream.Length];
-                stream.ReadExactly(data);
+                problem = $"Translation catalog '{fullPath}' is unusable ({e.Message}); ignored.";
+                return null;
             }
             if (MoFileCheck.Problem(data) is { } bad)
             {

@@ -169,8 +169,12 @@ public sealed class DummySourceGenerator
     /// <summary>Writes the dummy source to a file, replacing it.</summary>
     public void generateFile(string filePath, string? defaultContextName, IReadOnlyList<string>? callNames = null)
     {
-        using var writer = new StreamWriter(filePath, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
-        write(writer, defaultContextName, callNames);
+        // Whole or not at all, and never through a link planted at the path.
+        Quillbash.Engine.RegularFile.WriteAtomically(filePath, stream =>
+        {
+            using var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false), leaveOpen: true);
+            write(writer, defaultContextName, callNames);
+        });
     }
 
     /// <summary>

@@ -38,4 +38,19 @@ internal static class MoFileCheck
         }
         return null;
     }
+
+    /// <summary>
+    /// The (original, translation) pairs of a catalog that <see cref="Problem"/> accepted, as stored:
+    /// a context is joined to its text by U+0004, plural forms by U+0000.
+    /// </summary>
+    public static List<(string original, string translation)> Entries(byte[] data)
+    {
+        bool bigEndian = BinaryPrimitives.ReadUInt32LittleEndian(data) != MAGIC;
+        uint U32(int at) => bigEndian ? BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at)) : BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at));
+        string At(long entry) => System.Text.Encoding.UTF8.GetString(data, (int)U32((int)entry + 4), (int)U32((int)entry));
+        long count = U32(8), originals = U32(12), translations = U32(16);
+        var list = new List<(string, string)>((int)Math.Min(count, 100_000));
+        for (long i = 0; i < count; i++) list.Add((At(originals + i * 8), At(translations + i * 8)));
+        return list;
+    }
 }

@@ -77,7 +77,6 @@ public static class StringsCommand
         try
         {
             var full = Path.GetFullPath(outFile);
-            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             generator.generateFile(full, context, shortCalls ? DummySourceGenerator.FUNC : DummySourceGenerator.FUNC_GETTEXT);
             stdout.WriteLine($"Wrote {generator.Count} texts to {full}" + (warnings > 0 ? $" ({warnings} warnings)." : "."));
             return 0;

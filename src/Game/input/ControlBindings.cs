@@ -159,12 +159,7 @@ public sealed class ControlBindings
         string text;
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes)
-            {
-                Log.Warning($"{path}: larger than {MaxFileBytes} bytes, not a controls file; using the default controls.");
-                return b;
-            }
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -181,9 +176,7 @@ public sealed class ControlBindings
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var temp = path + ".tmp-" + Environment.ProcessId;
-            File.WriteAllText(temp, defaults.ToJson());
-            File.Move(temp, path, overwrite: false);
+            RegularFile.WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(defaults.ToJson()));
             Log.Info($"controls: wrote the default controls to {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -384,9 +377,7 @@ public sealed class ControlBindings
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var temp = path + ".tmp-" + Environment.ProcessId;
-            File.WriteAllText(temp, ToJson());
-            File.Move(temp, path, overwrite: true);
+            RegularFile.WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(ToJson()));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

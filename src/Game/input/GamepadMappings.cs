@@ -75,12 +75,7 @@ public static class GamepadMappings
         try
         {
             if (!File.Exists(path)) return null;
-            if (new FileInfo(path).Length > MAX_FILE_BYTES)
-            {
-                Log.Warning($"{path}: larger than {MAX_FILE_BYTES} bytes, not a mappings file; skipped.");
-                return null;
-            }
-            return File.ReadAllText(path);
+            return RegularFile.ReadAllText(path, MAX_FILE_BYTES);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

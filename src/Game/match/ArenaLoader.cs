@@ -52,20 +52,28 @@ public static partial class ArenaLoader
             Log.Error($"{path}: arena file not found.");
             return null;
         }
-        string text;
-        try
+        if (ReadText(path, out var readError) is not { } text)
         {
-            if (new FileInfo(full).Length > MaxFileBytes) { Log.Error($"{path}: arena file is larger than {MaxFileBytes} bytes."); return null; }
-            text = File.ReadAllText(full);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"{path}: cannot read arena file: {e.Message}");
+            Log.Error($"{path}: {readError}");
             return null;
         }
         var layout = Parse(path, text, out var error);
         if (layout is null) Log.Error(error!);
         return layout;
+    }
+
+    /// <summary>The text of an arena file as the game reads it (regular file, at most its size limit); null with the reason.</summary>
+    public static string? ReadText(string relativePath, out string? problem)
+    {
+        problem = null;
+        var full = ContentPaths.Resolve(relativePath);
+        if (full is null) { problem = "not a plain path inside the content folder."; return null; }
+        try { return RegularFile.ReadAllText(full, MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot read arena file: {e.Message}";
+            return null;
+        }
     }
 
     /// <summary>

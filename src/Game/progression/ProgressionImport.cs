@@ -25,9 +25,8 @@ public static class ProgressionImport
         var file = path.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) ? path : path + ".csv";
         var full = ContentPaths.Resolve(file);
         if (full is null || !File.Exists(full)) throw new FileNotFoundException("CSV file not found: " + path, path);
-        var info = new FileInfo(full);
-        if (info.Length > MaxTableBytes) throw new CorruptionException($"{file}: table is larger than {MaxTableBytes} bytes.");
-        return File.ReadAllText(full).TrimEnd('\n', '\r');
+        try { return RegularFile.ReadAllText(full, MaxTableBytes).TrimEnd('\n', '\r'); }
+        catch (UnusableFileException e) { throw new CorruptionException($"{file}: {(e.Message.Contains("too big") ? $"table is larger than {MaxTableBytes} bytes" : e.Message)}."); }
     }
 
     public static XPProgression LoadXPLevels()
@@ -152,6 +151,19 @@ public static class ProgressionImport
                 else if (a is not Quillbash.Game.SkinData) problem(line, $"opponent '{text}': '{o.skinGuid}' is a {a.GetType().Name}, not a SkinData.");
             }
         }
+    }
+
+    /// <summary>
+    /// The arenas a match names (its level design and background) must exist: otherwise the
+    /// campaign plays that match elsewhere without a word.
+    /// </summary>
+    public static void CheckNamedArenas(Match[] matches, List<int> lines, Func<string, Quillbash.Game.AssetBase?> findAsset, Action<int, string> problem)
+    {
+        for (int i = 0; i < matches.Length; i++)
+            foreach (var (field, guids) in new[] { ("levelDesign", matches[i].levelDesign), ("background", matches[i].background) })
+                foreach (var g in guids ?? Array.Empty<string>())
+                    if (!string.IsNullOrEmpty(g) && findAsset(g) is null)
+                        problem(i < lines.Count ? lines[i] : 0, $"match {matches[i].displayId}: {field} names '{g}', but no asset has that GUID.");
     }
 
     static bool IsSkinWord(string guid) =>

@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Text.Json.Serialization;
 using Quillbash.Engine;
 using Quillbash.Game;
+using Quillbash.UI;
 
 namespace Quillbash.Progression;
 
@@ -56,6 +57,10 @@ public sealed class UserData
     /// <summary>How a problem with the player's save reaches the player (a toast in the running game).</summary>
     public static Action<string> showProblem = message => Quillbash.UI.Notification.ShowError(message);
 
+    // What loading had to tell the player. Loading runs before any page exists (and off the main
+    // thread at start-up), so the menu shows these once it is up, and tools print them.
+    List<string>? loadNotices;
+
     // Unlocks whose reward exists in the content but failed to load: out of play, still stored
     // (at their place in the history) so that fixing the asset gives them back.
     List<(int index, UnlockedReward entry)>? heldUnlocks;
@@ -64,6 +69,9 @@ public sealed class UserData
     string? keepAsideLabel;
     bool keepAsideFromBackup;
     bool repairedOnLoad;
+    // A new record that replaced stored files this game could not use: those files must be out of
+    // the way before its first save, or the save would push them into the backup's place.
+    bool startedOverStoredFiles;
 
     /// <summary>The running build's version (<see cref="Quillbash.Game.BuildSettings.version"/> unless set).</summary>
     [JsonIgnore]
@@ -116,63 +124,107 @@ public sealed class UserData
 
     /// <summary>
     /// Loads the stored record (or starts a new one) and makes it current. A stored record that is
-    /// unreadable or has no version falls back to the backup in the same load; one written by an
-    /// incompatible older version, or by a newer version, is kept aside before anything can overwrite
-    /// it. Unlocks of rewards whose asset failed to load are held out of play but kept in the stored
-    /// record; when loading drops or repairs anything, the stored file is copied aside at the first
-    /// save. Nothing is saved here.
+    /// unreadable, a link, without a version or of a version this game cannot read falls back to
+    /// the backup in the same load, and the refused file is kept aside; one written by a newer
+    /// version is kept aside with its backup before anything can overwrite it. The player is told
+    /// on screen what happened and where the files are. Unlocks whose reward the content lacks
+    /// (removed, renamed or failed to load) are held out of play but kept in the stored record;
+    /// repeated entries of rewards owned once are merged. When loading drops or repairs anything,
+    /// the stored file is copied aside at the first save. Nothing is saved here.
     /// </summary>
     public static UserData Load(Action<UserData>? loadedCallBack = null)
     {
         var fresh = new UserData();
         var record = fresh;
-        var source = SaveLoadSource.Missing;
+        var report = new SaveLoadReport();
+        var notices = new List<string>();
         if (SaveStorage.Exists(USER_SAVE_ID))
         {
-            var loaded = SaveStorage.Load(USER_SAVE_ID, fresh, Validate, out source);
-            if (source is SaveLoadSource.Main or SaveLoadSource.Backup)
+            var loaded = SaveStorage.LoadWithReport(USER_SAVE_ID, fresh, Validate, out report, asideLabel: AsideLabel);
+            bool fromBackup = report.Source == SaveLoadSource.Backup;
+            if (report.Source is SaveLoadSource.Main or SaveLoadSource.Backup)
             {
-                bool fromBackup = source == SaveLoadSource.Backup;
                 if (IsNewerSaveGame(loaded.saveVersionStr))
                 {
-                    KeepNewerRecordAside(loaded.saveVersionStr, fromBackup);
+                    notices.Add(KeepNewerRecordAside(loaded.saveVersionStr, fromBackup));
+                    fresh.startedOverStoredFiles = true;
                 }
-                else if (IsCompatibleSaveGame(loaded.saveVersionStr))
+                else
                 {
                     record = loaded;
                     if (record.repairedOnLoad) record.MarkChangedByLoading(fromBackup);
                 }
-                else
-                {
-                    Log.Warning(T._("Old savegame found (v{0}). No backward compatiblity do exist for now; savegame will be ignored.", loaded.saveVersionStr));
-                    // Keep the old record: a later version may read it again.
-                    var aside = SaveStorage.KeepAside(USER_SAVE_ID, "v" + (loaded.saveVersionStr ?? ""), backupFile: fromBackup);
-                    if (aside is not null) Log.Warning($"The old save was kept as '{aside}'.");
-                }
             }
+            else if (report.Source == SaveLoadSource.Unusable) fresh.startedOverStoredFiles = true;
+            if (RefusedFilesNotice(report) is { } refused) notices.Add(refused);
         }
         current = record;
         DataBase.Init();
         if (record.unlockedRewardIds is { } list)
         {
-            int dropped = 0;
+            int merged = 0;
             var kept = new List<UnlockedReward>(list.Count);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             for (int i = 0; i < list.Count; i++)
             {
                 var e = list[i];
-                if (DataBase.Find<RewardData>(e.guid) is not null) kept.Add(e);
-                else if (DataBase.MayBeBrokenAsset(e.guid)) (record.heldUnlocks ??= new()).Add((i, e));
-                else dropped++;
+                if (DataBase.Find<RewardData>(e.guid) is { } reward)
+                {
+                    // A second copy of something owned once (or a second free grant) can only be a
+                    // repeated entry: the unlock rules would refuse the whole history for it.
+                    if (!seen.Add(e.guid) && (e.reason == RewardData.UnlockReason.FREE || IsOwnedOnce(reward))) { merged++; continue; }
+                    kept.Add(e);
+                }
+                else if (!string.IsNullOrEmpty(e.guid)) (record.heldUnlocks ??= new()).Add((i, e));
+                else merged++;
             }
-            if (dropped > 0) record.MarkChangedByLoading(source == SaveLoadSource.Backup);
+            if (merged > 0)
+            {
+                record.MarkChangedByLoading(report.Source == SaveLoadSource.Backup);
+                Log.Warning($"{merged} repeated or empty unlock entr{(merged == 1 ? "y was" : "ies were")} merged on load.");
+            }
             if (record.heldUnlocks is { Count: > 0 } held)
-                Log.Warning($"{held.Count} unlock{(held.Count == 1 ? "" : "s")} ({string.Join(", ", held.Select(h => h.entry.guid).Distinct())}) {(held.Count == 1 ? "stays" : "stay")} in the save but out of play: {(held.Count == 1 ? "its" : "their")} content failed to load.");
+            {
+                var names = string.Join(", ", held.Select(h => h.entry.guid).Distinct().Take(6));
+                Log.Warning($"{held.Count} unlock{(held.Count == 1 ? "" : "s")} ({names}) {(held.Count == 1 ? "stays" : "stay")} in the save but out of play: the game data has no such reward (removed, renamed or failed to load).");
+                notices.Add(T._("Some things you own are missing from the game data ({0}). They stay in your save and come back when the game data has them again.", names));
+            }
             record.unlockedRewardIds = kept;
         }
+        record.loadNotices = notices.Count > 0 ? notices : null;
         var now = DateTime.Now;
         if (record.GetNextMatchAd() < now) record.SetNextMatchAd(now.AddMinutes(MATCH_AD_DELAY_FIRST_MINUTES));
         loadedCallBack?.Invoke(record);
         return record;
+    }
+
+    // A record refused for its version is kept under that version, so it is easy to find again.
+    static string AsideLabel(UserData d) =>
+        string.IsNullOrWhiteSpace(d.saveVersionStr) || IsCompatibleSaveGame(d.saveVersionStr) || IsNewerSaveGame(d.saveVersionStr) ? "unreadable" : "v" + d.saveVersionStr;
+
+    // Skins, arenas, gameplay rewards, gifts and perks that are owned at most once.
+    static bool IsOwnedOnce(RewardData r) => r is PerksData p ? p.perkType == PerkType.IMMUABLE : true;
+
+    /// <summary>What the player must hear of this load (stored files refused, items out of play), once; empty afterwards.</summary>
+    public IReadOnlyList<string> TakeLoadNotices()
+    {
+        var taken = (IReadOnlyList<string>?)loadNotices ?? Array.Empty<string>();
+        loadNotices = null;
+        return taken;
+    }
+
+    static string? RefusedFilesNotice(SaveLoadReport report)
+    {
+        if (report.Refused.Count == 0) return null;
+        var first = report.Refused[0];
+        var where = first.KeptAs ?? first.Path;
+        return report.Source switch
+        {
+            // Why exactly is in the log; the player needs what happened and where the file is.
+            SaveLoadSource.Backup => T._("Your saved progress could not be read, so the previous save was restored. The unreadable file was kept as '{0}'.", where),
+            SaveLoadSource.Unusable => T._("Your saved progress and its backup could not be read, so a new record was started. The old files were kept in '{0}'.", SaveStorage.Root),
+            _ => null,
+        };
     }
 
     /// <summary>Unlocks kept in the stored record but out of play, because their reward failed to load.</summary>
@@ -185,7 +237,7 @@ public sealed class UserData
         keepAsideFromBackup = fromBackup;
     }
 
-    static void KeepNewerRecordAside(string version, bool fromBackup)
+    static string KeepNewerRecordAside(string version, bool fromBackup)
     {
         var label = "v" + version;
         // A newer game may store things this one does not know: never write over its record.
@@ -194,7 +246,7 @@ public sealed class UserData
         var where = aside ?? backupAside ?? SaveStorage.Root;
         Log.Warning($"The save was written by a newer version of the game (v{version}, this is v{ApplicationVersion}); it was kept as '{where}'" +
             (backupAside is null ? "" : $" with its backup '{backupAside}'") + "; a new record is used.");
-        showProblem(T._("Your progress was saved by a newer version of the game (v{0}). It was kept aside untouched; this game starts a new record.", version));
+        return T._("Your progress was saved by a newer version of the game (v{0}). It was kept aside untouched; this game starts a new record.", version);
     }
 
     /// <summary>Structural check of a stored record; the reason it is unusable, or null.</summary>
@@ -202,6 +254,11 @@ public sealed class UserData
     {
         // A record without a version cannot be told apart from a damaged one: let the backup speak.
         if (string.IsNullOrWhiteSpace(d.saveVersionStr)) return "the record has no version";
+        if (!IsNewerSaveGame(d.saveVersionStr) && !IsCompatibleSaveGame(d.saveVersionStr))
+        {
+            Log.Warning(T._("Old savegame found (v{0}). No backward compatiblity do exist for now; savegame will be ignored.", d.saveVersionStr));
+            return $"it was written by version '{d.saveVersionStr}', which this game cannot read";
+        }
         // An entry without a GUID names no reward: loading drops it like removed content.
         if (d.unlockedRewardIds is { } list)
             for (int i = 0; i < list.Count; i++)
@@ -218,13 +275,19 @@ public sealed class UserData
         return null;
     }
 
+    /// <summary>Why the last <see cref="Save"/> of this record failed, or null when it succeeded (tools report it).</summary>
+    [JsonIgnore]
+    public string? LastSaveError { get; private set; }
+
     /// <summary>Writes the record under <see cref="USER_SAVE_ID"/>; false (logged) when the disk refused.</summary>
     public bool Save(Action? savedCallBack = null)
     {
         bool ok = true;
+        LastSaveError = null;
         var inPlay = unlockedRewardIds;
         try
         {
+            if (startedOverStoredFiles) MoveStoredFilesAside();
             if (keepAsideLabel is { } label)
             {
                 var copy = SaveStorage.CopyAside(USER_SAVE_ID, label, keepAsideFromBackup);
@@ -237,6 +300,7 @@ public sealed class UserData
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ok = false;
+            LastSaveError = e.Message;
             Log.Error($"Cannot write the save '{SaveStorage.PathOf(USER_SAVE_ID)}': {e.Message}");
             showProblem(T._("Could not save your progress: {0}", e.Message));
         }
@@ -246,6 +310,18 @@ public sealed class UserData
         }
         savedCallBack?.Invoke();
         return ok;
+    }
+
+    void MoveStoredFilesAside()
+    {
+        foreach (var backupFile in new[] { false, true })
+        {
+            var path = backupFile ? SaveStorage.BackupPathOf(USER_SAVE_ID) : SaveStorage.PathOf(USER_SAVE_ID);
+            if (RegularFile.KindOf(path) == RegularFile.Kind.Missing) continue;
+            if (SaveStorage.KeepAside(USER_SAVE_ID, "unreadable", backupFile) is null && RegularFile.KindOf(path) != RegularFile.Kind.Missing)
+                throw new IOException($"the stored save '{path}' could not be moved aside, so nothing was written over it");
+        }
+        startedOverStoredFiles = false;
     }
 
     /// <summary>The unlock list as stored: the entries in play with the held ones back at their places.</summary>
@@ -264,26 +340,14 @@ public sealed class UserData
     {
         if (v is null) return false;
         if (v == ApplicationVersion) return true;
-        if (!TryParseVersion(v, out var stored)) return false;
-        return stored >= Version.Parse(OLDEST_COMPATIBLE_VERSION);
+        if (!DottedVersion.TryParse(v, out var stored)) return false;
+        return stored >= DottedVersion.Parse(OLDEST_COMPATIBLE_VERSION);
     }
 
-    /// <summary>True for a record written by a later version of the game than this one.</summary>
+    /// <summary>True for a record written by a later version of the game than this one (1.0.0.0 counts as 1.0.0).</summary>
     public static bool IsNewerSaveGame(string? v) =>
-        v is not null && v != ApplicationVersion && TryParseVersion(v, out var stored)
-        && TryParseVersion(ApplicationVersion, out var running) && stored > running;
-
-    static bool TryParseVersion(string v, out Version version)
-    {
-        version = new Version();
-        var parts = v.Split('.');
-        if (parts.Length is < 2 or > 4) return false;
-        foreach (var p in parts)
-            if (p.Length == 0 || !p.All(char.IsAsciiDigit)) return false;
-        if (!Version.TryParse(v, out var parsed)) return false;
-        version = parsed;
-        return true;
-    }
+        v is not null && v != ApplicationVersion && DottedVersion.TryParse(v, out var stored)
+        && DottedVersion.TryParse(ApplicationVersion, out var running) && stored > running;
 
     // ---- dates ----
 

@@ -15,10 +15,15 @@ public sealed class ReplayFormatException : Exception
 
 /// <summary>
 /// The replay file: "ZFRP", a format number (u16), the length of the packed body (u32), the first
-/// 8 bytes of the body's SHA-256, then the body, deflated. The body holds the fields of
-/// <see cref="ReplayData"/> in order, whole numbers as variable-length integers. Every length read
-/// is checked against sane limits before anything is allocated, so a hostile file is refused with a
-/// message, never a crash. Files are written to a temporary name and moved into place.
+/// 8 bytes of the packed body's SHA-256, then the body, deflated. The body holds the fields of
+/// <see cref="ReplayData"/> in order, whole numbers as variable-length integers.
+/// The checksum only catches accidental damage (a cut or flipped file): anyone can recompute it,
+/// and a key inside the game would not stop a player editing their own file either. What keeps a
+/// crafted file harmless is reading: every count is bounded by what a real match can hold
+/// (its frames, its fighters, a few inputs per frame), the body is read twice from the packed
+/// bytes, first only to check it and then into lists of exactly the checked sizes, so memory stays
+/// bounded whatever the file claims. Files are written through an exclusive temporary file and
+/// renamed into place.
 /// </summary>
 public static class ReplayFile
 {
@@ -27,16 +32,35 @@ public static class ReplayFile
     static readonly byte[] Magic = "ZFRP"u8.ToArray();
     const int HeaderLength = 4 + 2 + 4 + 8;
     public const int MAX_PACKED_BYTES = 8 * 1024 * 1024;
-    public const int MAX_BODY_BYTES = 64 * 1024 * 1024;
+    public const int MAX_BODY_BYTES = 16 * 1024 * 1024;
+    /// <summary>Four hours of game time: no match that can be replayed lasts longer.</summary>
+    public const int MAX_FRAMES = 4 * 60 * 60 * 60;
+    /// <summary>The controller receives one input record per frame; a few more leave room.</summary>
+    public const int MAX_INPUTS_PER_FRAME = 4;
+    public const int MAX_TOUCHES_PER_INPUT = 10;
+    public const int MAX_OPPONENTS = 3;
+    /// <summary>An abandoned or capped match may record a little past its last frame; playback runs a minute further.</summary>
+    public const int FRAMES_AFTER_END = 60 * 60;
     const int MaxStringBytes = 4096;
-    const int MaxItems = 20_000_000;
+    const int MaxDeck = 64;
+    const int MaxPicks = 10_000;
+    const int MaxGrantsPerFighter = 1_000;
 
-    public static byte[] ToBytes(ReplayData r)
+    public static byte[] ToBytes(ReplayData r) => Pack(BodyOf(r));
+
+    /// <summary>The unpacked body of a replay.</summary>
+    internal static byte[] BodyOf(ReplayData r)
     {
         var body = new MemoryStream();
         using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true)) WriteBody(w, r);
+        return body.ToArray();
+    }
+
+    /// <summary>A whole file around an unpacked body: header, checksum and the deflated body.</summary>
+    internal static byte[] Pack(byte[] body)
+    {
         var packed = new MemoryStream();
-        using (var z = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true)) body.WriteTo(z);
+        using (var z = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(body);
         var bytes = packed.ToArray();
         var file = new byte[HeaderLength + bytes.Length];
         Magic.CopyTo(file, 0);
@@ -47,23 +71,16 @@ public static class ReplayFile
         return file;
     }
 
-    /// <summary>Writes the replay next to its final name, then moves it there, so a crash never leaves half a file.</summary>
-    public static void Write(string path, ReplayData r)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = full + ".tmp";
-        File.WriteAllBytes(temp, ToBytes(r));
-        File.Move(temp, full, overwrite: true);
-    }
+    /// <summary>Writes the replay whole or not at all (never through a link or a planted temporary file). The folder must exist.</summary>
+    public static void Write(string path, ReplayData r) => RegularFile.WriteAtomically(path, ToBytes(r));
 
     public static ReplayData Read(string path)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new ReplayFormatException($"'{path}' does not exist.");
-        if (info.Length > HeaderLength + MAX_PACKED_BYTES) throw new ReplayFormatException($"'{path}' is too big to be a replay ({info.Length} bytes).");
-        return FromBytes(File.ReadAllBytes(path));
+        byte[] file;
+        try { file = RegularFile.ReadAllBytes(path, HeaderLength + MAX_PACKED_BYTES); }
+        catch (FileNotFoundException) { throw new ReplayFormatException($"'{path}' does not exist."); }
+        catch (UnusableFileException e) { throw new ReplayFormatException(e.Message.Contains("too big") ? $"'{path}' is too big to be a replay." : e.Message); }
+        return FromBytes(file);
     }
 
     public static ReplayData FromBytes(byte[] file)
@@ -77,30 +94,74 @@ public static class ReplayFile
         if (file.Length - HeaderLength > length) throw new ReplayFormatException("the replay has bytes after its end.");
         var packed = file.AsSpan(HeaderLength, length);
         if (!SHA256.HashData(packed).AsSpan(0, 8).SequenceEqual(file.AsSpan(10, 8))) throw new ReplayFormatException("the replay is damaged (its checksum does not match).");
-        byte[] body;
+        // First pass: every count and bound checked, nothing kept; second pass: exact sizes.
+        var sizes = Decode(file, length, null);
+        var data = new ReplayData();
+        data.inputs.Capacity = sizes.inputs;
+        data.touches.Capacity = sizes.touches;
+        data.secondHashes.Capacity = sizes.hashes;
+        Decode(file, length, data);
+        return data;
+    }
+
+    /// <summary>How many items each list of a body holds.</summary>
+    struct BodySizes
+    {
+        public int inputs, touches, hashes;
+    }
+
+    static BodySizes Decode(byte[] file, int length, ReplayData? into)
+    {
         try
         {
-            using var z = new DeflateStream(new MemoryStream(file, HeaderLength, length), CompressionMode.Decompress);
-            using var limited = new MemoryStream();
-            var buffer = new byte[81920];
-            int n;
-            while ((n = z.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                if (limited.Length + n > MAX_BODY_BYTES) throw new ReplayFormatException("the replay unpacks to more than a replay can hold.");
-                limited.Write(buffer, 0, n);
-            }
-            body = limited.ToArray();
+            using var z = new DeflateStream(new MemoryStream(file, HeaderLength, length, writable: false), CompressionMode.Decompress);
+            using var limited = new LimitedReadStream(z, MAX_BODY_BYTES);
+            using var r = new BinaryReader(limited, Encoding.UTF8);
+            var sizes = ReadBody(r, into ?? new ReplayData(), store: into is not null);
+            if (limited.ReadByte() >= 0) throw new ReplayFormatException("the replay has data after its last field.");
+            return sizes;
         }
         catch (InvalidDataException) { throw new ReplayFormatException("the replay is damaged (its body does not unpack)."); }
-        try
-        {
-            using var r = new BinaryReader(new MemoryStream(body), Encoding.UTF8);
-            var data = ReadBody(r);
-            if (r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFormatException("the replay has data after its last field.");
-            return data;
-        }
         catch (EndOfStreamException) { throw new ReplayFormatException("the replay is damaged (it ends inside a field)."); }
         catch (DecoderFallbackException) { throw new ReplayFormatException("the replay is damaged (a text is not valid)."); }
+    }
+
+    /// <summary>Reads at most a given number of bytes from a stream; past that, the replay is refused.</summary>
+    sealed class LimitedReadStream : Stream
+    {
+        readonly Stream inner;
+        readonly long limit;
+        long read;
+
+        public LimitedReadStream(Stream inner, long limit)
+        {
+            this.inner = inner;
+            this.limit = limit;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int n = inner.Read(buffer, offset, (int)Math.Min(count, limit - read + 1));
+            read += n;
+            if (read > limit) throw new ReplayFormatException("the replay unpacks to more than a replay can hold.");
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => read; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     static void WriteBody(BinaryWriter w, ReplayData r)
@@ -175,26 +236,24 @@ public static class ReplayFile
         }
     }
 
-    static ReplayData ReadBody(BinaryReader r)
+    static BodySizes ReadBody(BinaryReader r, ReplayData d, bool store)
     {
-        var d = new ReplayData
-        {
-            gameVersion = Text(r),
-            contentFingerprint = Text(r),
-            createdUtcTicks = r.ReadInt64(),
-            finished = r.ReadBoolean(),
-            marked = r.ReadBoolean(),
-        };
-        int mode = Var(r, (int)GameMode.LOCAL_VERSUS);
-        d.mode = (GameMode)mode;
+        d.gameVersion = Text(r);
+        d.contentFingerprint = Text(r);
+        d.createdUtcTicks = r.ReadInt64();
+        d.finished = r.ReadBoolean();
+        d.marked = r.ReadBoolean();
+        d.mode = (GameMode)Var(r, (int)GameMode.LOCAL_VERSUS);
         d.soloMatchNumber = (ushort)Var(r, ushort.MaxValue);
         d.arena = Text(r);
-        d.opponents = new Match.Opponent[Var(r, 64)];
+        d.opponents = new Match.Opponent[Var(r, MAX_OPPONENTS)];
         for (int i = 0; i < d.opponents.Length; i++)
             d.opponents[i] = new Match.Opponent { skinGuid = Text(r), aiLevelPercent = Finite(r.ReadSingle()), aiAdditionalPowerups = (uint)Var(r, 64) };
+        // Local versus puts up to four humans and computers in its places; a solo match has the player and its opponents.
+        int fighters = d.mode == GameMode.LOCAL_VERSUS ? VersusSetup.MAX_PLAYERS : 1 + d.opponents.Length;
         d.instantMatchAiLevel = Finite(r.ReadSingle());
         d.playerSkin = Text(r);
-        d.deck = new string[Var(r, 64)];
+        d.deck = new string[Var(r, MaxDeck)];
         for (int i = 0; i < d.deck.Length; i++) d.deck[i] = Text(r);
         d.choosePerkBeforeMatch = r.ReadBoolean();
         d.randomState = (r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32());
@@ -202,32 +261,54 @@ public static class ReplayFile
         d.screenHeight = Var(r, 100_000);
         d.damageOn = r.ReadBoolean(); d.aiBehaviourOn = r.ReadBoolean(); d.aiObjectOn = r.ReadBoolean();
 
-        int count = Var(r, MaxItems);
-        int frame = 0;
-        for (int i = 0; i < count; i++)
+        var sizes = new BodySizes { inputs = Var(r, MAX_FRAMES * MAX_INPUTS_PER_FRAME) };
+        int frame = 0, atFrame = 0;
+        for (int i = 0; i < sizes.inputs; i++)
         {
-            frame += Var(r, MaxItems);
-            int bits = Var(r, 4 * 64);
-            var input = new ReplayInput { frame = frame, special = (bits & 1) != 0, ultimate = (bits & 2) != 0, firstTouch = d.touches.Count, touchCount = bits >> 2 };
+            int gap = Var(r, MAX_FRAMES);
+            frame += gap;
+            if (frame > MAX_FRAMES) throw new ReplayFormatException($"the replay is damaged (an input at frame {frame}, past what a match can last).");
+            atFrame = gap == 0 ? atFrame + 1 : 1;
+            if (atFrame > MAX_INPUTS_PER_FRAME) throw new ReplayFormatException($"the replay is damaged (more than {MAX_INPUTS_PER_FRAME} inputs at frame {frame}).");
+            int bits = Var(r, 3 | (MAX_TOUCHES_PER_INPUT << 2));
+            var input = new ReplayInput { frame = frame, special = (bits & 1) != 0, ultimate = (bits & 2) != 0, firstTouch = sizes.touches, touchCount = bits >> 2 };
             for (int t = 0; t < input.touchCount; t++)
             {
                 int index = Var(r, 1 << 20), frameIndex = Var(r, int.MaxValue);
                 bool released = r.ReadBoolean();
                 var start = new Vector2(Finite(r.ReadSingle()), Finite(r.ReadSingle()));
                 var at = new Vector2(Finite(r.ReadSingle()), Finite(r.ReadSingle()));
-                d.touches.Add(new TouchInputInfos(start, at, index, frameIndex, released));
+                if (store) d.touches.Add(new TouchInputInfos(start, at, index, frameIndex, released));
             }
-            d.inputs.Add(input);
+            sizes.touches += input.touchCount;
+            if (store) d.inputs.Add(input);
         }
-        int picks = Var(r, 10_000);
-        for (int i = 0; i < picks; i++) d.picks.Add(new ReplayPick { frame = Var(r, int.MaxValue), perk = Text(r) });
-        int grants = Var(r, 100_000);
-        for (int i = 0; i < grants; i++) d.grants.Add(new ReplayGrant { frame = Var(r, int.MaxValue), fighter = Var(r, 64), perk = Text(r) });
-        int hashes = Var(r, MaxItems);
-        for (int i = 0; i < hashes; i++) d.secondHashes.Add(r.ReadUInt64());
+        int picks = Var(r, MaxPicks);
+        for (int i = 0; i < picks; i++)
+        {
+            var pick = new ReplayPick { frame = Var(r, MAX_FRAMES), perk = Text(r) };
+            if (store) d.picks.Add(pick);
+        }
+        int grants = Var(r, MaxGrantsPerFighter * fighters);
+        for (int i = 0; i < grants; i++)
+        {
+            var grant = new ReplayGrant { frame = Var(r, MAX_FRAMES), fighter = Var(r, fighters - 1), perk = Text(r) };
+            if (store) d.grants.Add(grant);
+        }
+        sizes.hashes = Var(r, MAX_FRAMES / ReplayData.FRAMES_PER_HASH);
+        for (int i = 0; i < sizes.hashes; i++)
+        {
+            ulong h = r.ReadUInt64();
+            if (store) d.secondHashes.Add(h);
+        }
         d.finalHash = r.ReadUInt64();
-        d.finalFrame = Var(r, int.MaxValue);
-        if (r.BaseStream.Position < r.BaseStream.Length && Var(r, 1) == 1)
+        d.finalFrame = Var(r, MAX_FRAMES);
+        // Nothing recorded can lie past the end of the match.
+        if (frame > d.finalFrame + FRAMES_AFTER_END) throw new ReplayFormatException($"the replay is damaged (an input at frame {frame} after its last frame {d.finalFrame}).");
+        if (sizes.hashes > (d.finalFrame + FRAMES_AFTER_END) / ReplayData.FRAMES_PER_HASH) throw new ReplayFormatException($"the replay is damaged ({sizes.hashes} per-second hashes for {d.finalFrame} frames).");
+        // Local versus: the places and whose controller got each record. Solo replays end above.
+        int versusMark = r.BaseStream.ReadByte();
+        if (versusMark == 1)
         {
             var v = new VersusSetup { lives = Var(r, VersusSetup.MAX_LIVES), arena = Text(r) };
             foreach (var s in v.slots)
@@ -238,15 +319,19 @@ public static class ReplayFile
                 s.skinGuid = Text(r);
                 s.ready = true;
             }
-            for (int i = 0; i < d.inputs.Count; i++)
+            for (int i = 0; i < sizes.inputs; i++)
             {
+                int peer = Var(r, VersusSetup.MAX_PLAYERS - 1);
+                if (!store) continue;
                 var input = d.inputs[i];
-                input.peer = Var(r, VersusSetup.MAX_PLAYERS - 1);
+                input.peer = peer;
                 d.inputs[i] = input;
             }
             d.versus = v;
         }
-        return d;
+        // Only a versus part may follow the last frame.
+        else if (versusMark >= 0) throw new ReplayFormatException("the replay has data after its last field.");
+        return sizes;
     }
 
     static float Finite(float v) => float.IsFinite(v) ? v : throw new ReplayFormatException("the replay is damaged (a number is not finite).");

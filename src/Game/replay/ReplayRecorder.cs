@@ -263,10 +263,18 @@ public sealed class ReplayRecorder : Component
         {
             var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).OrderBy(f => f, StringComparer.Ordinal);
+            var buffer = new byte[81920];
             foreach (var rel in files)
             {
                 sha.AppendData(Encoding.UTF8.GetBytes(rel + "\n"));
-                sha.AppendData(File.ReadAllBytes(Path.Combine(root, rel)));
+                // A device or a pipe among the content would hang or never end: its name alone counts.
+                try
+                {
+                    using var stream = RegularFile.OpenRead(Path.Combine(root, rel));
+                    int n;
+                    while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) sha.AppendData(buffer, 0, n);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { sha.AppendData("\0unreadable\0"u8); }
             }
         }
         fingerprintRoot = root;

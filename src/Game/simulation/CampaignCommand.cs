@@ -36,11 +36,20 @@ public static class CampaignCommand
             using (new SimulationEnvironment(useUserFolder: true))
             using (var run = new CampaignRun(options.seed))
             {
+                // What the game would show the player about their save, said here too.
+                foreach (var notice in Quillbash.Progression.UserData.GetCurrent().TakeLoadNotices()) stderr.Write($"campaign: {notice}\n");
                 for (int i = 0; i < limit && !CampaignRun.CampaignDone; i++)
                 {
                     var step = run.PlayNext();
                     stdout.Write(Line(step) + "\n");
                     if (!step.result.finished || step.result.exceptions.Count > 0) { failures++; break; }
+                    // Totals of progress that is not on disk would be a lie: stop at the first failed save.
+                    if (Quillbash.Progression.UserData.GetCurrent().LastSaveError is { } error)
+                    {
+                        stderr.Write($"campaign: the record could not be saved after match {step.match}: {error}\n");
+                        failures++;
+                        break;
+                    }
                 }
                 var user = Quillbash.Progression.UserData.GetCurrent();
                 stdout.Write(string.Create(CultureInfo.InvariantCulture,

@@ -1,3 +1,4 @@
+using Quillbash.Engine;
 using System.Text;
 
 namespace Quillbash.Game.Simulation;
@@ -42,16 +43,15 @@ public sealed class ReportFolder
     public void Stage(string fileName, string content)
     {
         var final = System.IO.Path.Combine(path, fileName);
-        var pending = final + PendingSuffix;
-        File.WriteAllText(pending, content, new UTF8Encoding(false));
-        staged.Add((pending, final));
+        StageBytes(fileName, new UTF8Encoding(false).GetBytes(content));
     }
 
     public void StageBytes(string fileName, byte[] content)
     {
         var final = System.IO.Path.Combine(path, fileName);
         var pending = final + PendingSuffix;
-        File.WriteAllBytes(pending, content);
+        // Never through a link planted under the pending name.
+        using (var fs = RegularFile.CreateNew(pending)) fs.Write(content);
         staged.Add((pending, final));
     }
 

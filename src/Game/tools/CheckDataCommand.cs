@@ -96,6 +96,7 @@ public static partial class CheckDataCommand
         AssetRuleChecks.Check(Report, assets);
         CheckSoundNames(problems, assets);
         CheckStoreProducts(problems, byGuid);
+        CheckSceneArenas(problems, assets, byGuid);
         foreach (var (file, message) in PerkReachCheck.Warnings(assets)) warnings.Add(new Problem(file, LineOfField(file, "guidDB"), "warning: " + message));
         foreach (var (file, message) in PerkReachCheck.HeavyChainProblems(assets)) problems.Add(new Problem(file, LineOfField(file, "heavyAttacks"), message));
         int graphs = GraphChecks.Check(Report, assets);
@@ -170,6 +171,20 @@ public static partial class CheckDataCommand
             problems.Add(new Problem(DataBase.FOLDER, 0, "no character's first skin is free from the start; a new player would have no skin."));
     }
 
+    /// <summary>Every arena a scene may show names an arena reward, or an arena file for one never locked.</summary>
+    static void CheckSceneArenas(List<Problem> problems, List<AssetBase> assets, Dictionary<string, AssetBase> byGuid)
+    {
+        var files = ArenaLoader.ListNames();
+        foreach (var data in assets.OfType<SceneControllerData>())
+            foreach (var scene in data.scenes ?? new List<SceneInfos>())
+                foreach (var e in scene.environements ?? Array.Empty<string>())
+                {
+                    bool known = byGuid.TryGetValue(e ?? "", out var a) ? a is ArenaData : files.Contains(e, StringComparer.Ordinal);
+                    if (!known)
+                        problems.Add(new Problem(data.sourcePath, LineOfField(data.sourcePath, "scenes"), $"scene '{scene.sceneName}' may show '{e}', but no arena reward or arena file has that name."));
+                }
+    }
+
     static bool SellsForGold(RewardData r)
     {
         try
@@ -211,6 +226,7 @@ public static partial class CheckDataCommand
         void Report(int line, string msg) => problems.Add(new Problem(file, line, msg));
         ProgressionImport.CheckMatches(text, file, Report, out var matches, lines);
         ProgressionImport.CheckOpponents(matches, lines, g => byGuid.TryGetValue(g, out var a) ? a : null, Report);
+        ProgressionImport.CheckNamedArenas(matches, lines, g => byGuid.TryGetValue(g, out var a) ? a : null, Report);
         return matches;
     }
 

@@ -11,6 +11,24 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public async Task A_link_or_a_pipe_in_place_of_the_log_is_never_written_through()
+    {
+        Directory.CreateDirectory(dir);
+        var target = Path.Combine(dir, "precious.txt");
+        File.WriteAllText(target, "keep me");
+        File.CreateSymbolicLink(FilePath, target);
+        var a = new JsonLinesAnalyticsService(FilePath);
+        Assert.False(a.CustomEvent("Cheat Gold+"));
+        Assert.Equal("keep me", File.ReadAllText(target));
+        if (!OperatingSystem.IsLinux()) return;
+        File.Delete(FilePath);
+        using (var p = System.Diagnostics.Process.Start("mkfifo", FilePath)) p.WaitForExit();
+        // Writing to a pipe must not block: a time-out fails the test.
+        Assert.False(await Task.Run(() => new JsonLinesAnalyticsService(FilePath).CustomEvent("x")).WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Empty(JsonLinesAnalyticsService.ReadEvents(FilePath, out _));
+    }
+
+    [Fact]
     public void Events_are_appended_as_lines_and_read_back_with_their_parameters()
     {
         var a = new JsonLinesAnalyticsService(FilePath);

@@ -56,7 +56,37 @@ public sealed class CheckDataKindsTests : IDisposable
         { "DB/Movement/Arjun-Box.json", "\"size\": [0.9, 1.7]", "\"size\": [-0.9, 1.7]", "DB/Movement/Arjun-Box.json:5", "above 0" },
         { "DB/Combat/Arjun/Arjun-Jab.json", "\"x\": 8,\n    \"y\": 16", "\"x\": 8,\n    \"y\": 40", "DB/Combat/Arjun/Arjun-Jab.json", "comboWindowCut" },
         { "DB/Combat/Arjun/Arjun-Jab.json", "\"targetAnimation\": \"Jab\"", "\"targetAnimation\": \"Jabb\"", "DB/Combat/Arjun/Arjun-Jab.json:5", "'Jabb' is not a state" },
+        { "DB/Audio/AudioManagerData.json", "\"volume\": 0.8", "\"volume\": -0.8", "DB/Audio/AudioManagerData.json", "volume must be from 0 to 1 (found -0.8)" },
+        { "locale/fr/LC_MESSAGES/Quillbash.po", "msgid \"+ {0} XP\"", "msgid \"+ {0} XP", "locale/fr/LC_MESSAGES/Quillbash.po", "double quotes" },
+        { "locale/fr/LC_MESSAGES/Quillbash.po", "msgid_plural \"+ {0} XP\"", "msgid_plural \"+ {0} XP\"\nmsgtxt \"x\"", "locale/fr/LC_MESSAGES/Quillbash.po", "'msgtxt' is not where" },
+        { "locale/fr/LC_MESSAGES/Quillbash.po", "msgstr[0] \"+ {0} XP\"", "msgstr[0] \"+ {7} XP\"", "locale/fr/LC_MESSAGES/Quillbash.po", "uses {7}" },
+        // A renamed arena: the campaign table and the scene list still name the old GUID.
+        { "DB/Rewards/Arenas/Arena-Towers.json", "\"guidDB\": \"Arena-Towers\"", "\"guidDB\": \"Arena-Tower\"", "DB/Progression/Matches.csv:17", "levelDesign names 'Arena-Towers'" },
+        { "DB/Rewards/Arenas/Arena-Towers.json", "\"guidDB\": \"Arena-Towers\"", "\"guidDB\": \"Arena-Tower\"", "DB/Global/SceneControllerData.json", "may show 'Arena-Towers'" },
     };
+
+    [Fact]
+    public void An_arena_the_game_refuses_for_its_size_is_reported()
+    {
+        Edit("arenas/dojo.json", t => t.Replace("\"deathBounds\"", new string(' ', 1_100_000) + "\"deathBounds\""));
+        var lines = ProblemLines();
+        Assert.Contains(lines, l => l.StartsWith("arenas/dojo.json", StringComparison.Ordinal) && l.Contains("too big"));
+    }
+
+    [Fact]
+    public void A_compiled_translation_with_a_placeholder_its_source_lacks_is_reported()
+    {
+        // Same length in place: only the translation's placeholder changes, the catalog stays well formed.
+        var mo = Path.Combine(copy, "locale", "fr", "LC_MESSAGES", "Quillbash.mo");
+        var bytes = File.ReadAllBytes(mo);
+        var needle = System.Text.Encoding.UTF8.GetBytes("+ {0} XP\0+ {0} XP");
+        int at = bytes.AsSpan().LastIndexOf(needle);
+        Assert.True(at > 0);
+        bytes[at + 3] = (byte)'7';
+        File.WriteAllBytes(mo, bytes);
+        var lines = ProblemLines();
+        Assert.Contains(lines, l => l.StartsWith("locale/fr/LC_MESSAGES/Quillbash.mo", StringComparison.Ordinal) && l.Contains("uses {7}") && l.Contains("shows the source"));
+    }
 
     [Theory]
     [MemberData(nameof(Breakages))]

@@ -208,4 +208,92 @@ public sealed class DataFuzzTests : IDisposable
         Assert.True(reported > 0, "no mutation was ever noticed: the fuzz does not reach the checks");
         Console.WriteLine($"data fuzz: {cases} cases, {reported} data files reported, slowest case {slowest} ms");
     }
+
+    static void MakeFifo(string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo("mkfifo", path) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    /// <summary>Puts something other than a small regular file where a data file was.</summary>
+    static void Replace(string full, string kind)
+    {
+        File.Delete(full);
+        switch (kind)
+        {
+            case "device": File.CreateSymbolicLink(full, "/dev/zero"); break;
+            case "fifo": MakeFifo(full); break;
+            // Sparse: larger than any limit without costing the disk anything.
+            case "huge": using (var fs = File.Create(full)) fs.SetLength(64L * 1024 * 1024); break;
+        }
+    }
+
+    static void Restore(string full, byte[] bytes)
+    {
+        File.Delete(full);
+        File.WriteAllBytes(full, bytes);
+    }
+
+    static T Bounded<T>(string what, Func<T> run)
+    {
+        var task = Task.Run(run);
+        if (!((Task)task).ContinueWith(_ => { }).Wait(TimeSpan.FromSeconds(60))) throw new Xunit.Sdk.XunitException($"{what}: still running after 60 s (a hang)");
+        if (task.IsFaulted) throw new Xunit.Sdk.XunitException($"{what}: threw {task.Exception!.InnerException}");
+        return task.Result;
+    }
+
+    public static TheoryData<string> Kinds => new() { "device", "fifo", "huge" };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_data_file_as_a_device_a_pipe_or_a_huge_file_is_reported_by_the_game_and_check_data_without_a_hang(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        bool consoleWas = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            var files = DataFiles.Concat(new[] { "DB/Audio/AudioManagerData.json", "DB/Global/SceneControllerData.json", "locale/fr/LC_MESSAGES/Quillbash.mo", "locale/fr/LC_MESSAGES/Quillbash.po" });
+            foreach (var file in files)
+            {
+                var full = Path.Combine(content, file);
+                var original = File.ReadAllBytes(full);
+                Replace(full, kind);
+                try
+                {
+                    var game = Bounded($"{kind} {file}: the game's start-up check", GameProblems);
+                    var check = Bounded($"{kind} {file}: check-data", CheckDataLines);
+                    Assert.True(check.Any(l => Names(l, file)), $"{kind} {file}: check-data does not report it:\n{string.Join("\n", check)}");
+                    // The translation source is the translators' file: the game never reads it.
+                    if (!file.EndsWith(".po", StringComparison.Ordinal) && !file.EndsWith(".mo", StringComparison.Ordinal))
+                        Assert.True(game.Any(p => Names(p, file)), $"{kind} {file}: the game does not report it:\n{string.Join("\n", game)}");
+                }
+                finally
+                {
+                    Restore(full, original);
+                }
+            }
+
+            // The save record and its backup: the backup serves, nothing hangs, the odd file is kept aside.
+            var saves = Path.Combine(root, "saves");
+            Assert.Empty(GameProblems());
+            var good = new UserData { xp = 300 };
+            UserData.SetCurrent(good);
+            Assert.True(good.Save());
+            good.xp = 400;
+            Assert.True(good.Save());
+            var main = SaveStorage.PathOf(UserData.USER_SAVE_ID);
+            Replace(main, kind);
+            UserData.SetCurrent(null);
+            var loaded = Bounded($"{kind} save: loading", UserData.GetCurrent);
+            Assert.Equal(300u, loaded.xp);
+            Assert.True(loaded.Save());
+            Assert.Contains(Directory.GetFileSystemEntries(saves), f => f.Contains(".unreadable-", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.ConsoleEnabled = consoleWas;
+        }
+    }
 }

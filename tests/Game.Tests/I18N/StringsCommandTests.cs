@@ -78,6 +78,7 @@ public sealed class StringsCommandTests : IDisposable
     (int code, string stdout, string stderr, string file) RunCommand(IEnumerable<ITextSource> sources, params string[] extra)
     {
         var file = content.PathOf("out/GameObjects.cs");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         int code = StringsCommand.Run(new[] { "--out", file }.Concat(extra).ToArray(), stdout, stderr, sources);
@@ -124,6 +125,25 @@ public sealed class StringsCommandTests : IDisposable
         Assert.Equal(2, StringsCommand.Run(args, new StringWriter(), stderr, Array.Empty<ITextSource>()));
         Assert.Contains(message, stderr.ToString());
         Assert.Contains("usage: zonka strings", stderr.ToString());
+    }
+
+    [Fact]
+    public void The_output_replaces_a_link_without_writing_its_target_and_a_missing_folder_is_refused()
+    {
+        var target = content.PathOf("precious.txt");
+        File.WriteAllText(target, "keep me");
+        var output = content.PathOf("strings.cs");
+        File.CreateSymbolicLink(output, target);
+        Assert.Equal(0, StringsCommand.Run(new[] { "--out", output }, new StringWriter(), new StringWriter(), new[] { new WidgetTexts("Play") }));
+        Assert.Equal("keep me", File.ReadAllText(target));
+        Assert.Contains("Play", File.ReadAllText(output));
+        Assert.Null(new FileInfo(output).LinkTarget);
+
+        var missing = content.PathOf("no/such/dir/x.cs");
+        var stderr = new StringWriter();
+        Assert.Equal(1, StringsCommand.Run(new[] { "--out", missing }, new StringWriter(), stderr, new[] { new WidgetTexts("Play") }));
+        Assert.Contains("does not exist", stderr.ToString());
+        Assert.False(Directory.Exists(content.PathOf("no")));
     }
 
     [Fact]

@@ -7,6 +7,27 @@ namespace Quillbash.Game.Tests.Menus;
 public class UIHomePageTests
 {
     [Fact]
+    public void The_menu_tells_the_player_when_the_save_came_back_from_its_backup_and_where_the_damaged_file_is()
+    {
+        using var w = new MenuWorld();
+        var u = w.NewUser();
+        u.xp = 70;
+        Assert.True(u.Save());
+        u.xp = 90;
+        Assert.True(u.Save());
+        File.WriteAllText(SaveStorage.PathOf(UserData.USER_SAVE_ID), "{ \"saveVersionStr\": \"1/0.0\", \"xp\": 90 }");
+        UserData.SetCurrent(null);
+        Assert.Equal(70u, UserData.GetCurrent().xp);
+        w.OpenMenu(MenuPages.Home);
+        var dialog = UIDialog.instance!;
+        Assert.True(dialog.IsDialogActive());
+        Assert.Contains("previous save was restored", dialog.tmpMessage!.text);
+        Assert.Contains(".v1_0.0-", dialog.tmpMessage.text);
+        // Said once: the next menu has nothing to tell.
+        Assert.Empty(UserData.GetCurrent().TakeLoadNotices());
+    }
+
+    [Fact]
     public void A_new_record_shows_level_one_the_first_match_and_hides_the_later_buttons()
     {
         using var w = new MenuWorld();

@@ -65,21 +65,114 @@ public class UserDataSafetyTests
     }
 
     [Fact]
-    public void Removed_content_is_dropped_and_the_original_record_is_kept_aside_at_the_first_save()
+    public void A_renamed_or_removed_reward_is_held_out_of_play_kept_in_the_save_and_shown_to_the_player()
     {
         using var w = new TestWorld(FreeSkin(), new PerksData { guidDB = "P1", gold = 20 }, Arena("Arena-Old", 100));
         SaveRecordWithPaidArena("Arena-Old");
-        var original = MainText();
-        DataBase.ForceInitTestDB(new AssetBase[] { FreeSkin(), new PerksData { guidDB = "P1", gold = 20 } });
+        var shown = new List<string>();
+        var showWas = UserData.showProblem;
+        UserData.showProblem = shown.Add;
+        try
+        {
+            // The arena was renamed in the content: nothing names "Arena-Old" any more.
+            DataBase.ForceInitTestDB(new AssetBase[] { FreeSkin(), new PerksData { guidDB = "P1", gold = 20 }, Arena("Arena-New", 100) });
+            var loaded = UserData.Load();
+            shown.AddRange(loaded.TakeLoadNotices());
+            Assert.Equal(new[] { "S-0", "P1" }, loaded.unlockedRewardIds!.Select(e => e.guid));
+            Assert.Equal(new[] { "Arena-Old" }, loaded.HeldUnlocks().Select(e => e.guid));
+            Assert.Contains(shown, m => m.Contains("missing from the game data") && m.Contains("Arena-Old"));
+            // The rules run on what is in play; the held purchase's gold is accounted for.
+            new UserCompute(loaded, w.xp, 1).UpdateUnlockableRewards();
+            loaded.Save();
+            loaded.Save();
+            Assert.Contains("Arena-Old", MainText());
+            Assert.Contains("Arena-Old", File.ReadAllText(SaveStorage.BackupPathOf(UserData.USER_SAVE_ID)));
+        }
+        finally { UserData.showProblem = showWas; }
+    }
+
+    [Fact]
+    public void Repeated_entries_of_rewards_owned_once_are_merged_and_the_campaign_rules_accept_the_record()
+    {
+        var arena = new ArenaData { guidDB = "Arena-Dojo" };
+        var perk = new PerksData { guidDB = "P1", gold = 20 };
+        using var w = new TestWorld(FreeSkin(), arena, perk);
+        var d = new UserData { earnedGold = 100, currentGold = 40 };
+        foreach (var (guid, reason) in new[] { ("S-0", RewardData.UnlockReason.FREE), ("Arena-Dojo", RewardData.UnlockReason.FREE), ("Arena-Dojo", RewardData.UnlockReason.FREE),
+                     ("P1", RewardData.UnlockReason.PAID), ("P1", RewardData.UnlockReason.PAID), ("S-0", RewardData.UnlockReason.FREE) })
+            d.UnlockReward(guid, reason, 0);
+        SaveStorage.Save(UserData.USER_SAVE_ID, d);
         var loaded = UserData.Load();
-        Assert.Equal(new[] { "S-0", "P1" }, loaded.unlockedRewardIds!.Select(e => e.guid));
-        Assert.Empty(loaded.HeldUnlocks());
-        Assert.DoesNotContain(w.Files(), f => f.Contains("before-repair"));
+        // Two bought copies of a perk are two copies; the repeated free arena and skin are one each.
+        Assert.Equal(new[] { "S-0", "Arena-Dojo", "P1", "P1" }, loaded.unlockedRewardIds!.Select(e => e.guid));
+        var granted = new UserCompute(loaded, w.xp, 1).UpdateUnlockableRewards();
+        Assert.Empty(granted);
         loaded.Save();
-        loaded.Save();
-        var aside = w.Files().Single(f => f.Contains(".before-repair-"));
-        Assert.Equal(original, File.ReadAllText(Path.Combine(w.dir, aside)));
-        Assert.DoesNotContain("Arena-Old", MainText());
+        Assert.Contains(w.Files(), f => f.Contains(".before-repair-"));
+    }
+
+    public static TheoryData<string> UnusableVersions => new() { "1/0.0", "0.1.0", "0.1.17", "banana", "1.0.x", "1.2.3.4.5", "0.0", " ", "\u0000" };
+
+    [Theory]
+    [MemberData(nameof(UnusableVersions))]
+    public void A_damaged_or_old_version_falls_back_to_the_backup_and_the_backup_is_never_overwritten_by_a_fresh_record(string version)
+    {
+        using var w = new TestWorld(FreeSkin());
+        var shown = new List<string>();
+        var showWas = UserData.showProblem;
+        UserData.showProblem = shown.Add;
+        try
+        {
+            var d = new UserData { xp = 1820 };
+            d.Save();
+            d.xp = 1900;
+            d.Save(); // main 1900, backup 1820
+            var main = SaveStorage.PathOf(UserData.USER_SAVE_ID);
+            var damaged = File.ReadAllText(main).Replace($"\"saveVersionStr\": \"{UserData.ApplicationVersion}\"", $"\"saveVersionStr\": \"{version}\"");
+            Assert.Contains(version.Trim() == "" ? "\": \" \"" : version, damaged);
+            File.WriteAllText(main, damaged);
+
+            var loaded = UserData.Load();
+            shown.AddRange(loaded.TakeLoadNotices());
+            Assert.Equal(1820u, loaded.xp);
+            Assert.Contains(shown, m => m.Contains("previous save was restored"));
+            var aside = w.Files().Single(f => f.StartsWith("UserSave.json.") && !f.EndsWith(".bak", StringComparison.Ordinal));
+            Assert.Contains(aside, shown.Single());
+            Assert.Equal(damaged, File.ReadAllText(Path.Combine(w.dir, aside)));
+            loaded.xp += 80;
+            loaded.Save();
+            Assert.Contains("\"xp\": 1820", File.ReadAllText(SaveStorage.BackupPathOf(UserData.USER_SAVE_ID)));
+            loaded.Save();
+            Assert.Equal(1900u, UserData.Load().xp);
+        }
+        finally { UserData.showProblem = showWas; }
+    }
+
+    [Fact]
+    public void When_both_files_are_unusable_a_new_record_starts_and_both_are_kept_aside()
+    {
+        using var w = new TestWorld(FreeSkin());
+        var shown = new List<string>();
+        var showWas = UserData.showProblem;
+        UserData.showProblem = shown.Add;
+        try
+        {
+            var old = new UserData { saveVersionStr = "0.1.0", xp = 1820 };
+            SaveStorage.Save(UserData.USER_SAVE_ID, old);
+            old.xp = 1900;
+            SaveStorage.Save(UserData.USER_SAVE_ID, old);
+            var loaded = UserData.Load();
+            shown.AddRange(loaded.TakeLoadNotices());
+            Assert.Equal(0u, loaded.xp);
+            Assert.Contains(shown, m => m.Contains("new record was started") && m.Contains(w.dir));
+            loaded.Save();
+            loaded.Save();
+            var asides = w.Files().Where(f => f.Contains(".v0.1.0-")).Select(f => File.ReadAllText(Path.Combine(w.dir, f))).ToArray();
+            Assert.Equal(2, asides.Length);
+            Assert.Contains(asides, t => t.Contains("1820"));
+            Assert.Contains(asides, t => t.Contains("1900"));
+        }
+        finally { UserData.showProblem = showWas; }
     }
 
     [Theory]
@@ -121,6 +214,7 @@ public class UserDataSafetyTests
             Assert.False(UserData.IsNewerSaveGame("0.2.9"));
 
             var loaded = UserData.Load();
+            shown.AddRange(loaded.TakeLoadNotices());
             Assert.Equal(0u, loaded.xp);
             Assert.Equal("0.3.0", loaded.saveVersionStr);
             Assert.Contains(shown, m => m.Contains("newer version") && m.Contains("99.0"));

@@ -33,6 +33,21 @@ public class UserDataTests
         finally { UserData.ApplicationVersion = was; }
     }
 
+    [Theory]
+    [InlineData("1.0.0.0", false)]
+    [InlineData("1.0", false)]
+    [InlineData("1.0.0", false)]
+    [InlineData("1.0.0.1", true)]
+    [InlineData("1.1", true)]
+    [InlineData("0.9.9", false)]
+    public void A_newer_record_is_told_by_the_numbers_not_by_how_many_there_are(string version, bool newer)
+    {
+        var was = UserData.ApplicationVersion;
+        UserData.ApplicationVersion = "1.0.0";
+        try { Assert.Equal(newer, UserData.IsNewerSaveGame(version)); }
+        finally { UserData.ApplicationVersion = was; }
+    }
+
     [Fact]
     public void Old_record_is_ignored_but_kept_aside_before_any_save()
     {

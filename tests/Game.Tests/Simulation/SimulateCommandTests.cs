@@ -103,4 +103,32 @@ public class SimulateCommandTests
         Assert.Equal(a, b);
         Assert.NotEqual(a[a.IndexOf("hash=")..], c[c.IndexOf("hash=")..]);
     }
+
+    [Fact]
+    public void A_planted_link_beside_the_replay_output_is_never_written_through()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zonka-replayout-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var target = Path.Combine(dir, "precious.txt");
+            File.WriteAllText(target, "keep me");
+            var output = Path.Combine(dir, "m.zfr");
+            File.CreateSymbolicLink(output + ".tmp", target);
+            File.CreateSymbolicLink(output, target);
+            var (code, _, stderr) = Run("--matches", "1", "--seed", "2", "--replay-out", output);
+            Assert.True(code == 0, stderr);
+            Assert.Equal("keep me", File.ReadAllText(target));
+            Assert.Null(new FileInfo(output).LinkTarget);
+            Assert.NotNull(Quillbash.Game.Replays.ReplayFile.Read(output));
+
+            (code, _, stderr) = Run("--matches", "1", "--seed", "2", "--replay-out", Path.Combine(dir, "none", "m.zfr"));
+            Assert.Equal(1, code);
+            Assert.Contains("does not exist", stderr);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -14,8 +14,12 @@ public static partial class ArenaChecks
     {
         var files = ContentPaths.List(ArenaLoader.FOLDER, "*.json", recursive: false);
         foreach (var file in files)
-            foreach (var (line, message) in Problems(file, ContentPaths.ReadText(file)))
+        {
+            // Read as the game reads it: a file the game refuses (too big, not a regular file) is a problem.
+            if (ArenaLoader.ReadText(file, out var readProblem) is not { } text) { report(file, 0, readProblem!); continue; }
+            foreach (var (line, message) in Problems(file, text))
                 report(file, line, message);
+        }
         return files.Length;
     }
 

@@ -36,6 +36,7 @@ public sealed class UIMenu : Component
     {
         OpenPage(startingPagePrefab);
         UIDataProblemPage.ShowNoticeOnce();
+        Quillbash.UI.SaveNotices.ShowPending();
     }
 
     protected override void OnDestroy()
