@@ -239,7 +239,6 @@ public sealed class UIVersusPage : UIPage
             var v = views[i];
             if (v is null) continue;
             var s = setup.slots[i];
-            var color = PlayerColors.Of(i);
             v.panel.color = s.IsTaken ? MenuStyle.PanelColor : MenuStyle.WithAlpha(MenuStyle.PanelColor, 0.6f);
             var skin = SkinOf(s);
             bool mouse = s.device.kind == LocalDeviceKind.Mouse;
@@ -252,7 +251,7 @@ public sealed class UIVersusPage : UIPage
                 : s.ready ? T._("READY")
                 : skin is not null && !Owned(skin) ? T._("LOCKED: {0}", UserData.GetCurrent().ComputeUnlockReason(skin))
                 : mouse ? T._("Choose, then READY") : DeviceHint(s.device);
-            v.status.color = s.ready ? color : skin is not null && !Owned(skin) ? MenuStyle.Locked : MenuStyle.Dim;
+            v.status.color = s.ready ? PlayerColors.TextOf(i) : skin is not null && !Owned(skin) ? MenuStyle.Locked : MenuStyle.Dim;
             v.join.gameObject.SetActive(!s.IsTaken && setup.SlotOf(LocalDevice.Mouse) is null);
             v.computer.gameObject.SetActive(!s.IsTaken || s.computer);
             if (MenuStyle.ButtonLabel(v.computer) is { } cl) cl.text = s.computer ? T._("REMOVE") : T._("+ COMPUTER");
@@ -305,7 +304,7 @@ public sealed class UIVersusPage : UIPage
             var bar = MenuStyle.Image(c, "Colour", PlayerColors.Of(i), ImageShape.RoundedRect, 6f);
             bar.rectTransform.SetFixed(Vector2.Zero, new Vector2(290f, 10f), Vector2.Zero);
             UIPlayerMarker.Build(c, i, new Vector2(16f, 26f), 28f);
-            v.header = MenuStyle.Label(c, "Player", PlayerColors.Label(i), 34f, PlayerColors.Of(i), TextAnchor.MiddleLeft);
+            v.header = MenuStyle.Label(c, "Player", PlayerColors.Label(i), 34f, PlayerColors.TextOf(i), TextAnchor.MiddleLeft);
             v.header.rectTransform.SetFixed(Vector2.Zero, new Vector2(120f, 44f), new Vector2(56f, 18f));
             v.device = MenuStyle.Label(c, "Device", "", 17f, MenuStyle.Text, TextAnchor.UpperLeft);
             v.device.rectTransform.SetFixed(Vector2.Zero, new Vector2(262f, 80f), new Vector2(14f, 64f));
