@@ -155,6 +155,8 @@ public partial class GameManager : Behavior, IAdListener
 
         data.OnInit();
         MatchPrewarm.Run(fighters.Count);
+        foreach (var f in fighters)
+            if (f.GetCharacterData()?.animData is { } anim) Animation2D.PrepareAirNames(anim);
         foreach (var f in fighters) ReserveForMatch(f, selectablePerks.Count, fighters.Count);
         Platform2D.ReserveForFighters(fighters.Count);
         SetGameState(GameState.PerkSelection);
