@@ -92,4 +92,35 @@ public class UIVersusPageTests
         Assert.True(page.setup.slots[0].ready);
         Assert.True(page.setup.CanStart());
     }
+
+    [Fact]
+    public void A_ready_player_hosts_with_the_keys_arena_lives_and_computers()
+    {
+        using var w = new MenuWorld();
+        var page = Open(w);
+        Frame(w, () => InputState.SetKey(Key.K, true));
+        Frame(w, () => InputState.SetKey(Key.K, true));
+        Assert.True(page.setup.slots[0].ready);
+        // Down to the lives, one more; down to the computers, add one; up twice to the arena, next one.
+        Frame(w, () => InputState.SetKey(Key.Down, true));
+        Frame(w, () => InputState.SetKey(Key.Down, true));
+        Assert.Equal(UIVersusPage.HostRow.Lives, page.hostRow);
+        Frame(w, () => InputState.SetKey(Key.Right, true));
+        Assert.Equal(4, page.setup.lives);
+        Frame(w, () => InputState.SetKey(Key.Down, true));
+        Frame(w, () => InputState.SetKey(Key.Right, true));
+        Assert.True(page.setup.slots[1].computer);
+        Assert.True(page.setup.CanStart());
+        Frame(w, () => InputState.SetKey(Key.Up, true));
+        Frame(w, () => InputState.SetKey(Key.Up, true));
+        Assert.Equal(UIVersusPage.HostRow.Arena, page.hostRow);
+        string before = page.setup.arena;
+        Frame(w, () => InputState.SetKey(Key.Right, true));
+        Assert.NotEqual(before, page.setup.arena);
+        // Left on the computers row takes the computer away again.
+        Frame(w, () => InputState.SetKey(Key.Down, true));
+        Frame(w, () => InputState.SetKey(Key.Down, true));
+        Frame(w, () => InputState.SetKey(Key.Left, true));
+        Assert.False(page.setup.slots[1].IsTaken);
+    }
 }

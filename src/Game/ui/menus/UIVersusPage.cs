@@ -190,6 +190,27 @@ public sealed class UIVersusPage : UIPage
         return true;
     }
 
+    /// <summary>What a ready player's keys change on the screen's bottom line.</summary>
+    public enum HostRow { None, Arena, Lives, Computers }
+    const int HostRows = 4;
+    public HostRow hostRow;
+
+    /// <summary>Left/right on the chosen row: the arena, the lives, or a computer added to or taken from the last places.</summary>
+    public void StepHostRow(int step)
+    {
+        switch (hostRow)
+        {
+            case HostRow.Arena: StepArena(step); break;
+            case HostRow.Lives: StepLives(step); break;
+            case HostRow.Computers when step > 0:
+                if (setup.slots.FirstOrDefault(x => !x.IsTaken) is { } free) AddComputer(free);
+                break;
+            case HostRow.Computers:
+                if (setup.slots.LastOrDefault(x => x.computer) is { } last) RemoveComputer(last);
+                break;
+        }
+    }
+
     SkinData? SkinOf(VersusSlot slot) => skins.FirstOrDefault(s => s.guidDB == slot.skinGuid);
 
     void Say(string text)
@@ -213,6 +234,13 @@ public sealed class UIVersusPage : UIPage
             }
             int step = d.HorizontalStep();
             if (step != 0 && !slot.ready) StepSkin(slot, step);
+            // A ready player hosts without a mouse: up/down chooses arena, lives or computers, left/right changes it.
+            else if (slot.ready)
+            {
+                int row = d.VerticalStep();
+                if (row != 0) { hostRow = (HostRow)(((int)hostRow + row + HostRows) % HostRows); Refresh(); }
+                if (step != 0) StepHostRow(step);
+            }
             if (d.ConfirmPressed())
             {
                 // Everyone ready: the second confirm of any player starts the match.
@@ -267,7 +295,16 @@ public sealed class UIVersusPage : UIPage
         if (arenaText is not null) arenaText.text = arenas.Count == 0 || arenas[arenaChoice].Length == 0 ? T._("Random arena") : ArenaTitle(arenas[arenaChoice]);
         if (livesText is not null) livesText.text = T._n("{0} life", "{0} lives", setup.lives, setup.lives);
         if (startHint is not null)
-            startHint.text = setup.CanStart() ? T._("Everyone is ready: START, or confirm again") : T._("Every joined player marks ready to start");
+            startHint.text = hostRow switch
+            {
+                HostRow.Arena => T._("Left/right: arena"),
+                HostRow.Lives => T._("Left/right: lives"),
+                HostRow.Computers => T._("Left/right: add or remove a computer"),
+                _ => (setup.CanStart() ? T._("Everyone is ready: START, or confirm again") : T._("Every joined player marks ready to start"))
+                    + "\n" + T._("Ready players: up/down for arena, lives, computers"),
+            };
+        if (arenaText is not null) arenaText.color = hostRow == HostRow.Arena ? MenuStyle.Gold : MenuStyle.Text;
+        if (livesText is not null) livesText.color = hostRow == HostRow.Lives ? MenuStyle.Gold : MenuStyle.Text;
         if (startButton?.image is { } img) img.color = setup.CanStart() ? MenuStyle.Accent : MenuStyle.PanelLight;
     }
 
@@ -352,7 +389,8 @@ public sealed class UIVersusPage : UIPage
         page.livesText = MenuStyle.Label(t, "Lives", "", 24f, MenuStyle.Text);
         page.livesText.rectTransform.SetFixed(new Vector2(0f, 1f), new Vector2(140f, 56f), new Vector2(480f, -96f), new Vector2(0f, 0f));
         Host("LivesUp", "+", () => page.StepLives(1), 624f, 56f, "VersusLivesUp");
-        page.startHint = MenuStyle.Label(t, "StartHint", "", 18f, MenuStyle.Dim, TextAnchor.MiddleRight);
+        page.startHint = MenuStyle.Label(t, "StartHint", "", 16f, MenuStyle.Dim, TextAnchor.MiddleRight);
+        page.startHint.wrap = true;
         page.startHint.rectTransform.SetFixed(new Vector2(0f, 1f), new Vector2(300f, 56f), new Vector2(700f, -96f), new Vector2(0f, 0f));
         page.startButton = MenuStyle.Button(t, "Start", T._("START"), () => page.StartMatch(), MenuStyle.PanelLight, 30f);
         page.startButton.rectTransform.SetFixed(new Vector2(0f, 1f), new Vector2(220f, 64f), new Vector2(1020f, -100f), new Vector2(0f, 0f));
