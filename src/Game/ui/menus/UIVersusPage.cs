@@ -391,7 +391,7 @@ public sealed class UIVersusPage : UIPage
         Host("LivesUp", "+", () => page.StepLives(1), 624f, 56f, "VersusLivesUp");
         page.startHint = MenuStyle.Label(t, "StartHint", "", 16f, MenuStyle.Dim, TextAnchor.MiddleRight);
         page.startHint.wrap = true;
-        page.startHint.rectTransform.SetFixed(new Vector2(0f, 1f), new Vector2(300f, 56f), new Vector2(700f, -96f), new Vector2(0f, 0f));
+        page.startHint.rectTransform.SetFixed(new Vector2(0f, 1f), new Vector2(326f, 56f), new Vector2(690f, -96f), new Vector2(0f, 0f));
         page.startButton = MenuStyle.Button(t, "Start", T._("START"), () => page.StartMatch(), MenuStyle.PanelLight, 30f);
         page.startButton.rectTransform.SetFixed(new Vector2(0f, 1f), new Vector2(220f, 64f), new Vector2(1020f, -100f), new Vector2(0f, 0f));
         page.startButton.buttonId = "VersusStart";
