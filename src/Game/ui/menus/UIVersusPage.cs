@@ -301,7 +301,7 @@ public sealed class UIVersusPage : UIPage
                 HostRow.Lives => T._("Left/right: lives"),
                 HostRow.Computers => T._("Left/right: add or remove a computer"),
                 _ => (setup.CanStart() ? T._("Everyone is ready: START, or confirm again") : T._("Every joined player marks ready to start"))
-                    + "\n" + T._("Ready players: up/down for arena, lives, computers"),
+                    + "\n" + T._("Ready players: up/down to host"),
             };
         if (arenaText is not null) arenaText.color = hostRow == HostRow.Arena ? MenuStyle.Gold : MenuStyle.Text;
         if (livesText is not null) livesText.color = hostRow == HostRow.Lives ? MenuStyle.Gold : MenuStyle.Text;
