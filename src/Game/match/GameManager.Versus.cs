@@ -123,13 +123,9 @@ public partial class GameManager
             var state = next.IsDestroyed ? null : next.FindBehaviour<State2D>();
             if (host is null || state is null || state.IsDeadAndOut()) continue;
             draftOwner = next;
-            if (perksDraft.Length != DraftSize()) perksDraft = new PerksData?[DraftSize()];
-            FillPerks(host, heldScratch);
-            FillPerksDraft(playerDeck ?? noPerks, heldScratch, perksDraft);
-            heldScratch.Clear();
-            foreach (var p in perksDraft)
-                if (p is not null) { SetGameState(GameState.PerkSelection); return; }
+            if (OpenDraftFor(host)) return;
         }
+        draftOwner = null;
     }
 
     /// <summary>The player number of a fighter (from 0), or -1 outside local versus.</summary>

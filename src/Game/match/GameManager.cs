@@ -155,6 +155,8 @@ public partial class GameManager : Behavior, IAdListener
 
         data.OnInit();
         MatchPrewarm.Run(fighters.Count);
+        foreach (var f in fighters)
+            if (f.GetCharacterData()?.animData is { } anim) Animation2D.PrepareAirNames(anim);
         foreach (var f in fighters) ReserveForMatch(f, selectablePerks.Count, fighters.Count);
         Platform2D.ReserveForFighters(fighters.Count);
         SetGameState(GameState.PerkSelection);
@@ -299,15 +301,24 @@ public partial class GameManager : Behavior, IAdListener
         var host = GetNewPerk_Sub(infos.targetState, targetHuman: true);
         if (host is null) return;
         if (host.entityRef is Character2D human && !OpenOrQueueDraft(human)) return;
-        // Drawn into the draft array of the last death when it has the size: a draft that comes out
-        // empty leaves the fight running, and that frame allocates nothing.
+        if (OpenDraftFor(host)) return;
+        draftOwner = null;
+    }
+
+    /// <summary>
+    /// Draws the human's draft from the deck, leaving out what it holds, and opens the selection
+    /// unless the draft came out empty. Drawn into the draft array of the last death when it has the
+    /// size: a draft that comes out empty leaves the fight running, and that frame allocates nothing.
+    /// </summary>
+    bool OpenDraftFor(Perks2D host)
+    {
         if (perksDraft.Length != DraftSize()) perksDraft = new PerksData?[DraftSize()];
         FillPerks(host, heldScratch);
         FillPerksDraft(playerDeck ?? noPerks, heldScratch, perksDraft);
         heldScratch.Clear();
         foreach (var p in perksDraft)
-            if (p is not null) { SetGameState(GameState.PerkSelection); return; }
-        draftOwner = null;
+            if (p is not null) { SetGameState(GameState.PerkSelection); return true; }
+        return false;
     }
 
     void OnRespawnGetNewPerk(State2D.RespawnEventInfos infos)

@@ -170,7 +170,8 @@ public sealed class MatchDriver : IDisposable
     public static bool MenuReady() =>
         !Loading && SceneManager.LoadedActiveScene.Name == MenuScene.NAME && UIButton.Find("HomePlay") is { isActiveAndEnabled: true };
 
-    static bool BackAtMenu() => !Loading && GameManager.gameMode == GameMode.NONE && SceneManager.LoadedActiveScene.Name == MenuScene.NAME;
+    static bool BackAtMenu() => !Loading && GameManager.gameMode == GameMode.NONE && SceneManager.LoadedActiveScene.Name == MenuScene.NAME
+        && MenuScene.nextMatch is null;
 
     /// <summary>Taps a registered button in its middle, as a finger would.</summary>
     public static bool Tap(string buttonId)
@@ -236,6 +237,11 @@ public sealed class MatchDriver : IDisposable
         result.campaignMatch = GameManager.gameMode == GameMode.SOLO_CAMPAIGN ? GameManager.GetSoloMatchNumber() : 0;
         if (GameManager.gameMode == GameMode.LOCAL_VERSUS)
         {
+            // A rematch starts a new match with new fighters: the players take up the new ones.
+            foreach (var old in pilots) old.Dispose();
+            pilots.Clear();
+            pilot = null;
+            foreach (var d in devices) d.Clear();
             foreach (var f in gm.fighters)
                 if (f is Player human && PlayerIdentity.Of(human) is { } id)
                 {

@@ -8,12 +8,17 @@ using Quillbash.UI;
 /// </summary>
 public static class VersusMatch
 {
-    /// <summary>The same players and fighters again.</summary>
+    /// <summary>
+    /// The same players and fighters again, through the one set-up path a match from the players
+    /// screen takes: the menu is loaded (ending this match's scene) and starts the match at once.
+    /// </summary>
     public static void Rematch()
     {
         if (VersusSetup.current is not { } setup) return;
-        // Through the one set-up path a match from the players screen takes.
-        GameManager.Start_LocalVersus(setup);
+        var again = setup.Clone();
+        MenuScene.nextMatch = () => GameManager.Start_LocalVersus(again);
+        SceneController.GetOrCreate();
+        GameManager.instance?.OnEndingStateFinished();
     }
 
     /// <summary>The players screen opens on the menu's next load, with the places as they were.</summary>

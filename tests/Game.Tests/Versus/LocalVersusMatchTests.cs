@@ -172,4 +172,78 @@ public class LocalVersusMatchTests
         Assert.StartsWith("simulate: ", lines[0]);
         Assert.Contains(named, lines[0]);
     }
+
+    [Fact]
+    public void A_rematch_plays_the_same_places_and_fighters_again_from_a_fresh_match()
+    {
+        using var env = new SimulationEnvironment();
+        int starts = 0, rematched = 0, endings = 0;
+        GameManager.GameStateDelegate onState = st => { if (st == GameState.Ending) endings++; };
+        var skinsAtStart = new List<string[]>();
+        var roundsAtStart = new List<int>();
+        GameManager.GameStartDelegate onStart = () =>
+        {
+            starts++;
+            var gm = GameManager.instance!;
+            skinsAtStart.Add(gm.fighters.Select(f => PlayerIdentity.Of(f)!.index + ":" + f.skinData!.guidDB).ToArray());
+            roundsAtStart.Add(gm.roundCount);
+        };
+        using var match = MatchBatch.Open(new MatchSetup { mode = SimulationMode.Versus, humans = 2, versusLives = 1 }, 31, 0, _ =>
+        {
+            // The first time the results are up, the players ask for a rematch.
+            if (rematched == 0 && SceneManager.FindObjectOfType<UIVersusResults>() is { isShown: true } results)
+            {
+                rematched++;
+                results.Rematch();
+            }
+        });
+        GameManager.onGameStart += onStart;
+        GameManager.onGameStateChanged += onState;
+        try
+        {
+            Assert.True(match.Begin());
+            while (match.Driver!.StepFrame()) { }
+            var r = match.Finish();
+            Assert.True(r.finished, SimulateCommand.MatchLine(r));
+            Assert.Empty(r.exceptions);
+            Assert.Equal(1, rematched);
+            Assert.Equal(2, starts);
+            Assert.Equal(skinsAtStart[0], skinsAtStart[1]);
+            // The second match started from its own set-up, not from where the first one ended.
+            Assert.Equal(roundsAtStart[0], roundsAtStart[1]);
+            // Both matches were played to their end.
+            Assert.Equal(2, endings);
+        }
+        finally
+        {
+            GameManager.onGameStart -= onStart;
+            GameManager.onGameStateChanged -= onState;
+        }
+    }
+
+    [Fact]
+    public void Change_fighters_goes_back_to_the_players_screen_with_everyone_in_their_place()
+    {
+        using var env = new SimulationEnvironment();
+        bool asked = false;
+        using var match = MatchBatch.Open(new MatchSetup { mode = SimulationMode.Versus, humans = 3, versusLives = 1 }, 41, 0, _ =>
+        {
+            if (!asked && SceneManager.FindObjectOfType<UIVersusResults>() is { isShown: true } results)
+            {
+                asked = true;
+                results.ChangeFighters();
+            }
+        });
+        Assert.True(match.Begin());
+        var skins = VersusSetup.current!.slots.Where(s => s.IsHuman).Select(s => s.skinGuid).ToArray();
+        while (match.Driver!.StepFrame()) { }
+        var r = match.Finish();
+        Assert.True(r.finished, SimulateCommand.MatchLine(r));
+        Assert.True(asked);
+        var page = Assert.IsType<UIVersusPage>(UIMenu.instance!.mainPage);
+        Assert.Equal(3, page.setup.HumanCount);
+        Assert.Equal(skins, page.setup.slots.Where(s => s.IsHuman).Select(s => s.skinGuid));
+        // Everyone chooses again: nobody is ready yet.
+        Assert.All(page.setup.slots.Where(s => s.IsHuman), s => Assert.False(s.ready));
+    }
 }

@@ -121,6 +121,15 @@ public sealed class Animation2D : Module2D
     // State names with their air suffix are asked for every frame; each pair is joined once.
     static readonly Dictionary<(string, string), string> suffixed = new();
 
+    /// <summary>Joins the names a fighter of this data asks for in the air, before the fight, so the fight joins none.</summary>
+    public static void PrepareAirNames(AnimationData d)
+    {
+        Suffixed(d.specialName, d.airSuffix);
+        Suffixed(d.specialCastName, d.airSuffix);
+        Suffixed(d.speciaProjectilelName, d.airSuffix);
+        Suffixed(d.blockName, d.airSuffix);
+    }
+
     static string Suffixed(string name, string suffix)
     {
         if (suffix.Length == 0) return name;

@@ -148,7 +148,8 @@ public sealed class UIPlayer : Behavior, IDrawable2D
         var s = r.ScreenSize;
         if (GameManager.gameState == GameState.Running)
         {
-            DrawLowHealthAlarm(r, s);
+            // A whole-screen alarm would speak for one player of several: local versus shows none.
+            if (GameManager.gameMode != GameMode.LOCAL_VERSUS) DrawLowHealthAlarm(r, s);
             DrawItems(r, s);
         }
         DrawSpecialButton(r, s);
@@ -288,7 +289,9 @@ public sealed class UIPlayer : Behavior, IDrawable2D
     void DrawSpecialButton(IRenderer r, Vector2 s)
     {
         Character2D? human = null;
-        foreach (var c in found) if (!c.IsDestroyed && c.IsHumanPlayer()) { human = c; break; }
+        // In local versus the on-screen buttons are the mouse player's, and only theirs.
+        foreach (var c in found)
+            if (!c.IsDestroyed && c.IsHumanPlayer() && (PlayerIdentity.Of(c) is not { } id || id.device.kind == LocalDeviceKind.Mouse)) { human = c; break; }
         var perks = human?.FindBehaviour<Perks2D>();
 
         var button = UIButton.Find(InputManager.SPECIAL_BUTTON_ID);

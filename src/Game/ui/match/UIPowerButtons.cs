@@ -47,9 +47,17 @@ public static class UIPowerButtons
 
         protected override void RenderedFrame()
         {
-            bool show = global::GameManager.IsRunning();
+            // In local versus they belong to the mouse player: without one they would only mislead.
+            bool show = global::GameManager.IsRunning() && (global::GameManager.gameMode != GameMode.LOCAL_VERSUS || MousePlays());
             if (canvas is not null && canvas.enabled != show) canvas.enabled = show;
         }
+    }
+
+    static bool MousePlays()
+    {
+        if (VersusSetup.current is not { } setup) return false;
+        foreach (var s in setup.slots) if (s.device.kind == LocalDeviceKind.Mouse) return true;
+        return false;
     }
 
     static UIButton Button(Canvas canvas, string id, string label, float size, Vector2 offset, Color color)

@@ -14,6 +14,11 @@ public static class MenuScene
     public static Template? startPage;
     /// <summary>The page the next menu opens on, once (a finished match sends its players back to their screen).</summary>
     public static Template? nextPage;
+    /// <summary>
+    /// A match the next menu starts as soon as it is up, once (a rematch: the game scene is never
+    /// built over a live one, whose one-per-scene objects would refuse the new scene's).
+    /// </summary>
+    public static Action? nextMatch;
 
     public static void Register() => SceneManager.Register(NAME, Build);
 
@@ -36,6 +41,7 @@ public static class MenuScene
         nextPage = null;
         SceneController.GetOrCreate();
         AddStartUpNotices();
+        if (nextMatch is not null) new GameObject("NextMatch").AddComponent<NextMatchStart>();
     }
 
     /// <summary>Above the pages, below the rewards window and the dialog.</summary>

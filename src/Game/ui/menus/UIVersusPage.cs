@@ -190,6 +190,27 @@ public sealed class UIVersusPage : UIPage
         return true;
     }
 
+    /// <summary>What a ready player's keys change on the screen's bottom line.</summary>
+    public enum HostRow { None, Arena, Lives, Computers }
+    const int HostRows = 4;
+    public HostRow hostRow;
+
+    /// <summary>Left/right on the chosen row: the arena, the lives, or a computer added to or taken from the last places.</summary>
+    public void StepHostRow(int step)
+    {
+        switch (hostRow)
+        {
+            case HostRow.Arena: StepArena(step); break;
+            case HostRow.Lives: StepLives(step); break;
+            case HostRow.Computers when step > 0:
+                if (setup.slots.FirstOrDefault(x => !x.IsTaken) is { } free) AddComputer(free);
+                break;
+            case HostRow.Computers:
+                if (setup.slots.LastOrDefault(x => x.computer) is { } last) RemoveComputer(last);
+                break;
+        }
+    }
+
     SkinData? SkinOf(VersusSlot slot) => skins.FirstOrDefault(s => s.guidDB == slot.skinGuid);
 
     void Say(string text)
@@ -213,6 +234,13 @@ public sealed class UIVersusPage : UIPage
             }
             int step = d.HorizontalStep();
             if (step != 0 && !slot.ready) StepSkin(slot, step);
+            // A ready player hosts without a mouse: up/down chooses arena, lives or computers, left/right changes it.
+            else if (slot.ready)
+            {
+                int row = d.VerticalStep();
+                if (row != 0) { hostRow = (HostRow)(((int)hostRow + row + HostRows) % HostRows); Refresh(); }
+                if (step != 0) StepHostRow(step);
+            }
             if (d.ConfirmPressed())
             {
                 // Everyone ready: the second confirm of any player starts the match.
@@ -239,7 +267,6 @@ public sealed class UIVersusPage : UIPage
             var v = views[i];
             if (v is null) continue;
             var s = setup.slots[i];
-            var color = PlayerColors.Of(i);
             v.panel.color = s.IsTaken ? MenuStyle.PanelColor : MenuStyle.WithAlpha(MenuStyle.PanelColor, 0.6f);
             var skin = SkinOf(s);
             bool mouse = s.device.kind == LocalDeviceKind.Mouse;
@@ -252,7 +279,7 @@ public sealed class UIVersusPage : UIPage
                 : s.ready ? T._("READY")
                 : skin is not null && !Owned(skin) ? T._("LOCKED: {0}", UserData.GetCurrent().ComputeUnlockReason(skin))
                 : mouse ? T._("Choose, then READY") : DeviceHint(s.device);
-            v.status.color = s.ready ? color : skin is not null && !Owned(skin) ? MenuStyle.Locked : MenuStyle.Dim;
+            v.status.color = s.ready ? PlayerColors.TextOf(i) : skin is not null && !Owned(skin) ? MenuStyle.Locked : MenuStyle.Dim;
             v.join.gameObject.SetActive(!s.IsTaken && setup.SlotOf(LocalDevice.Mouse) is null);
             v.computer.gameObject.SetActive(!s.IsTaken || s.computer);
             if (MenuStyle.ButtonLabel(v.computer) is { } cl) cl.text = s.computer ? T._("REMOVE") : T._("+ COMPUTER");
@@ -268,7 +295,16 @@ public sealed class UIVersusPage : UIPage
         if (arenaText is not null) arenaText.text = arenas.Count == 0 || arenas[arenaChoice].Length == 0 ? T._("Random arena") : ArenaTitle(arenas[arenaChoice]);
         if (livesText is not null) livesText.text = T._n("{0} life", "{0} lives", setup.lives, setup.lives);
         if (startHint is not null)
-            startHint.text = setup.CanStart() ? T._("Everyone is ready: START, or confirm again") : T._("Every joined player marks ready to start");
+            startHint.text = hostRow switch
+            {
+                HostRow.Arena => T._("Left/right: arena"),
+                HostRow.Lives => T._("Left/right: lives"),
+                HostRow.Computers => T._("Left/right: add or remove a computer"),
+                _ => (setup.CanStart() ? T._("Everyone is ready: START, or confirm again") : T._("Every joined player marks ready to start"))
+                    + "\n" + T._("Ready players: up/down to host"),
+            };
+        if (arenaText is not null) arenaText.color = hostRow == HostRow.Arena ? MenuStyle.Gold : MenuStyle.Text;
+        if (livesText is not null) livesText.color = hostRow == HostRow.Lives ? MenuStyle.Gold : MenuStyle.Text;
         if (startButton?.image is { } img) img.color = setup.CanStart() ? MenuStyle.Accent : MenuStyle.PanelLight;
     }
 
@@ -305,7 +341,7 @@ public sealed class UIVersusPage : UIPage
             var bar = MenuStyle.Image(c, "Colour", PlayerColors.Of(i), ImageShape.RoundedRect, 6f);
             bar.rectTransform.SetFixed(Vector2.Zero, new Vector2(290f, 10f), Vector2.Zero);
             UIPlayerMarker.Build(c, i, new Vector2(16f, 26f), 28f);
-            v.header = MenuStyle.Label(c, "Player", PlayerColors.Label(i), 34f, PlayerColors.Of(i), TextAnchor.MiddleLeft);
+            v.header = MenuStyle.Label(c, "Player", PlayerColors.Label(i), 34f, PlayerColors.TextOf(i), TextAnchor.MiddleLeft);
             v.header.rectTransform.SetFixed(Vector2.Zero, new Vector2(120f, 44f), new Vector2(56f, 18f));
             v.device = MenuStyle.Label(c, "Device", "", 17f, MenuStyle.Text, TextAnchor.UpperLeft);
             v.device.rectTransform.SetFixed(Vector2.Zero, new Vector2(262f, 80f), new Vector2(14f, 64f));
@@ -353,8 +389,9 @@ public sealed class UIVersusPage : UIPage
         page.livesText = MenuStyle.Label(t, "Lives", "", 24f, MenuStyle.Text);
         page.livesText.rectTransform.SetFixed(new Vector2(0f, 1f), new Vector2(140f, 56f), new Vector2(480f, -96f), new Vector2(0f, 0f));
         Host("LivesUp", "+", () => page.StepLives(1), 624f, 56f, "VersusLivesUp");
-        page.startHint = MenuStyle.Label(t, "StartHint", "", 18f, MenuStyle.Dim, TextAnchor.MiddleRight);
-        page.startHint.rectTransform.SetFixed(new Vector2(0f, 1f), new Vector2(300f, 56f), new Vector2(700f, -96f), new Vector2(0f, 0f));
+        page.startHint = MenuStyle.Label(t, "StartHint", "", 16f, MenuStyle.Dim, TextAnchor.MiddleRight);
+        page.startHint.wrap = true;
+        page.startHint.rectTransform.SetFixed(new Vector2(0f, 1f), new Vector2(326f, 56f), new Vector2(690f, -96f), new Vector2(0f, 0f));
         page.startButton = MenuStyle.Button(t, "Start", T._("START"), () => page.StartMatch(), MenuStyle.PanelLight, 30f);
         page.startButton.rectTransform.SetFixed(new Vector2(0f, 1f), new Vector2(220f, 64f), new Vector2(1020f, -100f), new Vector2(0f, 0f));
         page.startButton.buttonId = "VersusStart";
