@@ -26,13 +26,24 @@ public static class SceneBench
 
         public void Run()
         {
-            if (split is not null) { RunSplit(); return; }
-            beforeStep?.Invoke();
-            host.Step();
-            scene.Draw(renderer);
-            painter.Draw(renderer);
-            renderer.Reset();
+            if (split is not null) { RunSplit(); }
+            else
+            {
+                beforeStep?.Invoke();
+                host.Step();
+                scene.Draw(renderer);
+                painter.Draw(renderer);
+                renderer.Reset();
+            }
+            fillSum += renderer.Fill.LastFrameScreens;
+            fillFrames++;
         }
+
+        // The renderer's count of filled pixels, in screens per frame, over the frames since StartFill.
+        double fillSum;
+        int fillFrames;
+        public void StartFill() { fillSum = 0; fillFrames = 0; }
+        public double Fill => fillFrames > 0 ? fillSum / fillFrames : 0;
 
         // With BENCH_ALLOC_FRAMES=1: the bytes of the driver, the loop step, the scene drawing and the widgets, kept apart.
         readonly long[]? split = Environment.GetEnvironmentVariable("BENCH_ALLOC_FRAMES") == "1" ? new long[4] : null;
@@ -134,11 +145,12 @@ public static class SceneBench
         for (int i = 0; i < 600; i++) frame.Run();
         live.Start();
         FrameStats.Describe = () => $"{frame.Split}; state {GameManager.gameState}, {live}, human health {human.FindBehaviour<State2D>()!.health}, special {human.FindBehaviour<Perks2D>()?.specialPerk?.guidDB}";
+        frame.StartFill();
         var r = FrameStats.Measure(frame.Run, warmup: 0, frames: Frames(args, 6000), steady: Steady(frame, live));
         live.Stop();
         Console.WriteLine($"render-match: {manager.fighters.Count} fighters, {calls} draw calls per frame; during the measured frames {live}; state {GameManager.gameState}");
         Console.WriteLine($"  min {r.minNs:F0} ns, max {r.maxNs:F0} ns; {FrameStats.Transitions(r)}");
-        Console.WriteLine(FrameStats.Line("render-match", r));
+        Console.WriteLine(WithFill(FrameStats.Line("render-match", r), frame.Fill));
         return live.Hits > 0 ? 0 : 1;
     }
 
@@ -149,11 +161,13 @@ public static class SceneBench
         UntilDraftReady(host);
         var frame = new Frame(host);
         int calls = frame.CountDrawCalls();
-        var r = FrameStats.Measure(frame.Run, warmup: 3000, frames: Frames(args, 6000));
+        for (int i = 0; i < 3000; i++) frame.Run();
+        frame.StartFill();
+        var r = FrameStats.Measure(frame.Run, warmup: 0, frames: Frames(args, 6000));
         if (GameManager.gameState != GameState.PerkSelection) throw new InvalidOperationException("The draft closed by itself.");
         Console.WriteLine($"render-draft: {Hud.perkDraftItems.Count} cards ({string.Join(", ", Hud.perkDraftItems.Select(i => i.title))}), {calls} draw calls per frame");
         Console.WriteLine($"  min {r.minNs:F0} ns, max {r.maxNs:F0} ns");
-        Console.WriteLine(FrameStats.Line("render-draft", r));
+        Console.WriteLine(WithFill(FrameStats.Line("render-draft", r), frame.Fill));
         return 0;
     }
 
@@ -170,14 +184,17 @@ public static class SceneBench
         var menu = UIMenu.instance ?? throw new InvalidOperationException("The menu scene has no page host.");
         int per = Math.Max(200, Frames(args, 6000) / 7);
         var all = new List<FrameStats.Result>();
+        var fills = new List<double>();
         void Page(string name, Template? page)
         {
             if (page is not null) menu.OpenPage(page);
-            for (int i = 0; i < 120; i++) frame.Run();
+            for (int i = 0; i < 320; i++) frame.Run();
             int calls = frame.CountDrawCalls();
-            var r = FrameStats.Measure(frame.Run, warmup: 200, frames: per);
+            frame.StartFill();
+            var r = FrameStats.Measure(frame.Run, warmup: 0, frames: per);
             all.Add(r);
-            Console.WriteLine($"  {name,-11} {calls,4} draw calls, {r.medianNs,8:F0} ns, {r.meanBytes,8:F2} B/frame, {r.allocatingFrames}/{r.frames} allocating");
+            fills.Add(frame.Fill);
+            Console.WriteLine($"  {name,-11} {calls,4} draw calls, {r.medianNs,8:F0} ns, {r.meanBytes,8:F2} B/frame, {r.allocatingFrames}/{r.frames} allocating, fill {frame.Fill:F2} screens");
         }
         var pages = new (string name, Template page)[]
         {
@@ -196,7 +213,7 @@ public static class SceneBench
         UIReward.Open(u => { u.xp += 150; u.currentGold += 100; u.earnedGold += 100; }, customTitle: "Bench");
         Page("rewards", null);
         var merged = Merge(all);
-        Console.WriteLine(FrameStats.Line("render-menu", merged));
+        Console.WriteLine(WithFill(FrameStats.Line("render-menu", merged), fills.Average()));
         return 0;
     }
 
@@ -226,12 +243,13 @@ public static class SceneBench
         for (int i = 0; i < 600; i++) frame.Run();
         live.Start();
         FrameStats.Describe = () => $"{frame.Split}; frame {n}, {live}, last '{built.controller.lastAction}', fighter {built.controller.fighter?.moveState}, labels '{TrainingOverlay.Describe(built.player)}' / '{TrainingOverlay.Describe(built.dummy)}'";
+        frame.StartFill();
         var r = FrameStats.Measure(frame.Run, warmup: 0, frames: Frames(args, 6000), steady: Steady(frame, live));
         live.Stop();
         TrainingOverlay.visible = false;
         Console.WriteLine($"render-sandbox: {calls} draw calls per frame; during the measured frames {live}");
         Console.WriteLine($"  min {r.minNs:F0} ns, max {r.maxNs:F0} ns; {FrameStats.Transitions(r)}");
-        Console.WriteLine(FrameStats.Line("render-sandbox", r));
+        Console.WriteLine(WithFill(FrameStats.Line("render-sandbox", r), frame.Fill));
         return live.Hits > 0 ? 0 : 1;
     }
 
@@ -247,6 +265,10 @@ public static class SceneBench
     }
 
     static int ObjectChanges() => SceneManager.LoadedActiveScene.ComponentsChanged + SceneManager.PersistentScene.ComponentsChanged;
+
+    /// <summary>The standard line with the screens filled per frame, as the renderer counted them.</summary>
+    static string WithFill(string line, double screens) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{line} fill={screens:F2}");
 
     static FrameStats.Result Merge(List<FrameStats.Result> parts)
     {
