@@ -16,6 +16,7 @@ public static class Program
         ["render-draft"] = SceneBench.RunDraft,
         ["render-menu"] = SceneBench.RunMenu,
         ["render-sandbox"] = SceneBench.RunSandbox,
+        ["render-transition"] = SceneBench.RunTransition,
         ["scaling"] = ScalingBench.Run,
         ["match"] = MatchBench.Run1v1,
         ["snapshot"] = SnapshotBench.RunSnapshot,

@@ -154,6 +154,79 @@ public static class SceneBench
         return live.Hits > 0 ? 0 : 1;
     }
 
+    /// <summary>
+    /// The frames a running match leaves out as not steady: the round's start (draft picked,
+    /// countdown, fight begins) and end (a death, the respawn, the next draft), and the frames that
+    /// create or remove effects. Each is timed and its allocations counted; frames in which a scene
+    /// loads are declared loading and counted apart.
+    /// </summary>
+    public static int RunTransition(string[] args)
+    {
+        using var host = GameScene(7);
+        UntilDraftReady(host);
+        var manager = GameManager.instance!;
+        var human = manager.fighters.First(f => f.IsHumanPlayer());
+        var gestures = new GestureDriver(human, seed: 11);
+        var frame = new Frame(host);
+        int drafts = 0, starts = 0;
+        frame.beforeStep = () =>
+        {
+            if (GameManager.gameState == GameState.PerkSelection && DraftClickable()) { Hud.Pick(0); drafts++; }
+            if (GameManager.gameState == GameState.Running) gestures.Act();
+        };
+        var live = new LiveFight();
+        // One unmeasured stretch first, so no transition is timed while its code is still being compiled.
+        live.Start();
+        for (int i = 0; i < 6000; i++) frame.Run();
+        live.Stop();
+        var steady = Steady(frame, live);
+        live.Start();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int total = Frames(args, 12000), allocating = 0, loading = 0;
+        long bytes = 0;
+        var ns = new List<double>();
+        var lastState = GameManager.gameState;
+        var describe = Environment.GetEnvironmentVariable("BENCH_ALLOC_FRAMES") == "1";
+        for (int i = 0; i < total; i++)
+        {
+            var scene = SceneManager.LoadedActiveScene;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            frame.Run();
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long d = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (GameManager.gameState != lastState) { if (GameManager.gameState == GameState.Running) starts++; lastState = GameManager.gameState; }
+            if (steady()) continue;
+            if (!ReferenceEquals(scene, SceneManager.LoadedActiveScene)) { loading++; continue; }
+            ns.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalNanoseconds);
+            bytes += d;
+            if (d != 0)
+            {
+                allocating++;
+                if (describe) Console.WriteLine($"  allocating transition frame {i}: {d} bytes; {frame.Split}; state {GameManager.gameState}, {live}");
+            }
+        }
+        live.Stop();
+        if (ns.Count == 0) throw new InvalidOperationException("No transition frame was seen.");
+        ns.Sort();
+        var r = new FrameStats.Result(ns[ns.Count / 2], ns[0], ns[^1], (double)bytes / ns.Count, allocating, ns.Count);
+        Console.WriteLine($"render-transition: {total} frames, {ns.Count} of them transitions: {live}, {drafts} drafts picked, {starts} fights begun, {loading} loading frames declared");
+        Console.WriteLine($"  min {r.minNs:F0} ns, max {r.maxNs:F0} ns");
+        Console.WriteLine(WithFill(FrameStats.Line("render-transition", r), frame.Fill));
+        return live.Deaths > 0 && live.Respawns > 0 && starts > 0 ? 0 : 1;
+    }
+
+    // Without a enumerator, so the driver itself allocates nothing.
+    static bool DraftClickable()
+    {
+        var items = Hud.perkDraftItems;
+        if (items.Count == 0) return false;
+        for (int i = 0; i < items.Count; i++) if (!items[i].interactable) return false;
+        return true;
+    }
+
     /// <summary>The perk draft of the first round, fully shown and waiting for a pick.</summary>
     public static int RunDraft(string[] args)
     {
