@@ -23,6 +23,7 @@ public static class Program
         ["rollback8"] = SnapshotBench.RunRollback8,
         ["match4"] = MatchBench.Run4,
         ["versus4"] = MatchBench.RunVersus4,
+        ["soak"] = SoakBench.Run,
     };
 
     public static int Main(string[] args)
