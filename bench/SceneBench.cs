@@ -71,6 +71,12 @@ public static class SceneBench
             scene.Draw(renderer);
             painter.Draw(renderer);
             int n = renderer.Calls.Count;
+            if (Environment.GetEnvironmentVariable("BENCH_FILL") == "1")
+            {
+                double screen = renderer.ScreenSize.X * renderer.ScreenSize.Y;
+                foreach (var c in renderer.Calls.OrderByDescending(c => c.FilledPixels).Take(16))
+                    Console.WriteLine($"  fill {c.FilledPixels / screen:F3} screens: {c.Kind} at {c.ScreenPosition} size {c.Size} {c.Color} {c.Text}");
+            }
             renderer.Reset();
             renderer.Recording = false;
             return n;

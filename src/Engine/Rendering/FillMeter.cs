@@ -26,13 +26,13 @@ public sealed class FillMeter
         pixels = 0;
     }
 
-    /// <summary>Counts a shape of <paramref name="area"/> (current units squared) whose bounds are the rectangle at <paramref name="min"/> of <paramref name="size"/>.</summary>
-    public void Add(TransformStack stack, Vector2 screenSize, Vector2 min, Vector2 size, double area)
+    /// <summary>Counts a shape of <paramref name="area"/> (current units squared) whose bounds are the rectangle at <paramref name="min"/> of <paramref name="size"/>; returns the pixels counted.</summary>
+    public double Add(TransformStack stack, Vector2 screenSize, Vector2 min, Vector2 size, double area)
     {
-        if (!(area > 0)) return;
+        if (!(area > 0)) return 0;
         var m = stack.Current;
         double scale = Math.Abs(m.GetDeterminant());
-        if (!(scale > 0)) return;
+        if (!(scale > 0)) return 0;
         // The shape's bounds on screen, from its four corners.
         var a = Vector2.Transform(min, m);
         var b = Vector2.Transform(min + new Vector2(size.X, 0), m);
@@ -50,11 +50,18 @@ public sealed class FillMeter
         }
         var inLo = Vector2.Max(lo, keepLo);
         var inHi = Vector2.Min(hi, keepHi);
-        if (inHi.X <= inLo.X || inHi.Y <= inLo.Y) return;
+        if (inHi.X <= inLo.X || inHi.Y <= inLo.Y) return 0;
         double share = boundsArea > 0 ? (double)(inHi.X - inLo.X) * (inHi.Y - inLo.Y) / boundsArea : 1.0;
-        pixels += area * scale * Math.Min(1.0, share);
+        double counted = area * scale * Math.Min(1.0, share);
+        pixels += counted;
+        return counted;
     }
 
-    /// <summary>Counts the whole screen (a clear).</summary>
-    public void AddScreen(Vector2 screenSize) => pixels += (double)screenSize.X * screenSize.Y;
+    /// <summary>Counts the whole screen (a clear); returns the pixels counted.</summary>
+    public double AddScreen(Vector2 screenSize)
+    {
+        double counted = (double)screenSize.X * screenSize.Y;
+        pixels += counted;
+        return counted;
+    }
 }

@@ -41,7 +41,10 @@ public sealed class RecordingRenderer : IRenderer
         Fill.EndFrame(ScreenSize);
     }
 
-    void Count(Vector2 min, Vector2 size, double area) => Fill.Add(stack, ScreenSize, min, size, area);
+    // What the call being made fills, kept for its recorded call.
+    double callFill;
+
+    void Count(Vector2 min, Vector2 size, double area) => callFill = Fill.Add(stack, ScreenSize, min, size, area);
 
     // A rectangle's outline: its perimeter times the thickness, at most the rectangle.
     static double Outline(Vector2 size, float thickness) =>
@@ -70,15 +73,18 @@ public sealed class RecordingRenderer : IRenderer
     void Add(DrawKind kind, Vector2 a, Vector2 b, float value, Color color, string? text = null, Color second = default,
         float thickness = 0f, Vector2[]? points = null, TextureHandle texture = default)
     {
+        double filled = callFill;
+        callFill = 0;
         if (!Recording) return;
         calls.Add(new DrawCall(kind, a, b, value, color, stack.InWorld, stack.Current)
         {
+            FilledPixels = filled,
             Text = text, SecondColor = second, Thickness = thickness, Points = points, Texture = texture,
             Clip = stack.CurrentClip,
         });
     }
 
-    public void Clear(Color color) { Fill.AddScreen(ScreenSize); Add(DrawKind.Clear, Vector2.Zero, ScreenSize, 0f, color); }
+    public void Clear(Color color) { callFill = Fill.AddScreen(ScreenSize); Add(DrawKind.Clear, Vector2.Zero, ScreenSize, 0f, color); }
     public void FillRectangle(Vector2 position, Vector2 size, Color color) { Count(position, size, Math.Abs((double)size.X * size.Y)); Add(DrawKind.FillRectangle, position, size, 0f, color); }
     public void DrawRectangle(Vector2 position, Vector2 size, float thickness, Color color) { Count(position, size, Outline(size, thickness)); Add(DrawKind.DrawRectangle, position, size, 0f, color, thickness: thickness); }
     public void FillRectangleGradient(Vector2 position, Vector2 size, Color top, Color bottom) { Count(position, size, Math.Abs((double)size.X * size.Y)); Add(DrawKind.FillRectangleGradient, position, size, 0f, top, second: bottom); }
