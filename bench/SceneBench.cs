@@ -17,7 +17,8 @@ public static class SceneBench
     sealed class Frame
     {
         public readonly HeadlessHost host;
-        public readonly RecordingRenderer renderer = new(new Vector2(1280, 720)) { Recording = false };
+        // Keeps backdrops as the window's renderer does, so the fill is the window's.
+        public readonly RecordingRenderer renderer = new(new Vector2(1280, 720)) { Recording = false, KeepsBackdrops = true };
         readonly SceneRenderer scene = new();
         readonly UIPainter painter = new();
         public Action? beforeStep;

@@ -7,7 +7,7 @@ namespace Quillbash.Engine;
 /// what a scene draws and where it lands on the screen. Text is measured as half the size per
 /// character wide and one size high.
 /// </summary>
-public sealed class RecordingRenderer : IRenderer
+public sealed class RecordingRenderer : IRenderer, IBackdropRenderer
 {
     readonly List<DrawCall> calls = new();
     readonly TransformStack stack = new();
@@ -22,6 +22,39 @@ public sealed class RecordingRenderer : IRenderer
 
     /// <summary>When false, calls are checked but not stored (headless runs that only exercise drawing).</summary>
     public bool Recording { get; set; } = true;
+
+    /// <summary>
+    /// When true it keeps backdrops as a window's renderer does: the calls that make one are
+    /// recorded as they come, and each later showing is one <see cref="DrawKind.Backdrop"/> call.
+    /// </summary>
+    public bool KeepsBackdrops { get; set; }
+
+    /// <summary>A backdrop is being drawn, or one is kept.</summary>
+    public bool InBackdrop { get; private set; }
+    public bool HasBackdrop { get; private set; }
+
+    public bool BeginBackdrop()
+    {
+        if (!KeepsBackdrops || InBackdrop) return false;
+        InBackdrop = true;
+        Clear(new Color(0f, 0f, 0f, 1f));
+        return true;
+    }
+
+    public void EndBackdrop()
+    {
+        InBackdrop = false;
+        HasBackdrop = true;
+    }
+
+    public void DrawBackdrop()
+    {
+        if (!HasBackdrop) return;
+        callFill = Fill.AddScreen(ScreenSize);
+        Add(DrawKind.Backdrop, Vector2.Zero, ScreenSize, 0f, new Color(1f, 1f, 1f, 1f));
+    }
+
+    public void ReleaseBackdrop() => HasBackdrop = false;
 
     public IReadOnlyList<DrawCall> Calls => calls;
     public TransformStack State => stack;

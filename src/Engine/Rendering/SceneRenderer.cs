@@ -67,15 +67,20 @@ public sealed class SceneRenderer
         return result;
     }
 
+    // The modal drawn over a kept backdrop, and the screen size the backdrop was made at.
+    IModalDrawable? backdropOf;
+    IBackdropRenderer? backdropIn;
+    Vector2 backdropSize;
+
+    /// <summary>Whether the last <see cref="Draw"/> showed a kept backdrop under a modal screen.</summary>
+    public bool LastDrawUsedBackdrop { get; private set; }
+
     public void Draw(IRenderer r)
     {
         var screen = r.ScreenSize;
         var rig = FindCamera();
         var view = rig is not null ? rig.GetView(screen) : DefaultView(screen);
         LastView = view;
-
-        if (rig is not null && rig.backgroundTop.a > 0f)
-            r.FillRectangleGradient(Vector2.Zero, screen, rig.backgroundTop, rig.backgroundBottom);
 
         found.Clear();
         SceneManager.FindObjectsOfType(found);
@@ -96,16 +101,87 @@ public sealed class SceneRenderer
         found.Clear();
         entries.AsSpan(0, n).Sort(order);
 
-        int i = 0;
-        if (i < n && entries[i].space == DrawSpace.World)
+        int modal = r is IBackdropRenderer ? FindModal(n) : -1;
+        var modalDrawable = modal >= 0 ? (IModalDrawable)entries[modal].drawable : null;
+        if (modalDrawable is null || !ShowBackdrop(r, (IBackdropRenderer)r, modalDrawable, rig, view, modal))
         {
-            r.BeginWorld(view);
-            for (; i < n && entries[i].space == DrawSpace.World; i++) DrawOne(r, entries[i]);
-            r.EndWorld();
+            LastDrawUsedBackdrop = false;
+            ForgetBackdrop();
+            DrawRange(r, rig, view, 0, n);
         }
-        for (; i < n; i++) DrawOne(r, entries[i]);
+        else
+        {
+            LastDrawUsedBackdrop = true;
+            try { modalDrawable.DrawOverBackdrop(r); }
+            catch (Exception ex) when (ex is not RenderStateException)
+            {
+                if (reportedFaults.Add(entries[modal].id)) Log.Exception(ex, $"Drawing {modalDrawable} failed");
+            }
+            DrawRange(r, rig, view, modal + 1, n);
+        }
         LastDrawCount = n;
         Array.Clear(entries, 0, n);
+    }
+
+    /// <summary>The first screen drawable that wants a backdrop, or -1.</summary>
+    int FindModal(int n)
+    {
+        for (int i = 0; i < n; i++)
+            if (entries[i].space == DrawSpace.Screen && entries[i].drawable is IModalDrawable { WantsBackdrop: true }) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Shows the kept backdrop of <paramref name="modal"/>, first drawing into it the sky, every
+    /// entry before the modal and the modal's backdrop layer when there is none yet for it at this
+    /// size; false when the renderer cannot keep one.
+    /// </summary>
+    bool ShowBackdrop(IRenderer r, IBackdropRenderer keeper, IModalDrawable modal, CameraRig2D? rig, CameraView view, int modalIndex)
+    {
+        var size = r.ScreenSize;
+        if (!ReferenceEquals(backdropOf, modal) || !ReferenceEquals(backdropIn, keeper) || backdropSize != size)
+        {
+            ForgetBackdrop();
+            if (!keeper.BeginBackdrop()) return false;
+            try
+            {
+                DrawRange(r, rig, view, 0, modalIndex);
+                try { modal.DrawBackdropLayer(r); }
+                catch (Exception ex) when (ex is not RenderStateException)
+                {
+                    if (reportedFaults.Add(entries[modalIndex].id)) Log.Exception(ex, $"Drawing {modal} failed");
+                }
+            }
+            finally { keeper.EndBackdrop(); }
+            backdropOf = modal;
+            backdropIn = keeper;
+            backdropSize = size;
+        }
+        keeper.DrawBackdrop();
+        return true;
+    }
+
+    void ForgetBackdrop()
+    {
+        if (backdropIn is null) return;
+        backdropIn.ReleaseBackdrop();
+        backdropIn = null;
+        backdropOf = null;
+    }
+
+    /// <summary>The sky (when the range starts at the first entry), then the entries from <paramref name="from"/> up to <paramref name="to"/>.</summary>
+    void DrawRange(IRenderer r, CameraRig2D? rig, CameraView view, int from, int to)
+    {
+        if (from == 0 && rig is not null && rig.backgroundTop.a > 0f)
+            r.FillRectangleGradient(Vector2.Zero, r.ScreenSize, rig.backgroundTop, rig.backgroundBottom);
+        int i = from;
+        if (i < to && entries[i].space == DrawSpace.World)
+        {
+            r.BeginWorld(view);
+            for (; i < to && entries[i].space == DrawSpace.World; i++) DrawOne(r, entries[i]);
+            r.EndWorld();
+        }
+        for (; i < to; i++) DrawOne(r, entries[i]);
     }
 
     void DrawOne(IRenderer r, in Entry e)
