@@ -19,8 +19,7 @@ public static class SceneBench
         public readonly HeadlessHost host;
         // Keeps backdrops as the window's renderer does, so the fill is the window's.
         public readonly RecordingRenderer renderer = new(new Vector2(1280, 720)) { Recording = false, KeepsBackdrops = true };
-        readonly SceneRenderer scene = new();
-        readonly UIPainter painter = new();
+        readonly ScreenPainter screen = new();
         public Action? beforeStep;
 
         public Frame(HeadlessHost host) => this.host = host;
@@ -32,8 +31,7 @@ public static class SceneBench
             {
                 beforeStep?.Invoke();
                 host.Step();
-                scene.Draw(renderer);
-                painter.Draw(renderer);
+                screen.Draw(renderer);
                 renderer.Reset();
             }
             fillSum += renderer.Fill.LastFrameScreens;
@@ -46,9 +44,9 @@ public static class SceneBench
         public void StartFill() { fillSum = 0; fillFrames = 0; }
         public double Fill => fillFrames > 0 ? fillSum / fillFrames : 0;
 
-        // With BENCH_ALLOC_FRAMES=1: the bytes of the driver, the loop step, the scene drawing and the widgets, kept apart.
-        readonly long[]? split = Environment.GetEnvironmentVariable("BENCH_ALLOC_FRAMES") == "1" ? new long[4] : null;
-        public string Split => split is null ? "" : $"driver {split[0]} B, step {split[1]} B, scene {split[2]} B, widgets {split[3]} B";
+        // With BENCH_ALLOC_FRAMES=1: the bytes of the driver, the loop step and the drawing, kept apart.
+        readonly long[]? split = Environment.GetEnvironmentVariable("BENCH_ALLOC_FRAMES") == "1" ? new long[3] : null;
+        public string Split => split is null ? "" : $"driver {split[0]} B, step {split[1]} B, drawing {split[2]} B";
 
         void RunSplit()
         {
@@ -57,20 +55,17 @@ public static class SceneBench
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long b2 = GC.GetAllocatedBytesForCurrentThread();
-            scene.Draw(renderer);
+            screen.Draw(renderer);
             long b3 = GC.GetAllocatedBytesForCurrentThread();
-            painter.Draw(renderer);
-            long b4 = GC.GetAllocatedBytesForCurrentThread();
             renderer.Reset();
-            split![0] = b1 - b0; split[1] = b2 - b1; split[2] = b3 - b2; split[3] = b4 - b3;
+            split![0] = b1 - b0; split[1] = b2 - b1; split[2] = b3 - b2;
         }
 
         /// <summary>Draw calls of one frame, to show the case draws a real scene.</summary>
         public int CountDrawCalls()
         {
             renderer.Recording = true;
-            scene.Draw(renderer);
-            painter.Draw(renderer);
+            screen.Draw(renderer);
             int n = renderer.Calls.Count;
             if (Environment.GetEnvironmentVariable("BENCH_FILL") == "1")
             {
@@ -261,6 +256,8 @@ public static class SceneBench
         SceneManager.LoadScene(MenuScene.NAME);
         var frame = new Frame(host);
         for (int i = 0; i < 120; i++) frame.Run();
+        // The welcome window of the first menu is closed, as a player does: the pages are timed as they are seen.
+        SceneManager.FindObjectOfType<UIIntroNotice>()?.OnClose();
         var menu = UIMenu.instance ?? throw new InvalidOperationException("The menu scene has no page host.");
         int per = Math.Max(200, Frames(args, 6000) / 7);
         var all = new List<FrameStats.Result>();
@@ -274,7 +271,8 @@ public static class SceneBench
             var r = FrameStats.Measure(frame.Run, warmup: 0, frames: per);
             all.Add(r);
             fills.Add(frame.Fill);
-            Console.WriteLine($"  {name,-11} {calls,4} draw calls, {r.medianNs,8:F0} ns, {r.meanBytes,8:F2} B/frame, {r.allocatingFrames}/{r.frames} allocating, fill {frame.Fill:F2} screens");
+            var window = Quillbash.Engine.UI.UIModal.TopBySortOrder;
+            Console.WriteLine($"  {name,-11} {calls,4} draw calls, {r.medianNs,8:F0} ns, {r.meanBytes,8:F2} B/frame, {r.allocatingFrames}/{r.frames} allocating, fill {frame.Fill:F2} screens{(window is null ? "" : $", under the open window '{window.gameObject.name}'")}");
         }
         var pages = new (string name, Template page)[]
         {

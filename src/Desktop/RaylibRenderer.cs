@@ -555,6 +555,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDispo
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         inBackdrop = true;
         backdropKept = false;
+        BackdropVersion++;
         return true;
     }
 
@@ -578,6 +579,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDispo
     }
 
     public void ReleaseBackdrop() => backdropKept = false;
+
+    public int BackdropVersion { get; private set; }
 
     public void Dispose()
     {

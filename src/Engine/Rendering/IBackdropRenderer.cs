@@ -17,4 +17,7 @@ public interface IBackdropRenderer
 
     /// <summary>Lets the kept backdrop go.</summary>
     void ReleaseBackdrop();
+
+    /// <summary>Grows with every backdrop begun, so a user can tell whether the kept one is still its own.</summary>
+    int BackdropVersion { get; }
 }

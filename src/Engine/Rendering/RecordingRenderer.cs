@@ -37,6 +37,7 @@ public sealed class RecordingRenderer : IRenderer, IBackdropRenderer
     {
         if (!KeepsBackdrops || InBackdrop) return false;
         InBackdrop = true;
+        BackdropVersion++;
         Clear(new Color(0f, 0f, 0f, 1f));
         return true;
     }
@@ -55,6 +56,8 @@ public sealed class RecordingRenderer : IRenderer, IBackdropRenderer
     }
 
     public void ReleaseBackdrop() => HasBackdrop = false;
+
+    public int BackdropVersion { get; private set; }
 
     public IReadOnlyList<DrawCall> Calls => calls;
     public TransformStack State => stack;

@@ -71,6 +71,7 @@ public sealed class SceneRenderer
     IModalDrawable? backdropOf;
     IBackdropRenderer? backdropIn;
     Vector2 backdropSize;
+    int backdropVersion;
 
     /// <summary>Whether the last <see cref="Draw"/> showed a kept backdrop under a modal screen.</summary>
     public bool LastDrawUsedBackdrop { get; private set; }
@@ -139,7 +140,7 @@ public sealed class SceneRenderer
     bool ShowBackdrop(IRenderer r, IBackdropRenderer keeper, IModalDrawable modal, CameraRig2D? rig, CameraView view, int modalIndex)
     {
         var size = r.ScreenSize;
-        if (!ReferenceEquals(backdropOf, modal) || !ReferenceEquals(backdropIn, keeper) || backdropSize != size)
+        if (!ReferenceEquals(backdropOf, modal) || !ReferenceEquals(backdropIn, keeper) || backdropSize != size || keeper.BackdropVersion != backdropVersion)
         {
             ForgetBackdrop();
             if (!keeper.BeginBackdrop()) return false;
@@ -156,6 +157,7 @@ public sealed class SceneRenderer
             backdropOf = modal;
             backdropIn = keeper;
             backdropSize = size;
+            backdropVersion = keeper.BackdropVersion;
         }
         keeper.DrawBackdrop();
         return true;
@@ -164,7 +166,8 @@ public sealed class SceneRenderer
     void ForgetBackdrop()
     {
         if (backdropIn is null) return;
-        backdropIn.ReleaseBackdrop();
+        // Another user may have drawn a backdrop of its own since: that one is not ours to let go.
+        if (backdropIn.BackdropVersion == backdropVersion) backdropIn.ReleaseBackdrop();
         backdropIn = null;
         backdropOf = null;
     }

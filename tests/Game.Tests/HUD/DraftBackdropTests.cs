@@ -2,13 +2,16 @@ using System.Numerics;
 using Quillbash.Engine;
 using Quillbash.Engine.UI;
 using Quillbash.Game.Tests.MatchFlow;
+using Quillbash.I18N;
+using Quillbash.UI;
 
 namespace Quillbash.Game.Tests.HUD;
 
 /// <summary>
-/// The shipped draft, drawn by a renderer that keeps backdrops as the window's does: once the draft
-/// is fully shown, the fight under it and its dimming are drawn once into the backdrop, and later
-/// frames draw that backdrop and the cards only; after the pick the fight is drawn live again.
+/// The shipped draft and controls window, drawn by a renderer that keeps backdrops as the window's
+/// does: once the draft is fully shown, the fight under it and its dimming are drawn once into the
+/// backdrop, and later frames draw that backdrop and the cards only; the controls window over the
+/// match keeps everything under it the same way; once they close, the fight is drawn live again.
 /// </summary>
 public sealed class DraftBackdropTests
 {
@@ -67,6 +70,42 @@ public sealed class DraftBackdropTests
         Assert.Equal(0, Backdrops(after));
         Assert.True(WorldCalls(after) > 0);
         Assert.False(renderer.HasBackdrop);
+    }
+
+    [Fact]
+    public void The_controls_window_is_drawn_over_one_backdrop_of_everything_under_it()
+    {
+        using var run = new MatchRun(closeHelp: false);
+        var help = UIDebug.instance!;
+        Assert.True(help.InputsShown);
+        var painter = new ScreenPainter(scene, this.painter);
+        List<DrawCall> Draw()
+        {
+            run.Step();
+            painter.Draw(renderer);
+            var calls = renderer.Calls.ToList();
+            renderer.Reset();
+            return calls;
+        }
+        var making = Draw();
+        Assert.True(painter.LastDrawUsedBackdrop);
+        Assert.True(WorldCalls(making) > 0);
+        for (int i = 0; i < 20; i++)
+        {
+            var still = Draw();
+            Assert.Equal(0, WorldCalls(still));
+            Assert.Equal(1, Backdrops(still));
+            var texts = still.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
+            Assert.Contains(T._("CONTROLS"), texts);
+            // The window's shade is in the backdrop: no full-screen fill is drawn over it again.
+            Assert.DoesNotContain(still, c => c.Kind == DrawKind.FillRectangle && c.Size == new Vector2(1280, 720));
+            Assert.True(renderer.Fill.LastFrameScreens < 2.0, $"the controls window filled {renderer.Fill.LastFrameScreens:F2} screens");
+        }
+        help.CloseInputsButton();
+        var after = Draw();
+        Assert.False(painter.LastDrawUsedBackdrop);
+        Assert.True(WorldCalls(after) > 0);
+        Assert.DoesNotContain(T._("CONTROLS"), after.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
     }
 
     [Fact]
