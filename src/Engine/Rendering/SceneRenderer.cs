@@ -67,11 +67,8 @@ public sealed class SceneRenderer
         return result;
     }
 
-    // The modal drawn over a kept backdrop, and the screen size the backdrop was made at.
-    IModalDrawable? backdropOf;
-    IBackdropRenderer? backdropIn;
-    Vector2 backdropSize;
-    int backdropVersion;
+    // The backdrop made for a modal drawable.
+    readonly KeptBackdrop kept = new();
 
     /// <summary>Whether the last <see cref="Draw"/> showed a kept backdrop under a modal screen.</summary>
     public bool LastDrawUsedBackdrop { get; private set; }
@@ -107,7 +104,7 @@ public sealed class SceneRenderer
         if (modalDrawable is null || !ShowBackdrop(r, (IBackdropRenderer)r, modalDrawable, rig, view, modal))
         {
             LastDrawUsedBackdrop = false;
-            ForgetBackdrop();
+            kept.Forget();
             DrawRange(r, rig, view, 0, n);
         }
         else
@@ -140,9 +137,9 @@ public sealed class SceneRenderer
     bool ShowBackdrop(IRenderer r, IBackdropRenderer keeper, IModalDrawable modal, CameraRig2D? rig, CameraView view, int modalIndex)
     {
         var size = r.ScreenSize;
-        if (!ReferenceEquals(backdropOf, modal) || !ReferenceEquals(backdropIn, keeper) || backdropSize != size || keeper.BackdropVersion != backdropVersion)
+        if (!kept.Holds(modal, keeper, size))
         {
-            ForgetBackdrop();
+            kept.Forget();
             if (!keeper.BeginBackdrop()) return false;
             try
             {
@@ -154,22 +151,10 @@ public sealed class SceneRenderer
                 }
             }
             finally { keeper.EndBackdrop(); }
-            backdropOf = modal;
-            backdropIn = keeper;
-            backdropSize = size;
-            backdropVersion = keeper.BackdropVersion;
+            kept.Made(modal, keeper, size);
         }
         keeper.DrawBackdrop();
         return true;
-    }
-
-    void ForgetBackdrop()
-    {
-        if (backdropIn is null) return;
-        // Another user may have drawn a backdrop of its own since: that one is not ours to let go.
-        if (backdropIn.BackdropVersion == backdropVersion) backdropIn.ReleaseBackdrop();
-        backdropIn = null;
-        backdropOf = null;
     }
 
     /// <summary>The sky (when the range starts at the first entry), then the entries from <paramref name="from"/> up to <paramref name="to"/>.</summary>

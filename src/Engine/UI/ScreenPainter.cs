@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Quillbash.Engine.UI;
 
 /// <summary>
@@ -14,10 +12,7 @@ public sealed class ScreenPainter
     public readonly SceneRenderer scene;
     public readonly UIPainter widgets;
 
-    UIModal? backdropOf;
-    IBackdropRenderer? backdropIn;
-    Vector2 backdropSize;
-    int backdropVersion;
+    readonly KeptBackdrop kept = new();
 
     public ScreenPainter(SceneRenderer? scene = null, UIPainter? widgets = null)
     {
@@ -40,7 +35,7 @@ public sealed class ScreenPainter
         else
         {
             LastDrawUsedBackdrop = false;
-            Forget();
+            kept.Forget();
             scene.Draw(r);
             widgets.DrawItems(r, 0, count);
         }
@@ -50,9 +45,9 @@ public sealed class ScreenPainter
     bool Show(IRenderer r, IBackdropRenderer keeper, UIModal modal, int contents)
     {
         var size = r.ScreenSize;
-        if (!ReferenceEquals(backdropOf, modal) || !ReferenceEquals(backdropIn, keeper) || backdropSize != size || keeper.BackdropVersion != backdropVersion)
+        if (!kept.Holds(modal, keeper, size))
         {
-            Forget();
+            kept.Forget();
             if (!keeper.BeginBackdrop()) return false;
             try
             {
@@ -60,20 +55,9 @@ public sealed class ScreenPainter
                 widgets.DrawItems(r, 0, contents);
             }
             finally { keeper.EndBackdrop(); }
-            backdropOf = modal;
-            backdropIn = keeper;
-            backdropSize = size;
-            backdropVersion = keeper.BackdropVersion;
+            kept.Made(modal, keeper, size);
         }
         keeper.DrawBackdrop();
         return true;
-    }
-
-    void Forget()
-    {
-        if (backdropIn is null) return;
-        if (backdropIn.BackdropVersion == backdropVersion) backdropIn.ReleaseBackdrop();
-        backdropIn = null;
-        backdropOf = null;
     }
 }
