@@ -157,11 +157,42 @@ public sealed class SceneRenderer
         return true;
     }
 
+    // The sky's gradient, left out where an opaque cover drawn later hides it; shrunk by a pixel on
+    // each side so no seam of the clear colour shows along its edges.
+    void DrawSky(IRenderer r, CameraRig2D rig, CameraView view, int count)
+    {
+        var screen = r.ScreenSize;
+        Vector2 lo = default, hi = default;
+        float best = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            if (entries[i].space != DrawSpace.World || entries[i].drawable is not ISkyCover cover || !cover.TryGetOpaqueCover(out var min, out var max)) continue;
+            var a = view.WorldToScreen(min);
+            var b = view.WorldToScreen(max);
+            var sLo = Vector2.Max(Vector2.Min(a, b) + Vector2.One, Vector2.Zero);
+            var sHi = Vector2.Min(Vector2.Max(a, b) - Vector2.One, screen);
+            float area = MathF.Max(0f, sHi.X - sLo.X) * MathF.Max(0f, sHi.Y - sLo.Y);
+            if (area > best) { best = area; lo = sLo; hi = sHi; }
+        }
+        var top = rig.backgroundTop;
+        var bottom = rig.backgroundBottom;
+        if (best <= 0f || screen.Y <= 0f)
+        {
+            r.FillRectangleGradient(Vector2.Zero, screen, top, bottom);
+            return;
+        }
+        Color At(float y) => Color.Lerp(top, bottom, y / screen.Y);
+        // Above the cover, beside it, and below it.
+        if (lo.Y > 0f) r.FillRectangleGradient(Vector2.Zero, new Vector2(screen.X, lo.Y), top, At(lo.Y));
+        if (lo.X > 0f) r.FillRectangleGradient(new Vector2(0f, lo.Y), new Vector2(lo.X, hi.Y - lo.Y), At(lo.Y), At(hi.Y));
+        if (hi.X < screen.X) r.FillRectangleGradient(new Vector2(hi.X, lo.Y), new Vector2(screen.X - hi.X, hi.Y - lo.Y), At(lo.Y), At(hi.Y));
+        if (hi.Y < screen.Y) r.FillRectangleGradient(new Vector2(0f, hi.Y), new Vector2(screen.X, screen.Y - hi.Y), At(hi.Y), bottom);
+    }
+
     /// <summary>The sky (when the range starts at the first entry), then the entries from <paramref name="from"/> up to <paramref name="to"/>.</summary>
     void DrawRange(IRenderer r, CameraRig2D? rig, CameraView view, int from, int to)
     {
-        if (from == 0 && rig is not null && rig.backgroundTop.a > 0f)
-            r.FillRectangleGradient(Vector2.Zero, r.ScreenSize, rig.backgroundTop, rig.backgroundBottom);
+        if (from == 0 && rig is not null && rig.backgroundTop.a > 0f) DrawSky(r, rig, view, to);
         int i = from;
         if (i < to && entries[i].space == DrawSpace.World)
         {
