@@ -16,12 +16,14 @@ public static class Program
         ["render-draft"] = SceneBench.RunDraft,
         ["render-menu"] = SceneBench.RunMenu,
         ["render-sandbox"] = SceneBench.RunSandbox,
+        ["render-transition"] = SceneBench.RunTransition,
         ["scaling"] = ScalingBench.Run,
         ["match"] = MatchBench.Run1v1,
         ["snapshot"] = SnapshotBench.RunSnapshot,
         ["rollback8"] = SnapshotBench.RunRollback8,
         ["match4"] = MatchBench.Run4,
         ["versus4"] = MatchBench.RunVersus4,
+        ["soak"] = SoakBench.Run,
     };
 
     public static int Main(string[] args)

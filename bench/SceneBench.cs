@@ -17,26 +17,36 @@ public static class SceneBench
     sealed class Frame
     {
         public readonly HeadlessHost host;
-        public readonly RecordingRenderer renderer = new(new Vector2(1280, 720)) { Recording = false };
-        readonly SceneRenderer scene = new();
-        readonly UIPainter painter = new();
+        // Keeps backdrops as the window's renderer does, so the fill is the window's.
+        public readonly RecordingRenderer renderer = new(new Vector2(1280, 720)) { Recording = false, KeepsBackdrops = true };
+        readonly ScreenPainter screen = new();
         public Action? beforeStep;
 
         public Frame(HeadlessHost host) => this.host = host;
 
         public void Run()
         {
-            if (split is not null) { RunSplit(); return; }
-            beforeStep?.Invoke();
-            host.Step();
-            scene.Draw(renderer);
-            painter.Draw(renderer);
-            renderer.Reset();
+            if (split is not null) { RunSplit(); }
+            else
+            {
+                beforeStep?.Invoke();
+                host.Step();
+                screen.Draw(renderer);
+                renderer.Reset();
+            }
+            fillSum += renderer.Fill.LastFrameScreens;
+            fillFrames++;
         }
 
-        // With BENCH_ALLOC_FRAMES=1: the bytes of the driver, the loop step, the scene drawing and the widgets, kept apart.
-        readonly long[]? split = Environment.GetEnvironmentVariable("BENCH_ALLOC_FRAMES") == "1" ? new long[4] : null;
-        public string Split => split is null ? "" : $"driver {split[0]} B, step {split[1]} B, scene {split[2]} B, widgets {split[3]} B";
+        // The renderer's count of filled pixels, in screens per frame, over the frames since StartFill.
+        double fillSum;
+        int fillFrames;
+        public void StartFill() { fillSum = 0; fillFrames = 0; }
+        public double Fill => fillFrames > 0 ? fillSum / fillFrames : 0;
+
+        // With BENCH_ALLOC_FRAMES=1: the bytes of the driver, the loop step and the drawing, kept apart.
+        readonly long[]? split = Environment.GetEnvironmentVariable("BENCH_ALLOC_FRAMES") == "1" ? new long[3] : null;
+        public string Split => split is null ? "" : $"driver {split[0]} B, step {split[1]} B, drawing {split[2]} B";
 
         void RunSplit()
         {
@@ -45,21 +55,24 @@ public static class SceneBench
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long b2 = GC.GetAllocatedBytesForCurrentThread();
-            scene.Draw(renderer);
+            screen.Draw(renderer);
             long b3 = GC.GetAllocatedBytesForCurrentThread();
-            painter.Draw(renderer);
-            long b4 = GC.GetAllocatedBytesForCurrentThread();
             renderer.Reset();
-            split![0] = b1 - b0; split[1] = b2 - b1; split[2] = b3 - b2; split[3] = b4 - b3;
+            split![0] = b1 - b0; split[1] = b2 - b1; split[2] = b3 - b2;
         }
 
         /// <summary>Draw calls of one frame, to show the case draws a real scene.</summary>
         public int CountDrawCalls()
         {
             renderer.Recording = true;
-            scene.Draw(renderer);
-            painter.Draw(renderer);
+            screen.Draw(renderer);
             int n = renderer.Calls.Count;
+            if (Environment.GetEnvironmentVariable("BENCH_FILL") == "1")
+            {
+                double screen = renderer.ScreenSize.X * renderer.ScreenSize.Y;
+                foreach (var c in renderer.Calls.OrderByDescending(c => c.FilledPixels).Take(16))
+                    Console.WriteLine($"  fill {c.FilledPixels / screen:F3} screens: {c.Kind} at {c.ScreenPosition} size {c.Size} {c.Color} {c.Text}");
+            }
             renderer.Reset();
             renderer.Recording = false;
             return n;
@@ -134,12 +147,86 @@ public static class SceneBench
         for (int i = 0; i < 600; i++) frame.Run();
         live.Start();
         FrameStats.Describe = () => $"{frame.Split}; state {GameManager.gameState}, {live}, human health {human.FindBehaviour<State2D>()!.health}, special {human.FindBehaviour<Perks2D>()?.specialPerk?.guidDB}";
+        frame.StartFill();
         var r = FrameStats.Measure(frame.Run, warmup: 0, frames: Frames(args, 6000), steady: Steady(frame, live));
         live.Stop();
         Console.WriteLine($"render-match: {manager.fighters.Count} fighters, {calls} draw calls per frame; during the measured frames {live}; state {GameManager.gameState}");
         Console.WriteLine($"  min {r.minNs:F0} ns, max {r.maxNs:F0} ns; {FrameStats.Transitions(r)}");
-        Console.WriteLine(FrameStats.Line("render-match", r));
+        Console.WriteLine(WithFill(FrameStats.Line("render-match", r), frame.Fill));
         return live.Hits > 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The frames a running match leaves out as not steady: the round's start (draft picked,
+    /// countdown, fight begins) and end (a death, the respawn, the next draft), and the frames that
+    /// create or remove effects. Each is timed and its allocations counted; frames in which a scene
+    /// loads are declared loading and counted apart.
+    /// </summary>
+    public static int RunTransition(string[] args)
+    {
+        using var host = GameScene(7);
+        UntilDraftReady(host);
+        var manager = GameManager.instance!;
+        var human = manager.fighters.First(f => f.IsHumanPlayer());
+        var gestures = new GestureDriver(human, seed: 11);
+        var frame = new Frame(host);
+        int drafts = 0, starts = 0;
+        frame.beforeStep = () =>
+        {
+            if (GameManager.gameState == GameState.PerkSelection && DraftClickable()) { Hud.Pick(0); drafts++; }
+            if (GameManager.gameState == GameState.Running) gestures.Act();
+        };
+        var live = new LiveFight();
+        // One unmeasured stretch first, so no transition is timed while its code is still being compiled.
+        live.Start();
+        for (int i = 0; i < 6000; i++) frame.Run();
+        live.Stop();
+        var steady = Steady(frame, live);
+        live.Start();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int total = Frames(args, 12000), allocating = 0, loading = 0;
+        long bytes = 0;
+        var ns = new List<double>();
+        var lastState = GameManager.gameState;
+        var describe = Environment.GetEnvironmentVariable("BENCH_ALLOC_FRAMES") == "1";
+        for (int i = 0; i < total; i++)
+        {
+            var scene = SceneManager.LoadedActiveScene;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            frame.Run();
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long d = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (GameManager.gameState != lastState) { if (GameManager.gameState == GameState.Running) starts++; lastState = GameManager.gameState; }
+            if (steady()) continue;
+            if (!ReferenceEquals(scene, SceneManager.LoadedActiveScene)) { loading++; continue; }
+            ns.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalNanoseconds);
+            bytes += d;
+            if (d != 0)
+            {
+                allocating++;
+                if (describe) Console.WriteLine($"  allocating transition frame {i}: {d} bytes; {frame.Split}; state {GameManager.gameState}, {live}");
+            }
+        }
+        live.Stop();
+        if (ns.Count == 0) throw new InvalidOperationException("No transition frame was seen.");
+        ns.Sort();
+        var r = new FrameStats.Result(ns[ns.Count / 2], ns[0], ns[^1], (double)bytes / ns.Count, allocating, ns.Count);
+        Console.WriteLine($"render-transition: {total} frames, {ns.Count} of them transitions: {live}, {drafts} drafts picked, {starts} fights begun, {loading} loading frames declared");
+        Console.WriteLine($"  min {r.minNs:F0} ns, max {r.maxNs:F0} ns");
+        Console.WriteLine(WithFill(FrameStats.Line("render-transition", r), frame.Fill));
+        return live.Deaths > 0 && live.Respawns > 0 && starts > 0 ? 0 : 1;
+    }
+
+    // Without a enumerator, so the driver itself allocates nothing.
+    static bool DraftClickable()
+    {
+        var items = Hud.perkDraftItems;
+        if (items.Count == 0) return false;
+        for (int i = 0; i < items.Count; i++) if (!items[i].interactable) return false;
+        return true;
     }
 
     /// <summary>The perk draft of the first round, fully shown and waiting for a pick.</summary>
@@ -149,11 +236,13 @@ public static class SceneBench
         UntilDraftReady(host);
         var frame = new Frame(host);
         int calls = frame.CountDrawCalls();
-        var r = FrameStats.Measure(frame.Run, warmup: 3000, frames: Frames(args, 6000));
+        for (int i = 0; i < 3000; i++) frame.Run();
+        frame.StartFill();
+        var r = FrameStats.Measure(frame.Run, warmup: 0, frames: Frames(args, 6000));
         if (GameManager.gameState != GameState.PerkSelection) throw new InvalidOperationException("The draft closed by itself.");
         Console.WriteLine($"render-draft: {Hud.perkDraftItems.Count} cards ({string.Join(", ", Hud.perkDraftItems.Select(i => i.title))}), {calls} draw calls per frame");
         Console.WriteLine($"  min {r.minNs:F0} ns, max {r.maxNs:F0} ns");
-        Console.WriteLine(FrameStats.Line("render-draft", r));
+        Console.WriteLine(WithFill(FrameStats.Line("render-draft", r), frame.Fill));
         return 0;
     }
 
@@ -167,17 +256,23 @@ public static class SceneBench
         SceneManager.LoadScene(MenuScene.NAME);
         var frame = new Frame(host);
         for (int i = 0; i < 120; i++) frame.Run();
+        // The welcome window of the first menu is closed, as a player does: the pages are timed as they are seen.
+        SceneManager.FindObjectOfType<UIIntroNotice>()?.OnClose();
         var menu = UIMenu.instance ?? throw new InvalidOperationException("The menu scene has no page host.");
         int per = Math.Max(200, Frames(args, 6000) / 7);
         var all = new List<FrameStats.Result>();
+        var fills = new List<double>();
         void Page(string name, Template? page)
         {
             if (page is not null) menu.OpenPage(page);
-            for (int i = 0; i < 120; i++) frame.Run();
+            for (int i = 0; i < 320; i++) frame.Run();
             int calls = frame.CountDrawCalls();
-            var r = FrameStats.Measure(frame.Run, warmup: 200, frames: per);
+            frame.StartFill();
+            var r = FrameStats.Measure(frame.Run, warmup: 0, frames: per);
             all.Add(r);
-            Console.WriteLine($"  {name,-11} {calls,4} draw calls, {r.medianNs,8:F0} ns, {r.meanBytes,8:F2} B/frame, {r.allocatingFrames}/{r.frames} allocating");
+            fills.Add(frame.Fill);
+            var window = Quillbash.Engine.UI.UIModal.TopBySortOrder;
+            Console.WriteLine($"  {name,-11} {calls,4} draw calls, {r.medianNs,8:F0} ns, {r.meanBytes,8:F2} B/frame, {r.allocatingFrames}/{r.frames} allocating, fill {frame.Fill:F2} screens{(window is null ? "" : $", under the open window '{window.gameObject.name}'")}");
         }
         var pages = new (string name, Template page)[]
         {
@@ -196,7 +291,7 @@ public static class SceneBench
         UIReward.Open(u => { u.xp += 150; u.currentGold += 100; u.earnedGold += 100; }, customTitle: "Bench");
         Page("rewards", null);
         var merged = Merge(all);
-        Console.WriteLine(FrameStats.Line("render-menu", merged));
+        Console.WriteLine(WithFill(FrameStats.Line("render-menu", merged), fills.Average()));
         return 0;
     }
 
@@ -226,12 +321,13 @@ public static class SceneBench
         for (int i = 0; i < 600; i++) frame.Run();
         live.Start();
         FrameStats.Describe = () => $"{frame.Split}; frame {n}, {live}, last '{built.controller.lastAction}', fighter {built.controller.fighter?.moveState}, labels '{TrainingOverlay.Describe(built.player)}' / '{TrainingOverlay.Describe(built.dummy)}'";
+        frame.StartFill();
         var r = FrameStats.Measure(frame.Run, warmup: 0, frames: Frames(args, 6000), steady: Steady(frame, live));
         live.Stop();
         TrainingOverlay.visible = false;
         Console.WriteLine($"render-sandbox: {calls} draw calls per frame; during the measured frames {live}");
         Console.WriteLine($"  min {r.minNs:F0} ns, max {r.maxNs:F0} ns; {FrameStats.Transitions(r)}");
-        Console.WriteLine(FrameStats.Line("render-sandbox", r));
+        Console.WriteLine(WithFill(FrameStats.Line("render-sandbox", r), frame.Fill));
         return live.Hits > 0 ? 0 : 1;
     }
 
@@ -247,6 +343,10 @@ public static class SceneBench
     }
 
     static int ObjectChanges() => SceneManager.LoadedActiveScene.ComponentsChanged + SceneManager.PersistentScene.ComponentsChanged;
+
+    /// <summary>The standard line with the screens filled per frame, as the renderer counted them.</summary>
+    static string WithFill(string line, double screens) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{line} fill={screens:F2}");
 
     static FrameStats.Result Merge(List<FrameStats.Result> parts)
     {

@@ -128,8 +128,7 @@ public static class DesktopApp
             startup.Mark("data loaded");
             SceneManager.LoadScene(options.SceneName);
             startup.Mark("scene built");
-            var sceneRenderer = new SceneRenderer();
-            var uiPainter = new UIPainter();
+            var painter = new ScreenPainter();
             var fps = new FpsReadout();
             var frameTimes = options.ShowFps ? new FrameTimes() : null;
             int frame = 0;
@@ -149,8 +148,7 @@ public static class DesktopApp
                 Raylib.BeginDrawing();
                 renderer.BeginFrame();
                 renderer.Clear(ClearColour);
-                sceneRenderer.Draw(renderer);
-                uiPainter.Draw(renderer);
+                painter.Draw(renderer);
                 if (options.ShowFps || PlayerOptions.showFps) fps.Draw(renderer, Raylib.GetFPS());
                 frame++;
                 bool last = options.Frames is { } limit && frame >= limit;

@@ -13,7 +13,7 @@ namespace Quillbash.Desktop;
 /// to, so it stays upright under the world's flipped y. Must be used between BeginDrawing and
 /// EndDrawing on the window's thread.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDisposable
 {
     const int CornerSegments = 8;
     const int CircleSegments = 48;
@@ -526,8 +526,66 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MultMatrixf((float*)&m4);
     }
 
+    // The kept backdrop: an off-screen image of the window's size, made once and drawn into again
+    // each time a modal screen opens.
+    RenderTexture2D backdrop;
+    bool backdropKept, inBackdrop;
+
+    public bool BeginBackdrop()
+    {
+        if (inBackdrop || stack.Depth != 0 || stack.InWorld || stack.ClipDepth != 0) return false;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w <= 0 || h <= 0) return false;
+        if (backdrop.Id != 0 && (backdrop.Texture.Width != w || backdrop.Texture.Height != h))
+        {
+            Raylib.UnloadRenderTexture(backdrop);
+            backdrop = default;
+        }
+        if (backdrop.Id == 0)
+        {
+            backdrop = Raylib.LoadRenderTexture(w, h);
+            if (backdrop.Id == 0)
+            {
+                Log.Info("renderer: no off-screen image could be made; modal screens draw the fight under them every frame");
+                return false;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(backdrop);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        inBackdrop = true;
+        backdropKept = false;
+        BackdropVersion++;
+        return true;
+    }
+
+    public void EndBackdrop()
+    {
+        if (!inBackdrop) return;
+        Raylib.EndTextureMode();
+        inBackdrop = false;
+        backdropKept = true;
+    }
+
+    public void DrawBackdrop()
+    {
+        if (!backdropKept || backdrop.Id == 0) return;
+        var t = backdrop.Texture;
+        Textured();
+        // Opaque over the whole window: written, not blended. Off-screen images lie upside down.
+        BeginOpaque();
+        Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, RlColor.White);
+        EndOpaque();
+    }
+
+    public void ReleaseBackdrop() => backdropKept = false;
+
+    public int BackdropVersion { get; private set; }
+
     public void Dispose()
     {
+        if (backdrop.Id != 0) { Raylib.UnloadRenderTexture(backdrop); backdrop = default; }
+        backdropKept = false;
         if (hasFlat) { Raylib.EndShaderMode(); Raylib.UnloadShader(flat); hasFlat = false; }
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();

@@ -30,6 +30,8 @@ public sealed class AudioSource2D : Component
 
     readonly int[] voices = new int[MaxVoices];
     int nextSlot;
+    // Slots of voices holding a sound that may still play.
+    int liveVoices;
 
     /// <summary>Any sound started by this source is still playing.</summary>
     public bool isPlaying
@@ -71,6 +73,7 @@ public sealed class AudioSource2D : Component
         };
         int v = Audio.Backend.Play(r);
         if (v == 0) return;
+        if (voices[nextSlot] == 0) liveVoices++;
         voices[nextSlot] = v;
         nextSlot = (nextSlot + 1) % voices.Length;
     }
@@ -83,22 +86,27 @@ public sealed class AudioSource2D : Component
             if (voices[i] != 0) b.Stop(voices[i]);
             voices[i] = 0;
         }
+        liveVoices = 0;
     }
 
     protected internal override void AfterAllFrames() => SyncVoicePositions();
 
-    /// <summary>Moves this source's playing sounds to where the object is now (done every frame anyway).</summary>
+    /// <summary>
+    /// Moves this source's playing sounds to where the object is now (done every frame anyway).
+    /// Nothing to do when no sound of it plays, or when the backend cannot be heard.
+    /// </summary>
     public void SyncVoicePositions()
     {
-        if (!spatial) return;
+        if (!spatial || liveVoices == 0) return;
         var b = Audio.Backend;
+        if (!b.IsAvailable) return;
         var p = transform.position2D;
         for (int i = 0; i < voices.Length; i++)
         {
             int v = voices[i];
             if (v == 0) continue;
             if (b.IsPlaying(v)) b.SetVoicePosition(v, p);
-            else voices[i] = 0;
+            else { voices[i] = 0; liveVoices--; }
         }
     }
 

@@ -8,6 +8,8 @@ namespace Quillbash.Engine;
 /// </summary>
 public sealed class Transform : Component
 {
+    // Every write to these goes through a setter (or SetParent) that calls Touch: the cached world
+    // placement below is trusted for as long as no stamp up the chain has changed.
     Vector3 localPos;
     float localRot;
     Vector3 localScl = Vector3.One;
@@ -15,6 +17,12 @@ public sealed class Transform : Component
     readonly List<Transform> children = new();
     static long stampCounter;
     long stamp;
+
+    // The world matrix and position as last computed, with the hierarchy stamp they were computed at.
+    Matrix3x2 worldMatrix;
+    long worldMatrixStamp = -1;
+    Vector3 worldPosition;
+    long worldPositionStamp = -1;
 
     /// <summary>
     /// Changes whenever this transform or any of its parents moves, turns, scales or is reparented,
@@ -61,10 +69,14 @@ public sealed class Transform : Component
     {
         get
         {
+            long h = HierarchyStamp;
+            if (h == worldMatrixStamp) return worldMatrix;
             var local = Matrix3x2.CreateScale(localScl.X, localScl.Y)
                         * Matrix3x2.CreateRotation(localRot * MathF.PI / 180f)
                         * Matrix3x2.CreateTranslation(localPos.X, localPos.Y);
-            return parentTransform is null ? local : local * parentTransform.LocalToWorld;
+            worldMatrix = parentTransform is null ? local : local * parentTransform.LocalToWorld;
+            worldMatrixStamp = h;
+            return worldMatrix;
         }
     }
 
@@ -73,8 +85,12 @@ public sealed class Transform : Component
         get
         {
             if (parentTransform is null) return localPos;
+            long h = HierarchyStamp;
+            if (h == worldPositionStamp) return worldPosition;
             var p = Vector2.Transform(new Vector2(localPos.X, localPos.Y), parentTransform.LocalToWorld);
-            return new Vector3(p, localPos.Z + parentTransform.position.Z);
+            worldPosition = new Vector3(p, localPos.Z + parentTransform.position.Z);
+            worldPositionStamp = h;
+            return worldPosition;
         }
         set
         {

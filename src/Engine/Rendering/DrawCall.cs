@@ -24,6 +24,8 @@ public sealed record DrawCall(
     public TextureHandle Texture { get; init; }
     /// <summary>The clip rectangle in force when the call was made (screen pixels), or null.</summary>
     public (Vector2 pos, Vector2 size)? Clip { get; init; }
+    /// <summary>Screen pixels the call fills, as <see cref="FillMeter"/> counts them.</summary>
+    public double FilledPixels { get; init; }
 
     /// <summary>The call's <see cref="Position"/> in screen pixels.</summary>
     public Vector2 ScreenPosition => Vector2.Transform(Position, ToScreen);

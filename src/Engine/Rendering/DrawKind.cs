@@ -18,4 +18,6 @@ public enum DrawKind
     Polygon,
     Texture,
     Text,
+    /// <summary>A kept backdrop shown over the whole screen.</summary>
+    Backdrop,
 }

@@ -67,15 +67,18 @@ public sealed class SceneRenderer
         return result;
     }
 
+    // The backdrop made for a modal drawable.
+    readonly KeptBackdrop kept = new();
+
+    /// <summary>Whether the last <see cref="Draw"/> showed a kept backdrop under a modal screen.</summary>
+    public bool LastDrawUsedBackdrop { get; private set; }
+
     public void Draw(IRenderer r)
     {
         var screen = r.ScreenSize;
         var rig = FindCamera();
         var view = rig is not null ? rig.GetView(screen) : DefaultView(screen);
         LastView = view;
-
-        if (rig is not null && rig.backgroundTop.a > 0f)
-            r.FillRectangleGradient(Vector2.Zero, screen, rig.backgroundTop, rig.backgroundBottom);
 
         found.Clear();
         SceneManager.FindObjectsOfType(found);
@@ -96,16 +99,108 @@ public sealed class SceneRenderer
         found.Clear();
         entries.AsSpan(0, n).Sort(order);
 
-        int i = 0;
-        if (i < n && entries[i].space == DrawSpace.World)
+        int modal = r is IBackdropRenderer ? FindModal(n) : -1;
+        var modalDrawable = modal >= 0 ? (IModalDrawable)entries[modal].drawable : null;
+        if (modalDrawable is null || !ShowBackdrop(r, (IBackdropRenderer)r, modalDrawable, rig, view, modal))
         {
-            r.BeginWorld(view);
-            for (; i < n && entries[i].space == DrawSpace.World; i++) DrawOne(r, entries[i]);
-            r.EndWorld();
+            LastDrawUsedBackdrop = false;
+            kept.Forget();
+            DrawRange(r, rig, view, 0, n);
         }
-        for (; i < n; i++) DrawOne(r, entries[i]);
+        else
+        {
+            LastDrawUsedBackdrop = true;
+            try { modalDrawable.DrawOverBackdrop(r); }
+            catch (Exception ex) when (ex is not RenderStateException)
+            {
+                if (reportedFaults.Add(entries[modal].id)) Log.Exception(ex, $"Drawing {modalDrawable} failed");
+            }
+            DrawRange(r, rig, view, modal + 1, n);
+        }
         LastDrawCount = n;
         Array.Clear(entries, 0, n);
+    }
+
+    /// <summary>The first screen drawable that wants a backdrop, or -1.</summary>
+    int FindModal(int n)
+    {
+        for (int i = 0; i < n; i++)
+            if (entries[i].space == DrawSpace.Screen && entries[i].drawable is IModalDrawable { WantsBackdrop: true }) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Shows the kept backdrop of <paramref name="modal"/>, first drawing into it the sky, every
+    /// entry before the modal and the modal's backdrop layer when there is none yet for it at this
+    /// size; false when the renderer cannot keep one.
+    /// </summary>
+    bool ShowBackdrop(IRenderer r, IBackdropRenderer keeper, IModalDrawable modal, CameraRig2D? rig, CameraView view, int modalIndex)
+    {
+        var size = r.ScreenSize;
+        if (!kept.Holds(modal, keeper, size))
+        {
+            kept.Forget();
+            if (!keeper.BeginBackdrop()) return false;
+            try
+            {
+                DrawRange(r, rig, view, 0, modalIndex);
+                try { modal.DrawBackdropLayer(r); }
+                catch (Exception ex) when (ex is not RenderStateException)
+                {
+                    if (reportedFaults.Add(entries[modalIndex].id)) Log.Exception(ex, $"Drawing {modal} failed");
+                }
+            }
+            finally { keeper.EndBackdrop(); }
+            kept.Made(modal, keeper, size);
+        }
+        keeper.DrawBackdrop();
+        return true;
+    }
+
+    // The sky's gradient, left out where an opaque cover drawn later hides it; shrunk by a pixel on
+    // each side so no seam of the clear colour shows along its edges.
+    void DrawSky(IRenderer r, CameraRig2D rig, CameraView view, int count)
+    {
+        var screen = r.ScreenSize;
+        Vector2 lo = default, hi = default;
+        float best = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            if (entries[i].space != DrawSpace.World || entries[i].drawable is not ISkyCover cover || !cover.TryGetOpaqueCover(out var min, out var max)) continue;
+            var a = view.WorldToScreen(min);
+            var b = view.WorldToScreen(max);
+            var sLo = Vector2.Max(Vector2.Min(a, b) + Vector2.One, Vector2.Zero);
+            var sHi = Vector2.Min(Vector2.Max(a, b) - Vector2.One, screen);
+            float area = MathF.Max(0f, sHi.X - sLo.X) * MathF.Max(0f, sHi.Y - sLo.Y);
+            if (area > best) { best = area; lo = sLo; hi = sHi; }
+        }
+        var top = rig.backgroundTop;
+        var bottom = rig.backgroundBottom;
+        if (best <= 0f || screen.Y <= 0f)
+        {
+            r.FillRectangleGradient(Vector2.Zero, screen, top, bottom);
+            return;
+        }
+        Color At(float y) => Color.Lerp(top, bottom, y / screen.Y);
+        // Above the cover, beside it, and below it.
+        if (lo.Y > 0f) r.FillRectangleGradient(Vector2.Zero, new Vector2(screen.X, lo.Y), top, At(lo.Y));
+        if (lo.X > 0f) r.FillRectangleGradient(new Vector2(0f, lo.Y), new Vector2(lo.X, hi.Y - lo.Y), At(lo.Y), At(hi.Y));
+        if (hi.X < screen.X) r.FillRectangleGradient(new Vector2(hi.X, lo.Y), new Vector2(screen.X - hi.X, hi.Y - lo.Y), At(lo.Y), At(hi.Y));
+        if (hi.Y < screen.Y) r.FillRectangleGradient(new Vector2(0f, hi.Y), new Vector2(screen.X, screen.Y - hi.Y), At(hi.Y), bottom);
+    }
+
+    /// <summary>The sky (when the range starts at the first entry), then the entries from <paramref name="from"/> up to <paramref name="to"/>.</summary>
+    void DrawRange(IRenderer r, CameraRig2D? rig, CameraView view, int from, int to)
+    {
+        if (from == 0 && rig is not null && rig.backgroundTop.a > 0f) DrawSky(r, rig, view, to);
+        int i = from;
+        if (i < to && entries[i].space == DrawSpace.World)
+        {
+            r.BeginWorld(view);
+            for (; i < to && entries[i].space == DrawSpace.World; i++) DrawOne(r, entries[i]);
+            r.EndWorld();
+        }
+        for (; i < to; i++) DrawOne(r, entries[i]);
     }
 
     void DrawOne(IRenderer r, in Entry e)

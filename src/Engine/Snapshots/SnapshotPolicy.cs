@@ -58,7 +58,9 @@ public static class SnapshotPolicy
             "<SolveUpdateTime>k__BackingField", "<AddRemoveTime>k__BackingField", "_watch");
         Unhashed(typeof(nkast.Aether.Physics2D.Dynamics.Island), "JointUpdateTime", "_watch");
         // Change stamps come from a counter that the camera moves too: only their equality matters, not their value.
-        Unhashed(typeof(Transform), "stamp");
+        Unhashed(typeof(Transform), "stamp", "worldMatrixStamp", "worldPositionStamp");
+        // The world placement a transform keeps between reads: filled by whoever read it last (drawing too).
+        Unhashed(typeof(Transform), "worldMatrix", "worldPosition");
         Unhashed(typeof(Collider2D), "geometryStamp", "fixtureStamp");
         Unhashed(typeof(RigidBody2D), "seenStamp");
         Unhashed(typeof(LayerBounds), "transformsAt");

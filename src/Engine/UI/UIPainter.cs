@@ -46,11 +46,58 @@ public sealed class UIPainter
 
     public void Draw(IRenderer r)
     {
+        Collect();
+        DrawItems(r, 0, items.Count);
+        Finish();
+    }
+
+    /// <summary>Collects the widgets of a frame to draw in parts with <see cref="DrawItems"/>; returns how many there are.</summary>
+    public int Collect()
+    {
         frame++;
         UIDrawList.Collect(items);
-        var screen = new ScreenRect(0f, 0f, r.ScreenSize.X, r.ScreenSize.Y);
-        foreach (var item in items)
+        return items.Count;
+    }
+
+    /// <summary>
+    /// Where the widgets of an open <paramref name="modal"/> window start among those collected
+    /// (<paramref name="start"/>), and where its own shade ends and its contents begin
+    /// (<paramref name="contents"/>); false when none of them is collected.
+    /// </summary>
+    public bool FindModal(UIModal modal, out int start, out int contents)
+    {
+        start = contents = -1;
+        var root = modal.gameObject;
+        for (int i = 0; i < items.Count; i++)
         {
+            var go = items[i].graphic.gameObject;
+            if (start < 0)
+            {
+                if (!IsUnder(go, root)) continue;
+                start = i;
+            }
+            if (!ReferenceEquals(go, root)) { contents = i; return true; }
+        }
+        if (start < 0) return false;
+        contents = items.Count;
+        return true;
+    }
+
+    static bool IsUnder(GameObject go, GameObject root)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+            if (ReferenceEquals(t.gameObject, root)) return true;
+        return false;
+    }
+
+    /// <summary>Draws the collected widgets from <paramref name="from"/> up to <paramref name="to"/>.</summary>
+    public void DrawItems(IRenderer r, int from, int to)
+    {
+        var screen = new ScreenRect(0f, 0f, r.ScreenSize.X, r.ScreenSize.Y);
+        to = Math.Min(to, items.Count);
+        for (int i = Math.Max(from, 0); i < to; i++)
+        {
+            var item = items[i];
             var clip = item.clip;
             bool clipped = !(clip.xMin <= screen.xMin && clip.yMin <= screen.yMin && clip.xMax >= screen.xMax && clip.yMax >= screen.yMax);
             if (clipped) r.PushClip(clip.position, clip.size);
@@ -72,6 +119,11 @@ public sealed class UIPainter
                 if (clipped) r.PopClip();
             }
         }
+    }
+
+    /// <summary>Ends a frame drawn in parts.</summary>
+    public void Finish()
+    {
         LastDrawCount = items.Count;
         items.Clear();
         if ((frame & 63) == 0) PruneLayouts();

@@ -7,7 +7,7 @@ namespace Quillbash.Game;
 /// Draws an arena from its layout: a far backdrop, solid blocks as earth with a lit top, walls as
 /// stone, planks as thin wooden boards on posts, so solids and planks read apart at a glance.
 /// </summary>
-public sealed class ArenaView : Component, IDrawable2D
+public sealed class ArenaView : Component, IDrawable2D, ISkyCover
 {
     public const int BACKDROP_ORDER = -20;
     public const int PLATFORM_ORDER = 0;
@@ -66,6 +66,25 @@ public sealed class ArenaView : Component, IDrawable2D
     {
         try { return Color.FromHex(hex ?? fallback); }
         catch (FormatException) { return Color.FromHex(fallback); }
+    }
+
+    /// <summary>The body of the largest opaque block: the sky never shows through it.</summary>
+    public bool TryGetOpaqueCover(out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        if (backdrop) return false;
+        float best = 0f;
+        foreach (var p in layout.platforms)
+        {
+            var color = p.kind switch { ArenaPlatformKind.Solid => solid, ArenaPlatformKind.Wall => wall, _ => default };
+            if (color.a < 1f) continue;
+            float area = p.size.X * p.size.Y;
+            if (!(area > best)) continue;
+            best = area;
+            min = new Vector2(p.Left, p.Bottom);
+            max = min + p.size;
+        }
+        return best > 0f;
     }
 
     public void Draw(IRenderer r)

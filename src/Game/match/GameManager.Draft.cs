@@ -168,12 +168,19 @@ public partial class GameManager
         OpenNextWaitingDraft();
     }
 
-    static Character2D? FindHuman()
+    Character2D? FindHuman()
     {
-        foreach (var c in Entity2D.AllOf<Character2D>())
-            if (!c.IsDestroyed && c.gameObject.activeInHierarchy && c.IsHumanPlayer()) return c;
-        return null;
+        // Into a kept list: a pick, in the middle of a match, allocates nothing.
+        humanSearch.Clear();
+        Entity2D.AllOf(humanSearch);
+        Character2D? found = null;
+        foreach (var c in humanSearch)
+            if (!c.IsDestroyed && c.gameObject.activeInHierarchy && c.IsHumanPlayer()) { found = c; break; }
+        humanSearch.Clear();
+        return found;
     }
+
+    readonly List<Character2D> humanSearch = new(8);
 
     PerksData?[] BuildDraftForHuman(bool ignoreHeld)
     {

@@ -188,7 +188,9 @@ public partial class GameManager : Behavior, IAdListener
 
     void RestartInPlace()
     {
-        foreach (var c in Entity2D.AllOf<Character2D>())
+        charactersScratch.Clear();
+        Entity2D.AllOf(charactersScratch);
+        foreach (var c in charactersScratch)
         {
             var state = c.FindBehaviour<State2D>();
             if (state is not null)
@@ -198,7 +200,14 @@ public partial class GameManager : Behavior, IAdListener
             }
             c.FindBehaviour<Perks2D>()?.ClearAllPerks();
         }
-        perksDraft = BuildDraftForHuman(ignoreHeld: false);
+        charactersScratch.Clear();
+        // Drawn into the last draft's array when it has the size, as a draft after a death is.
+        if (FindHuman() is null) perksDraft = Array.Empty<PerksData?>();
+        else
+        {
+            if (perksDraft.Length != DraftSize()) perksDraft = new PerksData?[DraftSize()];
+            FillPerksDraft(playerDeck ?? noPerks, null, perksDraft);
+        }
         SetGameState(GameState.PerkSelection);
     }
 

@@ -271,6 +271,8 @@ public sealed class AudioManager : Component
 
     protected override void AfterAllFrames()
     {
+        // Where a sound is heard from matters only when it can be heard.
+        if (!Audio.Backend.IsAvailable) return;
         for (int i = 0; i < sfxList.Count; i++)
         {
             var e = sfxList[i];

@@ -45,6 +45,7 @@ public sealed class AudioTests : IDisposable
     public void A_sound_plays_for_its_length_over_pitch_and_follows_its_source()
     {
         using var host = new HeadlessHost();
+        silent.IsAvailable = true;
         silent.SetClipLength("whoosh", 0.5f);
         var go = new GameObject("trail");
         var src = go.AddComponent<AudioSource2D>();
@@ -58,6 +59,27 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(new Vector2(10, 0), silent.GetVoicePosition(silent.Played[0].voice));
         host.Step(15);
         Assert.False(src.isPlaying);
+    }
+
+    [Fact]
+    public void Without_a_device_a_playing_sound_is_not_moved_after_its_source()
+    {
+        using var host = new HeadlessHost();
+        silent.SetClipLength("whoosh", 1f);
+        var go = new GameObject("trail");
+        go.transform.position = new Vector3(2, 0, 0);
+        var src = go.AddComponent<AudioSource2D>();
+        src.clip = "whoosh";
+        host.Step(1);
+        src.Play();
+        go.transform.position = new Vector3(10, 0, 0);
+        host.Step(1);
+        Assert.True(src.isPlaying);
+        Assert.Equal(new Vector2(2, 0), silent.GetVoicePosition(silent.Played[0].voice));
+        // Once the device is there, the sound follows again.
+        silent.IsAvailable = true;
+        host.Step(1);
+        Assert.Equal(new Vector2(10, 0), silent.GetVoicePosition(silent.Played[0].voice));
     }
 
     [Fact]

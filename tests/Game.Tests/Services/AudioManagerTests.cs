@@ -95,6 +95,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void A_sound_follows_its_object_and_stays_where_it_was_when_the_object_is_destroyed()
     {
+        silent.IsAvailable = true;
         var m = Manager();
         var fighter = new GameObject("fighter");
         fighter.transform.position = new Vector3(1, 1, 0);

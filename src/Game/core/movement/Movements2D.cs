@@ -478,8 +478,11 @@ public class Movements2D : Module2D
         jumpActionCount = 0;
     }
 
-    // The movement module of each fighter collider, looked up once instead of on every push.
+    // The movement module of each fighter collider, looked up once instead of on every push. A module
+    // takes its colliders out when it is destroyed: an entry would keep a finished match's fighter,
+    // and all it holds, alive.
     static readonly Dictionary<Collider2D, Movements2D> modulesByCollider = new();
+    readonly List<Collider2D> registeredColliders = new(2);
 
     /// <summary>Forgets the colliders and modules of fighters that are gone, so a long game holds no dead fighter.</summary>
     internal static void DropDestroyedModules()
@@ -496,10 +499,21 @@ public class Movements2D : Module2D
     {
         if (modulesByCollider.TryGetValue(c, out var known) && !known.IsDestroyed && ReferenceEquals(known.gameObject, c.gameObject)) return known;
         var found = c.gameObject.GetComponent<Movements2D>();
-        if (modulesByCollider.Count > 1024) modulesByCollider.Clear(); // fighters of old matches
-        if (found is not null) modulesByCollider[c] = found;
+        if (modulesByCollider.Count > 1024) modulesByCollider.Clear(); // a guard; destroyed modules leave by themselves
+        if (found is not null)
+        {
+            modulesByCollider[c] = found;
+            if (!found.registeredColliders.Contains(c)) found.registeredColliders.Add(c);
+        }
         else modulesByCollider.Remove(c);
         return found;
+    }
+
+    void UnregisterColliders()
+    {
+        foreach (var c in registeredColliders)
+            if (modulesByCollider.TryGetValue(c, out var m) && ReferenceEquals(m, this)) modulesByCollider.Remove(c);
+        registeredColliders.Clear();
     }
 
     void AddSoftCollision(Movements2D? other)
@@ -644,7 +658,11 @@ public class Movements2D : Module2D
         if (pos != p) rb.position = pos;
     }
 
-    protected override void OnDestroy() => DestroyMoveEffect();
+    protected override void OnDestroy()
+    {
+        DestroyMoveEffect();
+        UnregisterColliders();
+    }
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
 

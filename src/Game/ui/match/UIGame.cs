@@ -12,7 +12,7 @@ namespace Quillbash.UI;
 /// fight banner), the perk draft during a selection (it waits, fades in, then takes a click or the
 /// keys 1, 2, 3) and the end banner.
 /// </summary>
-public sealed class UIGame : Behavior, IDrawable2D
+public sealed class UIGame : Behavior, IModalDrawable
 {
     public int startingCount, fightingCount;
     public int lastSecondCache = -1;
@@ -262,9 +262,22 @@ public sealed class UIGame : Behavior, IDrawable2D
         else if (state == GameState.Ending && !UIModal.IsAnyOpen) DrawEnding(r, s);
     }
 
-    void DrawDraft(IRenderer r, Vector2 s)
+    /// <summary>Once the draft is fully shown, the fight under it stays still behind its dimming.</summary>
+    public bool WantsBackdrop => GameManager.gameState == GameState.PerkSelection && draftPageShown && draftAlpha >= 1f;
+
+    public void DrawBackdropLayer(IRenderer r) => r.FillRectangle(Vector2.Zero, r.ScreenSize, DraftDim());
+
+    public void DrawOverBackdrop(IRenderer r)
     {
-        r.FillRectangle(Vector2.Zero, s, new Color(0.02f, 0.02f, 0.05f, 0.55f + 0.2f * draftAlpha));
+        if (GameManager.gameState == GameState.PerkSelection && draftPageShown) DrawDraft(r, r.ScreenSize, dim: false);
+        else Draw(r);
+    }
+
+    Color DraftDim() => new(0.02f, 0.02f, 0.05f, 0.55f + 0.2f * draftAlpha);
+
+    void DrawDraft(IRenderer r, Vector2 s, bool dim = true)
+    {
+        if (dim) r.FillRectangle(Vector2.Zero, s, DraftDim());
         var gm = GameManager.instance;
         string heading = gm is not null && gm.roundCount == 0 ? T._("Choose your POWER") : T._("Choose a new POWER");
         string hint = T._("Click a card, press its number, or choose with the arrows and Enter");

@@ -31,6 +31,11 @@ public sealed class UIOffScreen : Behavior, IDrawable2D
     public float markerSize = 26f;
 
     readonly List<CameraRig2D> rigs = new();
+    // The rig found by the last search, in which scene and at which component count: the search runs
+    // again only when none was found, that rig stopped being usable, or components came or went.
+    CameraRig2D? foundRig;
+    Scene? foundInScene;
+    int foundAtChanges;
 
     public int SortOrder => 140;
     public DrawSpace Space => DrawSpace.Screen;
@@ -68,10 +73,18 @@ public sealed class UIOffScreen : Behavior, IDrawable2D
     CameraRig2D? FindRig()
     {
         if (rig is not null && !rig.IsDestroyed) return rig;
+        var scene = SceneManager.LoadedActiveScene;
+        int changes = scene.ComponentsChanged + SceneManager.PersistentScene.ComponentsChanged;
+        if (foundRig is not null && foundRig.isActiveAndEnabled && ReferenceEquals(scene, foundInScene) && changes == foundAtChanges)
+            return foundRig;
+        foundInScene = scene;
+        foundAtChanges = changes;
+        foundRig = null;
         rigs.Clear();
         SceneManager.FindObjectsOfType(rigs);
-        foreach (var r in rigs) if (r.isActiveAndEnabled) return r;
-        return null;
+        foreach (var r in rigs) if (r.isActiveAndEnabled) { foundRig = r; break; }
+        rigs.Clear();
+        return foundRig;
     }
 
     public static bool IsOffScreen(Vector2 p, Vector2 screenSize) =>

@@ -1,0 +1,63 @@
+namespace Quillbash.Engine.UI;
+
+/// <summary>
+/// Draws a whole frame: the scene, then the widgets over it. While a modal window is open (a
+/// pause menu, a dialog, a help window), what lies under it does not change for the player, so
+/// when the renderer can keep a backdrop, the scene, the widgets before the window and the
+/// window's own shade are drawn once into it; later frames draw that backdrop and the window's
+/// contents only, until the window closes or the screen size changes.
+/// </summary>
+public sealed class ScreenPainter
+{
+    public readonly SceneRenderer scene;
+    public readonly UIPainter widgets;
+
+    readonly KeptBackdrop kept = new();
+
+    public ScreenPainter(SceneRenderer? scene = null, UIPainter? widgets = null)
+    {
+        this.scene = scene ?? new SceneRenderer();
+        this.widgets = widgets ?? new UIPainter();
+    }
+
+    /// <summary>Whether the last <see cref="Draw"/> showed a kept backdrop under a modal window.</summary>
+    public bool LastDrawUsedBackdrop { get; private set; }
+
+    public void Draw(IRenderer r)
+    {
+        int count = widgets.Collect();
+        var modal = r is IBackdropRenderer ? UIModal.TopBySortOrder : null;
+        if (modal is not null && widgets.FindModal(modal, out _, out int contents) && Show(r, (IBackdropRenderer)r, modal, contents))
+        {
+            LastDrawUsedBackdrop = true;
+            widgets.DrawItems(r, contents, count);
+        }
+        else
+        {
+            LastDrawUsedBackdrop = false;
+            kept.Forget();
+            scene.Draw(r);
+            widgets.DrawItems(r, 0, count);
+        }
+        widgets.Finish();
+    }
+
+    bool Show(IRenderer r, IBackdropRenderer keeper, UIModal modal, int contents)
+    {
+        var size = r.ScreenSize;
+        if (!kept.Holds(modal, keeper, size))
+        {
+            kept.Forget();
+            if (!keeper.BeginBackdrop()) return false;
+            try
+            {
+                scene.Draw(r);
+                widgets.DrawItems(r, 0, contents);
+            }
+            finally { keeper.EndBackdrop(); }
+            kept.Made(modal, keeper, size);
+        }
+        keeper.DrawBackdrop();
+        return true;
+    }
+}

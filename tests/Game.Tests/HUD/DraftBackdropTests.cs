@@ -1,0 +1,124 @@
+using System.Numerics;
+using Quillbash.Engine;
+using Quillbash.Engine.UI;
+using Quillbash.Game.Tests.MatchFlow;
+using Quillbash.I18N;
+using Quillbash.UI;
+
+namespace Quillbash.Game.Tests.HUD;
+
+/// <summary>
+/// The shipped draft and controls window, drawn by a renderer that keeps backdrops as the window's
+/// does: once the draft is fully shown, the fight under it and its dimming are drawn once into the
+/// backdrop, and later frames draw that backdrop and the cards only; the controls window over the
+/// match keeps everything under it the same way; once they close, the fight is drawn live again.
+/// </summary>
+public sealed class DraftBackdropTests
+{
+    readonly RecordingRenderer renderer = new(new Vector2(1280, 720)) { KeepsBackdrops = true };
+    readonly SceneRenderer scene = new();
+    readonly UIPainter painter = new();
+
+    List<DrawCall> Frame(MatchRun run)
+    {
+        run.Step();
+        scene.Draw(renderer);
+        painter.Draw(renderer);
+        var calls = renderer.Calls.ToList();
+        renderer.Reset();
+        return calls;
+    }
+
+    static int WorldCalls(List<DrawCall> calls) => calls.Count(c => c.InWorld);
+    static int Backdrops(List<DrawCall> calls) => calls.Count(c => c.Kind == DrawKind.Backdrop);
+
+    [Fact]
+    public void A_fully_shown_draft_draws_the_fight_once_then_shows_it_as_one_backdrop()
+    {
+        using var run = new MatchRun();
+        Assert.True(run.host.StepUntil(() => GameManager.gameState == GameState.PerkSelection, 1000));
+        var shown = run.Hud;
+
+        // While the draft fades in, the fight is drawn live under it.
+        var fading = Frame(run);
+        Assert.False(shown.WantsBackdrop);
+        Assert.True(WorldCalls(fading) > 0);
+        Assert.Equal(0, Backdrops(fading));
+
+        Assert.True(run.host.StepUntil(() => shown.WantsBackdrop, 1000));
+        // The first frame of the fully shown draft makes the backdrop: the fight and the dimming go into it.
+        var making = Frame(run);
+        Assert.True(WorldCalls(making) > 0);
+        Assert.Equal(1, Backdrops(making));
+        Assert.True(scene.LastDrawUsedBackdrop);
+
+        for (int i = 0; i < 30; i++)
+        {
+            var still = Frame(run);
+            Assert.Equal(0, WorldCalls(still));
+            Assert.Equal(1, Backdrops(still));
+            // The cards and their texts are still drawn every frame, over the backdrop.
+            var texts = still.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
+            foreach (var item in shown.perkDraftItems) Assert.Contains(item.title, texts);
+            Assert.True(renderer.Fill.LastFrameScreens < 2.0, $"the still draft filled {renderer.Fill.LastFrameScreens:F2} screens");
+        }
+
+        Assert.True(shown.Pick(0));
+        Assert.True(run.host.StepUntil(() => GameManager.gameState != GameState.PerkSelection, 1000));
+        var after = Frame(run);
+        Assert.False(scene.LastDrawUsedBackdrop);
+        Assert.Equal(0, Backdrops(after));
+        Assert.True(WorldCalls(after) > 0);
+        Assert.False(renderer.HasBackdrop);
+    }
+
+    [Fact]
+    public void The_controls_window_is_drawn_over_one_backdrop_of_everything_under_it()
+    {
+        using var run = new MatchRun(closeHelp: false);
+        var help = UIDebug.instance!;
+        Assert.True(help.InputsShown);
+        var painter = new ScreenPainter(scene, this.painter);
+        List<DrawCall> Draw()
+        {
+            run.Step();
+            painter.Draw(renderer);
+            var calls = renderer.Calls.ToList();
+            renderer.Reset();
+            return calls;
+        }
+        var making = Draw();
+        Assert.True(painter.LastDrawUsedBackdrop);
+        Assert.True(WorldCalls(making) > 0);
+        for (int i = 0; i < 20; i++)
+        {
+            var still = Draw();
+            Assert.Equal(0, WorldCalls(still));
+            Assert.Equal(1, Backdrops(still));
+            var texts = still.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
+            Assert.Contains(T._("CONTROLS"), texts);
+            // The window's shade is in the backdrop: no full-screen fill is drawn over it again.
+            Assert.DoesNotContain(still, c => c.Kind == DrawKind.FillRectangle && c.Size == new Vector2(1280, 720));
+            Assert.True(renderer.Fill.LastFrameScreens < 2.0, $"the controls window filled {renderer.Fill.LastFrameScreens:F2} screens");
+        }
+        help.CloseInputsButton();
+        var after = Draw();
+        Assert.False(painter.LastDrawUsedBackdrop);
+        Assert.True(WorldCalls(after) > 0);
+        Assert.DoesNotContain(T._("CONTROLS"), after.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
+    }
+
+    [Fact]
+    public void A_renderer_that_keeps_no_backdrop_draws_the_draft_over_the_live_fight()
+    {
+        using var run = new MatchRun();
+        renderer.KeepsBackdrops = false;
+        Assert.True(run.host.StepUntil(() => GameManager.gameState == GameState.PerkSelection && run.Hud.WantsBackdrop, 1000));
+        var live = Frame(run);
+        Assert.True(WorldCalls(live) > 0);
+        Assert.Equal(0, Backdrops(live));
+        Assert.False(scene.LastDrawUsedBackdrop);
+        // The dimming is drawn over the fight, across the whole screen.
+        Assert.Contains(live, c => c.Kind == DrawKind.FillRectangle && !c.InWorld && c.Size == new Vector2(1280, 720) && c.Color.a > 0.5f);
+    }
+}
