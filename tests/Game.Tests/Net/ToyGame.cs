@@ -7,12 +7,13 @@ namespace Quillbash.Game.Tests.Net;
 /// their inputs, a generator in the state, and a log of the effects it started (never in a frame
 /// played again after a rollback) and of the frames it was put back to.
 /// </summary>
-public sealed class ToyGame : IRollbackGame
+public sealed class ToyGame : IOnlineGame
 {
     struct State
     {
         public int frame;
         public uint random;
+        public ulong result;
         public int[] x, health;
     }
 
@@ -24,8 +25,14 @@ public sealed class ToyGame : IRollbackGame
     public int resimulatedFrames;
     public int advancedFrames;
 
-    public ToyGame(int players)
+    readonly int length;
+    readonly Dictionary<int, string> described = new();
+    /// <summary>A test switch: this copy of the game changes its state at that frame, as a faulty machine would.</summary>
+    public int perturbAtFrame = -1;
+
+    public ToyGame(int players, int length = int.MaxValue)
     {
+        this.length = length;
         state = new State { random = 12345, x = new int[players], health = new int[players] };
         for (int p = 0; p < players; p++) { state.x[p] = p * 10; state.health[p] = 1000; }
         inputs = new byte[players][];
@@ -35,9 +42,21 @@ public sealed class ToyGame : IRollbackGame
 
     public void SetInput(int player, ReadOnlySpan<byte> input) => inputs[player] = input.ToArray();
 
+    public bool IsOver => state.frame >= length;
+    public int EndFrame => IsOver ? length : -1;
+    public ulong ResultHash => state.result;
+
+    public string DescribeChecksumFrame(int frame) => described.TryGetValue(frame, out var d) ? d : "";
+
     public void AdvanceFrame(bool resimulating)
     {
         if (resimulating) resimulatedFrames++; else advancedFrames++;
+        if (IsOver)
+        {
+            state.frame++;
+            return;
+        }
+        if (state.frame == perturbAtFrame) state.health[0]++;
         state.random = state.random * 1664525u + 1013904223u;
         for (int p = 0; p < state.x.Length; p++)
         {
@@ -54,6 +73,7 @@ public sealed class ToyGame : IRollbackGame
             if (inputs[p] is { Length: > 1 } two) state.x[p] += two[1] % 3 - 1;
         }
         state.frame++;
+        if (IsOver) state.result = ((ulong)Checksum() << 32) | (uint)state.health.Sum();
     }
 
     public void SaveFrame(int frame)
@@ -78,10 +98,11 @@ public sealed class ToyGame : IRollbackGame
         Add((int)state.random);
         foreach (var v in state.x) Add(v);
         foreach (var v in state.health) Add(v);
+        described[state.frame] = $"x {string.Join(' ', state.x)} health {string.Join(' ', state.health)}";
         return h;
     }
 
-    static State Copy(State s) => new() { frame = s.frame, random = s.random, x = (int[])s.x.Clone(), health = (int[])s.health.Clone() };
+    static State Copy(State s) => new() { frame = s.frame, random = s.random, result = s.result, x = (int[])s.x.Clone(), health = (int[])s.health.Clone() };
 
     /// <summary>A scripted input for a player and frame that changes every few frames, sometimes empty or two bytes long.</summary>
     public static byte[] Scripted(int seed, int player, int frame)
