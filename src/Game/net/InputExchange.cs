@@ -1,5 +1,8 @@
 namespace Quillbash.Net;
 
+/// <summary>Whether bytes are an input the game could have written.</summary>
+public delegate bool InputCheck(ReadOnlySpan<byte> input);
+
 /// <summary>
 /// The input packets between this side and one other. Every packet carries every local input the
 /// other side has not acknowledged yet, so a lost packet costs nothing once the next one arrives;
@@ -16,12 +19,15 @@ public sealed class InputExchange
 
     readonly RollbackSession session;
     readonly int remotePlayer;
+    readonly InputCheck? isValid;
     int ackedByRemote = -1;
 
-    public InputExchange(RollbackSession session, int remotePlayer)
+    /// <param name="isValid">Tells an input the game could have written from bytes that are damaged; none takes any.</param>
+    public InputExchange(RollbackSession session, int remotePlayer, InputCheck? isValid = null)
     {
         this.session = session;
         this.remotePlayer = remotePlayer;
+        this.isValid = isValid;
     }
 
     /// <summary>The latest frame the other side said it was at; -1 before its first packet.</summary>
@@ -73,6 +79,7 @@ public sealed class InputExchange
         for (int i = 0; i < count; i++)
         {
             var input = r.Bytes(RollbackSession.MAX_INPUT_BYTES);
+            if (isValid is not null && !isValid(input)) throw new BadPacketException("damaged input");
             session.AddRemoteInput(remotePlayer, first + i, input);
         }
         r.End();

@@ -30,6 +30,9 @@ public interface IOnlineGame : IRollbackGame
     ulong ResultHash { get; }
     /// <summary>What each part of the state hashed to at a checksum frame kept recently, for a desync report.</summary>
     string DescribeChecksumFrame(int frame);
+
+    /// <summary>Whether bytes from the other side are an input this game could have written.</summary>
+    bool IsValidInput(ReadOnlySpan<byte> input);
 }
 
 /// <summary>
@@ -285,7 +288,7 @@ public sealed class OnlineSession : IDisposable
     {
         Game = createGame(Agreement!, MatchIndex, LocalPlayer);
         Rollback = new RollbackSession(Game, 2, LocalPlayer, options);
-        exchange = new InputExchange(Rollback, 1 - LocalPlayer);
+        exchange = new InputExchange(Rollback, 1 - LocalPlayer, Game.IsValidInput);
         localSums.Clear();
         remoteSums.Clear();
         Rollback.ChecksumConfirmed += OnLocalChecksum;

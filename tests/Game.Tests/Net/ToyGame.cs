@@ -46,6 +46,9 @@ public sealed class ToyGame : IOnlineGame
     public int EndFrame => IsOver ? length : -1;
     public ulong ResultHash => state.result;
 
+    // The toy's inputs are at most two bytes.
+    public bool IsValidInput(ReadOnlySpan<byte> input) => input.Length <= 2;
+
     public string DescribeChecksumFrame(int frame) => described.TryGetValue(frame, out var d) ? d : "";
 
     public void AdvanceFrame(bool resimulating)
