@@ -150,7 +150,8 @@ public sealed class OnlineSession : IDisposable
             Finish(State == OnlineState.Handshaking ? OnlineEnd.Refused : OnlineEnd.Disconnected, why);
             return;
         }
-        if (link.SilentMs >= DISCONNECTED_AFTER_MS)
+        // A host waiting for someone to join waits as long as it likes; a joining side gives up by the link's own tries.
+        if (link.IsConnected && link.SilentMs >= DISCONNECTED_AFTER_MS)
         {
             Finish(OnlineEnd.Disconnected, State == OnlineState.Handshaking ? "Could not reach the other player" : "The other player's connection was lost");
             return;
