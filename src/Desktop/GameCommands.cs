@@ -18,6 +18,9 @@ internal static class GameCommands
     [SubCommand("synctest", "saves, restores and re-steps whole matches, comparing every frame: synctest --matches N --seed S [--rollback K] [--every F]")]
     public static int SyncTest(string[] args) => Quillbash.Game.Simulation.SyncTestCommand.Run(args, Console.Out, Console.Error);
 
+    [SubCommand("relay", "rendezvous and relay for online players behind routers: relay [--port P]")]
+    public static int Relay(string[] args) => Quillbash.Net.RelayCommand.Run(args, Console.Out, Console.Error);
+
     [SubCommand("class-state", "every class-wide field of the game and the engine and what it is: saved with a match, reset per match, or process-wide (and why)")]
     public static int ClassState(string[] args)
     {
