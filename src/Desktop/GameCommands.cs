@@ -18,6 +18,9 @@ internal static class GameCommands
     [SubCommand("synctest", "saves, restores and re-steps whole matches, comparing every frame: synctest --matches N --seed S [--rollback K] [--every F]")]
     public static int SyncTest(string[] args) => Quillbash.Game.Simulation.SyncTestCommand.Run(args, Console.Out, Console.Error);
 
+    [SubCommand("netplay", "one side of an online meeting played by the pilot: netplay --host|--join ADDRESS --pilot --matches N [--latency MS] [--loss PCT]")]
+    public static int Netplay(string[] args) => Quillbash.Net.NetplayCommand.Run(args, Console.Out, Console.Error);
+
     [SubCommand("relay", "rendezvous and relay for online players behind routers: relay [--port P]")]
     public static int Relay(string[] args) => Quillbash.Net.RelayCommand.Run(args, Console.Out, Console.Error);
 

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Quillbash.Desktop.Tests;
+
+/// <summary>
+/// Two zonka processes meet on 127.0.0.1 (the host on a port the system picks) and play online
+/// matches with the pilot on each side; every run is bounded in time.
+/// </summary>
+public class NetplayProcessTests
+{
+    sealed class Side : IDisposable
+    {
+        public readonly Process process;
+        public readonly string dataDir = Path.Combine(Path.GetTempPath(), "zonka-netplay-" + Guid.NewGuid().ToString("N"));
+        readonly System.Text.StringBuilder stdout = new(), stderr = new();
+        readonly TaskCompletionSource<int> port = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Side(params string[] args)
+        {
+            Directory.CreateDirectory(dataDir);
+            var psi = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Path.GetTempPath() };
+            psi.ArgumentList.Add(ZonkaProcess.DllPath);
+            psi.ArgumentList.Add("netplay");
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["ZONKA_DATA_DIR"] = dataDir;
+            process = new Process { StartInfo = psi };
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lock (stdout) stdout.AppendLine(e.Data);
+                var m = Regex.Match(e.Data, @"^netplay: listening on port (\d+)$");
+                if (m.Success) port.TrySetResult(int.Parse(m.Groups[1].Value));
+            };
+            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h
+            : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+
+        public int Port(int timeoutMs = 30_000)
+        {
+            Assert.True(port.Task.Wait(timeoutMs), "the host did not say its port: " + Out + Err);
+            return port.Task.Result;
+        }
+
+        public string Out { get { lock (stdout) return stdout.ToString(); } }
+        public string Err { get { lock (stderr) return stderr.ToString(); } }
+        public string LastLine => Out.TrimEnd().Split('\n')[^1].Trim();
+
+        public int Wait(int timeoutMs)
+        {
+            if (!process.WaitForExit(timeoutMs))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail($"netplay did not finish within {timeoutMs} ms:\n{Out}\n{Err}");
+            }
+            process.WaitForExit();
+            return process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            try { if (!process.HasExited) process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            process.Dispose();
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    const string SUMMARY = @"^netplay: matches=1 finished=1 desyncs=0 rollbacks=(\d+) max_rollback=(\d) hash=[0-9a-f]{16}$";
+
+    [Fact]
+    public void Over_80_ms_each_way_with_jitter_and_loss_both_sides_finish_the_same_fight_and_their_replays_agree()
+    {
+        string[] line = { "--pilot", "--matches", "1", "--lives", "1", "--latency", "80", "--jitter", "20", "--loss", "5", "--timeout", "150" };
+        using var host = new Side(new[] { "--host", "--port", "0" }.Concat(line).ToArray());
+        using var join = new Side(new[] { "--join", "127.0.0.1:" + host.Port() }.Concat(line).ToArray());
+        Assert.Equal(0, join.Wait(180_000));
+        Assert.Equal(0, host.Wait(30_000));
+        var h = Regex.Match(host.LastLine, SUMMARY);
+        var j = Regex.Match(join.LastLine, SUMMARY);
+        Assert.True(h.Success, host.Out + host.Err);
+        Assert.True(j.Success, join.Out + join.Err);
+        Assert.Equal(host.LastLine[host.LastLine.IndexOf("hash=")..], join.LastLine[join.LastLine.IndexOf("hash=")..]);
+        // Rollback really ran, within its bound.
+        Assert.True(int.Parse(h.Groups[1].Value) > 0 && int.Parse(j.Groups[1].Value) > 0);
+        Assert.InRange(int.Parse(h.Groups[2].Value), 1, 8);
+
+        // Each machine kept the match's replay; both play again to one hash.
+        var hashes = new List<string>();
+        foreach (var side in new[] { host, join })
+        {
+            var replay = Assert.Single(Directory.GetFiles(Path.Combine(side.dataDir, "replays"), "*.zfr"));
+            var verify = ZonkaProcess.Run(new[] { "replay", "--verify", replay }, new Dictionary<string, string?> { ["ZONKA_DATA_DIR"] = side.dataDir }, timeoutMs: 120_000);
+            Assert.True(verify.ExitCode == 0, verify.StdOut + verify.StdErr);
+            hashes.Add(Regex.Match(verify.StdOut, "hash=[0-9a-f]{16}").Value);
+        }
+        Assert.Equal(hashes[0], hashes[1]);
+    }
+
+    [Fact]
+    public void A_side_whose_fight_drifts_is_caught_on_both_and_each_writes_a_report()
+    {
+        string[] line = { "--pilot", "--matches", "1", "--lives", "1", "--timeout", "60" };
+        using var host = new Side(new[] { "--host", "--port", "0" }.Concat(line).ToArray());
+        using var join = new Side(new[] { "--join", "127.0.0.1:" + host.Port(), "--perturb-at", "130" }.Concat(line).ToArray());
+        Assert.Equal(1, join.Wait(90_000));
+        Assert.Equal(1, host.Wait(30_000));
+        foreach (var side in new[] { host, join })
+        {
+            Assert.Contains("desyncs=1", side.LastLine);
+            Assert.Contains("The match went out of sync", side.Err);
+            var report = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(side.dataDir, "desyncs"))));
+            // Drifted at frame 130, caught at the next second's hash: within 2 s of game time.
+            Assert.Contains("first differing second 3 (frame 180)", report);
+            Assert.Contains("position", report);
+        }
+    }
+
+    [Fact]
+    public void When_the_other_side_is_killed_the_match_ends_cleanly_within_6_seconds()
+    {
+        string[] line = { "--pilot", "--matches", "1", "--lives", "5", "--timeout", "60" };
+        using var host = new Side(new[] { "--host", "--port", "0" }.Concat(line).ToArray());
+        using var join = new Side(new[] { "--join", "127.0.0.1:" + host.Port() }.Concat(line).ToArray());
+        // Let the fight run a few seconds, then the joining machine dies.
+        Thread.Sleep(6000);
+        Assert.False(join.process.HasExited, join.Out + join.Err);
+        join.process.Kill(entireProcessTree: true);
+        var clock = Stopwatch.StartNew();
+        Assert.Equal(1, host.Wait(15_000));
+        Assert.InRange(clock.Elapsed.TotalSeconds, 4, 6.5);
+        Assert.Contains("finished=0", host.LastLine);
+        Assert.Contains("The other player's connection was lost", host.Err);
+    }
+
+    [Theory]
+    [InlineData("--pilot --matches 1", "give either --host or --join")]
+    [InlineData("--host --matches 1", "--pilot")]
+    [InlineData("--join nowhere:99999 --pilot", "--join wants")]
+    [InlineData("--host --pilot --delay 9", "--delay wants 0 to 8")]
+    [InlineData("--host --pilot --latency 10 --jitter 20", "--jitter cannot exceed")]
+    public void Bad_arguments_are_named_and_nothing_is_played(string args, string named)
+    {
+        var r = ZonkaProcess.Run(new[] { "netplay" }.Concat(args.Split(' ')));
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(named, r.StdErr);
+    }
+}
