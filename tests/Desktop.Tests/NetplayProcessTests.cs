@@ -16,12 +16,14 @@ public class NetplayProcessTests
         readonly System.Text.StringBuilder stdout = new(), stderr = new();
         readonly TaskCompletionSource<int> port = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public Side(params string[] args)
+        public Side(params string[] args) : this("netplay", @"^netplay: listening on port (\d+)$", args) { }
+
+        public Side(string command, string portLine, string[] args)
         {
             Directory.CreateDirectory(dataDir);
             var psi = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Path.GetTempPath() };
             psi.ArgumentList.Add(ZonkaProcess.DllPath);
-            psi.ArgumentList.Add("netplay");
+            psi.ArgumentList.Add(command);
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["ZONKA_DATA_DIR"] = dataDir;
             process = new Process { StartInfo = psi };
@@ -29,7 +31,7 @@ public class NetplayProcessTests
             {
                 if (e.Data is null) return;
                 lock (stdout) stdout.AppendLine(e.Data);
-                var m = Regex.Match(e.Data, @"^netplay: listening on port (\d+)$");
+                var m = Regex.Match(e.Data, portLine);
                 if (m.Success) port.TrySetResult(int.Parse(m.Groups[1].Value));
             };
             process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
@@ -135,6 +137,36 @@ public class NetplayProcessTests
         Assert.InRange(clock.Elapsed.TotalSeconds, 4, 6.5);
         Assert.Contains("finished=0", host.LastLine);
         Assert.Contains("The other player's connection was lost", host.Err);
+    }
+
+    [DisplayFact]
+    public void A_window_hosts_the_match_and_a_headless_side_joins_and_fights_it_without_a_desync()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "zonka-online-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            // The window's human does nothing: the pilot on the other side wins the one-life match.
+            using var host = new Side("host", @"^host: waiting on port (\d+)$", new[] { "--port", "0", "--lives", "1", "--frames", "2400", "--screenshot", shot });
+            using var join = new Side("--join", "127.0.0.1:" + host.Port(), "--pilot", "--matches", "1", "--timeout", "60");
+            Assert.True(join.Wait(90_000) == 0, join.Out + join.Err);
+            Assert.Matches(SUMMARY, join.LastLine);
+            Assert.Equal(0, host.Wait(90_000));
+            Assert.True(new FileInfo(shot).Length > 10_000);
+            // The window's replay and the headless side's play again to one hash.
+            var hashes = new List<string>();
+            foreach (var side in new[] { host, join })
+            {
+                var replay = Assert.Single(Directory.GetFiles(Path.Combine(side.dataDir, "replays"), "*.zfr"));
+                var verify = ZonkaProcess.Run(new[] { "replay", "--verify", replay }, new Dictionary<string, string?> { ["ZONKA_DATA_DIR"] = side.dataDir }, timeoutMs: 120_000);
+                Assert.True(verify.ExitCode == 0, verify.StdOut + verify.StdErr);
+                hashes.Add(Regex.Match(verify.StdOut, "hash=[0-9a-f]{16}").Value);
+            }
+            Assert.Equal(hashes[0], hashes[1]);
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
     }
 
     [Theory]

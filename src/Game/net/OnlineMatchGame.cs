@@ -37,7 +37,9 @@ public sealed class OnlineMatchGame : IOnlineGame, IDisposable
         }
     }
 
-    readonly HeadlessHost host;
+    readonly HeadlessHost? host;
+    readonly Action step;
+    readonly UserData? userBefore;
     readonly SessionInput[] sources = { new(), new() };
     readonly byte[] draftChoices = new byte[2];
     readonly MatchSnapshot[] ring = new MatchSnapshot[RING];
@@ -53,14 +55,21 @@ public sealed class OnlineMatchGame : IOnlineGame, IDisposable
     int startFrame;
     int perturbAt = -1;
 
-    public OnlineMatchGame(MatchAgreement agreement, int matchIndex, int localPlayer)
+    /// <param name="stepFrame">Steps the match one game frame in the window's loop; none: headless, on a host of its own.</param>
+    public OnlineMatchGame(MatchAgreement agreement, int matchIndex, int localPlayer, Action? stepFrame = null)
     {
         this.localPlayer = localPlayer;
-        SimulationEnvironment.ResetMatchState();
-        host = new HeadlessHost("Online");
-        AudioManager.CreateFromDataBase();
+        SimulationEnvironment.ResetMatchState(keepMenus: stepFrame is not null);
+        if (stepFrame is null)
+        {
+            host = new HeadlessHost("Online");
+            AudioManager.CreateFromDataBase();
+            step = () => host.Step();
+        }
+        else step = stepFrame;
+        // The match reads no player's own record: both machines start it from the same empty one.
+        userBefore = UserData.GetCurrent();
         UserData.SetCurrent(new UserData());
-        UIScreen.SetSize(SCREEN_WIDTH, SCREEN_HEIGHT);
         var setup = new VersusSetup { arena = agreement.arena, lives = Math.Clamp(agreement.lives, VersusSetup.MIN_LIVES, VersusSetup.MAX_LIVES) };
         for (int p = 0; p < 2; p++)
         {
@@ -78,7 +87,7 @@ public sealed class OnlineMatchGame : IOnlineGame, IDisposable
         for (int i = 0; i < SETTLE_FRAMES && !Started; i++)
         {
             CloseControlsHelp();
-            host.Step();
+            Step();
         }
         if (!Started) throw new InvalidOperationException("the online match did not start");
         // The session delays the inputs itself: the scheduler delivers each record in the frame it is for.
@@ -168,7 +177,7 @@ public sealed class OnlineMatchGame : IOnlineGame, IDisposable
             CloseControlsHelp();
             ApplyDraftChoices();
             if (frame == perturbAt && Human(1 - localPlayer) is { } drifting) drifting.transform.position2D += new System.Numerics.Vector2(0.01f, 0f);
-            host.Step();
+            Step();
         }
         finally
         {
@@ -180,6 +189,15 @@ public sealed class OnlineMatchGame : IOnlineGame, IDisposable
             endFrame = frame;
             result = FightHash.Of(startFrame);
         }
+    }
+
+    // Touches are measured on the screen: the match sees the same one on both machines, whatever the window's size.
+    void Step()
+    {
+        int w = UIScreen.width, h = UIScreen.height;
+        UIScreen.SetSize(SCREEN_WIDTH, SCREEN_HEIGHT);
+        try { step(); }
+        finally { if (host is null) UIScreen.SetSize(w, h); }
     }
 
     // The controls help opens by itself for a new player and pauses the match: online, nobody waits on it.
@@ -255,6 +273,7 @@ public sealed class OnlineMatchGame : IOnlineGame, IDisposable
     public void Dispose()
     {
         GameManager.versusInputSource = null;
-        host.Dispose();
+        if (userBefore is not null) UserData.SetCurrent(userBefore);
+        host?.Dispose();
     }
 }
