@@ -18,8 +18,8 @@ namespace Quillbash.Desktop;
 public static class OnlineWindow
 {
     public const string SCENE = "online";
-    public const string HOST_USAGE = "usage: zonka host [--port P] [--delay F] [--lives 1-5] [--arena NAME] [--screenshot PNG --frames N]\n";
-    public const string JOIN_USAGE = "usage: zonka join ADDRESS[:PORT] [--delay F] [--screenshot PNG --frames N]\n";
+    public const string HOST_USAGE = "usage: zonka host [--port P | --relay ADDRESS[:PORT]] [--delay F] [--lives 1-5] [--arena NAME] [--screenshot PNG --frames N]\n";
+    public const string JOIN_USAGE = "usage: zonka join ADDRESS[:PORT] | zonka join ROOM --relay ADDRESS[:PORT]  [--delay F] [--screenshot PNG --frames N]\n";
 
     public static int Host(string[] args) => Run(args, host: true);
     public static int Join(string[] args) => Run(args, host: false);
@@ -29,7 +29,7 @@ public static class OnlineWindow
         string usage = host ? HOST_USAGE : JOIN_USAGE;
         int port = NetLink.DEFAULT_PORT, delay = RollbackOptions.DEFAULT_INPUT_DELAY, lives = 3;
         string arena = "";
-        System.Net.IPEndPoint? target = null;
+        System.Net.IPEndPoint? target = null, relay = null;
         string typed = "";
         var window = new List<string> { "--scene", SCENE };
         for (int i = 0; i < args.Length; i++)
@@ -45,11 +45,10 @@ public static class OnlineWindow
                 case "--lives" when host && Int(out lives, VersusSetup.MIN_LIVES, VersusSetup.MAX_LIVES): i++; break;
                 case "--arena" when host && v is not null && v.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'): arena = v; i++; break;
                 case "--screenshot" or "--frames" when v is not null: window.Add(a); window.Add(v); i++; break;
+                case "--relay" when v is not null && NetAddress.TryParse(v, RelayServer.DEFAULT_PORT, out var at): relay = at; i++; break;
                 default:
-                    if (!host && target is null && !a.StartsWith('-'))
+                    if (!host && typed.Length == 0 && !a.StartsWith('-'))
                     {
-                        if (!NetAddress.TryParse(a, NetLink.DEFAULT_PORT, out var ep)) { Console.Error.Write($"join: '{SimulationOptions.Clip(a)}' is not an address to reach\n" + usage); return 2; }
-                        target = ep;
                         typed = a;
                         break;
                     }
@@ -57,7 +56,18 @@ public static class OnlineWindow
                     return 2;
             }
         }
-        if (!host && target is null) { Console.Error.Write("join: whom? Give the host's address.\n" + usage); return 2; }
+        if (!host && typed.Length == 0) { Console.Error.Write("join: whom? Give the host's address.\n" + usage); return 2; }
+        string room = "";
+        if (!host && relay is not null)
+        {
+            room = RoomCode.Normalize(typed) ?? "";
+            if (room.Length == 0) { Console.Error.Write($"join: '{SimulationOptions.Clip(typed)}' is not a room code\n" + usage); return 2; }
+        }
+        else if (!host)
+        {
+            if (!NetAddress.TryParse(typed, NetLink.DEFAULT_PORT, out var ep)) { Console.Error.Write($"join: '{SimulationOptions.Clip(typed)}' is not an address to reach\n" + usage); return 2; }
+            target = ep;
+        }
         var options = CommandLine.Parse(window.ToArray());
         if (!options.IsValid) { Console.Error.Write(options.Error + "\n" + usage); return 2; }
 
@@ -65,7 +75,7 @@ public static class OnlineWindow
         Quillbash.UI.MenuScene.Register();
         SceneManager.Register(SCENE, scene => new GameObject("OnlineNetworkPanel").AddComponent<OnlineNetworkPanel>());
         OnlineNetworkPanel.calling = typed;
-        var driver = new Driver(host, port, target, delay, lives, arena);
+        var driver = new Driver(host, port, target, delay, lives, arena) { relay = relay, room = room };
         DesktopApp.frameDriver = driver.Drive;
         try
         {
@@ -84,6 +94,8 @@ public static class OnlineWindow
         readonly int port, delay, lives;
         readonly string arena;
         readonly System.Net.IPEndPoint? target;
+        public System.Net.IPEndPoint? relay;
+        public string room = "";
         readonly byte[] input = new byte[RollbackSession.MAX_INPUT_BYTES];
         readonly InputProcessing.PeerData queue = new(new NoPeer());
         NetLink? link;
@@ -114,7 +126,9 @@ public static class OnlineWindow
         {
             try
             {
-                link = host ? NetLink.Host(port) : NetLink.Join(target!);
+                link = relay is not null
+                    ? host ? NetLink.HostViaRelay(relay) : NetLink.JoinViaRelay(relay, room)
+                    : host ? NetLink.Host(port) : NetLink.Join(target!);
             }
             catch (System.Net.Sockets.SocketException e)
             {
@@ -122,7 +136,7 @@ public static class OnlineWindow
                 Application.Quit();
                 return;
             }
-            if (host) Console.Out.WriteLine($"host: waiting on port {link.LocalPort}");
+            if (host && relay is null) Console.Out.WriteLine($"host: waiting on port {link.LocalPort}");
             var offer = new MatchOffer
             {
                 version = UserData.ApplicationVersion,

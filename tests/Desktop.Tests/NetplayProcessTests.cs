@@ -14,7 +14,7 @@ public class NetplayProcessTests
         public readonly Process process;
         public readonly string dataDir = Path.Combine(Path.GetTempPath(), "zonka-netplay-" + Guid.NewGuid().ToString("N"));
         readonly System.Text.StringBuilder stdout = new(), stderr = new();
-        readonly TaskCompletionSource<int> port = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        readonly TaskCompletionSource<string> announced = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public Side(params string[] args) : this("netplay", @"^netplay: listening on port (\d+)$", args) { }
 
@@ -32,7 +32,7 @@ public class NetplayProcessTests
                 if (e.Data is null) return;
                 lock (stdout) stdout.AppendLine(e.Data);
                 var m = Regex.Match(e.Data, portLine);
-                if (m.Success) port.TrySetResult(int.Parse(m.Groups[1].Value));
+                if (m.Success) announced.TrySetResult(m.Groups[1].Value);
             };
             process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
             process.Start();
@@ -43,10 +43,13 @@ public class NetplayProcessTests
         static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h
             : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
 
-        public int Port(int timeoutMs = 30_000)
+        public int Port(int timeoutMs = 30_000) => int.Parse(Announced(timeoutMs));
+
+        /// <summary>What the process announced on its first matching line (a port, a room code).</summary>
+        public string Announced(int timeoutMs = 30_000)
         {
-            Assert.True(port.Task.Wait(timeoutMs), "the host did not say its port: " + Out + Err);
-            return port.Task.Result;
+            Assert.True(announced.Task.Wait(timeoutMs), "the process did not announce itself: " + Out + Err);
+            return announced.Task.Result;
         }
 
         public string Out { get { lock (stdout) return stdout.ToString(); } }
@@ -72,6 +75,22 @@ public class NetplayProcessTests
         }
     }
 
+    /// <summary>Each side kept one replay of the match, and both verify to the same hash.</summary>
+    static void AssertReplaysAgree(params Side[] sides)
+    {
+        var hashes = new List<string>();
+        foreach (var side in sides)
+        {
+            var replay = Assert.Single(Directory.GetFiles(Path.Combine(side.dataDir, "replays"), "*.zfr"));
+            var verify = ZonkaProcess.Run(new[] { "replay", "--verify", replay }, new Dictionary<string, string?> { ["ZONKA_DATA_DIR"] = side.dataDir }, timeoutMs: 120_000);
+            Assert.True(verify.ExitCode == 0, verify.StdOut + verify.StdErr);
+            hashes.Add(Regex.Match(verify.StdOut, "hash=[0-9a-f]{16}").Value);
+        }
+        Assert.All(hashes, h => Assert.Equal(hashes[0], h));
+    }
+
+    static string HashOf(string summary) => summary[summary.IndexOf("hash=")..];
+
     const string SUMMARY = @"^netplay: matches=1 finished=1 desyncs=0 rollbacks=(\d+) max_rollback=(\d) hash=[0-9a-f]{16}$";
 
     [Fact]
@@ -86,21 +105,13 @@ public class NetplayProcessTests
         var j = Regex.Match(join.LastLine, SUMMARY);
         Assert.True(h.Success, host.Out + host.Err);
         Assert.True(j.Success, join.Out + join.Err);
-        Assert.Equal(host.LastLine[host.LastLine.IndexOf("hash=")..], join.LastLine[join.LastLine.IndexOf("hash=")..]);
+        Assert.Equal(HashOf(host.LastLine), HashOf(join.LastLine));
         // Rollback really ran, within its bound.
         Assert.True(int.Parse(h.Groups[1].Value) > 0 && int.Parse(j.Groups[1].Value) > 0);
         Assert.InRange(int.Parse(h.Groups[2].Value), 1, 8);
 
         // Each machine kept the match's replay; both play again to one hash.
-        var hashes = new List<string>();
-        foreach (var side in new[] { host, join })
-        {
-            var replay = Assert.Single(Directory.GetFiles(Path.Combine(side.dataDir, "replays"), "*.zfr"));
-            var verify = ZonkaProcess.Run(new[] { "replay", "--verify", replay }, new Dictionary<string, string?> { ["ZONKA_DATA_DIR"] = side.dataDir }, timeoutMs: 120_000);
-            Assert.True(verify.ExitCode == 0, verify.StdOut + verify.StdErr);
-            hashes.Add(Regex.Match(verify.StdOut, "hash=[0-9a-f]{16}").Value);
-        }
-        Assert.Equal(hashes[0], hashes[1]);
+        AssertReplaysAgree(host, join);
     }
 
     [Fact]
@@ -139,6 +150,24 @@ public class NetplayProcessTests
         Assert.Contains("The other player's connection was lost", host.Err);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Through_a_relay_the_host_gets_a_room_code_and_the_joining_side_plays_with_it(bool carried)
+    {
+        using var relay = new Side("relay", @"^relay: listening on port (\d+)$", new[] { "--port", "0", "--seconds", "90" });
+        string at = "127.0.0.1:" + relay.Port();
+        string[] line = { "--relay", at, "--pilot", "--matches", "1", "--lives", "1", "--fps", "120", "--timeout", "60" };
+        using var host = new Side("netplay", @"^netplay: room ([0-9A-Z]{8})$", new[] { "--host" }.Concat(line).ToArray());
+        var join = new[] { "--join", host.Announced().ToLowerInvariant() }.Concat(line);
+        using var guest = new Side(carried ? join.Append("--relay-carries").ToArray() : join.ToArray());
+        Assert.True(guest.Wait(90_000) == 0, guest.Out + guest.Err);
+        Assert.Equal(0, host.Wait(30_000));
+        Assert.Matches(SUMMARY, host.LastLine);
+        Assert.Matches(SUMMARY, guest.LastLine);
+        Assert.Equal(HashOf(host.LastLine), HashOf(guest.LastLine));
+    }
+
     [DisplayFact]
     public void A_window_hosts_the_match_and_a_headless_side_joins_and_fights_it_without_a_desync()
     {
@@ -153,15 +182,7 @@ public class NetplayProcessTests
             Assert.Equal(0, host.Wait(90_000));
             Assert.True(new FileInfo(shot).Length > 10_000);
             // The window's replay and the headless side's play again to one hash.
-            var hashes = new List<string>();
-            foreach (var side in new[] { host, join })
-            {
-                var replay = Assert.Single(Directory.GetFiles(Path.Combine(side.dataDir, "replays"), "*.zfr"));
-                var verify = ZonkaProcess.Run(new[] { "replay", "--verify", replay }, new Dictionary<string, string?> { ["ZONKA_DATA_DIR"] = side.dataDir }, timeoutMs: 120_000);
-                Assert.True(verify.ExitCode == 0, verify.StdOut + verify.StdErr);
-                hashes.Add(Regex.Match(verify.StdOut, "hash=[0-9a-f]{16}").Value);
-            }
-            Assert.Equal(hashes[0], hashes[1]);
+            AssertReplaysAgree(host, join);
         }
         finally
         {

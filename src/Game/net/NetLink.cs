@@ -59,6 +59,8 @@ public sealed class NetLink : IDisposable, INetEventListener, INatPunchListener
     bool DirectlyConnected => peer is { ConnectionState: ConnectionState.Connected };
     /// <summary>The room a relay gave this host; none without a relay or before it answered.</summary>
     public string? RoomCode { get; private set; }
+    /// <summary>True when the two sides met through a relay.</summary>
+    public bool ThroughRelay => relayAt is not null;
     /// <summary>True when the relay carries the packets (punching through the routers failed).</summary>
     public bool Relayed => relayed;
     /// <summary>Why the link closed, in words for the player; none while it is open.</summary>

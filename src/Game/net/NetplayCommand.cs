@@ -18,6 +18,7 @@ public static class NetplayCommand
 {
     public const string USAGE =
         "usage: zonka netplay --host [--port P] | --join ADDRESS[:PORT]  --pilot --matches N\n" +
+        "       zonka netplay --relay ADDRESS[:PORT] --host | --join ROOM [--relay-carries] --pilot --matches N\n" +
         "                     [--latency MS] [--jitter MS] [--loss PCT] [--delay F] [--delay-only] [--seed S]\n" +
         "                     [--lives 1-5] [--arena NAME] [--fps F] [--perturb-at FRAME] [--timeout SECONDS] [--trace]\n" +
         "  plays N matches against the other side, each human played by the headless pilot, and prints\n" +
@@ -26,7 +27,9 @@ public static class NetplayCommand
     sealed class Options
     {
         public bool host;
-        public IPEndPoint? join;
+        public IPEndPoint? join, relay;
+        public string joinText = "", room = "";
+        public bool carried;
         public int port = NetLink.DEFAULT_PORT;
         public bool pilot;
         public int matches = 1, latency, jitter, loss, delay = RollbackOptions.DEFAULT_INPUT_DELAY, lives = 3, fps = 60, perturbAt = -1;
@@ -48,7 +51,9 @@ public static class NetplayCommand
         NetLink link;
         try
         {
-            link = o.host ? NetLink.Host(o.port) : NetLink.Join(o.join!);
+            link = o.relay is { } relay
+                ? o.host ? NetLink.HostViaRelay(relay) : NetLink.JoinViaRelay(relay, o.room, carryAtOnce: o.carried)
+                : o.host ? NetLink.Host(o.port) : NetLink.Join(o.join!);
         }
         catch (System.Net.Sockets.SocketException e)
         {
@@ -57,7 +62,7 @@ public static class NetplayCommand
         }
         using var _ = link;
         if (o.latency > 0 || o.loss > 0) link.Simulate(new LinkConditions(o.latency, o.jitter, o.loss, o.host ? 1 : 2));
-        if (o.host) stdout.Write($"netplay: listening on port {link.LocalPort}\n");
+        if (o.host && o.relay is null) stdout.Write($"netplay: listening on port {link.LocalPort}\n");
         stdout.Flush();
 
         var offer = new MatchOffer
@@ -94,6 +99,7 @@ public static class NetplayCommand
         double tickMs = 1000.0 / o.fps;
         double next = 0;
         long ticks = 0;
+        bool roomShown = false;
         while (clock.Elapsed.TotalSeconds < o.timeout && (session.State != OnlineState.Ended || session.Lingering))
         {
             double now = clock.Elapsed.TotalMilliseconds;
@@ -111,6 +117,12 @@ public static class NetplayCommand
                 n = OnlineMatchGame.LocalInput(record, game.DraftChoiceFor(session.LocalPlayer, pick.Range(0, 1000)), input);
             }
             session.Update(input.AsSpan(0, n));
+            if (link.RoomCode is { } code && !roomShown)
+            {
+                roomShown = true;
+                stdout.Write($"netplay: room {code}\n");
+                stdout.Flush();
+            }
             if (o.trace && ++ticks % o.fps == 0)
                 stderr.Write($"trace {clock.Elapsed.TotalSeconds:F1}s {session.State} match {session.MatchIndex} frame {session.Rollback?.Frame} confirmed {session.Rollback?.ConfirmedFrame} waits {session.Rollback?.WaitTicks} rollbacks {session.Rollback?.Rollbacks} state {GameManager.gameState} silent {link.SilentMs:F0}\n");
         }
@@ -184,10 +196,15 @@ public static class NetplayCommand
                 case "--help" or "-h": return "help";
                 case "--host": o.host = true; break;
                 case "--join":
-                    var at = Value();
-                    if (at is null || !NetAddress.TryParse(at, NetLink.DEFAULT_PORT, out var ep)) return $"--join wants ADDRESS[:PORT], not '{Clip(at)}'";
-                    o.join = ep;
+                    o.joinText = Value() ?? "";
+                    if (o.joinText.Length == 0) return "--join wants ADDRESS[:PORT] (or a room code with --relay)";
                     break;
+                case "--relay":
+                    var relayAt = Value();
+                    if (relayAt is null || !NetAddress.TryParse(relayAt, RelayServer.DEFAULT_PORT, out var r)) return $"--relay wants ADDRESS[:PORT], not '{Clip(relayAt)}'";
+                    o.relay = r;
+                    break;
+                case "--relay-carries": o.carried = true; break;
                 case "--port": if (!Int(out o.port, 0, 65535)) return "--port wants a port from 0 to 65535"; break;
                 case "--pilot": o.pilot = true; break;
                 case "--matches": if (!Int(out o.matches, 1, Handshake.MAX_MATCHES)) return $"--matches wants 1 to {Handshake.MAX_MATCHES}"; break;
@@ -211,7 +228,17 @@ public static class NetplayCommand
                 default: return $"unknown option '{Clip(a)}'";
             }
         }
-        if (o.host == (o.join is not null)) return "give either --host or --join ADDRESS";
+        if (o.host == (o.joinText.Length > 0)) return "give either --host or --join ADDRESS";
+        if (!o.host && o.relay is not null)
+        {
+            o.room = RoomCode.Normalize(o.joinText) ?? "";
+            if (o.room.Length == 0) return $"--join with --relay wants the room code the host was given, not '{Clip(o.joinText)}'";
+        }
+        else if (!o.host)
+        {
+            if (!NetAddress.TryParse(o.joinText, NetLink.DEFAULT_PORT, out var ep)) return $"--join wants ADDRESS[:PORT], not '{Clip(o.joinText)}'";
+            o.join = ep;
+        }
         if (!o.pilot) return "--pilot is needed: the headless tool plays both humans with the pilot";
         if (o.jitter > o.latency) return "--jitter cannot exceed --latency";
         return null;

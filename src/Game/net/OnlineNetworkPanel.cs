@@ -55,6 +55,11 @@ public sealed class OnlineNetworkPanel : Component, IDrawable2D
         var centre = size * 0.5f;
         switch (s.State)
         {
+            case OnlineState.Handshaking when s.Link.IsHost && s.Link.ThroughRelay:
+                Centered(r, centre + new Vector2(0, -40), "Waiting for the other player", 40, Color.White);
+                Centered(r, centre + new Vector2(0, 20), s.Link.RoomCode is { } code ? $"Room code {code}" : "Asking the relay for a room…", 32, Color.White);
+                Centered(r, centre + new Vector2(0, 64), "They start: zonka join ROOM --relay RELAY", 20, Color.Grey);
+                break;
             case OnlineState.Handshaking when s.Link.IsHost:
                 addresses ??= LocalAddresses();
                 Centered(r, centre + new Vector2(0, -40), "Waiting for the other player", 40, Color.White);
