@@ -73,163 +73,19 @@ public static class OnlineWindow
 
         GameScene.Register();
         Quillbash.UI.MenuScene.Register();
-        SceneManager.Register(SCENE, scene => new GameObject("OnlineNetworkPanel").AddComponent<OnlineNetworkPanel>());
-        OnlineNetworkPanel.calling = typed;
-        var driver = new Driver(host, port, target, delay, lives, arena) { relay = relay, room = room };
-        DesktopApp.frameDriver = driver.Drive;
+        OnlineMeeting.Register();
+        OnlineMeeting.Start(new OnlineMeetingOptions
+        {
+            host = host, port = port, target = target, relay = relay, room = room, typed = typed,
+            inputDelay = delay, lives = lives, arena = arena, closeWhenOver = true,
+        }, loadScene: false);
         try
         {
             return DesktopApp.Run(options);
         }
         finally
         {
-            DesktopApp.frameDriver = null;
-            driver.Dispose();
-        }
-    }
-
-    sealed class Driver : IDisposable
-    {
-        readonly bool host;
-        readonly int port, delay, lives;
-        readonly string arena;
-        readonly System.Net.IPEndPoint? target;
-        public System.Net.IPEndPoint? relay;
-        public string room = "";
-        readonly byte[] input = new byte[RollbackSession.MAX_INPUT_BYTES];
-        readonly InputProcessing.PeerData queue = new(new NoPeer());
-        NetLink? link;
-        OnlineSession? session;
-        OnlineMatchGame? game;
-        DeviceControls? controls;
-        GameLoop? loop;
-        double accumulator;
-        bool steppedThisFrame;
-        byte chosenCard;
-
-        public Driver(bool host, int port, System.Net.IPEndPoint? target, int delay, int lives, string arena)
-        {
-            this.host = host;
-            this.port = port;
-            this.target = target;
-            this.delay = delay;
-            this.lives = lives;
-            this.arena = arena;
-        }
-
-        sealed class NoPeer : IInputPeer
-        {
-            public void OnReceiveInputs(InputData inputs) { }
-        }
-
-        void Open()
-        {
-            try
-            {
-                link = relay is not null
-                    ? host ? NetLink.HostViaRelay(relay) : NetLink.JoinViaRelay(relay, room)
-                    : host ? NetLink.Host(port) : NetLink.Join(target!);
-            }
-            catch (System.Net.Sockets.SocketException e)
-            {
-                Console.Error.WriteLine($"{(host ? "host" : "join")}: cannot open the network port ({e.Message})");
-                Application.Quit();
-                return;
-            }
-            if (host && relay is null) Console.Out.WriteLine($"host: waiting on port {link.LocalPort}");
-            var offer = new MatchOffer
-            {
-                version = UserData.ApplicationVersion,
-                content = ReplayRecorder.ContentFingerprint(),
-                character = GameManager.GetLocalPlayerSkin()?.character?.guidDB ?? "Mira",
-                skin = GameManager.GetLocalPlayerSkin()?.guidDB ?? "Mira-0",
-            };
-            var skin = UserData.GetCurrent().characterSkinGuid;
-            if (DataBase.Find<SkinData>(skin ?? "") is { character: not null } own)
-            {
-                offer.character = own.character.guidDB;
-                offer.skin = own.guidDB;
-            }
-            session = new OnlineSession(link, offer, host ? joiner => new MatchAgreement
-            {
-                characters = new[] { offer.character, joiner.character },
-                skins = new[] { offer.skin, joiner.skin },
-                arena = arena,
-                mode = "versus",
-                lives = lives,
-                seed = (ulong)Environment.TickCount64,
-                matches = 1,
-            } : null, RollbackOptions.Default with { inputDelay = delay }, Create);
-            OnlineNetworkPanel.session = session;
-            UIGame.pickRouter = card => chosenCard = (byte)(card + 1);
-        }
-
-        IOnlineGame Create(MatchAgreement agreement, int index, int player)
-        {
-            game?.Dispose();
-            double dt = LoopTime.fixedDeltaTime;
-            game = new OnlineMatchGame(agreement, index, player, () =>
-            {
-                steppedThisFrame = true;
-                loop!.RunFrame(1, dt, dt);
-            });
-            new GameObject("OnlineNetworkPanel").AddComponent<OnlineNetworkPanel>();
-            controls = new DeviceControls(LocalDevice.KeyboardLeft, ControlBindings.Current);
-            chosenCard = 0;
-            return game;
-        }
-
-        public int Drive(GameLoop gameLoop, double real)
-        {
-            loop = gameLoop;
-            if (session is null && link is null) Open();
-            if (session is not { } s)
-            {
-                gameLoop.RunFrame(0, real, real);
-                return 0;
-            }
-            if (InputState.WasKeyPressedThisFrame(Key.Escape))
-            {
-                if (s.State == OnlineState.Ended) Application.Quit();
-                else s.Leave();
-            }
-            steppedThisFrame = false;
-            double dt = LoopTime.fixedDeltaTime;
-            accumulator += Math.Min(real, 0.25);
-            int ticks = 0;
-            while (accumulator + 1e-9 >= dt && ticks < 5)
-            {
-                accumulator -= dt;
-                ticks++;
-                Tick(s);
-            }
-            if (accumulator >= dt) accumulator = 0;
-            if (!steppedThisFrame) gameLoop.RunFrame(0, real, real);
-            return ticks;
-        }
-
-        void Tick(OnlineSession s)
-        {
-            int n = 0;
-            if (s.State == OnlineState.Playing && game is { EndFrame: < 0 } && controls is not null)
-            {
-                controls.Poll(FixedTime.FrameCount);
-                var record = controls.touches.NextRecord(0, queue);
-                var gm = GameManager.instance;
-                bool ourDraft = GameManager.gameState == GameState.PerkSelection && gm?.DraftOwnerIndex == s.LocalPlayer;
-                if (!ourDraft) chosenCard = 0;
-                n = OnlineInput.Encode(record, chosenCard, input);
-            }
-            s.Update(input.AsSpan(0, n));
-        }
-
-        public void Dispose()
-        {
-            UIGame.pickRouter = null;
-            OnlineNetworkPanel.session = null;
-            game?.Dispose();
-            session?.Dispose();
-            link?.Dispose();
+            OnlineMeeting.Stop();
         }
     }
 }

@@ -93,6 +93,7 @@ public static class GameClassState
         // Online play drives restores; what links the window to its session must not go back with them.
         ClassWideState.ProcessWide(typeof(UIGame), "pickRouter", "online: draft picks go to the session's inputs");
         P(typeof(Quillbash.Net.OnlineNetworkPanel), "the online meeting's view over the window");
+        P(typeof(Quillbash.Net.OnlineMeeting), "the online meeting drives the restores of its match");
         ClassWideState.ProcessWide(typeof(ReplayRecorder), "fingerprint", "fingerprint of the content folder");
         ClassWideState.ProcessWide(typeof(ReplayRecorder), "<last>k__BackingField", "the last replay written, kept for the rewards window and the tools");
         ClassWideState.ProcessWide(typeof(ReplayRecorder), "<lastPath>k__BackingField", "the last replay written, kept for the rewards window and the tools");
