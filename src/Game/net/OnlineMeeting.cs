@@ -68,6 +68,7 @@ public static class OnlineMeeting
         Stop();
         options = how;
         OnlineNetworkPanel.calling = how.typed;
+        if (!SceneManager.HasScene(SCENE)) Register();
         if (loadScene) SceneManager.LoadScene(SCENE);
     }
 
