@@ -86,7 +86,7 @@ public sealed class OnlineMatchGame : IOnlineGame, IDisposable
         SceneManager.LoadScene(GameScene.NAME);
         for (int i = 0; i < SETTLE_FRAMES && !Started; i++)
         {
-            CloseControlsHelp();
+            KeepRunning();
             Step();
         }
         if (!Started) throw new InvalidOperationException("the online match did not start");
@@ -174,7 +174,7 @@ public sealed class OnlineMatchGame : IOnlineGame, IDisposable
         Rollback.Resimulating = resimulating;
         try
         {
-            CloseControlsHelp();
+            KeepRunning();
             ApplyDraftChoices();
             if (frame == perturbAt && Human(1 - localPlayer) is { } drifting) drifting.transform.position2D += new System.Numerics.Vector2(0.01f, 0f);
             Step();
@@ -200,10 +200,13 @@ public sealed class OnlineMatchGame : IOnlineGame, IDisposable
         finally { if (host is null) UIScreen.SetSize(w, h); }
     }
 
-    // The controls help opens by itself for a new player and pauses the match: online, nobody waits on it.
-    static void CloseControlsHelp()
+    // An online match never pauses: the other machine would play on. The controls help (which
+    // opens by itself for a new player) and the in-match menu may stay open over the fight; headless,
+    // where nobody reads it, the help is closed.
+    void KeepRunning()
     {
-        if (Quillbash.UI.UIDebug.instance is { InputsShown: true } panel) panel.CloseInputsButton();
+        if (host is not null && Quillbash.UI.UIDebug.instance is { InputsShown: true } panel) panel.CloseInputsButton();
+        if (FixedTime.IsPaused()) FixedTime.Pause(false);
     }
 
     void ApplyDraftChoices()
