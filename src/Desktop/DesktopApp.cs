@@ -142,6 +142,7 @@ public static class DesktopApp
                 Quillbash.Game.Replays.ReplayViewer.OpenPending();
                 if (frameDriver is { } drive) drive(loop, real);
                 else if (Quillbash.Game.Replays.ReplayViewer.IsPlaying) Quillbash.Game.Replays.ReplayViewer.Drive(loop, real);
+                else if (Quillbash.Net.OnlineMeeting.IsActive) Quillbash.Net.OnlineMeeting.Drive(loop, real);
                 else loop.Tick(real);
                 audio?.Update();
 

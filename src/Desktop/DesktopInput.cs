@@ -72,6 +72,24 @@ public sealed class DesktopInput
         return list.ToArray();
     }
 
+    /// <summary>The characters typed this frame go into the text field that has the focus; Backspace, Delete, the arrows and Enter edit it.</summary>
+    static void TypeIntoFocusedField()
+    {
+        var field = Quillbash.Engine.UI.UITextInput.focused;
+        if (field is null || field.IsDestroyed)
+        {
+            while (Raylib.GetCharPressed() != 0) { }
+            return;
+        }
+        for (int c = Raylib.GetCharPressed(), n = 0; c != 0 && n < 32; c = Raylib.GetCharPressed(), n++)
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) field.InsertText(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) field.Backspace();
+        if (Raylib.IsKeyPressed(KeyboardKey.Delete) || Raylib.IsKeyPressedRepeat(KeyboardKey.Delete)) field.DeleteForward();
+        if (Raylib.IsKeyPressed(KeyboardKey.Left)) field.MoveCaret(-1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Right)) field.MoveCaret(1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter)) field.Submit();
+    }
+
     /// <summary>Reads the window's input for this rendered frame.</summary>
     public void Poll()
     {
@@ -87,6 +105,7 @@ public sealed class DesktopInput
         for (int k = Raylib.GetKeyPressed(), n = 0; k != 0 && n < 32; k = Raylib.GetKeyPressed(), n++)
             if (k >= 0 && k < queuedPress.Length) queuedPress[k] = true;
         foreach (var (key, raylib) in keyMap) InputState.SetKey(key, Raylib.IsKeyDown(raylib) || queuedPress[(int)raylib]);
+        TypeIntoFocusedField();
 
         PollGamepads();
 

@@ -18,6 +18,18 @@ internal static class GameCommands
     [SubCommand("synctest", "saves, restores and re-steps whole matches, comparing every frame: synctest --matches N --seed S [--rollback K] [--every F]")]
     public static int SyncTest(string[] args) => Quillbash.Game.Simulation.SyncTestCommand.Run(args, Console.Out, Console.Error);
 
+    [SubCommand("netplay", "one side of an online meeting played by the pilot: netplay --host|--join ADDRESS --pilot --matches N [--latency MS] [--loss PCT]")]
+    public static int Netplay(string[] args) => Quillbash.Net.NetplayCommand.Run(args, Console.Out, Console.Error);
+
+    [SubCommand("host", "hosts an online versus match in the window and shows the address and port to give: host [--port P]")]
+    public static int Host(string[] args) => OnlineWindow.Host(args);
+
+    [SubCommand("join", "joins an online versus match in the window: join ADDRESS[:PORT]")]
+    public static int Join(string[] args) => OnlineWindow.Join(args);
+
+    [SubCommand("relay", "rendezvous and relay for online players behind routers: relay [--port P]")]
+    public static int Relay(string[] args) => Quillbash.Net.RelayCommand.Run(args, Console.Out, Console.Error);
+
     [SubCommand("class-state", "every class-wide field of the game and the engine and what it is: saved with a match, reset per match, or process-wide (and why)")]
     public static int ClassState(string[] args)
     {

@@ -86,6 +86,7 @@ public static class Program
             }
         }
         Quillbash.Game.Replays.ReplayViewer.Register();
+        Quillbash.Net.OnlineMeeting.Register();
         if (options.Players is { } players)
         {
             Quillbash.Game.DataBase.Init();

@@ -378,7 +378,7 @@ public abstract class Collider2D : Component
         {
             float rot = b.Rotation;
             var d = WorldCenter() - b.Position.ToNumerics();
-            float c = MathF.Cos(rot), s = MathF.Sin(rot);
+            float c = DeterministicMath.Cos(rot), s = DeterministicMath.Sin(rot);
             p.center = new Vector2(d.X * c + d.Y * s, -d.X * s + d.Y * c);
             p.angle = transform.rotation * AetherConvert.DegToRad - rot;
         }

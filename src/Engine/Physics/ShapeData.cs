@@ -18,8 +18,8 @@ internal struct ShapeData
     public static ShapeData Box(Vector2 center, Vector2 size, float angleDegrees)
     {
         float rad = angleDegrees * (MathF.PI / 180f);
-        float c = angleDegrees == 0f ? 1f : MathF.Cos(rad);
-        float s = angleDegrees == 0f ? 0f : MathF.Sin(rad);
+        float c = angleDegrees == 0f ? 1f : DeterministicMath.Cos(rad);
+        float s = angleDegrees == 0f ? 0f : DeterministicMath.Sin(rad);
         var half = new Vector2(MathF.Abs(size.X) * 0.5f, MathF.Abs(size.Y) * 0.5f);
         float ex = MathF.Abs(c) * half.X + MathF.Abs(s) * half.Y;
         float ey = MathF.Abs(s) * half.X + MathF.Abs(c) * half.Y;

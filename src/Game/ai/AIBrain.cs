@@ -172,8 +172,8 @@ public sealed class AIBrain : IDisposable
         int uniform = rng.Range(0, 100);
         float u = rng.Range(0, 1_000_000) / 1_000_000f;
         float L = aiLevelPercent;
-        int lower = Nearest(100f * MathF.Pow(u, MathF.Pow(2f, 2f * L - 1f)));
-        int higher = Nearest(100f * MathF.Pow(u, MathF.Pow(2f, 1f - 2f * L)));
+        int lower = Nearest(100f * DeterministicMath.Pow(u, DeterministicMath.Pow(2f, 2f * L - 1f)));
+        int higher = Nearest(100f * DeterministicMath.Pow(u, DeterministicMath.Pow(2f, 1f - 2f * L)));
         if (fsm?.graph is not null)
         {
             fsm.SetInt(RANDOM_PARAM, uniform);
@@ -408,7 +408,7 @@ public sealed class AIBrain : IDisposable
     {
         float la = a.Length(), lb = b.Length();
         if (la <= 0f || lb <= 0f) return 0f;
-        return MathF.Acos(Math.Clamp(Vector2.Dot(a, b) / (la * lb), -1f, 1f)) * 180f / MathF.PI;
+        return DeterministicMath.Acos(Math.Clamp(Vector2.Dot(a, b) / (la * lb), -1f, 1f)) * 180f / MathF.PI;
     }
 
     void SetParameters()

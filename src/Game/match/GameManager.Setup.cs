@@ -231,7 +231,7 @@ public partial class GameManager
     }
 
     /// <summary>Each extra power-up doubles the opponent's health, up to eight times.</summary>
-    public static float LifeMultiplier(uint additionalPowerups) => MathF.Pow(2f, Math.Min(additionalPowerups, 3u));
+    public static float LifeMultiplier(uint additionalPowerups) => DeterministicMath.Pow(2f, Math.Min(additionalPowerups, 3u));
 
     /// <summary>
     /// A fighter of the character: the factories when set, else the character's template

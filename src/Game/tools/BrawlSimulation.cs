@@ -220,7 +220,7 @@ public sealed class BrawlSimulation : IDisposable
         else if (roll < 80)
         {
             float a = random.Range(0f, MathF.PI * 2f);
-            f.fighting.MoveAttack(new Vector2(MathF.Cos(a), MathF.Sin(a)));
+            f.fighting.MoveAttack(new Vector2(DeterministicMath.Cos(a), DeterministicMath.Sin(a)));
         }
         else if (roll < 92)
         {

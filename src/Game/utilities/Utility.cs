@@ -1,3 +1,4 @@
+using Quillbash.Engine;
 using System.Numerics;
 
 namespace Quillbash.Utilities;
@@ -14,7 +15,7 @@ public static class Utility
     public static Vector2 FrameDataAngleToDirection(float angle)
     {
         float r = angle * DegToRad;
-        return new Vector2(Snap(-MathF.Sin(r)), Snap(MathF.Cos(r)));
+        return new Vector2(Snap(-DeterministicMath.Sin(r)), Snap(DeterministicMath.Cos(r)));
     }
 
     // cos(90°) in floats is -4e-8, not 0: a level knock-back would read as "downwards" and end on landing.

@@ -110,13 +110,13 @@ public partial class Fighting2D
         double lr = Math.Sqrt((double)reference.X * reference.X + (double)reference.Y * reference.Y);
         if (lv <= 0.0 || lr <= 0.0) return 0f;
         double cos = Math.Clamp(((double)v.X * reference.X + (double)v.Y * reference.Y) / (lv * lr), -1.0, 1.0);
-        return (float)Math.Round(Math.Acos(cos) * 180.0 / Math.PI, 3);
+        return (float)Math.Round(DeterministicMath.Acos(cos) * 180.0 / Math.PI, 3);
     }
 
     static Vector2 PlatformRight(Platform2D platform)
     {
         float r = platform.transform.rotation * MathF.PI / 180f;
-        return new Vector2(MathF.Cos(r), MathF.Sin(r));
+        return new Vector2(DeterministicMath.Cos(r), DeterministicMath.Sin(r));
     }
 
     void CrossPlank(Platform2D plank)

@@ -1,3 +1,4 @@
+using Quillbash.Engine;
 using Quillbash.Utilities;
 
 /// <summary>
@@ -80,8 +81,8 @@ public readonly record struct FrameDataSummary(
     public static void KnockBackAxes(int angle, out float forward, out float up)
     {
         float rad = angle * MathF.PI / 180f;
-        forward = MathF.Sin(rad);
-        up = MathF.Cos(rad);
+        forward = DeterministicMath.Sin(rad);
+        up = DeterministicMath.Cos(rad);
     }
 
     /// <summary>The knock-back direction in world axes for an attacker facing right or left.</summary>

@@ -1,3 +1,4 @@
+using Quillbash.Engine;
 using System.Numerics;
 
 /// <summary>The exact shape one active frame of an attack queried, stamped with its game frame.</summary>
@@ -29,8 +30,8 @@ public readonly struct HitBoxRecord
     public void Corners(Span<Vector2> corners)
     {
         float r = angle * MathF.PI / 180f;
-        var ax = new Vector2(MathF.Cos(r), MathF.Sin(r)) * (size.X * 0.5f);
-        var ay = new Vector2(-MathF.Sin(r), MathF.Cos(r)) * (size.Y * 0.5f);
+        var ax = new Vector2(DeterministicMath.Cos(r), DeterministicMath.Sin(r)) * (size.X * 0.5f);
+        var ay = new Vector2(-DeterministicMath.Sin(r), DeterministicMath.Cos(r)) * (size.Y * 0.5f);
         corners[0] = center - ax - ay;
         corners[1] = center + ax - ay;
         corners[2] = center + ax + ay;

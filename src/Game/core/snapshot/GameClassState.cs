@@ -37,6 +37,7 @@ public static class GameClassState
         SnapshotPolicy.View(typeof(Camera2DTracker));
         SnapshotPolicy.View(typeof(CameraBoundsBox));
         SnapshotPolicy.Presentation(typeof(UIOffScreen));
+        SnapshotPolicy.Presentation(typeof(Quillbash.Net.OnlineNetworkPanel));
         SnapshotPolicy.Presentation(typeof(Camera2D));
         SnapshotPolicy.Presentation(typeof(ParticleView));
         SnapshotPolicy.Presentation(typeof(Camera2DTracker));
@@ -89,6 +90,10 @@ public static class GameClassState
         P(typeof(ControlActions), "the list of actions");
         P(typeof(ReplayViewer), "the replay window drives restores and seeks; it must not go back with them");
         P(typeof(ReplayFile), "the file format");
+        // Online play drives restores; what links the window to its session must not go back with them.
+        ClassWideState.ProcessWide(typeof(UIGame), "pickRouter", "online: draft picks go to the session's inputs");
+        P(typeof(Quillbash.Net.OnlineNetworkPanel), "the online meeting's view over the window");
+        P(typeof(Quillbash.Net.OnlineMeeting), "the online meeting drives the restores of its match");
         ClassWideState.ProcessWide(typeof(ReplayRecorder), "fingerprint", "fingerprint of the content folder");
         ClassWideState.ProcessWide(typeof(ReplayRecorder), "<last>k__BackingField", "the last replay written, kept for the rewards window and the tools");
         ClassWideState.ProcessWide(typeof(ReplayRecorder), "<lastPath>k__BackingField", "the last replay written, kept for the rewards window and the tools");

@@ -293,7 +293,10 @@ public sealed class UIDebug : Component
             (T._("Block"), T._("hold a finger (button) on the left half")),
             (T._("Dash, jump, stomp, drop"), T._("swipe (drag) 50 px that way")),
         };
-        rows.AddRange(GameManager.gameMode == GameMode.LOCAL_VERSUS ? VersusControlsHelp.Rows() : ControlBindings.Current.HelpEntries());
+        // Online, this machine's human has the whole keyboard, and the network panel has its key (listed first: the list is cut at the bottom).
+        bool online = Quillbash.Net.OnlineMeeting.IsActive;
+        if (online) rows.Add((T._("Network panel (online)"), T._("{0}: show or hide", "F9")));
+        rows.AddRange(GameManager.gameMode == GameMode.LOCAL_VERSUS && !online ? VersusControlsHelp.Rows() : ControlBindings.Current.HelpEntries());
         foreach (var (what, bound) in rows)
         {
             if (y > 524f) break;

@@ -212,6 +212,12 @@ public sealed class UIGame : Behavior, IModalDrawable
     /// <summary>The keyboard's and pad's fingers are gestures for the fighter, not clicks.</summary>
     static bool IsSynthetic(int fingerId) => fingerId is >= SyntheticFingers.BLOCK_FINGER and <= SyntheticFingers.ULTIMATE_FINGER;
 
+    /// <summary>
+    /// When set, a pick is handed over instead of taken here: online, the card chosen travels with the
+    /// player's inputs and is taken on both machines at the same frame.
+    /// </summary>
+    public static Action<int>? pickRouter;
+
     /// <summary>Takes the tile's perk, when the tile can be clicked.</summary>
     public bool Pick(int index)
     {
@@ -219,7 +225,8 @@ public sealed class UIGame : Behavior, IModalDrawable
         keyTile = -1;
         foreach (var item in perkDraftItems) item.interactable = false;
         draftPageShown = false;
-        perkDraftItems[index].SelectPerk();
+        if (pickRouter is { } route) route(index);
+        else perkDraftItems[index].SelectPerk();
         return true;
     }
 

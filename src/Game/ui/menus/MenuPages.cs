@@ -16,6 +16,7 @@ public static class MenuPages
     public static readonly Template DataProblem = new("DataProblemPage", UIDataProblemPage.Build);
     public static readonly Template Options = new("OptionsPage", UIOptionsPage.Build);
     public static readonly Template Versus = new("VersusPage", UIVersusPage.Build);
+    public static readonly Template Online = new("OnlinePage", UIOnlinePage.Build);
 
     /// <summary>The page a short name stands for (home, deck, shop, lobby, gallery, gears, settings, options, challenges), or none.</summary>
     public static Template? ByName(string? name) => name?.ToLowerInvariant() switch
@@ -30,8 +31,9 @@ public static class MenuPages
         "challenges" => Challenges,
         "options" => Options,
         "versus" => Versus,
+        "online" => Online,
         _ => null,
     };
 
-    public const string NAMES = "home, deck, shop, lobby, gallery, gears, settings, options, challenges, versus";
+    public const string NAMES = "home, deck, shop, lobby, gallery, gears, settings, options, challenges, versus, online";
 }

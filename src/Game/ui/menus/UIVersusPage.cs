@@ -395,6 +395,9 @@ public sealed class UIVersusPage : UIPage
         page.startButton = MenuStyle.Button(t, "Start", T._("START"), () => page.StartMatch(), MenuStyle.PanelLight, 30f);
         page.startButton.rectTransform.SetFixed(new Vector2(0f, 1f), new Vector2(220f, 64f), new Vector2(1020f, -100f), new Vector2(0f, 0f));
         page.startButton.buttonId = "VersusStart";
+        var online = MenuStyle.Button(t, "Online", T._("ONLINE"), () => page.OpenPage(MenuPages.Online), MenuStyle.PanelLight, 24f);
+        online.rectTransform.SetFixed(Vector2.Zero, new Vector2(200f, 56f), new Vector2(1040f, 20f));
+        online.buttonId = "VersusOnline";
         root.AddComponent<VersusPageDevices>().page = page;
         page.Refresh();
     }
