@@ -88,6 +88,8 @@ public sealed class ReplayRecorder : Component
     void OnBeforeGameStart()
     {
         if (!ReferenceEquals(live, this)) return;
+        completed = null;
+        rewritePath = null;
         startFrame = FixedTime.FrameCount;
         lastHashed = startFrame;
         keep = saving;
@@ -149,8 +151,16 @@ public sealed class ReplayRecorder : Component
     /// </summary>
     public void RewindToNow()
     {
-        if (data is null) return;
         int f = FixedTime.FrameCount - startFrame;
+        // Back before the end the replay was closed at (an end foreseen on a guess of the other
+        // player's input): the fight goes on, and the replay with it, written again when it ends.
+        if (data is null && completed is not null && f < completedAt)
+        {
+            data = completed;
+            rewritePath = completedPath;
+            completed = null;
+        }
+        if (data is null) return;
         int keep = data.inputs.Count;
         while (keep > 0 && data.inputs[keep - 1].frame > f) keep--;
         if (keep < data.inputs.Count)
@@ -184,10 +194,20 @@ public sealed class ReplayRecorder : Component
         if (state == GameState.Ending && data is not null) Complete(finished: true);
     }
 
+    // The last finished replay, kept while a restore may still take the match back before its end.
+    ReplayData? completed;
+    string? completedPath, rewritePath;
+    int completedAt;
+
     void Complete(bool finished)
     {
         var d = data!;
         data = null;
+        if (finished)
+        {
+            completed = d;
+            completedAt = FixedTime.FrameCount - startFrame;
+        }
         d.finished = finished;
         if (finished)
         {
@@ -205,7 +225,10 @@ public sealed class ReplayRecorder : Component
         if (!keep) return;
         try
         {
-            lastPath = Save(d);
+            if (rewritePath is not null) ReplayFile.Write(lastPath = rewritePath, d);
+            else lastPath = Save(d);
+            if (finished) completedPath = rewritePath ?? lastPath;
+            rewritePath = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -71,7 +71,8 @@ public class MatchSnapshotTests
     {
         using var env = new SimulationEnvironment();
         var plain = MatchBatch.Play(new MatchSetup(), 9, 0);
-        var test = new SyncTest(rollback: 8, every: 5);
+        // Checked back to back, so the match also ends inside a check: ended, restored before its end, ended again.
+        var test = new SyncTest(rollback: 8, every: 1);
         test.PlayMatch(new MatchSetup(), 9, 0);
         Assert.Equal(0, test.Mismatches);
         var replay = ReplayRecorder.last;
@@ -114,5 +115,42 @@ public class SyncTestCommandTests
         int code = SyncTestCommand.Run(new[] { "--matches", "1", "--seed", "2", "--every", "10" }, stdout, stderr);
         Assert.True(code == 0, stderr.ToString());
         Assert.Matches(@"^synctest: matches=1 frames=\d+ rollbacks=\d+ mismatches=0 hits=[1-9]\d* deaths=[1-9]\d* projectiles=\d+ drafts=[1-9]\d*\n$", stdout.ToString());
+    }
+}
+
+/// <summary>A match whose end is taken back by a restore leaves the replay of the fight that really ended.</summary>
+public class RewoundEndTests
+{
+    [Fact]
+    public void An_end_undone_by_a_restore_is_recorded_again_where_the_fight_really_ends()
+    {
+        using var env = new SimulationEnvironment();
+        using var match = MatchBatch.Open(new MatchSetup(), 9, 0);
+        Assert.True(match.Begin());
+        var driver = match.Driver!;
+        Assert.True(SyncTest.StepUntilFight(driver));
+        // The second run after the restore is played otherwise, as a late input changes a guessed one.
+        var older = new MatchSnapshot();
+        var newer = new MatchSnapshot();
+        int frames = 0;
+        while (GameManager.gameState != GameState.Ending)
+        {
+            if (frames++ % 30 == 0) { (older, newer) = (newer, older); newer.Save(); }
+            Assert.True(driver.StepFrame(), "the match stopped before its end");
+        }
+        var firstEnd = ReplayRecorder.last!;
+        int firstFrames = firstEnd.finalFrame;
+        var snapshot = older.HasState ? older : newer;
+        snapshot.Restore();
+        Assert.NotEqual(GameState.Ending, GameManager.gameState);
+        // Played otherwise this time: the human stands still for a moment.
+        for (int i = 0; i < 20 && GameManager.gameState != GameState.Ending; i++) driver.Host.Step();
+        while (GameManager.gameState != GameState.Ending)
+            Assert.True(driver.StepFrame(), "the match stopped before its second end");
+        var replay = ReplayRecorder.last!;
+        // The replay ends where the fight ended the second time, and plays back to that fight.
+        Assert.Equal(FixedTime.FrameCount - ReplayRecorder.instance!.StartFrame, replay.finalFrame);
+        var verified = ReplayPlayback.Verify(replay);
+        Assert.True(verified.Ok, $"differs from second {verified.firstDifferentSecond}; {string.Join("; ", verified.exceptions)} (first end at {firstFrames}, second at {replay.finalFrame})");
     }
 }
