@@ -100,7 +100,7 @@ public sealed class KeyboardWalkTests : IDisposable
         }
 
         var hud = SceneManager.FindObjectOfType<UIGame>()!;
-        Assert.True(host.StepUntil(() => GameManager.gameState == GameState.PerkSelection && hud.perkDraftItems.All(i => i.interactable), 2000));
+        Assert.True(host.StepUntil(() => GameManager.gameState == GameState.PerkSelection && hud.PicksArmed, 2000));
         Press(Key.Right);
         Press(Key.Right);
         Assert.True(hud.perkDraftItems[1].hovered);

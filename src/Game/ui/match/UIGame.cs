@@ -24,6 +24,17 @@ public sealed class UIGame : Behavior, IModalDrawable
     readonly List<Character2D> fighters = new();
     GlobalGameplayData gameplay = new();
 
+    /// <summary>
+    /// Real seconds the cards must have been clickable before a press or key takes one: a player
+    /// still attacking when the draft appears does not pick a card unseen.
+    /// </summary>
+    public const float PICK_GRACE_SECONDS = 1f / 3f;
+    double clickableSince = double.PositiveInfinity;
+
+    /// <summary>The cards are clickable and have been for the grace time: a press begun now may take one.</summary>
+    public bool PicksArmed => draftPageShown && GameManager.gameState == GameState.PerkSelection
+        && LoopTime.realtimeSinceStartup - clickableSince >= PICK_GRACE_SECONDS;
+
     public int SortOrder => 200;
     public DrawSpace Space => DrawSpace.Screen;
 
@@ -70,6 +81,8 @@ public sealed class UIGame : Behavior, IModalDrawable
                     perkDraftItems[i].UpdateAlpha(0f);
                     perkDraftItems[i].interactable = false;
                 }
+                clickableSince = double.PositiveInfinity;
+                pressedTile.Clear();
                 break;
         }
     }
@@ -113,6 +126,7 @@ public sealed class UIGame : Behavior, IModalDrawable
                 item.UpdateAlpha(a);
                 if (u >= gameplay.perkSelectTransiFrames) item.interactable = true;
             }
+            if (u >= gameplay.perkSelectTransiFrames && double.IsPositiveInfinity(clickableSince)) clickableSince = LoopTime.realtimeSinceStartup;
         }
     }
 
@@ -133,16 +147,18 @@ public sealed class UIGame : Behavior, IModalDrawable
             pressedTile.Clear();
             return;
         }
+        // Keys and presses that come before the cards have been clickable for a moment were meant for the fight.
+        bool armed = PicksArmed;
         // Local versus: the draft belongs to the player it was drawn for, and only that player's device answers it.
         var owner = DraftOwnerSlot();
         if (owner is not null && owner.device.kind != LocalDeviceKind.Mouse)
         {
-            if (LocalDevices.Get(owner.device) is { } device) AnswerWith(device);
+            if (LocalDevices.Get(owner.device) is { } device) AnswerWith(device, armed);
             return;
         }
         bool keys = owner is null;
         for (int i = 0; i < perkDraftItems.Count && i < 9 && keys; i++)
-            if (InputState.WasKeyPressedThisFrame(Key.Digit1 + i) && Pick(i)) return;
+            if (armed && InputState.WasKeyPressedThisFrame(Key.Digit1 + i) && Pick(i)) return;
 
         // Arrows or d-pad choose a card, Enter, Space or the pad's A takes it.
         int step = !keys ? 0 : (Pressed(Key.Right, PadButton.DPadRight) ? 1 : 0) - (Pressed(Key.Left, PadButton.DPadLeft) ? 1 : 0);
@@ -152,13 +168,13 @@ public sealed class UIGame : Behavior, IModalDrawable
         lastMouse = InputState.mousePosition;
         for (int i = 0; i < perkDraftItems.Count; i++)
             perkDraftItems[i].hovered = keyTile >= 0 ? i == keyTile : mouseFree && perkDraftItems[i].Contains(mouse);
-        if (keys && keyTile >= 0 && (Pressed(Key.Enter, PadButton.A) || InputState.WasKeyPressedThisFrame(Key.Space)) && Pick(keyTile)) return;
+        if (armed && keys && keyTile >= 0 && (Pressed(Key.Enter, PadButton.A) || InputState.WasKeyPressedThisFrame(Key.Space)) && Pick(keyTile)) return;
 
-        // A click is a press and a release on the same tile, both outside every widget; a press and
-        // release inside one frame still counts.
+        // A click is a press and a release on the same tile, both outside every widget, the press
+        // begun once the cards were armed; a press and release inside one frame still counts.
         foreach (var f in InputState.FingersDownThisFrame)
         {
-            if (IsSynthetic(f.id) || OverWidget(f.position)) continue;
+            if (!armed || IsSynthetic(f.id) || OverWidget(f.position)) continue;
             int tile = TileAt(f.position);
             if (tile >= 0) pressedTile[f.id] = tile;
         }
@@ -177,13 +193,13 @@ public sealed class UIGame : Behavior, IModalDrawable
     }
 
     /// <summary>The owner's device steps through the cards and takes one.</summary>
-    void AnswerWith(DeviceControls device)
+    void AnswerWith(DeviceControls device, bool armed)
     {
         int step = device.HorizontalStep();
         if (step != 0 && perkDraftItems.Count > 0)
             keyTile = keyTile < 0 ? (step > 0 ? 0 : perkDraftItems.Count - 1) : Math.Clamp(keyTile + step, 0, perkDraftItems.Count - 1);
         for (int i = 0; i < perkDraftItems.Count; i++) perkDraftItems[i].hovered = i == keyTile;
-        if (device.ConfirmPressed()) Pick(keyTile < 0 ? 0 : keyTile);
+        if (device.ConfirmPressed() && armed) Pick(keyTile < 0 ? 0 : keyTile);
     }
 
     /// <summary>Takes a card for player <paramref name="playerIndex"/>; refused unless the draft is that player's.</summary>

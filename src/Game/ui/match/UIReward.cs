@@ -521,11 +521,14 @@ public sealed class UIReward : Component
         var close = MenuStyle.Button(p, "Continue", T._("Continue"), () => window?.OnClose(), MenuStyle.Accent, 32f);
         close.rectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(300f, 76f), new Vector2(0f, -26f), new Vector2(0.5f, 1f));
         close.buttonId = "RewardContinue";
+        // The window opens under a fighting player's clicks: only a press begun once it can close counts.
+        close.pressDelaySeconds = MIN_DISPLAY_TIME;
 
         if (MenuStyle.ButtonLabel(close) is { } closeLabel) TranslatedLabel.Bind(closeLabel, () => T._("Continue"));
         var watch = MenuStyle.Button(p, "WatchReplay", T._("Watch replay"), () => window?.OnWatchReplay(), MenuStyle.PanelLight, 22f);
         watch.rectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(220f, 56f), new Vector2(290f, -36f), new Vector2(0.5f, 1f));
         watch.buttonId = "RewardWatchReplay";
+        watch.pressDelaySeconds = MIN_DISPLAY_TIME;
         if (MenuStyle.ButtonLabel(watch) is { } watchLabel) TranslatedLabel.Bind(watchLabel, () => T._("Watch replay"));
         window = go.AddComponent<UIReward>();
         if (!ReferenceEquals(instance, window)) { EngineObject.Destroy(go); return instance!; }

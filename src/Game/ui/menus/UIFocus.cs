@@ -123,7 +123,7 @@ public sealed class UIFocus : Component
             if (!Usable(focused) || !candidates.Contains(focused!)) focused = First();
             else if (tab) focused = Next(focused!, InputState.IsShiftDown ? -1 : 1);
             else if (dir != Vector2.Zero && wasShown) focused = Toward(focused!, dir) ?? focused;
-            if (press && wasShown && Usable(focused)) Press(focused!);
+            if (press && wasShown && Usable(focused) && focused!.IsArmed) Press(focused);
         }
         if (Usable(focused) && shown) ScrollIntoView(focused!);
         ShowRing(shown && Usable(focused) && InScope(focused!) ? focused : null);
