@@ -142,10 +142,34 @@ public sealed class UIShopPage : UIPage
         var guids = DataBase.AllOf<RewardData>()
             .Where(r => r is not PerksData p || p.perkType == PerkType.SELECTABLE)
             .Select(r => r.guidDB);
-        var all = uc.IndexRewards(guids);
         rewardInfo = new OrderedDictionary<string, RewardInfo>(StringComparer.Ordinal);
-        foreach (var (guid, info) in all)
+        OrderedDictionary<string, RewardInfo> owned;
+        try { owned = uc.IndexUnlockedRewards(); }
+        catch (CorruptionException e)
+        {
+            DataProblem("the owned rewards", e);
+            return;
+        }
+        foreach (var guid in guids)
+        {
+            if (rewardInfo.ContainsKey(guid)) continue;
+            RewardInfo info;
+            // A reward its data prices wrongly is left out of the shop; the rest stays on sale.
+            try { info = new RewardInfo(DataBase.Find<RewardData>(guid), owned.TryGetValue(guid, out var o) ? o.inventoryCount : 0); }
+            catch (CorruptionException e)
+            {
+                DataProblem(guid, e);
+                continue;
+            }
             if (info.price != 0 && info.price != RewardData.INVALID_PRICE) rewardInfo.Add(guid, info);
+        }
+    }
+
+    /// <summary>A data problem met while building the page: logged and shown to the player; the page goes on without the item.</summary>
+    static void DataProblem(string what, CorruptionException e)
+    {
+        Log.Error($"Shop: {what}: {e.Message}");
+        UserData.showProblem(T._("Some game data could not be loaded") + "\n" + what + ": " + e.Message);
     }
 
     /// <summary>Adds one category; returns the number of cells added.</summary>
