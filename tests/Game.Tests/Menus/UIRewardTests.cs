@@ -147,6 +147,22 @@ public class UIRewardTests
     }
 
     [Fact]
+    public void Windows_that_are_no_match_end_with_a_replay_offer_no_replay()
+    {
+        using var w = new MenuWorld();
+        w.NewUser();
+        var window = w.Reward;
+        // The idle reward, the shop or an ad: gold and nothing else.
+        Assert.True(window.CheckAndOpen(u => { u.currentGold += 100; u.earnedGold += 100; }, customTitle: "Idle reward"));
+        Assert.True(window.isShown);
+        Assert.False(window.watchReplayButton!.gameObject.activeInHierarchy);
+        window.ForceClose();
+        // A match result applied without a match (the settings page's shortcut) has no replay either.
+        Assert.True(window.CheckAndOpen(_ => window.MatchEndCheck(1, 1, 3, analytics: false)));
+        Assert.False(window.watchReplayButton.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_campaign_win_moves_the_progress_and_shows_the_victory_banner()
     {
         using var w = new MenuWorld();

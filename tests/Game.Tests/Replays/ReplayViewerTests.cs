@@ -154,6 +154,7 @@ public class ReplayViewerTests
                 if (Quillbash.UI.UIReward.instance is { isShown: true, displayTime: { } shownAt } window
                     && LoopTime.realtimeSinceStartup - shownAt >= Quillbash.UI.UIReward.MIN_DISPLAY_TIME)
                 {
+                    Assert.True(window.watchReplayButton!.gameObject.activeInHierarchy, "a match end with a replay offers it");
                     window.OnWatchReplay();
                     watched = true;
                 }
