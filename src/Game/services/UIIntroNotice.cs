@@ -290,7 +290,7 @@ public sealed partial class UIIntroNotice : Component
         var button = go.AddComponent<UIButton>();
         if (onClick is not null) button.eventPointerUp.AddListener(onClick);
         var text = Label(go, "Text", label, 24f, Vector2.Zero, new Vector2(220f, 50f));
-        text.color = Color.White;
+        text.color = TextContrast.Readable(Color.White, image.color, text.fontSize);
         text.alignment = TextAnchor.MiddleCenter;
         return go;
     }

@@ -108,7 +108,7 @@ public sealed class UIPerkDraftItem
         var at = position + new Vector2(0f, lift);
         // The drop shadow shows only below the card: draw that strip, not a whole card behind it.
         r.FillRoundedRectangle(at + new Vector2(0f, size.Y - 30f), new Vector2(size.X, 36f), 18f, HudStyle.WithAlpha(new Color(0f, 0f, 0f, 0.45f), alpha));
-        r.FillRoundedRectangle(at, size, 18f, HudStyle.WithAlpha(new Color(0.1f, 0.11f, 0.18f, 0.96f), alpha));
+        r.FillRoundedRectangle(at, size, 18f, HudStyle.WithAlpha(CardColor.WithAlpha(0.96f), alpha));
         r.DrawRoundedRectangle(at, size, 18f, hovered && interactable ? 4f : 2f, HudStyle.WithAlpha(accent, alpha));
 
         var badge = at + new Vector2(size.X * 0.5f, 78f);
@@ -130,7 +130,7 @@ public sealed class UIPerkDraftItem
         {
             if (kindText.Changed(perkData, special ? 1 : 0)) kindText.text = special ? T._("SPECIAL") : T._("PASSIVE");
             string kind = kindText.text;
-            HudStyle.CenteredText(r, kind, new Vector2(at.X + size.X * 0.5f, y + 10f), 16f, HudStyle.WithAlpha(accent, alpha));
+            HudStyle.CenteredText(r, kind, new Vector2(at.X + size.X * 0.5f, y + 10f), 16f, HudStyle.WithAlpha(TextContrast.Readable(accent, CardColor, 16f), alpha));
             y += 28f;
         }
         if (!string.IsNullOrEmpty(description))
@@ -147,9 +147,12 @@ public sealed class UIPerkDraftItem
         }
         string key = TextCache.Number(index + 1);
         var keyAt = new Vector2(at.X + size.X * 0.5f, at.Y + size.Y - 24f);
-        r.FillRoundedRectangle(keyAt - new Vector2(16f, 14f), new Vector2(32f, 28f), 6f, HudStyle.WithAlpha(interactable ? accent : HudStyle.Dim, alpha * 0.9f));
-        HudStyle.CenteredText(r, key, keyAt, 18f, HudStyle.WithAlpha(new Color(0.08f, 0.08f, 0.12f), alpha));
+        var keyFill = interactable ? accent : HudStyle.Dim;
+        r.FillRoundedRectangle(keyAt - new Vector2(16f, 14f), new Vector2(32f, 28f), 6f, HudStyle.WithAlpha(keyFill, alpha));
+        HudStyle.CenteredText(r, key, keyAt, 18f, HudStyle.WithAlpha(TextContrast.Readable(new Color(0.08f, 0.08f, 0.12f), keyFill, 18f), alpha));
     }
+
+    static readonly Color CardColor = new(0.1f, 0.11f, 0.18f, 1f);
 
     /// <summary>
     /// A slot the draft had nothing for: a quiet outline saying so, so it reads as a deliberate

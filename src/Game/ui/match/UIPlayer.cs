@@ -210,7 +210,7 @@ public sealed class UIPlayer : Behavior, IDrawable2D
         r.FillCircle(portrait, 32f * k, pc);
         r.DrawCircle(portrait, 32f * k, 3f * k, id is not null ? PlayerColors.Of(id.index) : human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));
         string name = c.GetCharacterData()?.GetCharacterName() ?? c.gameObject.name;
-        HudStyle.ShadowText(r, TextCache.Initial(name, upper: false, fallback: "?"), portrait, 34f * k, HudStyle.Text);
+        HudStyle.CenteredText(r, TextCache.Initial(name, upper: false, fallback: "?"), portrait, 34f * k, TextContrast.Readable(HudStyle.Text, pc, 34f * k));
         float x = at.X + 90f * k;
         if (id is not null)
         {
@@ -238,7 +238,8 @@ public sealed class UIPlayer : Behavior, IDrawable2D
             r.FillRoundedRectangle(barAt, new Vector2(barSize.X * bar.health, barSize.Y), 6f * k, hc);
         }
         string hp = st.IsDeadAndOut() ? T._("OUT") : st.IsDead() ? T._("K.O.") : TextCache.Number(st.health);
-        HudStyle.CenteredText(r, hp, barAt + barSize * 0.5f, 15f * k, HudStyle.Text);
+        // On its own dark pill: the bar behind it runs from green through yellow to red and to its dark back.
+        HudStyle.PillText(r, hp, barAt + barSize * 0.5f, 15f * k, HudStyle.Text);
         if (itemsByState.TryGetValue(st, out var item))
         {
             if (item.newPerkPlaying && item.lastShownPerk is { } gained)
@@ -328,7 +329,7 @@ public sealed class UIPlayer : Behavior, IDrawable2D
             r.DrawCircle(center, layout.ringRadius, (2f + 5f * done) * k, HudStyle.Gold);
         }
         // The perk's name above the button: below it is the screen's edge.
-        HudStyle.CenteredText(r, special.GetDisplayName(), new Vector2(center.X, layout.special.yMin - 16f * k), 15f * k, HudStyle.Dim);
+        HudStyle.PillText(r, special.GetDisplayName(), new Vector2(center.X, layout.special.yMin - 16f * k), 15f * k, HudStyle.Text);
     }
 
     static readonly Color SpecialReady = Color.FromHex("#18a999").WithAlpha(0.88f);

@@ -681,7 +681,7 @@ public sealed class UIShopPage : UIPage
         tile.CustomSetup(label, coin: false);
         if (tile.glyph is not null) { tile.glyph.text = glyph; tile.glyph.color = accent; }
         if (tile.badgeRing is not null) tile.badgeRing.color = accent;
-        if (tile.tmpKind is not null) { tile.tmpKind.text = T._("In-app purchase"); tile.tmpKind.color = accent; }
+        if (tile.tmpKind is not null) { tile.tmpKind.text = T._("In-app purchase"); tile.tmpKind.color = tile.KindColor(accent); }
         if (SkinSoldBy(EconomyUtil.Store.catalogue.FindTransaction(transactionKey)) is { } skin) tile.ShowFigure(skin);
         var pb = tile.gameObject.AddComponent<UIPurchaseButton>();
         pb.transactionKey = transactionKey;
