@@ -22,11 +22,13 @@ public static class UIPowerButtons
     static readonly Color UltimateColor = Color.FromHex("#b84a1c");
     static readonly Color RimColor = new(0f, 0f, 0f, 0.35f);
 
+    public const string OBJECT_NAME = "Power buttons";
+
     public sealed record Built(Canvas canvas, UIButton special, UIButton ultimate);
 
     public static Built Build(Transform? parent = null, int sortingOrder = 50)
     {
-        var go = new GameObject("Power buttons");
+        var go = new GameObject(OBJECT_NAME);
         if (parent is not null) go.transform.SetParent(parent, worldPositionStays: false);
         var canvas = go.AddComponent<Canvas>();
         canvas.scaleMode = CanvasScaleMode.ScaleToFit;
