@@ -8,7 +8,7 @@ using Quillbash.I18N;
 namespace Quillbash.Desktop;
 
 /// <summary>
-/// <c>zonka replay FILE [--at FRAME] [--overlay] [--fps] [--log-audio] [--screenshot PNG --frames N]</c>: plays a replay in
+/// <c>zonka replay FILE [--at FRAME] [--overlay] [--fps] [--log-audio] [--window WxH] [--screenshot PNG --frames N]</c>: plays a replay in
 /// the window with the viewer's controls; <c>--at</c> opens it paused at a frame, <c>--overlay</c>
 /// shows the training overlay from the start, <c>--fps</c> shows the frame rate and logs the frame
 /// times per match state at exit (a running match without waiting for a player). <c>--verify</c>
@@ -16,7 +16,7 @@ namespace Quillbash.Desktop;
 /// </summary>
 public static class ReplayWindow
 {
-    public const string USAGE = "usage: zonka replay FILE [--at FRAME] [--overlay] [--fps] [--log-audio] [--screenshot PNG --frames N]\n       zonka replay --verify FILE\n";
+    public const string USAGE = "usage: zonka replay FILE [--at FRAME] [--overlay] [--fps] [--log-audio] [--window WxH] [--screenshot PNG --frames N]\n       zonka replay --verify FILE\n";
 
     public static int Run(string[] args)
     {
@@ -32,7 +32,7 @@ public static class ReplayWindow
             if (a == "--overlay") { overlay = true; continue; }
             if (a == "--fps") { window.Add(a); continue; }
             if (a == "--log-audio") { logAudio = true; continue; }
-            if ((a is "--at" or "--screenshot" or "--frames") && i + 1 < args.Length)
+            if ((a is "--at" or "--screenshot" or "--frames" or "--window") && i + 1 < args.Length)
             {
                 string v = args[++i];
                 if (a == "--at")

@@ -93,10 +93,10 @@ public static class TextContrast
         {
             var t = calls[i];
             if (t.Kind != DrawKind.Text || string.IsNullOrWhiteSpace(t.Text) || t.Color.a < MIN_ALPHA) continue;
-            var corner = Vector2.Transform(t.Position, t.ToScreen);
-            var far = Vector2.Transform(t.Position + t.Size, t.ToScreen);
-            var min = Vector2.Min(corner, far);
-            var max = Vector2.Max(corner, far);
+            // Text hangs right and down from its position on the screen, in any space, at the space's scale.
+            var min = Vector2.Transform(t.Position, t.ToScreen);
+            float scale = MathF.Sqrt(MathF.Abs(t.ToScreen.GetDeterminant()));
+            var max = min + t.Size * scale;
             float size = max.Y - min.Y;
             Reading? worst = null;
             foreach (float fx in Samples)

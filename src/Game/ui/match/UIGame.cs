@@ -305,6 +305,8 @@ public sealed class UIGame : Behavior, IModalDrawable
         string heading = gm is not null && gm.roundCount == 0 ? T._("Choose your POWER") : T._("Choose a new POWER");
         string hint = T._("Click a card, press its number, or choose with the arrows and Enter");
         var headingColor = HudStyle.Gold;
+        // On a narrow window the heading and the hint get smaller to fit the width, down to a readable size.
+        float room = s.X - 40f;
         if (DraftOwnerSlot() is { } owner)
         {
             // Local versus: the picking player's number and colour; the fight waits for everyone meanwhile.
@@ -312,11 +314,12 @@ public sealed class UIGame : Behavior, IModalDrawable
             headingColor = PlayerColors.TextOf(owner.index);
             hint = owner.device.kind == LocalDeviceKind.Mouse ? T._("{0}: click a card", owner.device.DisplayName())
                 : T._("{0}: step with left and right, take it with attack", owner.device.DisplayName());
-            var size = r.MeasureText(heading, 54f);
+            room -= 80f;
+            var size = r.MeasureText(heading, HudStyle.FitSize(r, heading, 54f, room));
             PlayerColors.DrawMarker(r, owner.index, new Vector2(s.X * 0.5f - size.X * 0.5f - 34f, s.Y * 0.16f), 30f);
         }
-        HudStyle.ShadowText(r, heading, new Vector2(s.X * 0.5f, s.Y * 0.16f), 54f, HudStyle.WithAlpha(headingColor, Math.Max(draftAlpha, 0.001f)));
-        HudStyle.CenteredText(r, hint, new Vector2(s.X * 0.5f, s.Y * 0.16f + 50f), 22f, HudStyle.WithAlpha(HudStyle.Dim, draftAlpha));
+        HudStyle.ShadowText(r, heading, new Vector2(s.X * 0.5f, s.Y * 0.16f), HudStyle.FitSize(r, heading, 54f, room), HudStyle.WithAlpha(headingColor, Math.Max(draftAlpha, 0.001f)));
+        HudStyle.CenteredText(r, hint, new Vector2(s.X * 0.5f, s.Y * 0.16f + 50f), HudStyle.FitSize(r, hint, 22f, room), HudStyle.WithAlpha(HudStyle.Dim, draftAlpha));
         int n = perkDraftItems.Count;
         if (n == 0) return;
         float gap = 28f;

@@ -132,7 +132,7 @@ public sealed class UIHealthBarManager : Behavior, IDrawable2D
             float dots = lives * 0.16f;
             float left = at.X - (ls.X + 0.1f + dots) * 0.5f;
             // A dark backing under the tag and its lives: the arena behind may be any colour.
-            r.FillRoundedRectangle(new Vector2(left - 0.08f, at.Y + size.Y + 0.1f), new Vector2(ls.X + 0.1f + dots + 0.2f, 0.62f), 0.12f, new Color(0f, 0f, 0f, 0.7f));
+            r.FillRoundedRectangle(new Vector2(left - 0.08f, at.Y + size.Y + 0.03f), new Vector2(ls.X + 0.1f + dots + 0.2f, 0.38f), 0.1f, new Color(0f, 0f, 0f, 0.7f));
             r.DrawText(label, new Vector2(left, at.Y + size.Y + 0.36f), 0.3f, tag);
             for (int i = 0; i < lives; i++)
                 r.FillCircle(new Vector2(left + ls.X + 0.18f + i * 0.16f, at.Y + size.Y + 0.2f), 0.055f, HudStyle.Gold);
