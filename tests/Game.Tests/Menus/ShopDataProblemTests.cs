@@ -43,7 +43,7 @@ public sealed class ShopDataProblemTests
         finally
         {
             UserData.showProblem = before;
-            Ad.ResetForTests();
+            Ad.ResetClassState();
         }
     }
 }

@@ -22,13 +22,13 @@ public sealed class TextContrastTests : IDisposable
 
     public TextContrastTests()
     {
-        LanguageSettings.ResetForTests();
+        LanguageSettings.ResetClassState();
         Directory.CreateDirectory(dataDir);
     }
 
     public void Dispose()
     {
-        LanguageSettings.ResetForTests();
+        LanguageSettings.ResetClassState();
         UserData.SetCurrent(null);
         Preferences.FilePath = prefsBefore;
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
@@ -86,11 +86,9 @@ public sealed class TextContrastTests : IDisposable
         Preferences.Open(Path.Combine(dataDir, "prefs.json"));
         UIScreen.SetSize(1280, 720);
         UIEventSystem.Current = new UIEventSystem();
-        GameManager.ResetForTests();
-        MenuActions.ResetForTests();
-        UIHomePage.ResetForTests();
-        SceneController.ResetForTests();
-        FixedTime.ResetForTests();
+        ClassWideState.Reset(ResetScope.World);
+        MenuActions.ResetClassState();
+        UIHomePage.ResetClassState();
         DataBase.Reset();
         MatchesProgression.Install(null);
         XPProgression.Install(null);
