@@ -83,7 +83,8 @@ public sealed class VersionChecker : Component
         yield return new WaitUntil(() => request.isDone);
         if (request.isError)
         {
-            Log.Error("Could not find version at URL: " + url + ".");
+            // Offline is normal for a desktop game: a line in the log file, nothing on the terminal.
+            Log.Info("Could not find version at URL: " + url + ".");
             yield break;
         }
         try
