@@ -263,8 +263,10 @@ public sealed class ReplayRecorder : Component
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         if (Directory.Exists(root))
         {
+            // The shipped font draws the texts and plays no part in a fight.
             var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories)
-                .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).OrderBy(f => f, StringComparer.Ordinal);
+                .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+                .Where(f => !f.StartsWith("fonts/", StringComparison.Ordinal)).OrderBy(f => f, StringComparer.Ordinal);
             var buffer = new byte[81920];
             foreach (var rel in files)
             {
