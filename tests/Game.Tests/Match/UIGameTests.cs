@@ -142,6 +142,37 @@ public class UIGameTests
         finally { InputState.Reset(); }
     }
 
+    [Fact]
+    public void The_draft_shows_what_the_fighter_holds_and_what_a_new_special_would_replace()
+    {
+        using var run = new MatchRun();
+        Assert.True(run.host.StepUntil(() => run.Hud.perkDraftItems.All(i => i.interactable), 1000));
+        Assert.Equal("You hold no POWER yet.", run.Hud.heldLine);
+        Assert.All(run.Hud.perkDraftItems, i => Assert.Equal("", i.note));
+        run.ToRunning();
+        var perks = run.Human.FindBehaviour<Perks2D>()!;
+        Assert.True(perks.specialPerk is not null, "the first pick of this seeded match is a special");
+        string held = perks.specialPerk!.GetDisplayName();
+        // A draft after a lost life offers no special to a fighter holding one, but shows what it holds.
+        MatchRun.StateOf(run.Human).Kill(null);
+        Assert.True(run.host.StepUntil(() => GameManager.gameState == GameState.PerkSelection && run.Hud.perkDraftItems.All(i => i.interactable), 2000));
+        Assert.StartsWith("You hold: " + held, run.Hud.heldLine);
+        var drawn = new RecordingRenderer(new System.Numerics.Vector2(1280, 720));
+        run.Hud.Draw(drawn);
+        Assert.Contains(run.Hud.heldLine, drawn.Texts);
+        // A draft that ignores what is held (as a restart's) leads with a special: its card says what it replaces.
+        run.Manager.PrepareRestartDraft();
+        GameManager.SetGameState(GameState.Running);
+        GameManager.SetGameState(GameState.PerkSelection);
+        Assert.True(run.host.StepUntil(() => run.Hud.perkDraftItems.All(i => i.interactable), 2000));
+        var special = Assert.Single(run.Hud.perkDraftItems, t => t.perkData is SpecialPerk);
+        Assert.Equal("Replaces " + held, special.note);
+        Assert.All(run.Hud.perkDraftItems.Where(t => t.perkData is not SpecialPerk), t => Assert.Equal("", t.note));
+        drawn.Reset();
+        run.Hud.Draw(drawn);
+        Assert.Contains("Replaces " + held, drawn.Texts);
+    }
+
     /// <summary>A mouse click as the window delivers it: the left button's finger goes down and up
     /// inside one rendered frame (a touchpad tap).</summary>
     static void Click(MatchRun run, System.Numerics.Vector2 at)

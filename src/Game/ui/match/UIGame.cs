@@ -75,11 +75,16 @@ public sealed class UIGame : Behavior, IModalDrawable
                 draftPageShown = true;
                 countShown = fightShown = false;
                 draftAlpha = 0f;
+                var held = HumanPerks(gm);
+                heldLine = HeldLine(held);
                 for (int i = 0; i < perkDraftItems.Count; i++)
                 {
                     perkDraftItems[i].Setup(i < draft.Length ? draft[i] : null);
                     perkDraftItems[i].UpdateAlpha(0f);
                     perkDraftItems[i].interactable = false;
+                    // A fighter holds one special: taking another one gives up the one held.
+                    perkDraftItems[i].note = perkDraftItems[i].perkData is SpecialPerk && held?.specialPerk is { } current
+                        ? T._("Replaces {0}", current.GetDisplayName()) : "";
                 }
                 clickableSince = double.PositiveInfinity;
                 pressedTile.Clear();
@@ -234,6 +239,26 @@ public sealed class UIGame : Behavior, IModalDrawable
     /// </summary>
     public static Action<int>? pickRouter;
 
+    /// <summary>What the player's fighter holds, shown under the cards; made when the draft opens.</summary>
+    public string heldLine = "";
+
+    static Perks2D? HumanPerks(GameManager? gm)
+    {
+        if (gm is null) return null;
+        foreach (var f in gm.fighters)
+            if (!f.IsDestroyed && f.IsHumanPlayer()) return f.FindBehaviour<Perks2D>();
+        return null;
+    }
+
+    static string HeldLine(Perks2D? perks)
+    {
+        if (perks is null) return "";
+        var names = new List<string>();
+        if (perks.specialPerk is { } special) names.Add(special.GetDisplayName());
+        foreach (var p in perks.passivePerks) names.Add(p.GetDisplayName());
+        return names.Count == 0 ? T._("You hold no POWER yet.") : T._("You hold: {0}", string.Join(", ", names));
+    }
+
     /// <summary>Takes the tile's perk, when the tile can be clicked.</summary>
     public bool Pick(int index)
     {
@@ -334,6 +359,8 @@ public sealed class UIGame : Behavior, IModalDrawable
             item.size = new Vector2(w, h);
             item.Draw(r, i);
         }
+        if (heldLine.Length > 0)
+            HudStyle.CenteredText(r, heldLine, new Vector2(s.X * 0.5f, Math.Min(y0 + h + 28f, s.Y - 14f)), HudStyle.FitSize(r, heldLine, 20f, s.X - 40f), HudStyle.WithAlpha(HudStyle.Text, draftAlpha));
     }
 
     /// <summary>Whether the human player is still in the match (it won when the match ends so).</summary>

@@ -14,6 +14,8 @@ public sealed class UIPerkDraftItem
     public PerksData? perkData { get; private set; }
     public RewardData? reward { get; private set; }
     public string title = "";
+    /// <summary>A line under the kind, set by the draft: the special this card would replace.</summary>
+    public string note = "";
     public string? description;
     public float alpha = 1f;
     public bool interactable;
@@ -132,6 +134,11 @@ public sealed class UIPerkDraftItem
             string kind = kindText.text;
             HudStyle.CenteredText(r, kind, new Vector2(at.X + size.X * 0.5f, y + 10f), 16f, HudStyle.WithAlpha(TextContrast.Readable(accent, CardColor, 16f), alpha));
             y += 28f;
+            if (note.Length > 0)
+            {
+                HudStyle.CenteredText(r, note, new Vector2(at.X + size.X * 0.5f, y + 8f), HudStyle.FitSize(r, note, 15f, size.X - 24f), HudStyle.WithAlpha(HudStyle.Gold, alpha));
+                y += 22f;
+            }
         }
         if (!string.IsNullOrEmpty(description))
         {

@@ -303,7 +303,9 @@ public sealed class UIPlayer : Behavior, IDrawable2D
         var label = SpecialLabel(button);
         if (perks?.specialPerk is not { } special)
         {
+            // No special held: the button is greyed like a loading one, never the colour of a ready power.
             if (label is not null) label.text = T._("SPECIAL");
+            if (button?.image is { } greyed) greyed.color = SpecialUnavailable;
             return;
         }
         if (!ReferenceEquals(cooldownsShownFor, special))
@@ -318,7 +320,7 @@ public sealed class UIPlayer : Behavior, IDrawable2D
         float k = layout.scale;
         bool locked = perks.stopSpecialLoadingCount > 0;
         bool loading = perks.specialLoadingCount > 0;
-        if (button?.image is { } image) image.color = loading || locked ? new Color(0.35f, 0.37f, 0.42f, 0.92f) : SpecialReady;
+        if (button?.image is { } image) image.color = loading || locked ? SpecialUnavailable : SpecialReady;
         if (label is not null)
         {
             if (specialInitial.Changed(special)) specialInitial.text = TextCache.Initial(special.GetDisplayName(), upper: true, fallback: "?");
@@ -336,7 +338,8 @@ public sealed class UIPlayer : Behavior, IDrawable2D
         HudStyle.PillText(r, special.GetDisplayName(), new Vector2(center.X, layout.special.yMin - 16f * k), HudStyle.Readable(15f * k), HudStyle.Text);
     }
 
-    static readonly Color SpecialReady = Color.FromHex("#18a999").WithAlpha(0.88f);
+    static readonly Color SpecialReady = UIPowerButtons.SpecialColor;
+    static readonly Color SpecialUnavailable = new(0.35f, 0.37f, 0.42f, 0.92f);
 
     static Quillbash.Engine.UI.UIText? SpecialLabel(UIButton? b) =>
         b is null ? null : b.transform.childCount > 0 ? b.transform.GetChild(0).gameObject.GetComponent<Quillbash.Engine.UI.UIText>() : null;

@@ -18,7 +18,7 @@ public static class UIPowerButtons
     const float Margin = 28f;
 
     // Deep enough for their white labels over any arena.
-    static readonly Color SpecialColor = Color.FromHex("#0f7d72");
+    public static readonly Color SpecialColor = Color.FromHex("#0f7d72");
     static readonly Color UltimateColor = Color.FromHex("#b84a1c");
     static readonly Color RimColor = new(0f, 0f, 0f, 0.35f);
 
