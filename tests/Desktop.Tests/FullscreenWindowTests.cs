@@ -72,10 +72,16 @@ public sealed class FullscreenWindowTests : IDisposable
         var script = Path.Combine(dir, "act.sh");
         File.WriteAllText(script, $$"""
             for i in $(seq 1 120); do W=$(xdotool search --name "Zonka fury" 2>/dev/null | head -1); [ -n "$W" ] && break; sleep 0.25; done
-            sleep 2
-            xdotool windowactivate --sync $W; xdotool windowfocus --sync $W; sleep 0.3
-            {{act}}
-            sleep 2.5
+            # The window shows a title while the data loads; the menu is up once its page visit is logged.
+            for i in $(seq 1 240); do grep -q screen_visit "{{dir}}/analytics.jsonl" 2>/dev/null && break; sleep 0.25; done
+            sleep 1
+            # The keys go to the focused window: the act is tried again while the window manager had not given it the focus yet.
+            for try in 1 2 3 4; do
+                xdotool windowactivate --sync $W; xdotool windowfocus --sync $W; sleep 0.3
+                {{act}}
+                sleep 2
+                xdotool getwindowgeometry $W | grep -q "Geometry: 1280x800" && break
+            done
             xdotool getwindowgeometry $W > "{{geometry}}"
             P=$(xdotool getwindowpid $W 2>/dev/null); [ -n "$P" ] && kill -TERM $P
             """);
@@ -96,7 +102,7 @@ public sealed class FullscreenWindowTests : IDisposable
     {
         StartScreenWithWindowManager();
         var seen = RunWithScript(new[] { "--window", "800x500", "--frames", "3600" }, "xdotool key F11");
-        Assert.Contains("Geometry: 1280x800", seen);
+        Assert.True(seen.Contains("Geometry: 1280x800"), seen);
         Assert.DoesNotContain("Fullscreen is not available here", seen);
         Assert.Matches("\"fullscreen\":\\s*\\{\\s*\"int\":\\s*1", FullscreenPreference());
     }
@@ -109,7 +115,7 @@ public sealed class FullscreenWindowTests : IDisposable
         // the Display panel: its first row, in the 1280 x 720 layout of the page.
         var seen = RunWithScript(new[] { "--window", "1280x720", "--page", "options", "--frames", "3600" },
             "xdotool key Escape; sleep 0.5; xdotool mousemove --window $W 498 402; sleep 0.3; xdotool click 1");
-        Assert.Contains("Geometry: 1280x800", seen);
+        Assert.True(seen.Contains("Geometry: 1280x800"), seen);
         Assert.Matches("\"fullscreen\":\\s*\\{\\s*\"int\":\\s*1", FullscreenPreference());
     }
 }
