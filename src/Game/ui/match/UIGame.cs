@@ -82,6 +82,7 @@ public sealed class UIGame : Behavior, IModalDrawable
                     perkDraftItems[i].Setup(i < draft.Length ? draft[i] : null);
                     perkDraftItems[i].UpdateAlpha(0f);
                     perkDraftItems[i].interactable = false;
+                    perkDraftItems[i].keyFocus = false;
                     // A fighter holds one special: taking another one gives up the one held.
                     perkDraftItems[i].note = perkDraftItems[i].perkData is SpecialPerk && held?.specialPerk is { } current
                         ? T._("Replaces {0}", current.GetDisplayName()) : "";
@@ -148,7 +149,7 @@ public sealed class UIGame : Behavior, IModalDrawable
         bool mouseFree = InputState.mousePresent && !modal && !OverWidget(mouse);
         if (modal)
         {
-            for (int i = 0; i < perkDraftItems.Count; i++) perkDraftItems[i].hovered = false;
+            for (int i = 0; i < perkDraftItems.Count; i++) perkDraftItems[i].hovered = perkDraftItems[i].keyFocus = false;
             pressedTile.Clear();
             return;
         }
@@ -172,7 +173,10 @@ public sealed class UIGame : Behavior, IModalDrawable
         if (InputState.mousePresent && InputState.mousePosition != lastMouse) keyTile = -1;
         lastMouse = InputState.mousePosition;
         for (int i = 0; i < perkDraftItems.Count; i++)
+        {
             perkDraftItems[i].hovered = keyTile >= 0 ? i == keyTile : mouseFree && perkDraftItems[i].Contains(mouse);
+            perkDraftItems[i].keyFocus = i == keyTile;
+        }
         if (armed && keys && keyTile >= 0 && (Pressed(Key.Enter, PadButton.A) || InputState.WasKeyPressedThisFrame(Key.Space)) && Pick(keyTile)) return;
 
         // A click is a press and a release on the same tile, both outside every widget, the press
@@ -203,7 +207,7 @@ public sealed class UIGame : Behavior, IModalDrawable
         int step = device.HorizontalStep();
         if (step != 0 && perkDraftItems.Count > 0)
             keyTile = keyTile < 0 ? (step > 0 ? 0 : perkDraftItems.Count - 1) : Math.Clamp(keyTile + step, 0, perkDraftItems.Count - 1);
-        for (int i = 0; i < perkDraftItems.Count; i++) perkDraftItems[i].hovered = i == keyTile;
+        for (int i = 0; i < perkDraftItems.Count; i++) perkDraftItems[i].hovered = perkDraftItems[i].keyFocus = i == keyTile;
         if (device.ConfirmPressed() && armed) Pick(keyTile < 0 ? 0 : keyTile);
     }
 

@@ -22,6 +22,8 @@ public sealed class UIPerkDraftItem
     /// <summary>Screen rectangle the tile was last drawn in; clicks are tested against it.</summary>
     public Vector2 position, size;
     public bool hovered;
+    /// <summary>Chosen with the keys or a pad: drawn with the gold focus ring of the menus.</summary>
+    public bool keyFocus;
     /// <summary>When it returns true the click is fully handled by the owner.</summary>
     public Func<bool>? onSelect;
 
@@ -112,6 +114,7 @@ public sealed class UIPerkDraftItem
         r.FillRoundedRectangle(at + new Vector2(0f, size.Y - 30f), new Vector2(size.X, 36f), 18f, HudStyle.WithAlpha(new Color(0f, 0f, 0f, 0.45f), alpha));
         r.FillRoundedRectangle(at, size, 18f, HudStyle.WithAlpha(CardColor.WithAlpha(0.96f), alpha));
         r.DrawRoundedRectangle(at, size, 18f, hovered && interactable ? 4f : 2f, HudStyle.WithAlpha(accent, alpha));
+        if (keyFocus) r.DrawRoundedRectangle(at - new Vector2(7f, 7f), size + new Vector2(14f, 14f), 24f, 4f, HudStyle.WithAlpha(HudStyle.Gold, alpha));
 
         var badge = at + new Vector2(size.X * 0.5f, 78f);
         float badgeRadius = 48f * Math.Clamp(iconScale.X, 0.2f, 1.5f);
