@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Re-extracts every translatable text and merges it into each language's catalogs:
-#   domain "Quillbash"   - the calls of T._, T._n, T._p, T._pn (and TTag) in src/Game
+#   domain "Quillbash"   - the calls of T._, T._n, T._p, T._pn (and TTag) in src/Game and src/Desktop
 #   domain "GameObjects" - the texts of the data assets and widgets, collected by `zonka strings`
 # Templates go to content/locale/<domain>.pot; each content/locale/<lang>/LC_MESSAGES/<domain>.po
 # is merged with its template (new texts arrive untranslated, changed ones marked fuzzy) and
@@ -26,7 +26,7 @@ common=(--language=C# --from-code=UTF-8 --package-name="Zonka fury" --msgid-bugs
 dotnet build -c Release src/Desktop/Desktop.csproj >/dev/null
 dotnet run -c Release --no-build --project src/Desktop -- strings --short-calls --out "$tmp/GameObjects.cs"
 
-find src/Game -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*' | LC_ALL=C sort >"$tmp/files"
+find src/Game src/Desktop -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*' | LC_ALL=C sort >"$tmp/files"
 xgettext "${common[@]}" --add-location=file --files-from="$tmp/files" -o "$tmp/Quillbash.pot"
 xgettext "${common[@]}" --no-location "$tmp/GameObjects.cs" -o "$tmp/GameObjects.pot"
 

@@ -3,10 +3,20 @@ using Quillbash.Engine;
 
 namespace Quillbash.Desktop;
 
-/// <summary>Finds a TrueType font on the system through fontconfig.</summary>
+/// <summary>
+/// The game's font: the one shipped in the content folder (DejaVu Sans, its licence beside it),
+/// else a TrueType font of the system found through fontconfig.
+/// </summary>
 public static class FontLocator
 {
     static readonly string[] usableExtensions = { ".ttf", ".otf", ".ttc" };
+
+    /// <summary>The shipped font, relative to the content folder.</summary>
+    public const string SHIPPED_FONT = "fonts/DejaVuSans.ttf";
+
+    /// <summary>The shipped font when the content folder has it, else what fontconfig picks (or null).</summary>
+    public static string? FindGameFont() =>
+        ContentPaths.Resolve(SHIPPED_FONT) is { } shipped && File.Exists(shipped) ? shipped : Find();
 
     /// <summary>The file fontconfig picks for a pattern, or null (logged) when there is none we can load.</summary>
     public static string? Find(string pattern = "sans", int timeoutMs = 3000)

@@ -10,6 +10,17 @@ public static class HeadlessRun
     {
         int frames = options.Frames ?? CommandLine.DefaultFrames;
         var watch = Stopwatch.StartNew();
+        // As in the window, the terminal gets warnings and errors only (--verbose: everything); the summary comes last.
+        var consoleBefore = Log.ConsoleLevel;
+        if (!options.Verbose) Log.ConsoleLevel = LogLevel.Warning;
+        try { Steps(options, frames); }
+        finally { Log.ConsoleLevel = consoleBefore; }
+        Log.Info($"headless: ran {frames} frames of scene '{options.SceneName}' in {watch.ElapsedMilliseconds} ms");
+        return 0;
+    }
+
+    static void Steps(CommandLine options, int frames)
+    {
         using var host = new HeadlessHost(options.SceneName);
         // The menu's version check and notice fetch over the network here too (ZONKA_WEB_URL points them at a test server).
         using var http = new DesktopHttpClient();
@@ -26,7 +37,5 @@ public static class HeadlessRun
             renderer.Reset();
         }
         Http.Reset();
-        Log.Info($"headless: ran {frames} frames of scene '{options.SceneName}' in {watch.ElapsedMilliseconds} ms");
-        return 0;
     }
 }

@@ -79,7 +79,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDispo
     }
 
     /// <summary>Finds the system font and rasterises its glyphs; safe off the window's thread.</summary>
-    public static PreparedFont? PrepareSystemFont() => PreparedFont.Prepare(FontLocator.Find(), FontBaseSize, FontLocator.CodePoints());
+    public static PreparedFont? PrepareSystemFont() => PreparedFont.Prepare(FontLocator.FindGameFont(), FontBaseSize, FontLocator.CodePoints());
 
     void LoadFont(Task<PreparedFont?>? preparedFont)
     {

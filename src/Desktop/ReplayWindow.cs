@@ -3,11 +3,12 @@ using Quillbash.Engine;
 using Quillbash.Game.Replays;
 using Quillbash.Game.Simulation;
 using Quillbash.Game;
+using Quillbash.I18N;
 
 namespace Quillbash.Desktop;
 
 /// <summary>
-/// <c>zonka replay FILE [--at FRAME] [--overlay] [--fps] [--screenshot PNG --frames N]</c>: plays a replay in
+/// <c>zonka replay FILE [--at FRAME] [--overlay] [--fps] [--log-audio] [--window WxH] [--screenshot PNG --frames N]</c>: plays a replay in
 /// the window with the viewer's controls; <c>--at</c> opens it paused at a frame, <c>--overlay</c>
 /// shows the training overlay from the start, <c>--fps</c> shows the frame rate and logs the frame
 /// times per match state at exit (a running match without waiting for a player). <c>--verify</c>
@@ -15,14 +16,14 @@ namespace Quillbash.Desktop;
 /// </summary>
 public static class ReplayWindow
 {
-    public const string USAGE = "usage: zonka replay FILE [--at FRAME] [--overlay] [--fps] [--screenshot PNG --frames N]\n       zonka replay --verify FILE\n";
+    public const string USAGE = "usage: zonka replay FILE [--at FRAME] [--overlay] [--fps] [--log-audio] [--window WxH] [--screenshot PNG --frames N]\n       zonka replay --verify FILE\n";
 
     public static int Run(string[] args)
     {
         if (args.Contains("--verify")) return ReplayCommand.Verify(args, Console.Out, Console.Error);
         string? file = null;
         int? at = null;
-        bool overlay = false;
+        bool overlay = false, logAudio = false;
         var window = new List<string> { "--scene", ReplayViewer.NAME };
         for (int i = 0; i < args.Length; i++)
         {
@@ -30,7 +31,8 @@ public static class ReplayWindow
             if (a is "-h" or "--help") { Console.Write(USAGE); return 0; }
             if (a == "--overlay") { overlay = true; continue; }
             if (a == "--fps") { window.Add(a); continue; }
-            if ((a is "--at" or "--screenshot" or "--frames") && i + 1 < args.Length)
+            if (a == "--log-audio") { logAudio = true; continue; }
+            if ((a is "--at" or "--screenshot" or "--frames" or "--window") && i + 1 < args.Length)
             {
                 string v = args[++i];
                 if (a == "--at")
@@ -61,8 +63,12 @@ public static class ReplayWindow
         var options = CommandLine.Parse(window.ToArray());
         if (!options.IsValid) { Console.Error.Write($"replay: {options.Error}\n" + USAGE); return 2; }
 
+        // The language the player chose (kept in the user's preferences) before the private world opens.
+        LanguageSettings.Start();
         using var env = new SimulationEnvironment();
         Log.ConsoleEnabled = true;
+        var audioBefore = AudioPlayLog.writer;
+        if (logAudio) AudioPlayLog.writer = Console.Out;
         ReplayViewer.Register();
         ReplayViewer.toPlay = replay;
         TrainingOverlay.visible = overlay;
@@ -84,6 +90,7 @@ public static class ReplayWindow
         finally
         {
             DesktopApp.frameDriver = null;
+            AudioPlayLog.writer = audioBefore;
             ReplayViewer.ResetClassState();
         }
     }

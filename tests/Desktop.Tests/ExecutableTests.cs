@@ -25,6 +25,8 @@ public class ExecutableTests
         var r = ZonkaProcess.Run(new[] { "--headless", "--frames", "120" }, new Dictionary<string, string?> { ["DISPLAY"] = "" });
         Assert.True(r.ExitCode == 0, r.StdErr);
         Assert.Contains("ran 120 frames of scene 'menu'", r.StdErr);
+        // A fresh data folder's first run is news for the log file, not for the terminal.
+        Assert.DoesNotContain("First run detected", r.StdErr + r.StdOut);
     }
 
     [Theory]

@@ -23,4 +23,17 @@ public class FontLocatorTests
         // fontconfig may still match something (it ignores what it does not understand), or nothing at all.
         if (found is not null) Assert.True(File.Exists(found));
     }
+
+    [Fact]
+    public void The_game_font_is_the_one_shipped_in_the_content_with_its_licence()
+    {
+        var font = FontLocator.FindGameFont();
+        Assert.NotNull(font);
+        Assert.Equal(Path.GetFullPath(Quillbash.Engine.ContentPaths.Resolve(FontLocator.SHIPPED_FONT)!), Path.GetFullPath(font!));
+        var licence = Path.Combine(Path.GetDirectoryName(font)!, "DejaVuSans-LICENSE.txt");
+        Assert.Contains("Bitstream", File.ReadAllText(licence));
+        // A TrueType file: its version tag opens it.
+        var head = File.ReadAllBytes(font).AsSpan(0, 4).ToArray();
+        Assert.Equal(new byte[] { 0, 1, 0, 0 }, head);
+    }
 }

@@ -28,11 +28,26 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.InRange(frames, 100, 420);
     }
 
+    [DisplayFact]
+    public void Replay_logs_its_sounds_with_log_audio_and_reads_the_language_of_the_players_preferences()
+    {
+        var file = Path.Combine(dir, "match.zfr");
+        var sim = ZonkaProcess.Run(new[] { "simulate", "--matches", "1", "--seed", "5", "--replay-out", file }, Env, 120_000);
+        Assert.True(sim.ExitCode == 0, sim.StdErr);
+        // A language the game has no catalog for: the replay says so, so it read the player's choice.
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"format\": 1, \"values\": {\"language\": {\"string\": \"xx\"}}}");
+        var r = ZonkaProcess.Run(new[] { "replay", file, "--log-audio", "--frames", "420" }, Env, 120_000);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Assert.Contains("audio: ", r.StdOut);
+        Assert.Contains("The language 'xx' kept in the preferences has no catalog", r.StdOut + r.StdErr);
+    }
+
     [Fact]
     public void Replay_usage_names_the_fps_option()
     {
         var r = ZonkaProcess.Run(new[] { "replay", "--help" });
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("[--fps]", r.StdOut);
+        Assert.Contains("[--log-audio]", r.StdOut);
     }
 }

@@ -21,11 +21,11 @@ public sealed class SandboxWindowTests : IDisposable
         var r = ZonkaProcess.Run(new[] { "--scene", "sandbox", "--screenshot", file, "--frames", "20" }, Env, 120_000);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         var img = PngImage.Decode(File.ReadAllBytes(file));
-        // Special: teal in the corner; Ultimate: orange beside it (1280 x 720 window, reference layout).
+        // Special: deep teal in the corner; Ultimate: burnt orange beside it (1280 x 720 window, reference layout).
         var special = img.Pixel(1177, 600);
-        Assert.True(special.g > 120 && special.b > 110 && special.r < 90, $"special button pixel {special}");
+        Assert.True(special.g > 95 && special.b > 85 && special.r < 60, $"special button pixel {special}");
         var ultimate = img.Pixel(1021, 640);
-        Assert.True(ultimate.r > 190 && ultimate.g is > 70 and < 160 && ultimate.b < 110, $"ultimate button pixel {ultimate}");
+        Assert.True(ultimate.r > 150 && ultimate.g is > 45 and < 120 && ultimate.b < 70, $"ultimate button pixel {ultimate}");
         Assert.True(File.Exists(Path.Combine(dir, "controls.json")), "the default controls file is written on first start");
     }
 

@@ -144,7 +144,9 @@ public sealed class StartUpNoticesTests : IDisposable
     {
         listener.Stop();
         var (checker, notice) = OpenMenu(baseUrl);
-        Assert.True(StepUntil(() => notice.textComponent!.text.Contains("Could not get online changelog")));
+        // Offline: the welcome alone, once the request has failed.
+        Assert.True(StepUntil(() => !notice.textComponent!.text.Contains("Loading changelog")));
+        Assert.DoesNotContain("Could not get online changelog", notice.textComponent!.text);
         Assert.Contains("Welcome to Zonka fury v" + BuildSettings.version, notice.textComponent!.text);
         host!.Step(30);
         Assert.False(Window(checker).activeSelfFlag);

@@ -74,6 +74,7 @@ public class RunningMenuAnalyticsTests
             Assert.Contains(events, e => e.GetProperty("event").GetString() == "screen_visit" && e.GetProperty("params").GetProperty("screen_name").GetString() == "Home");
             var init = events.Single(e => e.GetProperty("event").GetString() == "custom" && e.GetProperty("params").GetProperty("custom_event_name").GetString() == "Initialization");
             Assert.Equal("deu", init.GetProperty("params").GetProperty("SystemUILanguage").GetString());
+            Assert.Equal("German", init.GetProperty("params").GetProperty("EngineSystemLanguage").GetString());
             Assert.Equal(Quillbash.Game.BuildSettings.version, init.GetProperty("params").GetProperty("Version").GetString());
         }
         finally

@@ -182,6 +182,14 @@ public static class InputState
     public static bool WasKeyPressedThisFrame(Key key) => keys[(int)key] && !prevKeys[(int)key];
     public static bool WasKeyReleasedThisFrame(Key key) => !keys[(int)key] && prevKeys[(int)key];
 
+    /// <summary>Whether any key went down in this frame.</summary>
+    public static bool WasAnyKeyPressedThisFrame()
+    {
+        for (int i = 0; i < KeyCount; i++)
+            if (keys[i] && !prevKeys[i]) return true;
+        return false;
+    }
+
     /// <summary>
     /// Marks this frame's press of <paramref name="key"/> as handled: nothing else sees it as pressed
     /// this frame (a scene opened by the press must not take it as its own).

@@ -12,6 +12,8 @@ using Quillbash.I18N;
 public sealed class Camera2DTracker : Behavior
 {
     public const int PROXY_COUNT = 4;
+    /// <summary>Room above the collider's top the framing keeps, as a share of the collider's height.</summary>
+    public const float HEAD_ROOM = 0.35f;
 
     public Camera2D? cam2D;
     public CameraTargetGroup? tgroup;
@@ -63,14 +65,16 @@ public sealed class Camera2DTracker : Behavior
         bool clamp = track.Size != Vector2.Zero || track.min != Vector2.Zero;
         var b = trackerCollider2D.bounds;
         var e = b.size * 0.5f;
+        // The head and the tag above it are drawn over the body's top: the top corners frame them too.
+        float head = b.size.Y * HEAD_ROOM;
         float z = transform.position.Z;
         for (int i = 0; i < PROXY_COUNT; i++)
         {
             if (proxies[i] is not { IsDestroyed: false } proxy) continue;
             var corner = b.center + i switch
             {
-                0 => new Vector2(-e.X, e.Y),
-                1 => new Vector2(e.X, e.Y),
+                0 => new Vector2(-e.X, e.Y + head),
+                1 => new Vector2(e.X, e.Y + head),
                 2 => new Vector2(e.X, -e.Y),
                 _ => new Vector2(-e.X, -e.Y),
             };

@@ -39,6 +39,11 @@ public partial class GameManager : Behavior, IAdListener
     public static event GameStartDelegate? onBeforeGameStart;
     public static event GameModeDelegate? onGameModeChanged;
     public static event GameStateDelegate? onGameStateChanged;
+    /// <summary>
+    /// Raised the moment the state changes, in the game frame that changed it; <see cref="onGameStateChanged"/>
+    /// may come later (an ending waits for its advertisement), so what belongs to the fight itself listens here.
+    /// </summary>
+    public static event GameStateDelegate? onGameStateSet;
 
     /// <summary>
     /// Set by the rewards window: it is called when a match reaches <see cref="GameState.Ending"/>
@@ -86,6 +91,7 @@ public partial class GameManager : Behavior, IAdListener
         if (newState == gameState) return;
         stateCount = 0;
         gameState = newState;
+        onGameStateSet?.Invoke(newState);
         // A newer state supersedes an announcement still waiting for an advertisement.
         pendingAnnouncement?.Stop();
         pendingAnnouncement = null;
@@ -358,6 +364,7 @@ public partial class GameManager : Behavior, IAdListener
         onPlayerPerkSelected = null;
         onGameModeChanged = null;
         onGameStateChanged = null;
+        onGameStateSet = null;
         endingHandler = null;
         pendingAnnouncement = null;
         localPlayerSkinData = null;

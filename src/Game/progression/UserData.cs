@@ -460,6 +460,29 @@ public sealed class UserData
         return T._n("You need to unlock a character ({0}) first.", "You need to unlock a character first, among: {0}.", bound.Length, names);
     }
 
+    /// <summary>
+    /// What a locked reward still waits for, short enough for a tile: "Level 8", "Win match M10",
+    /// both, or "LOCKED" when it waits for nothing of the kind (gold, a character, a purchase).
+    /// </summary>
+    public string ShortUnlockCondition(RewardData r, XPProgression? xpProgression = null, MatchesProgression? matchesProgression = null)
+    {
+        xpProgression ??= XPProgression.Instance();
+        bool levelMissing = xpProgression.FindLevelForXP(xp) < r.xpLevelMin;
+        bool matchMissing = highestWonMatch < r.matchProgressMin;
+        string level = ((ulong)r.xpLevelMin + 1).ToString(CultureInfo.InvariantCulture);
+        if (levelMissing && matchMissing) return T._p("Unlock condition", "Level {0} + match {1}", level, MatchToWin(r, matchesProgression));
+        if (levelMissing) return T._p("Unlock condition", "Level {0}", level);
+        if (matchMissing) return T._p("Unlock condition", "Win match {0}", MatchToWin(r, matchesProgression));
+        return T._("LOCKED");
+    }
+
+    static string MatchToWin(RewardData r, MatchesProgression? mp)
+    {
+        mp ??= MatchesProgression.Instance();
+        int n = Math.Min(r.matchProgressMin, mp.Last());
+        return n >= 1 ? mp.GetMatch(n).displayId : r.matchProgressMin.ToString(CultureInfo.InvariantCulture);
+    }
+
     static string MatchLabel(RewardData r, MatchesProgression? mp)
     {
         mp ??= MatchesProgression.Instance();

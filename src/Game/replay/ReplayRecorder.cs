@@ -51,7 +51,7 @@ public sealed class ReplayRecorder : Component
         live = this;
         GameManager.onBeforeGameStart += OnBeforeGameStart;
         GameManager.onPlayerPerkSelected += OnPick;
-        GameManager.onGameStateChanged += OnStateChanged;
+        GameManager.onGameStateSet += OnStateSet;
         InputProcessing.onDeliverTo += OnDeliver;
         GameLoop.AfterFixedStep += AfterFixedStep;
         subscribed = true;
@@ -65,7 +65,7 @@ public sealed class ReplayRecorder : Component
         {
             GameManager.onBeforeGameStart -= OnBeforeGameStart;
             GameManager.onPlayerPerkSelected -= OnPick;
-            GameManager.onGameStateChanged -= OnStateChanged;
+            GameManager.onGameStateSet -= OnStateSet;
             InputProcessing.onDeliverTo -= OnDeliver;
             GameLoop.AfterFixedStep -= AfterFixedStep;
             subscribed = false;
@@ -189,7 +189,9 @@ public sealed class ReplayRecorder : Component
         if ((FixedTime.FrameCount - startFrame) % ReplayData.FRAMES_PER_HASH == 0) data.secondHashes.Add(FightHash.Of(startFrame));
     }
 
-    void OnStateChanged(GameState state)
+    // The fight ends when the state becomes Ending, not when that is announced: the wait for an
+    // end-of-match advertisement runs on real time and is no part of the match.
+    void OnStateSet(GameState state)
     {
         if (state == GameState.Ending && data is not null) Complete(finished: true);
     }
@@ -284,8 +286,10 @@ public sealed class ReplayRecorder : Component
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         if (Directory.Exists(root))
         {
+            // The shipped font draws the texts and plays no part in a fight.
             var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories)
-                .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).OrderBy(f => f, StringComparer.Ordinal);
+                .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+                .Where(f => !f.StartsWith("fonts/", StringComparison.Ordinal)).OrderBy(f => f, StringComparer.Ordinal);
             var buffer = new byte[81920];
             foreach (var rel in files)
             {

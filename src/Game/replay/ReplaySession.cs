@@ -141,6 +141,8 @@ public sealed class ReplaySession : IDisposable
     {
         var user = new UserData();
         if (r.choosePerkBeforeMatch) user.UnlockReward(GameManager.CHOOSE_PERK_BEFORE_MATCH, RewardData.UnlockReason.FREE, 0);
+        // Watching a match shows no advertisement at its end.
+        user.SetNextMatchAd(DateTime.MaxValue);
         UserData.SetCurrent(user);
         UIScreen.SetSize(Math.Max(1, r.screenWidth), Math.Max(1, r.screenHeight));
         DebugSettings.enableDamage = r.damageOn;

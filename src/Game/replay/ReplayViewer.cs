@@ -44,6 +44,11 @@ public sealed class ReplayViewer : Component, IDrawable2D
         Quillbash.Game.Simulation.SimulationEnvironment.ResetMatchState(keepMenus: true);
         session = new ReplaySession(toPlay);
         GameScene.Build(scene);
+        // The fight's own buttons (special, ultimate, pause, help) were the player's: the viewer has
+        // its keys and its timeline there instead.
+        foreach (var root in scene.RootObjects)
+            if (root.name == UIPowerButtons.OBJECT_NAME) root.SetActive(false);
+        UIDebug.instance?.gameObject.SetActive(false);
         var go = new GameObject("ReplayViewer");
         go.AddComponent<TrainingOverlay>();
         go.AddComponent<ReplayTrainingPanels>();

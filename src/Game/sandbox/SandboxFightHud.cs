@@ -96,8 +96,8 @@ public sealed class SandboxFightHud : Component, IDrawable2D
         r.FillRoundedRectangle(new Vector2(x, y), barSize, 5f, Back);
         if (k > 0f) r.FillRoundedRectangle(new Vector2(right ? x + barSize.X * (1f - k) : x, y), new Vector2(barSize.X * k, barSize.Y), 5f, k < 0.3f ? Low : Health);
         string hp = HealthText(state.health, max);
-        var hs = r.MeasureText(hp, 15f);
-        r.DrawText(hp, new Vector2(x + (barSize.X - hs.X) * 0.5f, y + 1f), 15f, Text);
+        // On a dark pill of its own, as in a match: the bar behind it goes from green to red to its back.
+        Quillbash.UI.HudStyle.PillText(r, hp, new Vector2(x + barSize.X * 0.5f, y + barSize.Y * 0.5f), 15f, Text);
         y += 26f;
         var j = state.ultimatesJauges;
         float g = Math.Clamp(j.ulti / j.ultiLvl3Value, 0f, 1f);

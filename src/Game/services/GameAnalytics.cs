@@ -55,7 +55,8 @@ public static class GameAnalytics
 
     /// <summary>The first home-page activation of the process, with this build's and this system's description.</summary>
     public static void Initialization() => Initialization(BuildSettings.VERSION, false, VersionChecker.GetPlatform(),
-        SystemLanguage(), ThreeLetterUILanguage(CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable), EngineVersion());
+        SystemLanguage(CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable),
+        ThreeLetterUILanguage(CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable), EngineVersion());
 
     /// <summary>ISO 639-2 code for an undetermined language.</summary>
     public const string UNDETERMINED_LANGUAGE = "und";
@@ -65,9 +66,25 @@ public static class GameAnalytics
     /// culture (the invariant one), the language the environment names (LANGUAGE, LC_ALL, LC_MESSAGES,
     /// LANG, as "fr_FR.UTF-8" or "fr") is used; "und" when none can be told.
     /// </summary>
-    public static string ThreeLetterUILanguage(CultureInfo uiCulture, Func<string, string?> environment)
+    public static string ThreeLetterUILanguage(CultureInfo uiCulture, Func<string, string?> environment) =>
+        SystemCulture(uiCulture, environment)?.ThreeLetterISOLanguageName ?? UNDETERMINED_LANGUAGE;
+
+    /// <summary>
+    /// The system's language in English ("French"), told the same way as <see cref="ThreeLetterUILanguage"/>
+    /// so that the two never disagree; "Unknown" when none can be told.
+    /// </summary>
+    public static string SystemLanguage(CultureInfo culture, Func<string, string?> environment)
     {
-        if (!string.IsNullOrEmpty(uiCulture.Name) && IsIsoCode(uiCulture.ThreeLetterISOLanguageName)) return uiCulture.ThreeLetterISOLanguageName;
+        var c = SystemCulture(culture, environment);
+        if (c is null) return "Unknown";
+        while (!c.IsNeutralCulture && !string.IsNullOrEmpty(c.Parent.Name)) c = c.Parent;
+        return c.EnglishName;
+    }
+
+    /// <summary>The installed culture when it names a language, else the first the environment names; none without one.</summary>
+    static CultureInfo? SystemCulture(CultureInfo culture, Func<string, string?> environment)
+    {
+        if (!string.IsNullOrEmpty(culture.Name) && IsIsoCode(culture.ThreeLetterISOLanguageName)) return culture;
         foreach (var variable in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
         {
             var value = environment(variable);
@@ -79,22 +96,14 @@ public static class GameAnalytics
             try
             {
                 var c = CultureInfo.GetCultureInfo(tag);
-                if (!string.IsNullOrEmpty(c.Name) && IsIsoCode(c.ThreeLetterISOLanguageName)) return c.ThreeLetterISOLanguageName;
+                if (!string.IsNullOrEmpty(c.Name) && IsIsoCode(c.ThreeLetterISOLanguageName)) return c;
             }
             catch (CultureNotFoundException) { }
         }
-        return UNDETERMINED_LANGUAGE;
+        return null;
     }
 
     static bool IsIsoCode(string code) => code.Length == 3 && code != "ivl" && code.All(char.IsAsciiLetterLower);
-
-    /// <summary>The system's language in English ("French"), "Unknown" without one.</summary>
-    static string SystemLanguage()
-    {
-        var c = CultureInfo.CurrentCulture;
-        while (!c.IsNeutralCulture && !string.IsNullOrEmpty(c.Parent.Name)) c = c.Parent;
-        return string.IsNullOrEmpty(c.Name) ? "Unknown" : c.EnglishName;
-    }
 
     public static void Initialization(string version, bool isEditor, string platform, string systemLanguage, string systemUILanguage, string engineVersion)
     {

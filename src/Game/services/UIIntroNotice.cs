@@ -79,7 +79,15 @@ public sealed partial class UIIntroNotice : Component
         if (text.IsDestroyed) yield break;
         if (request.isError)
         {
-            ShowOffline(text, opening, url, request.errorMessage ?? HttpTextRequest.NETWORK_ERROR);
+            var error = request.errorMessage ?? HttpTextRequest.NETWORK_ERROR;
+            // Offline is a normal state for a desktop game: the welcome alone, a quiet line in the log.
+            if (error.StartsWith(HttpTextRequest.NETWORK_ERROR, StringComparison.Ordinal))
+            {
+                text.text = opening.TrimEnd('\n');
+                Compact();
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "No changelog: {0} could not be reached ({1}).", url, error));
+            }
+            else ShowOffline(text, opening, url, error);
             yield break;
         }
         string? section;
@@ -101,6 +109,19 @@ public sealed partial class UIIntroNotice : Component
         text.text = opening + RichText.Literal(section) + end;
         GrowParent(text, section);
     }
+
+    /// <summary>The notice shrunk round its one welcome line, its buttons just under it.</summary>
+    void Compact()
+    {
+        if (noticeContainer is null || noticeContainer.IsDestroyed || noticeContainer.GetComponent<RectTransform>() is not { } panel) return;
+        panel.sizeDelta = new Vector2(panel.sizeDelta.X, COMPACT_HEIGHT);
+        if (textComponent is { } t) { t.rectTransform.sizeDelta = new Vector2(t.rectTransform.sizeDelta.X, 60f); t.rectTransform.anchoredPosition = new Vector2(0f, -COMPACT_HEIGHT * 0.5f + 50f); }
+        foreach (var name in new[] { "Changelog", "Support", "Close" })
+            if (FindDescendant(noticeContainer, name)?.GetComponent<RectTransform>() is { } b)
+                b.anchoredPosition = new Vector2(b.anchoredPosition.X, COMPACT_HEIGHT * 0.5f - 50f);
+    }
+
+    const float COMPACT_HEIGHT = 190f;
 
     static void ShowOffline(UIText text, string opening, string url, string error)
     {
@@ -290,7 +311,7 @@ public sealed partial class UIIntroNotice : Component
         var button = go.AddComponent<UIButton>();
         if (onClick is not null) button.eventPointerUp.AddListener(onClick);
         var text = Label(go, "Text", label, 24f, Vector2.Zero, new Vector2(220f, 50f));
-        text.color = Color.White;
+        text.color = TextContrast.Readable(Color.White, image.color, text.fontSize);
         text.alignment = TextAnchor.MiddleCenter;
         return go;
     }

@@ -83,7 +83,8 @@ public sealed class VersionChecker : Component
         yield return new WaitUntil(() => request.isDone);
         if (request.isError)
         {
-            Log.Error("Could not find version at URL: " + url + ".");
+            // Offline is normal for a desktop game: a line in the log file, nothing on the terminal.
+            Log.Info("Could not find version at URL: " + url + ".");
             yield break;
         }
         try
@@ -95,14 +96,20 @@ public sealed class VersionChecker : Component
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "Version is up-to-date (cur={0}, last={1}).", current, last));
                 yield break;
             }
-            if (textComponent is not null && !textComponent.IsDestroyed)
-                textComponent.text = T._("Be happy: version {0} is available!\n(Current version: {1})", last.ToString(), applicationVersion);
-            SetActive(Window, true);
+            ShowNewVersion(last.ToString());
         }
         catch (FormatException e)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Issue found while getting last version at {0}: {1}.", url, e.Message));
         }
+    }
+
+    /// <summary>Opens the window saying that <paramref name="last"/> is available.</summary>
+    public void ShowNewVersion(string last)
+    {
+        if (textComponent is not null && !textComponent.IsDestroyed)
+            textComponent.text = T._("Be happy: version {0} is available!\n(Current version: {1})", last, applicationVersion);
+        SetActive(Window, true);
     }
 
     public void OnClose() => SetActive(Window, false);
@@ -129,6 +136,8 @@ public sealed class VersionChecker : Component
         window.GetComponent<UIImage>()!.color = new Color(1f, 0.93f, 0.72f, 1f);
         var text = UIIntroNotice.Label(window, CONTENT_OBJECT, "", 24f, new Vector2(-130f, 0f), new Vector2(490f, 100f));
         text.alignment = TextAnchor.MiddleCenter;
+        // Dark ink on the cream band.
+        text.color = TextContrast.Readable(text.color, window.GetComponent<UIImage>()!.color, text.fontSize);
         var download = UIIntroNotice.ButtonObject(window, DOWNLOAD_OBJECT, T._("Download"), new Vector2(250f, 0f), null);
         var checker = root.AddComponent<VersionChecker>();
         UIIntroNotice.ButtonObject(window, "Close", T._("Close"), new Vector2(250f, 0f), checker.OnClose);

@@ -43,6 +43,7 @@ public sealed class MatchDriver : IDisposable
         choices = new SeededRandom(choiceSeed);
         GameManager.onGameStart += OnGameStart;
         GameManager.onGameStateChanged += OnStateChanged;
+        GameManager.onGameStateSet += OnStateSet;
         State2D.onDamage += OnDamage;
         State2D.onDeath += OnDeath;
         PerkFireLog.onFired += OnPerkFired;
@@ -53,6 +54,7 @@ public sealed class MatchDriver : IDisposable
     {
         GameManager.onGameStart -= OnGameStart;
         GameManager.onGameStateChanged -= OnStateChanged;
+        GameManager.onGameStateSet -= OnStateSet;
         State2D.onDamage -= OnDamage;
         State2D.onDeath -= OnDeath;
         PerkFireLog.onFired -= OnPerkFired;
@@ -266,12 +268,23 @@ public sealed class MatchDriver : IDisposable
         {
             if (setup.perk is { } perk) GivePerkToAll(gm, perk);
         }
-        if (state is GameState.PerkSelection or GameState.Ending && gm.roundCount > result.rounds)
-        {
-            result.rounds = gm.roundCount;
-            CountHeldPerks(gm);
-        }
-        if (state == GameState.Ending && !ended) EndOfFight(gm);
+        if (state == GameState.PerkSelection) CountRounds(gm);
+    }
+
+    // The fight is over the moment the state becomes Ending, as the replay records it; the
+    // announcement may wait for the end-of-match advertisement.
+    void OnStateSet(GameState state)
+    {
+        if (state != GameState.Ending || GameManager.instance is not { } gm) return;
+        CountRounds(gm);
+        if (!ended) EndOfFight(gm);
+    }
+
+    void CountRounds(GameManager gm)
+    {
+        if (gm.roundCount <= result.rounds) return;
+        result.rounds = gm.roundCount;
+        CountHeldPerks(gm);
     }
 
     static void GivePerkToAll(GameManager gm, PerksData perk)

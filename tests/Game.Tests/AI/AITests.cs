@@ -312,4 +312,19 @@ public class AIUnsafeZoneTests
         dojo.Step(1);
         Assert.Equal(0f, ai.safetyRatio);
     }
+
+    [Fact]
+    public void A_fighter_sliding_down_the_side_of_the_stage_over_the_void_is_unsafe()
+    {
+        using var dojo = new AIDojo();
+        var ai = dojo.AddAI("Arjun", 6, new Vector2(0f, 1f));
+        dojo.Step(1);
+        var moves = ai.FindBehaviour<Movements2D>()!;
+        var ext = moves.GetCollider()!.bounds.extents;
+        // Against the stage's right face (x = 10), below its top: the left ray starts inside the
+        // stage and sees no ground below, the right one has only the void under it.
+        moves.Teleport(new Vector2(10f + ext.X * 0.6f, -1.5f));
+        dojo.Step(1);
+        Assert.Equal(0f, ai.safetyRatio);
+    }
 }

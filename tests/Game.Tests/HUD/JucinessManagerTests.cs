@@ -101,11 +101,19 @@ public sealed class JucinessManagerTests : IDisposable
         combo.Draw(r);
         Assert.Empty(r.Texts);
 
+        // A single hit is no combo: nothing shows yet.
         Hit(human, enemy);
+        combo.Draw(r);
+        Assert.Empty(r.Texts);
         Hit(human, enemy);
         combo.Draw(r);
         Assert.Contains("2", r.Texts);
         Assert.Contains("COMBO", r.Texts);
         Assert.Same(combo, JucinessManager.instance);
+        // Once the match ends, the end banner has the screen to itself.
+        GameManager.SetGameState(GameState.Ending);
+        r.Reset();
+        combo.Draw(r);
+        Assert.Empty(r.Texts);
     }
 }

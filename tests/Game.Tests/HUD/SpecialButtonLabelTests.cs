@@ -52,4 +52,30 @@ public sealed class SpecialButtonLabelTests
         Assert.Contains(shown, s => s.Length >= 2 && !s.Contains('.'));
         Assert.Contains(shown, s => s.Length == 1);
     }
+
+    [Fact]
+    public void Without_a_special_the_button_is_greyed_and_with_a_loaded_one_it_shows_ready()
+    {
+        using var run = new MatchRun();
+        Assert.True(run.host.StepUntil(() => run.Hud.perkDraftItems.All(i => i.interactable), 1000));
+        int passive = run.Hud.perkDraftItems.FindIndex(i => i.perkData is { } p && p is not SpecialPerk);
+        Assert.True(passive >= 0, "the seeded draft offers a passive");
+        Assert.True(run.Hud.Pick(passive));
+        Assert.True(run.host.StepUntil(() => GameManager.IsRunning(), 1000));
+        var perks = run.Human.FindBehaviour<Perks2D>()!;
+        Assert.Null(perks.specialPerk);
+        var renderer = new RecordingRenderer(new Vector2(1280, 720));
+        var scene = new SceneRenderer();
+        var image = UIButton.Find(InputManager.SPECIAL_BUTTON_ID)!.image!;
+        run.Step();
+        scene.Draw(renderer);
+        Assert.NotEqual(UIPowerButtons.SpecialColor, image.color);
+        Assert.True(image.color.g < 0.45f && image.color.b < 0.5f, $"greyed, not teal: {image.color}");
+
+        perks.AddOrSetPerk(DataBase.AllOf<SpecialPerk>().First(p => p.perkType == PerkType.SELECTABLE));
+        Assert.True(run.host.StepUntil(() => perks.specialPerk is not null && perks.specialLoadingCount <= 0 && perks.stopSpecialLoadingCount <= 0, 60 * 120));
+        renderer.Reset();
+        scene.Draw(renderer);
+        Assert.Equal(UIPowerButtons.SpecialColor, image.color);
+    }
 }

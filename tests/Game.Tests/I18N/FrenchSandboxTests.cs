@@ -98,13 +98,16 @@ public sealed class FrenchSandboxTests : IDisposable
     }
 
     [Theory]
-    [InlineData("en", "Block (hold left): K, LeftShift / pad B, LeftShoulder")]
+    [InlineData("en", "Block (hold left): K, Left Shift / pad B, Left shoulder")]
     [InlineData("fr", "Garde (tenir à gauche): K, Maj gauche / manette B, Épaule gauche")]
     public void The_controls_help_names_keys_and_buttons_in_the_chosen_language(string language, string expected)
     {
         LanguageSettings.Apply(language);
         Assert.Contains(expected, ControlBindings.Defaults().HelpLines());
-        Assert.Equal(language == "fr" ? "Croix haut" : "DPadUp", ControlNames.Of(PadButton.DPadUp));
+        // English names read as words too, not as the controls file's names.
+        Assert.Equal(language == "fr" ? "Croix haut" : "D-pad up", ControlNames.Of(PadButton.DPadUp));
+        Assert.Equal(language == "fr" ? "Gâchette droite" : "Right trigger", ControlNames.Of(PadButton.RightTrigger));
+        Assert.Equal(language == "fr" ? "Maj gauche" : "Left Shift", ControlNames.Of(Key.LeftShift));
         Assert.Equal("7", ControlNames.Of(Key.Digit7));
         Assert.Equal("J", ControlNames.Of(Key.J));
     }

@@ -50,7 +50,8 @@ public sealed class ShippedCatalogTests : IDisposable
     public void Every_text_of_the_code_has_a_translation()
     {
         var root = Path.GetDirectoryName(ShippedCatalog.ContentRoot())!;
-        var sources = Directory.GetFiles(Path.Combine(root, "src", "Game"), "*.cs", SearchOption.AllDirectories)
+        // The desktop layer shows texts too (gamepad notices): both folders are extracted.
+        var sources = new[] { "Game", "Desktop" }.SelectMany(d => Directory.GetFiles(Path.Combine(root, "src", d), "*.cs", SearchOption.AllDirectories))
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
             .OrderBy(f => f, StringComparer.Ordinal).ToList();
         var list = Path.GetTempFileName();

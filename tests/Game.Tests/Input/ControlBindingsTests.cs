@@ -66,7 +66,7 @@ public sealed class ControlBindingsTests : IDisposable
     {
         var lines = ControlBindings.Defaults().HelpLines().ToList();
         Assert.Contains("Attack (tap right): J, Space / pad X", lines);
-        Assert.Contains("Block (hold left): K, LeftShift / pad B, LeftShoulder", lines);
+        Assert.Contains("Block (hold left): K, Left Shift / pad B, Left shoulder", lines);
         Assert.Contains("Swipe up-left: Q", lines);
         Assert.Contains("Swipe any way: flick the left stick", lines);
         Assert.Equal(ControlActions.All.Length + 1, lines.Count);

@@ -128,4 +128,18 @@ public class CameraFramingTests
         var e = Assert.Throws<InvalidOperationException>(() => go.AddComponent<Camera2DTracker>());
         Assert.Equal("Camera2DTracker needs a Camera2D in scene.", e.Message);
     }
+
+    [Fact]
+    public void The_top_proxies_keep_room_for_the_head_above_the_body()
+    {
+        using var run = new MatchRun();
+        run.ToRunning();
+        var tracker = TrackerOf(run.Human);
+        tracker.PlaceProxies();
+        var b = run.Human.FindBehaviour<Movements2D>()!.GetCollider()!.bounds;
+        // The player is in the middle of its own tracking bounds: nothing is clamped.
+        Assert.Equal(b.max.Y + b.size.Y * Camera2DTracker.HEAD_ROOM, tracker.proxies[0].position.Y, 3);
+        Assert.Equal(b.max.Y + b.size.Y * Camera2DTracker.HEAD_ROOM, tracker.proxies[1].position.Y, 3);
+        Assert.Equal(b.min.Y, tracker.proxies[2].position.Y, 3);
+    }
 }

@@ -27,7 +27,7 @@ public class UIGameTests
         using var run = new MatchRun();
         try
         {
-            Assert.True(run.host.StepUntil(() => run.Hud.perkDraftItems.All(i => i.interactable), 1000));
+            Assert.True(run.host.StepUntil(() => run.Hud.PicksArmed, 1000));
             run.Hud.Draw(new RecordingRenderer(new System.Numerics.Vector2(1280, 720)));
             var tile = run.Hud.perkDraftItems[1];
             Click(run, new System.Numerics.Vector2(5f, 5f));
@@ -70,6 +70,109 @@ public class UIGameTests
         finally { InputState.Reset(); }
     }
 
+    /// <summary>What a player still fighting does with the mouse when the draft comes up.</summary>
+    public enum LateClick { PressDuringFadeReleasedAfter, ClickAsTheCardsTurnClickable, PressOnOneCardReleasedOnAnother, DigitAndSpaceAsTheCardsTurnClickable }
+
+    [Theory]
+    [InlineData(LateClick.PressDuringFadeReleasedAfter)]
+    [InlineData(LateClick.ClickAsTheCardsTurnClickable)]
+    [InlineData(LateClick.PressOnOneCardReleasedOnAnother)]
+    [InlineData(LateClick.DigitAndSpaceAsTheCardsTurnClickable)]
+    public void A_press_meant_for_the_fight_takes_no_card_and_a_later_click_does(LateClick what)
+    {
+        using var run = new MatchRun();
+        try
+        {
+            var gameplay = DataBase.GetGlobalData()!.gamePlayData!;
+            var left = (int)InputReader.Touch.MouseID.Left;
+            Assert.True(run.host.StepUntil(() => GameManager.stateCount >= gameplay.perkSelectWaitFrames + 10, 1000));
+            run.Hud.Draw(new RecordingRenderer(new System.Numerics.Vector2(1280, 720)));
+            var centre = run.Hud.perkDraftItems[0].position + run.Hud.perkDraftItems[0].size * 0.5f;
+            var other = run.Hud.perkDraftItems[1].position + run.Hud.perkDraftItems[1].size * 0.5f;
+            InputState.mousePresent = true;
+            InputState.mousePosition = centre;
+            switch (what)
+            {
+                case LateClick.PressDuringFadeReleasedAfter:
+                    InputState.BeginFrame();
+                    FingerRouter.Down(left, centre);
+                    run.host.RenderOnly();
+                    InputState.BeginFrame();
+                    Assert.True(run.host.StepUntil(() => run.Hud.PicksArmed, 1000));
+                    run.Step(10);
+                    InputState.BeginFrame();
+                    FingerRouter.Up(left, centre);
+                    run.host.RenderOnly();
+                    InputState.BeginFrame();
+                    break;
+                case LateClick.ClickAsTheCardsTurnClickable:
+                    Assert.True(run.host.StepUntil(() => run.Hud.perkDraftItems[0].interactable, 1000));
+                    for (int i = 0; i < 4; i++) { Click(run, centre); run.Step(4); }
+                    Assert.False(run.Hud.PicksArmed);
+                    break;
+                case LateClick.PressOnOneCardReleasedOnAnother:
+                    Assert.True(run.host.StepUntil(() => run.Hud.PicksArmed, 1000));
+                    InputState.BeginFrame();
+                    FingerRouter.Down(left, centre);
+                    run.host.RenderOnly();
+                    InputState.BeginFrame();
+                    InputState.mousePosition = other;
+                    FingerRouter.Up(left, other);
+                    run.host.RenderOnly();
+                    InputState.BeginFrame();
+                    break;
+                case LateClick.DigitAndSpaceAsTheCardsTurnClickable:
+                    Assert.True(run.host.StepUntil(() => run.Hud.perkDraftItems[0].interactable, 1000));
+                    PressKey(run, Key.Right);
+                    PressKey(run, Key.Space);
+                    PressKey(run, Key.Digit1);
+                    Assert.False(run.Hud.PicksArmed);
+                    break;
+            }
+            Assert.Equal(GameState.PerkSelection, GameManager.gameState);
+            Assert.Null(run.Human.FindBehaviour<Perks2D>()!.lastAddedSelectablePerk);
+
+            // Once the cards have been up for a moment, a plain click takes one.
+            Assert.True(run.host.StepUntil(() => run.Hud.PicksArmed, 1000));
+            InputState.mousePosition = centre;
+            Click(run, centre);
+            Assert.Equal(GameState.Starting, GameManager.gameState);
+            Assert.Same(run.Hud.perkDraftItems[0].perkData, run.Human.FindBehaviour<Perks2D>()!.lastAddedSelectablePerk);
+        }
+        finally { InputState.Reset(); }
+    }
+
+    [Fact]
+    public void The_draft_shows_what_the_fighter_holds_and_what_a_new_special_would_replace()
+    {
+        using var run = new MatchRun();
+        Assert.True(run.host.StepUntil(() => run.Hud.perkDraftItems.All(i => i.interactable), 1000));
+        Assert.Equal("You hold no POWER yet.", run.Hud.heldLine);
+        Assert.All(run.Hud.perkDraftItems, i => Assert.Equal("", i.note));
+        run.ToRunning();
+        var perks = run.Human.FindBehaviour<Perks2D>()!;
+        Assert.True(perks.specialPerk is not null, "the first pick of this seeded match is a special");
+        string held = perks.specialPerk!.GetDisplayName();
+        // A draft after a lost life offers no special to a fighter holding one, but shows what it holds.
+        MatchRun.StateOf(run.Human).Kill(null);
+        Assert.True(run.host.StepUntil(() => GameManager.gameState == GameState.PerkSelection && run.Hud.perkDraftItems.All(i => i.interactable), 2000));
+        Assert.StartsWith("You hold: " + held, run.Hud.heldLine);
+        var drawn = new RecordingRenderer(new System.Numerics.Vector2(1280, 720));
+        run.Hud.Draw(drawn);
+        Assert.Contains(run.Hud.heldLine, drawn.Texts);
+        // A draft that ignores what is held (as a restart's) leads with a special: its card says what it replaces.
+        run.Manager.PrepareRestartDraft();
+        GameManager.SetGameState(GameState.Running);
+        GameManager.SetGameState(GameState.PerkSelection);
+        Assert.True(run.host.StepUntil(() => run.Hud.perkDraftItems.All(i => i.interactable), 2000));
+        var special = Assert.Single(run.Hud.perkDraftItems, t => t.perkData is SpecialPerk);
+        Assert.Equal("Replaces " + held, special.note);
+        Assert.All(run.Hud.perkDraftItems.Where(t => t.perkData is not SpecialPerk), t => Assert.Equal("", t.note));
+        drawn.Reset();
+        run.Hud.Draw(drawn);
+        Assert.Contains("Replaces " + held, drawn.Texts);
+    }
+
     /// <summary>A mouse click as the window delivers it: the left button's finger goes down and up
     /// inside one rendered frame (a touchpad tap).</summary>
     static void Click(MatchRun run, System.Numerics.Vector2 at)
@@ -80,6 +183,7 @@ public class UIGameTests
         FingerRouter.Down((int)InputReader.Touch.MouseID.Left, at);
         FingerRouter.Up((int)InputReader.Touch.MouseID.Left, at);
         run.host.RenderOnly();
+        InputState.BeginFrame();
     }
 
     static void PressKey(MatchRun run, Key key)
@@ -90,6 +194,7 @@ public class UIGameTests
         InputState.BeginFrame();
         InputState.SetKey(key, false);
         run.host.RenderOnly();
+        InputState.BeginFrame();
     }
 
     [Fact]
@@ -98,7 +203,7 @@ public class UIGameTests
         using var run = new MatchRun();
         try
         {
-            Assert.True(run.host.StepUntil(() => run.Hud.perkDraftItems.All(i => i.interactable), 1000));
+            Assert.True(run.host.StepUntil(() => run.Hud.PicksArmed, 1000));
             run.Hud.Draw(new RecordingRenderer(new System.Numerics.Vector2(1280, 720)));
             var panel = UIDebug.instance!;
             panel.OpenSettingsButton();

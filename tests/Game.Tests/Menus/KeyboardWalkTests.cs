@@ -100,10 +100,15 @@ public sealed class KeyboardWalkTests : IDisposable
         }
 
         var hud = SceneManager.FindObjectOfType<UIGame>()!;
-        Assert.True(host.StepUntil(() => GameManager.gameState == GameState.PerkSelection && hud.perkDraftItems.All(i => i.interactable), 2000));
+        Assert.True(host.StepUntil(() => GameManager.gameState == GameState.PerkSelection && hud.PicksArmed, 2000));
         Press(Key.Right);
         Press(Key.Right);
         Assert.True(hud.perkDraftItems[1].hovered);
+        // The card chosen with the keys wears the menus' gold ring.
+        Assert.True(hud.perkDraftItems[1].keyFocus);
+        var ring = new RecordingRenderer(new System.Numerics.Vector2(1280, 720));
+        hud.Draw(ring);
+        Assert.Contains(ring.OfKind(DrawKind.DrawRoundedRectangle), c => c.Color.r == HudStyle.Gold.r && c.Color.g == HudStyle.Gold.g && c.Thickness >= 4f);
         Press(Key.Enter);
         Assert.NotEqual(GameState.PerkSelection, GameManager.gameState);
         Assert.True(host.StepUntil(() => GameManager.gameState == GameState.Running, 2000));
@@ -120,7 +125,9 @@ public sealed class KeyboardWalkTests : IDisposable
         }
         Assert.True(host.StepUntil(() => UIReward.instance is { isShown: true }, 3000));
         host.Step((int)(UIReward.MIN_DISPLAY_TIME / LoopTime.fixedDeltaTime) + 2);   // the window ignores presses at first
-        FocusAndPress("RewardContinue");
+        // A keyboard player's window shows its ring on Continue at once: one Enter closes it.
+        Assert.Equal("RewardContinue", UIFocus.Focused?.buttonId);
+        Press(Key.Enter);
         Assert.True(host.StepUntil(() => SceneManager.LoadedActiveScene.Name == MenuScene.NAME && UIMenu.instance?.mainPage is UIHomePage, 3000));
         Assert.Equal(4, UserData.GetCurrent().highestWonMatch);
     }

@@ -380,6 +380,25 @@ public sealed class SettingsChallengesTests : IDisposable
     }
 
     [Fact]
+    public void Winning_with_an_unlock_history_that_no_longer_replays_warns_and_still_saves()
+    {
+        var u = PlayingUser(xp: 10);
+        u.highestWonMatch = 2;
+        // Gold spent that was never earned: the unlock rules refuse the history.
+        u.currentGold = 5000;
+        u.UnlockReward("Brakka-0", RewardData.UnlockReason.PAID, 5000);
+        u.earnedGold = 0;
+        var page = OpenSettings(Password);
+        using var log = Log.Capture();
+        int before = w.saves;
+        page.DEBUG_WinNextMatch();
+        Assert.Contains(log.Entries, e => e.Message == "Cannot advance match. See console.");
+        Assert.Contains(log.Entries, e => e.Message.StartsWith("Win next match: ", StringComparison.Ordinal));
+        Assert.True(w.saves > before);
+        Assert.DoesNotContain(Events(), e => e.name == "level_skip");
+    }
+
+    [Fact]
     public void Unlocking_all_skips_what_is_not_for_sale_and_counts_the_rest()
     {
         var assets = MenuWorld.Catalogue().Append(new SkinData { guidDB = "Mira-Xmas", character = MenuWorld.Mira, rewardDisplayName = "X-mas", gold = RewardData.INVALID_PRICE }).ToArray();

@@ -408,6 +408,34 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void The_buy_button_of_the_item_window_asks_like_the_item_and_buys_on_yes()
+    {
+        var page = Open();
+        page.OnSelect(DataBase.Find<RewardData>("Perk-Vampire")!);
+        w.Tap("ShopBuy");
+        var dialog = UIDialog.instance!;
+        Assert.True(dialog.IsDialogActive());
+        dialog.SecondButton();
+        Assert.Equal(50u, user.currentGold);
+    }
+
+    [Fact]
+    public void Locked_items_say_what_they_wait_for_and_what_they_will_cost()
+    {
+        var page = Open();
+        // L1 needs XP level 1 (shown as 2); the user is at level 0 with 10 XP.
+        var l1 = Cell(page, "Perk-L1");
+        Assert.Equal(UIShopCell.Kind.Locked, l1.kind);
+        Assert.Equal("Level 2", l1.tile!.tmpKind!.text);
+        Assert.EndsWith("(10)", l1.label);
+        Assert.DoesNotContain(page.Cells(), c => c.kind == UIShopCell.Kind.Locked && c.tile?.tmpKind?.text == "LOCKED");
+        // A condition on both: the level and the match to win.
+        var both = new UserData { xp = 0, highestWonMatch = 0 };
+        Assert.Matches(@"^Level 3 \+ match \S+$", both.ShortUnlockCondition(DataBase.Find<RewardData>("Perk-L5")!));
+        Assert.Matches(@"^Win match \S+$", new UserData { xp = 100000 }.ShortUnlockCondition(DataBase.Find<RewardData>("Perk-L5")!));
+    }
+
+    [Fact]
     public void A_category_longer_than_a_row_goes_on_beside_its_header()
     {
         var page = Open();

@@ -128,7 +128,8 @@ public class UIDeckPerksPageTests
         w.NewUser();
         w.OpenMenu(MenuPages.Deck);
         var page = w.Page<UIDeckPerksPage>();
-        string hint = page.hintText!.text;
+        // With no mouse the hint speaks of taps; once a mouse is there, of clicks.
+        Assert.StartsWith("Tap a POWER", page.hintText!.text);
         var item = page.inventoryItems[2];
         try
         {
@@ -139,7 +140,7 @@ public class UIDeckPerksPageTests
             Assert.Contains(item.perksData!.GetDisplayName(), page.hintText.text);
             Quillbash.Engine.InputState.mousePosition = new System.Numerics.Vector2(2f, 700f);
             w.ui.host.RenderOnly();
-            Assert.Equal(hint, page.hintText.text);
+            Assert.StartsWith("Click a POWER", page.hintText.text);
         }
         finally { Quillbash.Engine.InputState.Reset(); }
     }

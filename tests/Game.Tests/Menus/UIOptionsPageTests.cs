@@ -200,4 +200,16 @@ public sealed class UIOptionsPageTests : IDisposable
         }
         finally { UIMenu.backKeyDown = null; }
     }
+
+    [Fact]
+    public void Each_action_name_keeps_a_gap_before_its_keys()
+    {
+        var page = Open();
+        foreach (var (action, keys) in page.bindingTexts)
+        {
+            var name = keys.rectTransform.ParentRect!.gameObject.transform.Find(action.ToString())!.gameObject.GetComponent<UIText>()!;
+            float gap = keys.rectTransform.GetScreenRect().x - (name.rectTransform.GetScreenRect().x + name.rectTransform.GetScreenRect().width);
+            Assert.True(gap >= 6f, $"{action}: {gap} px between its name and its keys");
+        }
+    }
 }

@@ -126,6 +126,43 @@ public class UIRewardTests
     }
 
     [Fact]
+    public void A_press_begun_in_the_windows_first_second_does_not_close_it_and_a_later_click_does()
+    {
+        using var w = new MenuWorld();
+        w.NewUser();
+        var window = w.Reward;
+        Assert.True(window.CheckAndOpen(_ => window.MatchEndCheck(1, -1, 1, analytics: false), delayedOpen: false));
+        var events = Quillbash.Engine.UI.UIEventSystem.Current;
+        var r = window.closeButton!.GetScreenRect();
+        var at = new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        // A player still attacking: the press lands in the first second, the release after it.
+        w.ui.Run(0.8);
+        events.PointerDown(0, at);
+        w.ui.Run(0.5);
+        events.PointerUp(0, at);
+        Assert.True(window.isShown);
+        events.PointerDown(0, at);
+        events.PointerUp(0, at);
+        Assert.False(window.isShown);
+    }
+
+    [Fact]
+    public void Windows_that_are_no_match_end_with_a_replay_offer_no_replay()
+    {
+        using var w = new MenuWorld();
+        w.NewUser();
+        var window = w.Reward;
+        // The idle reward, the shop or an ad: gold and nothing else.
+        Assert.True(window.CheckAndOpen(u => { u.currentGold += 100; u.earnedGold += 100; }, customTitle: "Idle reward"));
+        Assert.True(window.isShown);
+        Assert.False(window.watchReplayButton!.gameObject.activeInHierarchy);
+        window.ForceClose();
+        // A match result applied without a match (the settings page's shortcut) has no replay either.
+        Assert.True(window.CheckAndOpen(_ => window.MatchEndCheck(1, 1, 3, analytics: false)));
+        Assert.False(window.watchReplayButton.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_campaign_win_moves_the_progress_and_shows_the_victory_banner()
     {
         using var w = new MenuWorld();

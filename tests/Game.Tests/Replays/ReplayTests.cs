@@ -7,9 +7,9 @@ namespace Quillbash.Game.Tests.Replays;
 public class ReplayTests
 {
     /// <summary>A simulated match and the replay its game scene recorded.</summary>
-    static (MatchResult result, ReplayData replay) Recorded(MatchSetup setup, ulong seed, int index = 0)
+    static (MatchResult result, ReplayData replay) Recorded(MatchSetup setup, ulong seed, int index = 0, Action<MatchDriver>? observe = null)
     {
-        var r = MatchBatch.Play(setup, seed, index);
+        var r = MatchBatch.Play(setup, seed, index, observe);
         Assert.True(r.finished, SimulateCommand.MatchLine(r));
         var replay = ReplayRecorder.last!;
         Assert.NotNull(replay);
@@ -121,6 +121,47 @@ public class ReplayTests
         Assert.True(pressed && r.finished);
         Assert.EndsWith("-kept" + ReplayFile.EXTENSION, ReplayRecorder.lastPath);
         Assert.True(ReplayFile.Read(ReplayRecorder.lastPath!).marked);
+    }
+
+    [Theory]
+    [InlineData(11, 300)]
+    [InlineData(12, 97)]
+    public void A_match_paused_with_the_controls_help_leaves_a_replay_that_verifies(int seed, int every)
+    {
+        using var env = new SimulationEnvironment();
+        int pauses = 0;
+        var (_, replay) = Recorded(new MatchSetup(), (ulong)seed, 0, d =>
+        {
+            if (!GameManager.IsRunning() || Quillbash.UI.UIDebug.instance is not { } panel) return;
+            if (FixedTime.FrameCount % every != 0 || pauses >= 12) return;
+            // The player opens the help mid-fight, reads it for half a second (fingers held) and closes it.
+            panel.OpenInputsButton();
+            Assert.True(FixedTime.IsPaused());
+            for (int i = 0; i < 30; i++) { d.Pilot?.Step(); d.Host.Step(); }
+            panel.CloseInputsButton();
+            pauses++;
+        });
+        Assert.True(pauses >= 4, $"{pauses} pauses");
+        var outcome = ReplayPlayback.Verify(RoundTrip(replay));
+        Assert.True(outcome.Ok, $"second {outcome.firstDifferentSecond}, end {outcome.reachedEnd}, {string.Join("; ", outcome.exceptions)}");
+    }
+
+    [Fact]
+    public void A_campaign_match_that_ends_with_the_advertisement_leaves_a_replay_that_verifies()
+    {
+        using var env = new SimulationEnvironment();
+        var ads = new LocalAdvertisingService(Quillbash.Utilities.Ad.REWARDED_VIDEO, Quillbash.Utilities.Ad.END_MATCH_VIDEO) { loadDelay = 0.1, adDuration = 3f };
+        Quillbash.Utilities.Ad.Service = ads;
+        bool shown = false;
+        var (_, replay) = Recorded(new MatchSetup { mode = SimulationMode.Campaign, campaignMatch = 2 }, 5, 0, _ =>
+        {
+            // A player whose advertisement is due: the last one was long ago.
+            if (GameManager.IsRunning()) Quillbash.Progression.UserData.GetCurrent().SetNextMatchAd(DateTime.MinValue);
+            shown |= ads.isShowing;
+        });
+        Assert.True(shown);
+        var outcome = ReplayPlayback.Verify(RoundTrip(replay));
+        Assert.True(outcome.Ok, $"second {outcome.firstDifferentSecond}, end {outcome.reachedEnd}, {string.Join("; ", outcome.exceptions)}");
     }
 
     static ReplayData Tiny(long ticks, bool marked = false) => new()

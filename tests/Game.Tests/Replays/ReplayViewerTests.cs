@@ -24,6 +24,12 @@ public class ReplayViewerTests
             // Play at normal speed until the fight has started.
             while (ReplayViewer.Session!.Recorder?.Recording is null || ReplayViewer.Session.Frame < 120) ReplayViewer.Drive(loop, 1 / 60.0);
             int at = ReplayViewer.Session.Frame;
+            // The match's own buttons stay out of the viewer's way (its timeline runs under them).
+            foreach (var id in new[] { InputManager.SPECIAL_BUTTON_ID, InputManager.ULTIMATE_BUTTON_ID, Quillbash.UI.UIDebug.PAUSE_BUTTON_ID, Quillbash.UI.UIDebug.HELP_BUTTON_ID })
+                Assert.False(Quillbash.UI.UIButton.Find(id) is { } b && b.gameObject.activeInHierarchy, id + " shows over the replay");
+            var drawn = new RecordingRenderer(new System.Numerics.Vector2(1280, 720));
+            new Quillbash.Engine.UI.UIPainter().Draw(drawn);
+            Assert.DoesNotContain(drawn.Texts, t => t == "ULTIMATE" || t == "?");
 
             ReplayViewer.paused = true;
             for (int i = 0; i < 10; i++) Assert.Equal(0, ReplayViewer.Drive(loop, 1 / 60.0));
@@ -154,6 +160,7 @@ public class ReplayViewerTests
                 if (Quillbash.UI.UIReward.instance is { isShown: true, displayTime: { } shownAt } window
                     && LoopTime.realtimeSinceStartup - shownAt >= Quillbash.UI.UIReward.MIN_DISPLAY_TIME)
                 {
+                    Assert.True(window.watchReplayButton!.gameObject.activeInHierarchy, "a match end with a replay offers it");
                     window.OnWatchReplay();
                     watched = true;
                 }

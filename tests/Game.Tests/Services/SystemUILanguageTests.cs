@@ -26,4 +26,19 @@ public sealed class SystemUILanguageTests
         var env = new Dictionary<string, string?> { ["LANGUAGE"] = "", ["LC_ALL"] = "C", ["LC_MESSAGES"] = "es_ES.UTF-8", ["LANG"] = "fr_FR.UTF-8" };
         Assert.Equal("spa", GameAnalytics.ThreeLetterUILanguage(CultureInfo.InvariantCulture, n => env.GetValueOrDefault(n)));
     }
+
+    [Theory]
+    [InlineData("fr-FR", null, "French", "fra")]
+    [InlineData("", "fr_FR.UTF-8", "French", "fra")]
+    [InlineData("", "pt_BR:en", "Portuguese", "por")]
+    [InlineData("", "C", "Unknown", "und")]
+    [InlineData("", null, "Unknown", "und")]
+    public void The_engine_system_language_names_the_same_language_as_the_ui_code(string culture, string? lang, string name, string code)
+    {
+        var ui = culture.Length == 0 ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo(culture);
+        string? Env(string variable) => variable == "LANG" ? lang : null;
+        // A French system without an installed culture once sent "Unknown" beside "fra".
+        Assert.Equal(name, GameAnalytics.SystemLanguage(ui, Env));
+        Assert.Equal(code, GameAnalytics.ThreeLetterUILanguage(ui, Env));
+    }
 }

@@ -81,14 +81,17 @@ public sealed class UIIntroNoticeTests : IDisposable
     }
 
     [Fact]
-    public void Offline_the_notice_keeps_its_welcome_and_says_the_changelog_is_unavailable()
+    public void Offline_the_notice_shows_its_welcome_alone_in_a_small_window_and_logs_one_quiet_line()
     {
         Http.Reset();
         using var log = Log.Capture();
         var n = Make();
+        float tall = n.noticeContainer!.GetComponent<Quillbash.Engine.UI.RectTransform>()!.sizeDelta.Y;
         world.Run(0.1);
-        Assert.Equal("Welcome to Zonka fury 1.2.0!\nCould not get online changelog. Please check your connection.", n.textComponent!.text);
-        Assert.True(log.Contains(LogLevel.Warning, "Issue found while getting notice at https://test.zonka.example/CHANGELOG: Network or HTTP error (could not reach the URL)."));
+        Assert.Equal("Welcome to Zonka fury 1.2.0!", n.textComponent!.text);
+        Assert.True(n.noticeContainer.GetComponent<Quillbash.Engine.UI.RectTransform>()!.sizeDelta.Y < tall / 2f);
+        Assert.True(log.Contains(LogLevel.Information, "No changelog: https://test.zonka.example/CHANGELOG could not be reached (Network or HTTP error (could not reach the URL).)."));
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]

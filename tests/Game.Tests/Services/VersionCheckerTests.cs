@@ -109,7 +109,8 @@ public sealed class VersionCheckerTests : IDisposable
         var c = Make();
         world.Run(0.1);
         Assert.Equal(VersionChecker.MAX_VERSION_FILE_BYTES, Assert.Single(http.requests).maxBytes);
-        Assert.Contains("Could not find version at URL: " + versionUrl + ".", log.Errors);
+        Assert.True(log.Contains(LogLevel.Information, "Could not find version at URL: " + versionUrl + "."));
+        Assert.Empty(log.Errors);
         Assert.False(Window(c).activeSelfFlag);
     }
 
@@ -120,7 +121,8 @@ public sealed class VersionCheckerTests : IDisposable
         using var log = Log.Capture();
         var c = Make();
         world.Run(0.1);
-        Assert.Contains("Could not find version at URL: " + versionUrl + ".", log.Errors);
+        Assert.True(log.Contains(LogLevel.Information, "Could not find version at URL: " + versionUrl + "."));
+        Assert.Empty(log.Errors);
         Assert.False(Window(c).activeSelfFlag);
     }
 

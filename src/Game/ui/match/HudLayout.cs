@@ -18,6 +18,8 @@ public sealed class HudLayout
     const float Margin = 18f, Gap = 14f, TopButtonsY = 14f;
     const float SmallButtonWidth = 48f, SmallButtonHeight = 44f, SmallButtonGap = 12f;
     const float ButtonMargin = 28f, ButtonGap = 18f;
+    /// <summary>The panels never shrink below this scale, where their texts are about 12 pixels.</summary>
+    public const float MIN_PANEL_SCALE = 0.8f;
 
     /// <summary>Screen pixels per reference pixel.</summary>
     public float scale;
@@ -70,8 +72,10 @@ public sealed class HudLayout
         // Panels: the player left of the centre buttons, the opponents right of them.
         float leftRoom = l.pause.xMin - m - (s.x + m);
         float rightRoom = s.xMax - m - (l.help.xMax + m);
-        float pw = Math.Min(PANEL_WIDTH * k, Math.Min(leftRoom, rightRoom));
-        float ph = PANEL_HEIGHT * k * Math.Clamp(pw / (PANEL_WIDTH * k), 0.75f, 1f);
+        // On a small screen the panels keep a readable size and take more of the screen.
+        float kp = Math.Max(k, MIN_PANEL_SCALE);
+        float pw = Math.Min(PANEL_WIDTH * kp, Math.Min(leftRoom, rightRoom));
+        float ph = PANEL_HEIGHT * kp * Math.Clamp(pw / (PANEL_WIDTH * kp), 0.75f, 1f);
         float y0 = s.y + m;
         l.player = new ScreenRect(s.x + m, y0, pw, ph);
         int perRow = Math.Max(1, (int)((rightRoom + Gap * k) / (pw + Gap * k)));

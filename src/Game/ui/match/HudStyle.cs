@@ -41,6 +41,28 @@ public static class HudStyle
         r.DrawText(text, center - s * 0.5f, size, color);
     }
 
+    /// <summary>The smallest text the HUD draws, in screen pixels: on a small window the layout gives way instead.</summary>
+    public const float MIN_TEXT_SIZE = 12f;
+
+    /// <summary>A scaled text size, never below <see cref="MIN_TEXT_SIZE"/>.</summary>
+    public static float Readable(float size) => Math.Max(MIN_TEXT_SIZE, size);
+
+    /// <summary><paramref name="size"/>, or less so that the text fits <paramref name="width"/>, never below <see cref="MIN_TEXT_SIZE"/>.</summary>
+    public static float FitSize(IRenderer r, string text, float size, float width)
+    {
+        float w = r.MeasureText(text, size).X;
+        return w <= width || w <= 0f ? size : Readable(size * width / w);
+    }
+
+    /// <summary>Centred text on a small dark pill of its own, readable over any arena or bar.</summary>
+    public static void PillText(IRenderer r, string text, Vector2 center, float size, Color color)
+    {
+        var s = r.MeasureText(text, size);
+        var pad = new Vector2(size * 0.45f, size * 0.15f);
+        r.FillRoundedRectangle(center - s * 0.5f - pad, s + pad * 2f, size * 0.4f, new Color(0.03f, 0.03f, 0.06f, 0.78f * color.a));
+        r.DrawText(text, center - s * 0.5f, size, color);
+    }
+
     /// <summary>Text with a dark drop shadow, readable over any arena.</summary>
     public static void ShadowText(IRenderer r, string text, Vector2 center, float size, Color color)
     {

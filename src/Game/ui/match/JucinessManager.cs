@@ -93,7 +93,8 @@ public sealed class JucinessManager : Behavior, IDrawable2D
 
     public void Draw(IRenderer r)
     {
-        if (comboText.Length == 0) return;
+        // One hit is no combo yet, and the match's end banner has the screen to itself.
+        if (comboText.Length == 0 || playerComboCount < 2 || GameManager.gameState == GameState.Ending) return;
         var s = r.ScreenSize;
         float scale = JuceScale(juceTime) * (s.Y > 0f ? s.Y / 720f : 1f);
         var at = new Vector2(s.X * 0.16f, s.Y * 0.42f);

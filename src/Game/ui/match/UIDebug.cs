@@ -58,7 +58,7 @@ public sealed class UIDebug : Component
 
     static readonly Color Accent = HudStyle.Gold;
     static readonly Color WindowColor = HudStyle.Panel.WithAlpha(0.96f);
-    static readonly Color SwitchOnColor = new(0.86f, 0.5f, 0.12f, 1f);
+    static readonly Color SwitchOnColor = new(0.68f, 0.33f, 0.05f, 1f);
     static readonly Color ButtonColor = new(0.16f, 0.18f, 0.26f, 0.95f);
     static readonly Color LeaveColor = new(0.55f, 0.16f, 0.16f, 0.95f);
 

@@ -24,6 +24,17 @@ public sealed class UIGame : Behavior, IModalDrawable
     readonly List<Character2D> fighters = new();
     GlobalGameplayData gameplay = new();
 
+    /// <summary>
+    /// Real seconds the cards must have been clickable before a press or key takes one: a player
+    /// still attacking when the draft appears does not pick a card unseen.
+    /// </summary>
+    public const float PICK_GRACE_SECONDS = 1f / 3f;
+    double clickableSince = double.PositiveInfinity;
+
+    /// <summary>The cards are clickable and have been for the grace time: a press begun now may take one.</summary>
+    public bool PicksArmed => draftPageShown && GameManager.gameState == GameState.PerkSelection
+        && LoopTime.realtimeSinceStartup - clickableSince >= PICK_GRACE_SECONDS;
+
     public int SortOrder => 200;
     public DrawSpace Space => DrawSpace.Screen;
 
@@ -64,12 +75,20 @@ public sealed class UIGame : Behavior, IModalDrawable
                 draftPageShown = true;
                 countShown = fightShown = false;
                 draftAlpha = 0f;
+                var held = HumanPerks(gm);
+                heldLine = HeldLine(held);
                 for (int i = 0; i < perkDraftItems.Count; i++)
                 {
                     perkDraftItems[i].Setup(i < draft.Length ? draft[i] : null);
                     perkDraftItems[i].UpdateAlpha(0f);
                     perkDraftItems[i].interactable = false;
+                    perkDraftItems[i].keyFocus = false;
+                    // A fighter holds one special: taking another one gives up the one held.
+                    perkDraftItems[i].note = perkDraftItems[i].perkData is SpecialPerk && held?.specialPerk is { } current
+                        ? T._("Replaces {0}", current.GetDisplayName()) : "";
                 }
+                clickableSince = double.PositiveInfinity;
+                pressedTile.Clear();
                 break;
         }
     }
@@ -113,6 +132,7 @@ public sealed class UIGame : Behavior, IModalDrawable
                 item.UpdateAlpha(a);
                 if (u >= gameplay.perkSelectTransiFrames) item.interactable = true;
             }
+            if (u >= gameplay.perkSelectTransiFrames && double.IsPositiveInfinity(clickableSince)) clickableSince = LoopTime.realtimeSinceStartup;
         }
     }
 
@@ -129,20 +149,22 @@ public sealed class UIGame : Behavior, IModalDrawable
         bool mouseFree = InputState.mousePresent && !modal && !OverWidget(mouse);
         if (modal)
         {
-            for (int i = 0; i < perkDraftItems.Count; i++) perkDraftItems[i].hovered = false;
+            for (int i = 0; i < perkDraftItems.Count; i++) perkDraftItems[i].hovered = perkDraftItems[i].keyFocus = false;
             pressedTile.Clear();
             return;
         }
+        // Keys and presses that come before the cards have been clickable for a moment were meant for the fight.
+        bool armed = PicksArmed;
         // Local versus: the draft belongs to the player it was drawn for, and only that player's device answers it.
         var owner = DraftOwnerSlot();
         if (owner is not null && owner.device.kind != LocalDeviceKind.Mouse)
         {
-            if (LocalDevices.Get(owner.device) is { } device) AnswerWith(device);
+            if (LocalDevices.Get(owner.device) is { } device) AnswerWith(device, armed);
             return;
         }
         bool keys = owner is null;
         for (int i = 0; i < perkDraftItems.Count && i < 9 && keys; i++)
-            if (InputState.WasKeyPressedThisFrame(Key.Digit1 + i) && Pick(i)) return;
+            if (armed && InputState.WasKeyPressedThisFrame(Key.Digit1 + i) && Pick(i)) return;
 
         // Arrows or d-pad choose a card, Enter, Space or the pad's A takes it.
         int step = !keys ? 0 : (Pressed(Key.Right, PadButton.DPadRight) ? 1 : 0) - (Pressed(Key.Left, PadButton.DPadLeft) ? 1 : 0);
@@ -151,14 +173,17 @@ public sealed class UIGame : Behavior, IModalDrawable
         if (InputState.mousePresent && InputState.mousePosition != lastMouse) keyTile = -1;
         lastMouse = InputState.mousePosition;
         for (int i = 0; i < perkDraftItems.Count; i++)
+        {
             perkDraftItems[i].hovered = keyTile >= 0 ? i == keyTile : mouseFree && perkDraftItems[i].Contains(mouse);
-        if (keys && keyTile >= 0 && (Pressed(Key.Enter, PadButton.A) || InputState.WasKeyPressedThisFrame(Key.Space)) && Pick(keyTile)) return;
+            perkDraftItems[i].keyFocus = i == keyTile;
+        }
+        if (armed && keys && keyTile >= 0 && (Pressed(Key.Enter, PadButton.A) || InputState.WasKeyPressedThisFrame(Key.Space)) && Pick(keyTile)) return;
 
-        // A click is a press and a release on the same tile, both outside every widget; a press and
-        // release inside one frame still counts.
+        // A click is a press and a release on the same tile, both outside every widget, the press
+        // begun once the cards were armed; a press and release inside one frame still counts.
         foreach (var f in InputState.FingersDownThisFrame)
         {
-            if (IsSynthetic(f.id) || OverWidget(f.position)) continue;
+            if (!armed || IsSynthetic(f.id) || OverWidget(f.position)) continue;
             int tile = TileAt(f.position);
             if (tile >= 0) pressedTile[f.id] = tile;
         }
@@ -177,13 +202,13 @@ public sealed class UIGame : Behavior, IModalDrawable
     }
 
     /// <summary>The owner's device steps through the cards and takes one.</summary>
-    void AnswerWith(DeviceControls device)
+    void AnswerWith(DeviceControls device, bool armed)
     {
         int step = device.HorizontalStep();
         if (step != 0 && perkDraftItems.Count > 0)
             keyTile = keyTile < 0 ? (step > 0 ? 0 : perkDraftItems.Count - 1) : Math.Clamp(keyTile + step, 0, perkDraftItems.Count - 1);
-        for (int i = 0; i < perkDraftItems.Count; i++) perkDraftItems[i].hovered = i == keyTile;
-        if (device.ConfirmPressed()) Pick(keyTile < 0 ? 0 : keyTile);
+        for (int i = 0; i < perkDraftItems.Count; i++) perkDraftItems[i].hovered = perkDraftItems[i].keyFocus = i == keyTile;
+        if (device.ConfirmPressed() && armed) Pick(keyTile < 0 ? 0 : keyTile);
     }
 
     /// <summary>Takes a card for player <paramref name="playerIndex"/>; refused unless the draft is that player's.</summary>
@@ -217,6 +242,26 @@ public sealed class UIGame : Behavior, IModalDrawable
     /// player's inputs and is taken on both machines at the same frame.
     /// </summary>
     public static Action<int>? pickRouter;
+
+    /// <summary>What the player's fighter holds, shown under the cards; made when the draft opens.</summary>
+    public string heldLine = "";
+
+    static Perks2D? HumanPerks(GameManager? gm)
+    {
+        if (gm is null) return null;
+        foreach (var f in gm.fighters)
+            if (!f.IsDestroyed && f.IsHumanPlayer()) return f.FindBehaviour<Perks2D>();
+        return null;
+    }
+
+    static string HeldLine(Perks2D? perks)
+    {
+        if (perks is null) return "";
+        var names = new List<string>();
+        if (perks.specialPerk is { } special) names.Add(special.GetDisplayName());
+        foreach (var p in perks.passivePerks) names.Add(p.GetDisplayName());
+        return names.Count == 0 ? T._("You hold no POWER yet.") : T._("You hold: {0}", string.Join(", ", names));
+    }
 
     /// <summary>Takes the tile's perk, when the tile can be clicked.</summary>
     public bool Pick(int index)
@@ -289,6 +334,8 @@ public sealed class UIGame : Behavior, IModalDrawable
         string heading = gm is not null && gm.roundCount == 0 ? T._("Choose your POWER") : T._("Choose a new POWER");
         string hint = T._("Click a card, press its number, or choose with the arrows and Enter");
         var headingColor = HudStyle.Gold;
+        // On a narrow window the heading and the hint get smaller to fit the width, down to a readable size.
+        float room = s.X - 40f;
         if (DraftOwnerSlot() is { } owner)
         {
             // Local versus: the picking player's number and colour; the fight waits for everyone meanwhile.
@@ -296,11 +343,12 @@ public sealed class UIGame : Behavior, IModalDrawable
             headingColor = PlayerColors.TextOf(owner.index);
             hint = owner.device.kind == LocalDeviceKind.Mouse ? T._("{0}: click a card", owner.device.DisplayName())
                 : T._("{0}: step with left and right, take it with attack", owner.device.DisplayName());
-            var size = r.MeasureText(heading, 54f);
+            room -= 80f;
+            var size = r.MeasureText(heading, HudStyle.FitSize(r, heading, 54f, room));
             PlayerColors.DrawMarker(r, owner.index, new Vector2(s.X * 0.5f - size.X * 0.5f - 34f, s.Y * 0.16f), 30f);
         }
-        HudStyle.ShadowText(r, heading, new Vector2(s.X * 0.5f, s.Y * 0.16f), 54f, HudStyle.WithAlpha(headingColor, Math.Max(draftAlpha, 0.001f)));
-        HudStyle.CenteredText(r, hint, new Vector2(s.X * 0.5f, s.Y * 0.16f + 50f), 22f, HudStyle.WithAlpha(HudStyle.Dim, draftAlpha));
+        HudStyle.ShadowText(r, heading, new Vector2(s.X * 0.5f, s.Y * 0.16f), HudStyle.FitSize(r, heading, 54f, room), HudStyle.WithAlpha(headingColor, Math.Max(draftAlpha, 0.001f)));
+        HudStyle.CenteredText(r, hint, new Vector2(s.X * 0.5f, s.Y * 0.16f + 50f), HudStyle.FitSize(r, hint, 22f, room), HudStyle.WithAlpha(HudStyle.Dim, draftAlpha));
         int n = perkDraftItems.Count;
         if (n == 0) return;
         float gap = 28f;
@@ -315,6 +363,8 @@ public sealed class UIGame : Behavior, IModalDrawable
             item.size = new Vector2(w, h);
             item.Draw(r, i);
         }
+        if (heldLine.Length > 0)
+            HudStyle.CenteredText(r, heldLine, new Vector2(s.X * 0.5f, Math.Min(y0 + h + 28f, s.Y - 14f)), HudStyle.FitSize(r, heldLine, 20f, s.X - 40f), HudStyle.WithAlpha(HudStyle.Text, draftAlpha));
     }
 
     /// <summary>Whether the human player is still in the match (it won when the match ends so).</summary>

@@ -124,6 +124,9 @@ public sealed class UIHealthBarManager : Behavior, IDrawable2D
             if (b.health > 0f) r.FillRectangle(min, new Vector2(size.X * b.health, size.Y), HudStyle.HealthColor(b.health, startHealthColor, midHealthColor, endHealthColor));
             bool human = st.entityRef is Character2D c && c.IsHumanPlayer();
             var tag = human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f);
+            // The way the fighter faces, an arrow at that end of its bar: with keys the body alone does not tell it.
+            if (st.entityRef is Character2D facing && facing.FindBehaviour<Fighting2D>() is { } fighting)
+                DrawFacing(r, min, size, fighting.flipRight, tag);
             string label = human ? T._p("Fighter tag", "P1") : T._p("Fighter tag", "CPU");
             // Local versus: the fighter's own tag above the bar names the player; the bar keeps the lives.
             if (st.entityRef is Character2D vc && PlayerIdentity.Of(vc) is not null) label = "";
@@ -131,10 +134,21 @@ public sealed class UIHealthBarManager : Behavior, IDrawable2D
             int lives = Math.Clamp(st.nbLivesLeft + 1, 0, 8);
             float dots = lives * 0.16f;
             float left = at.X - (ls.X + 0.1f + dots) * 0.5f;
+            // A dark backing under the tag and its lives: the arena behind may be any colour.
+            r.FillRoundedRectangle(new Vector2(left - 0.08f, at.Y + size.Y + 0.03f), new Vector2(ls.X + 0.1f + dots + 0.2f, 0.38f), 0.1f, new Color(0f, 0f, 0f, 0.7f));
             r.DrawText(label, new Vector2(left, at.Y + size.Y + 0.36f), 0.3f, tag);
             for (int i = 0; i < lives; i++)
                 r.FillCircle(new Vector2(left + ls.X + 0.18f + i * 0.16f, at.Y + size.Y + 0.2f), 0.055f, HudStyle.Gold);
         }
+    }
+
+    /// <summary>A small arrow just beyond the bar's end on the facing side, pointing that way.</summary>
+    public static void DrawFacing(IRenderer r, Vector2 barMin, Vector2 barSize, bool right, Color color)
+    {
+        float cy = barMin.Y + barSize.Y * 0.5f, half = 0.16f, depth = 0.2f, gap = 0.08f;
+        float baseX = right ? barMin.X + barSize.X + gap : barMin.X - gap;
+        float tipX = right ? baseX + depth : baseX - depth;
+        r.FillTriangle(new Vector2(baseX, cy - half), new Vector2(baseX, cy + half), new Vector2(tipX, cy), color);
     }
 
     public static void ResetClassState() => live = null;

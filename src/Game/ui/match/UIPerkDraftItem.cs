@@ -14,12 +14,16 @@ public sealed class UIPerkDraftItem
     public PerksData? perkData { get; private set; }
     public RewardData? reward { get; private set; }
     public string title = "";
+    /// <summary>A line under the kind, set by the draft: the special this card would replace.</summary>
+    public string note = "";
     public string? description;
     public float alpha = 1f;
     public bool interactable;
     /// <summary>Screen rectangle the tile was last drawn in; clicks are tested against it.</summary>
     public Vector2 position, size;
     public bool hovered;
+    /// <summary>Chosen with the keys or a pad: drawn with the gold focus ring of the menus.</summary>
+    public bool keyFocus;
     /// <summary>When it returns true the click is fully handled by the owner.</summary>
     public Func<bool>? onSelect;
 
@@ -108,8 +112,9 @@ public sealed class UIPerkDraftItem
         var at = position + new Vector2(0f, lift);
         // The drop shadow shows only below the card: draw that strip, not a whole card behind it.
         r.FillRoundedRectangle(at + new Vector2(0f, size.Y - 30f), new Vector2(size.X, 36f), 18f, HudStyle.WithAlpha(new Color(0f, 0f, 0f, 0.45f), alpha));
-        r.FillRoundedRectangle(at, size, 18f, HudStyle.WithAlpha(new Color(0.1f, 0.11f, 0.18f, 0.96f), alpha));
+        r.FillRoundedRectangle(at, size, 18f, HudStyle.WithAlpha(CardColor.WithAlpha(0.96f), alpha));
         r.DrawRoundedRectangle(at, size, 18f, hovered && interactable ? 4f : 2f, HudStyle.WithAlpha(accent, alpha));
+        if (keyFocus) r.DrawRoundedRectangle(at - new Vector2(7f, 7f), size + new Vector2(14f, 14f), 24f, 4f, HudStyle.WithAlpha(HudStyle.Gold, alpha));
 
         var badge = at + new Vector2(size.X * 0.5f, 78f);
         float badgeRadius = 48f * Math.Clamp(iconScale.X, 0.2f, 1.5f);
@@ -130,8 +135,13 @@ public sealed class UIPerkDraftItem
         {
             if (kindText.Changed(perkData, special ? 1 : 0)) kindText.text = special ? T._("SPECIAL") : T._("PASSIVE");
             string kind = kindText.text;
-            HudStyle.CenteredText(r, kind, new Vector2(at.X + size.X * 0.5f, y + 10f), 16f, HudStyle.WithAlpha(accent, alpha));
+            HudStyle.CenteredText(r, kind, new Vector2(at.X + size.X * 0.5f, y + 10f), 16f, HudStyle.WithAlpha(TextContrast.Readable(accent, CardColor, 16f), alpha));
             y += 28f;
+            if (note.Length > 0)
+            {
+                HudStyle.CenteredText(r, note, new Vector2(at.X + size.X * 0.5f, y + 8f), HudStyle.FitSize(r, note, 15f, size.X - 24f), HudStyle.WithAlpha(HudStyle.Gold, alpha));
+                y += 22f;
+            }
         }
         if (!string.IsNullOrEmpty(description))
         {
@@ -147,9 +157,12 @@ public sealed class UIPerkDraftItem
         }
         string key = TextCache.Number(index + 1);
         var keyAt = new Vector2(at.X + size.X * 0.5f, at.Y + size.Y - 24f);
-        r.FillRoundedRectangle(keyAt - new Vector2(16f, 14f), new Vector2(32f, 28f), 6f, HudStyle.WithAlpha(interactable ? accent : HudStyle.Dim, alpha * 0.9f));
-        HudStyle.CenteredText(r, key, keyAt, 18f, HudStyle.WithAlpha(new Color(0.08f, 0.08f, 0.12f), alpha));
+        var keyFill = interactable ? accent : HudStyle.Dim;
+        r.FillRoundedRectangle(keyAt - new Vector2(16f, 14f), new Vector2(32f, 28f), 6f, HudStyle.WithAlpha(keyFill, alpha));
+        HudStyle.CenteredText(r, key, keyAt, 18f, HudStyle.WithAlpha(TextContrast.Readable(new Color(0.08f, 0.08f, 0.12f), keyFill, 18f), alpha));
     }
+
+    static readonly Color CardColor = new(0.1f, 0.11f, 0.18f, 1f);
 
     /// <summary>
     /// A slot the draft had nothing for: a quiet outline saying so, so it reads as a deliberate

@@ -210,19 +210,23 @@ public sealed class UIPlayer : Behavior, IDrawable2D
         r.FillCircle(portrait, 32f * k, pc);
         r.DrawCircle(portrait, 32f * k, 3f * k, id is not null ? PlayerColors.Of(id.index) : human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));
         string name = c.GetCharacterData()?.GetCharacterName() ?? c.gameObject.name;
-        HudStyle.ShadowText(r, TextCache.Initial(name, upper: false, fallback: "?"), portrait, 34f * k, HudStyle.Text);
+        HudStyle.CenteredText(r, TextCache.Initial(name, upper: false, fallback: "?"), portrait, 34f * k, TextContrast.Readable(HudStyle.Text, pc, 34f * k));
         float x = at.X + 90f * k;
+        // At a readable size the tag may be wider than its place: the name moves over.
+        float whoSize = HudStyle.Readable(15f * k), nameSize = HudStyle.Readable(19f * k);
         if (id is not null)
         {
             // Local versus: the place's marker, number and colour (and whether a computer plays it).
             PlayerColors.DrawMarker(r, id.index, new Vector2(x + 7f * k, at.Y + 19f * k), 13f * k);
-            r.DrawText(id.computer ? PlayerColors.Label(id.index) + " " + T._("CPU") : PlayerColors.Label(id.index), new Vector2(x + 18f * k, at.Y + 10f * k), 15f * k, PlayerColors.TextOf(id.index));
-            r.DrawText(name, new Vector2(x + (id.computer ? 78f : 48f) * k, at.Y + 8f * k), 19f * k, HudStyle.Text);
+            string tag = id.computer ? PlayerColors.Label(id.index) + " " + T._("CPU") : PlayerColors.Label(id.index);
+            r.DrawText(tag, new Vector2(x + 18f * k, at.Y + 10f * k), whoSize, PlayerColors.TextOf(id.index));
+            r.DrawText(name, new Vector2(x + Math.Max((id.computer ? 78f : 48f) * k, 18f * k + r.MeasureText(tag, whoSize).X + 6f), at.Y + 8f * k), nameSize, HudStyle.Text);
         }
         else
         {
-            r.DrawText(human ? T._("YOU") : T._("CPU"), new Vector2(x, at.Y + 10f * k), 15f * k, human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));
-            r.DrawText(name, new Vector2(x + 44f * k, at.Y + 8f * k), 19f * k, HudStyle.Text);
+            string who = human ? T._("YOU") : T._("CPU");
+            r.DrawText(who, new Vector2(x, at.Y + 10f * k), whoSize, human ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.5f, 0.45f));
+            r.DrawText(name, new Vector2(x + Math.Max(44f * k, r.MeasureText(who, whoSize).X + 6f), at.Y + 8f * k), nameSize, HudStyle.Text);
         }
         int lives = Math.Max(0, st.nbLivesLeft + 1);
         for (int i = 0; i < lives && i < 8; i++)
@@ -238,13 +242,14 @@ public sealed class UIPlayer : Behavior, IDrawable2D
             r.FillRoundedRectangle(barAt, new Vector2(barSize.X * bar.health, barSize.Y), 6f * k, hc);
         }
         string hp = st.IsDeadAndOut() ? T._("OUT") : st.IsDead() ? T._("K.O.") : TextCache.Number(st.health);
-        HudStyle.CenteredText(r, hp, barAt + barSize * 0.5f, 15f * k, HudStyle.Text);
+        // On its own dark pill: the bar behind it runs from green through yellow to red and to its dark back.
+        HudStyle.PillText(r, hp, barAt + barSize * 0.5f, HudStyle.Readable(15f * k), HudStyle.Text);
         if (itemsByState.TryGetValue(st, out var item))
         {
             if (item.newPerkPlaying && item.lastShownPerk is { } gained)
             {
                 float fade = Math.Clamp((UIPlayerCharacterItem.NEW_PERK_PLAY_SECONDS - item.newPerkTime) / 0.4f, 0f, 1f);
-                r.DrawText(gained.GetDisplayName(), new Vector2(x, at.Y + 67f * k), 15f * k, HudStyle.WithAlpha(gained is SpecialPerk ? HudStyle.Special : HudStyle.Gold, fade));
+                r.DrawText(gained.GetDisplayName(), new Vector2(x, at.Y + 67f * k), HudStyle.Readable(15f * k), HudStyle.WithAlpha(gained is SpecialPerk ? HudStyle.Special : HudStyle.Gold, fade));
             }
             item.DrawNewPerk(r, portrait, 32f * k);
         }
@@ -298,7 +303,9 @@ public sealed class UIPlayer : Behavior, IDrawable2D
         var label = SpecialLabel(button);
         if (perks?.specialPerk is not { } special)
         {
+            // No special held: the button is greyed like a loading one, never the colour of a ready power.
             if (label is not null) label.text = T._("SPECIAL");
+            if (button?.image is { } greyed) greyed.color = SpecialUnavailable;
             return;
         }
         if (!ReferenceEquals(cooldownsShownFor, special))
@@ -313,7 +320,7 @@ public sealed class UIPlayer : Behavior, IDrawable2D
         float k = layout.scale;
         bool locked = perks.stopSpecialLoadingCount > 0;
         bool loading = perks.specialLoadingCount > 0;
-        if (button?.image is { } image) image.color = loading || locked ? new Color(0.35f, 0.37f, 0.42f, 0.92f) : SpecialReady;
+        if (button?.image is { } image) image.color = loading || locked ? SpecialUnavailable : SpecialReady;
         if (label is not null)
         {
             if (specialInitial.Changed(special)) specialInitial.text = TextCache.Initial(special.GetDisplayName(), upper: true, fallback: "?");
@@ -328,10 +335,11 @@ public sealed class UIPlayer : Behavior, IDrawable2D
             r.DrawCircle(center, layout.ringRadius, (2f + 5f * done) * k, HudStyle.Gold);
         }
         // The perk's name above the button: below it is the screen's edge.
-        HudStyle.CenteredText(r, special.GetDisplayName(), new Vector2(center.X, layout.special.yMin - 16f * k), 15f * k, HudStyle.Dim);
+        HudStyle.PillText(r, special.GetDisplayName(), new Vector2(center.X, layout.special.yMin - 16f * k), HudStyle.Readable(15f * k), HudStyle.Text);
     }
 
-    static readonly Color SpecialReady = Color.FromHex("#18a999").WithAlpha(0.88f);
+    static readonly Color SpecialReady = UIPowerButtons.SpecialColor;
+    static readonly Color SpecialUnavailable = new(0.35f, 0.37f, 0.42f, 0.92f);
 
     static Quillbash.Engine.UI.UIText? SpecialLabel(UIButton? b) =>
         b is null ? null : b.transform.childCount > 0 ? b.transform.GetChild(0).gameObject.GetComponent<Quillbash.Engine.UI.UIText>() : null;

@@ -17,15 +17,18 @@ public static class UIPowerButtons
     public const float ULTIMATE_SIZE = 126f;
     const float Margin = 28f;
 
-    static readonly Color SpecialColor = Color.FromHex("#18a999").WithAlpha(0.88f);
-    static readonly Color UltimateColor = Color.FromHex("#f0743a").WithAlpha(0.88f);
+    // Deep enough for their white labels over any arena.
+    public static readonly Color SpecialColor = Color.FromHex("#0f7d72");
+    static readonly Color UltimateColor = Color.FromHex("#b84a1c");
     static readonly Color RimColor = new(0f, 0f, 0f, 0.35f);
+
+    public const string OBJECT_NAME = "Power buttons";
 
     public sealed record Built(Canvas canvas, UIButton special, UIButton ultimate);
 
     public static Built Build(Transform? parent = null, int sortingOrder = 50)
     {
-        var go = new GameObject("Power buttons");
+        var go = new GameObject(OBJECT_NAME);
         if (parent is not null) go.transform.SetParent(parent, worldPositionStays: false);
         var canvas = go.AddComponent<Canvas>();
         canvas.scaleMode = CanvasScaleMode.ScaleToFit;

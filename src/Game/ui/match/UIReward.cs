@@ -41,6 +41,10 @@ public sealed class UIReward : Component
     public GameObject? levelUpText;
     public Transform? rewardsLayout;
     public UIButton? closeButton;
+    /// <summary>"Watch replay": shown only on a match end that left a replay.</summary>
+    public UIButton? watchReplayButton;
+    // The replay of the match whose end this window shows; none for every other window.
+    Quillbash.Game.Replays.ReplayData? matchReplay, endingReplay;
 
     public UIImage? statusImage { get; private set; }
     /// <summary>Real time at which the window was shown; none while it is not shown.</summary>
@@ -120,6 +124,7 @@ public sealed class UIReward : Component
             _ => null,
         };
         if (operation is null) { gm.OnEndingStateFinished(); return; }
+        endingReplay = Quillbash.Game.Replays.ReplayRecorder.instance?.Completed;
         // A window with nothing to show must still let the match close.
         if (!CheckAndOpen(operation, delayedOpen: true, customTitle: null)) gm.OnEndingStateFinished();
     }
@@ -210,6 +215,8 @@ public sealed class UIReward : Component
     public bool CheckAndOpen(Action<UserData>? userOperation, bool delayedOpen = false, string? customTitle = null)
     {
         var user = UserData.GetCurrent();
+        matchReplay = endingReplay;
+        endingReplay = null;
         try
         {
             return CheckAndOpenUnsaved(user, userOperation, delayedOpen, customTitle);
@@ -355,6 +362,7 @@ public sealed class UIReward : Component
         if (skin is not null && playerIcon is not null && !playerIcon.IsDestroyed) playerIcon.SetSkin(skin, false);
         root?.SetActive(true);
         halfBackdrop?.SetActive(false);
+        watchReplayButton?.gameObject.SetActive(CanWatchReplay);
         RenderedFrame();
     }
 
@@ -387,7 +395,7 @@ public sealed class UIReward : Component
     public void OnWatchReplay()
     {
         if (displayTime is { } shownAt && LoopTime.realtimeSinceStartup - shownAt < MIN_DISPLAY_TIME) return;
-        if (Quillbash.Game.Replays.ReplayRecorder.last is { } replay && SceneManager.HasScene(Quillbash.Game.Replays.ReplayViewer.NAME))
+        if (CanWatchReplay && matchReplay is { } replay)
         {
             // The result is applied and saved already; the replay takes the place of the menu.
             Quillbash.Game.Replays.ReplayViewer.Watch(replay);
@@ -395,6 +403,8 @@ public sealed class UIReward : Component
         }
         Hide();
     }
+
+    bool CanWatchReplay => matchReplay is not null && SceneManager.HasScene(Quillbash.Game.Replays.ReplayViewer.NAME);
 
     /// <summary>Lets tests and tools close the window without waiting for the first second.</summary>
     public void ForceClose() => Hide();
@@ -407,6 +417,7 @@ public sealed class UIReward : Component
         root?.SetActive(false);
         halfBackdrop?.SetActive(false);
         displayTime = null;
+        matchReplay = null;
         if (notifyMatch) GameManager.instance?.OnEndingStateFinished();
     }
 
@@ -521,11 +532,14 @@ public sealed class UIReward : Component
         var close = MenuStyle.Button(p, "Continue", T._("Continue"), () => window?.OnClose(), MenuStyle.Accent, 32f);
         close.rectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(300f, 76f), new Vector2(0f, -26f), new Vector2(0.5f, 1f));
         close.buttonId = "RewardContinue";
+        // The window opens under a fighting player's clicks: only a press begun once it can close counts.
+        close.pressDelaySeconds = MIN_DISPLAY_TIME;
 
         if (MenuStyle.ButtonLabel(close) is { } closeLabel) TranslatedLabel.Bind(closeLabel, () => T._("Continue"));
         var watch = MenuStyle.Button(p, "WatchReplay", T._("Watch replay"), () => window?.OnWatchReplay(), MenuStyle.PanelLight, 22f);
         watch.rectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(220f, 56f), new Vector2(290f, -36f), new Vector2(0.5f, 1f));
         watch.buttonId = "RewardWatchReplay";
+        watch.pressDelaySeconds = MIN_DISPLAY_TIME;
         if (MenuStyle.ButtonLabel(watch) is { } watchLabel) TranslatedLabel.Bind(watchLabel, () => T._("Watch replay"));
         window = go.AddComponent<UIReward>();
         if (!ReferenceEquals(instance, window)) { EngineObject.Destroy(go); return instance!; }
@@ -542,6 +556,7 @@ public sealed class UIReward : Component
         window.matchLabelText = title;
         window.rewardsLayout = layout.transform;
         window.closeButton = close;
+        window.watchReplayButton = watch;
         window.Hide(notifyMatch: false);
         return window;
     }

@@ -82,12 +82,16 @@ public sealed class UIRewardTile : Component
         _ => (MenuStyle.Gold, T._("Bonus")),
     };
 
+    /// <summary>The kind line in the tile's accent, made readable on the tile.</summary>
+    public Color KindColor(Color accent) =>
+        TextContrast.Readable(accent, background is not null ? background.color : MenuStyle.PanelLight, tmpKind?.fontSize ?? 15f);
+
     void Apply(Color accent, string badgeText, string kind)
     {
         if (badgeRing is not null) badgeRing.color = accent;
         if (glyph is not null) { glyph.text = badgeText; glyph.color = accent; }
         if (tmpName is not null) tmpName.text = item.title;
-        if (tmpKind is not null) { tmpKind.text = kind; tmpKind.color = accent; }
+        if (tmpKind is not null) { tmpKind.text = kind; tmpKind.color = KindColor(accent); }
         FitName();
     }
 

@@ -14,10 +14,12 @@ public static class MenuStyle
     public static readonly Color PanelEdge = new(1f, 1f, 1f, 0.08f);
     public static readonly Color Accent = new(1f, 0.56f, 0.18f, 1f);
     public static readonly Color AccentDark = new(0.55f, 0.27f, 0.08f, 1f);
+    /// <summary>Dark text on the accent and gold fills.</summary>
+    public static readonly Color Ink = TextContrast.DarkInk;
     public static readonly Color Gold = new(1f, 0.8f, 0.28f, 1f);
     public static readonly Color Text = new(0.96f, 0.96f, 1f, 1f);
     public static readonly Color Dim = new(0.66f, 0.69f, 0.8f, 1f);
-    public static readonly Color Locked = new(0.42f, 0.43f, 0.48f, 1f);
+    public static readonly Color Locked = new(0.6f, 0.62f, 0.68f, 1f);
     public static readonly Color Victory = new(1f, 0.78f, 0.25f, 1f);
     public static readonly Color Defeat = new(0.9f, 0.28f, 0.25f, 1f);
     public static readonly Color Special = new(0.58f, 0.44f, 1f, 1f);
@@ -109,9 +111,12 @@ public static class MenuStyle
         button.eventPointerUp.AddListener(onClick);
         var hover = go.AddComponent<UIHoverTint>();
         hover.baseColor = color;
-        var label = Label(go.transform, "Text", text, fontSize, Text);
+        // White where it reads on the fill, a dark ink on the bright ones.
+        var label = Label(go.transform, "Text", text, fontSize, TextContrast.Readable(Text, color, fontSize));
         label.rectTransform.Stretch();
         label.wrap = false;
+        hover.label = label;
+        hover.labelColor = Text;
         return button;
     }
 

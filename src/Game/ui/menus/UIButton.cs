@@ -21,6 +21,13 @@ public class UIButton : Component, IPointerDownHandler, IPointerUpHandler, IBegi
     bool awake;
 
     public bool isInteractable = true;
+    /// <summary>
+    /// Real seconds after the button is shown, or made interactable, during which a press is
+    /// ignored: a window that opens under a player's clicks is not answered by a click meant for
+    /// what was there before.
+    /// </summary>
+    public float pressDelaySeconds;
+    double armedAt = double.NegativeInfinity;
     /// <summary>Whether a click plays the interface click sound.</summary>
     public bool clickSound = true;
     public bool enableSpriteSwap;
@@ -90,7 +97,14 @@ public class UIButton : Component, IPointerDownHandler, IPointerUpHandler, IBegi
         return held;
     }
 
-    public void SetIsInteractable(bool value) => isInteractable = value;
+    public void SetIsInteractable(bool value)
+    {
+        if (value && !isInteractable) armedAt = LoopTime.realtimeSinceStartup;
+        isInteractable = value;
+    }
+
+    /// <summary>Interactable, and past its <see cref="pressDelaySeconds"/>: a press now counts.</summary>
+    public bool IsArmed => isInteractable && LoopTime.realtimeSinceStartup - armedAt >= pressDelaySeconds;
 
     public UICallback GetEventPointerUp() => eventPointerUp;
 
@@ -109,6 +123,8 @@ public class UIButton : Component, IPointerDownHandler, IPointerUpHandler, IBegi
 
     protected override void OnDestroy() => Unregister();
 
+    protected override void OnEnable() => armedAt = LoopTime.realtimeSinceStartup;
+
     protected override void OnDisable()
     {
         SetTargetsScale(originalScale);
@@ -124,7 +140,7 @@ public class UIButton : Component, IPointerDownHandler, IPointerUpHandler, IBegi
 
     void IPointerDownHandler.OnPointerDown(PointerEventData eventData)
     {
-        if (!isInteractable) return;
+        if (!IsArmed) return;
         dragStartPosition = eventData.position;
         dragging = false;
         if (isPointerActive) return;
@@ -141,6 +157,8 @@ public class UIButton : Component, IPointerDownHandler, IPointerUpHandler, IBegi
         float threshold = UIEventSystem.Current.dragThreshold;
         dragging = Vector2.DistanceSquared(eventData.position, dragStartPosition) >= threshold * threshold;
         if (!isPointerActive) return;
+        // A release off the button is no click, even when the button moved under a still finger.
+        if (!GetScreenRect().Contains(eventData.position)) dragging = true;
         isPointerActive = false;
         if (enableSpriteSwap && image is not null) image.sprite = idleSprite;
         if (enableScaleCurve) StartAnimation(AnimationScaleMode.Up);

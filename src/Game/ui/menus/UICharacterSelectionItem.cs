@@ -54,7 +54,7 @@ public sealed class UICharacterSelectionItem : Component
         item.tmpVisual.rectTransform.Stretch();
         var band = MenuStyle.Image(go.transform, "NameBand", MenuStyle.WithAlpha(MenuStyle.Accent, 0.9f), ImageShape.RoundedRect, 10f);
         band.rectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(SIZE.X - 24f, 76f), new Vector2(0f, -12f), new Vector2(0.5f, 1f));
-        item.tmpCharacterName = MenuStyle.Label(band.transform, "Name", "", 36f, MenuStyle.Text);
+        item.tmpCharacterName = MenuStyle.Label(band.transform, "Name", "", 36f, TextContrast.Readable(MenuStyle.Text, MenuStyle.Accent, 36f));
         item.tmpCharacterName.rectTransform.Stretch();
         item.tmpCharacterName.wrap = false;
         return item;

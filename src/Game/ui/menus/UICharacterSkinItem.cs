@@ -12,6 +12,7 @@ public sealed class UICharacterSkinItem : Component
     public UISkinPortrait? skinSplashScreen;
     public UIImage? skinMask, background;
     public GameObject? lockObject;
+    public UIText? lockText;
     public UIText? tmpName;
     public UIButton? button;
     public SkinData? skin { get; private set; }
@@ -26,6 +27,7 @@ public sealed class UICharacterSkinItem : Component
         skinSplashScreen?.SetSkin(skinData, !unlocked);
         skinMask?.gameObject.SetActive(!selected);
         lockObject?.SetActive(!unlocked);
+        if (!unlocked && lockText is not null) lockText.text = Quillbash.Progression.UserData.GetCurrent().ShortUnlockCondition(skinData);
         if (tmpName is not null) tmpName.text = skinData.GetDisplayName();
         var c = selected ? MenuStyle.AccentDark : MenuStyle.PanelLight;
         if (background is not null) background.color = c;
@@ -53,10 +55,12 @@ public sealed class UICharacterSkinItem : Component
         item.skinMask = MenuStyle.Image(go.transform, "Mask", new Color(0.03f, 0.03f, 0.06f, 0.3f), ImageShape.RoundedRect, 16f);
         item.skinMask.rectTransform.Stretch();
         var lockBadge = MenuStyle.Image(go.transform, "Lock", new Color(0.08f, 0.08f, 0.1f, 0.92f), ImageShape.RoundedRect, 8f);
-        lockBadge.rectTransform.SetFixed(new Vector2(0.5f, 0f), new Vector2(110f, 32f), new Vector2(0f, 80f), new Vector2(0.5f, 0f));
-        var lockText = MenuStyle.Label(lockBadge.transform, "Text", Quillbash.I18N.T._("LOCKED"), 16f, MenuStyle.Locked);
+        lockBadge.rectTransform.SetFixed(new Vector2(0.5f, 0f), new Vector2(160f, 32f), new Vector2(0f, 80f), new Vector2(0.5f, 0f));
+        var lockText = MenuStyle.Label(lockBadge.transform, "Text", Quillbash.I18N.T._("LOCKED"), 15f, MenuStyle.Locked);
         lockText.rectTransform.Stretch();
         item.lockObject = lockBadge.gameObject;
+        item.lockText = lockText;
+        lockText.wrap = false;
         return item;
     }
 }

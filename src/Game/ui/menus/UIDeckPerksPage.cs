@@ -68,7 +68,10 @@ public sealed class UIDeckPerksPage : UIPage
         hintText.color = over is null ? MenuStyle.Dim : MenuStyle.Text;
     }
 
-    static string HINT => T._("Tap a POWER to put it in your deck, tap it again to take it out.");
+    // Worded for the device in use: a mouse clicks, a finger taps.
+    static string HINT => InputState.mousePresent
+        ? T._("Click a POWER to put it in your deck, click it again to take it out.")
+        : T._("Tap a POWER to put it in your deck, tap it again to take it out.");
 
     public void OnUserDataChanged()
     {

@@ -76,6 +76,9 @@ public sealed class UIFocus : Component
 
     static bool Usable(UIButton? b) => b is not null && !b.IsDestroyed && b.isActiveAndEnabled && b.IsInteractable();
 
+    // The player's last input was a key or a pad button, not the mouse.
+    bool keysInUse;
+
     /// <summary>What takes the keys now: the top-most open window, else the menu page; none during play.</summary>
     public static GameObject? CurrentScope()
     {
@@ -87,14 +90,24 @@ public sealed class UIFocus : Component
     protected override void RenderedFrame()
     {
         var now = CurrentScope();
+        if (InputState.WasAnyKeyPressedThisFrame() || InputState.WasAnyPadButtonPressedThisFrame(0)) keysInUse = true;
         if (!ReferenceEquals(now, scope))
         {
             scope = now;
             focused = null;
+            // A window that opens while the player uses keys (the rewards window after a keyboard
+            // match) shows its ring at once, so the first Enter presses rather than only finding it.
+            if (keysInUse && now is not null && UIModal.TopBySortOrder is not null)
+            {
+                Collect(now);
+                focused = First();
+                shown = focused is not null;
+            }
         }
         if (InputState.mousePresent && Vector2.DistanceSquared(InputState.mousePosition, lastMouse) > 4f)
         {
             shown = false;
+            keysInUse = false;
             lastMouse = InputState.mousePosition;
         }
         if (scope is null)
@@ -123,7 +136,7 @@ public sealed class UIFocus : Component
             if (!Usable(focused) || !candidates.Contains(focused!)) focused = First();
             else if (tab) focused = Next(focused!, InputState.IsShiftDown ? -1 : 1);
             else if (dir != Vector2.Zero && wasShown) focused = Toward(focused!, dir) ?? focused;
-            if (press && wasShown && Usable(focused)) Press(focused!);
+            if (press && wasShown && Usable(focused) && focused!.IsArmed) Press(focused);
         }
         if (Usable(focused) && shown) ScrollIntoView(focused!);
         ShowRing(shown && Usable(focused) && InScope(focused!) ? focused : null);

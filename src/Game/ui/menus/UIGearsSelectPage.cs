@@ -54,18 +54,18 @@ public sealed class UIGearsSelectPage : UIPage
         {
             var tile = UIRewardTile.Create(grid);
             tile.Setup(perk);
-            if (!UserReward.IsRewardUnlocked(perk)) Dim(tile);
+            if (!UserReward.IsRewardUnlocked(perk)) Dim(tile, perk);
             tiles.Add(tile);
         }
     }
 
-    static void Dim(UIRewardTile tile)
+    static void Dim(UIRewardTile tile, RewardData reward)
     {
         if (tile.background is not null) tile.background.color = MenuStyle.Lerp(MenuStyle.PanelLight, MenuStyle.Backdrop, 0.5f);
         if (tile.badgeRing is not null) tile.badgeRing.color = MenuStyle.Locked;
         if (tile.glyph is not null) tile.glyph.color = MenuStyle.Locked;
         if (tile.tmpName is not null) tile.tmpName.color = MenuStyle.Dim;
-        if (tile.tmpKind is not null) { tile.tmpKind.text = T._("LOCKED"); tile.tmpKind.color = MenuStyle.Locked; }
+        if (tile.tmpKind is not null) { tile.tmpKind.text = UserData.GetCurrent().ShortUnlockCondition(reward); tile.tmpKind.color = MenuStyle.Locked; }
     }
 
     /// <summary>Makes a tab the active one: the previous tab dims and hides its page, this one lights and shows its page.</summary>

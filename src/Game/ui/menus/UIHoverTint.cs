@@ -11,6 +11,10 @@ public sealed class UIHoverTint : Component
 {
     public Color baseColor = Color.White;
     public float hoverAmount = 0.18f;
+    /// <summary>A label on the button, kept readable on whatever colour the tint gives it.</summary>
+    public UIText? label;
+    public Color labelColor = Color.White;
+    Color lastFill;
     UIImage? image;
     UIButton? button;
 
@@ -28,6 +32,12 @@ public sealed class UIHoverTint : Component
             && IsTopMost(InputState.mousePosition);
         var c = over ? MenuStyle.Lerp(baseColor, Color.White, hoverAmount) : baseColor;
         image.color = usable ? c : MenuStyle.Lerp(baseColor, MenuStyle.Locked, 0.7f);
+        if (label is not null && !label.IsDestroyed && image.color != lastFill)
+        {
+            lastFill = image.color;
+            // A see-through fill (a greyed button) is read over the menu's backdrop.
+            label.color = TextContrast.Readable(labelColor, TextContrast.Over(lastFill, MenuStyle.Backdrop), label.fontSize);
+        }
     }
 
     // One hit test per rendered frame serves every tint.

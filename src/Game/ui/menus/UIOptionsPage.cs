@@ -355,9 +355,10 @@ public sealed class UIOptionsPage : UIPage
         foreach (var action in ControlActions.All)
         {
             var l = MenuStyle.Label(ct, action.ToString(), ControlBindings.Name(action), 17f, MenuStyle.Text, TextAnchor.MiddleLeft);
-            l.rectTransform.SetFixed(Vector2.Zero, new Vector2(180f, rowHeight), new Vector2(24f, y));
+            // A gap between the action's name and its keys, so a long name never runs into them.
+            l.rectTransform.SetFixed(Vector2.Zero, new Vector2(176f, rowHeight), new Vector2(24f, y));
             var bound = MenuStyle.Label(ct, action + " keys", "", 16f, MenuStyle.Gold, TextAnchor.MiddleLeft);
-            bound.rectTransform.SetFixed(Vector2.Zero, new Vector2(236f, rowHeight), new Vector2(206f, y));
+            bound.rectTransform.SetFixed(Vector2.Zero, new Vector2(228f, rowHeight), new Vector2(214f, y));
             page.bindingTexts[action] = bound;
             var a = action;
             page.changeButtons[action] = Small(ct, "Rebind-" + action, T._("Change"), () => page.StartCapture(a), new Vector2(446f, y), new Vector2(90f, rowHeight), MenuStyle.PanelLight, 16f);

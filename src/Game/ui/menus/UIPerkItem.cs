@@ -28,7 +28,7 @@ public sealed class UIPerkItem : Component
         if (glyph is not null) glyph.text = name.Length > 0 ? name.Substring(0, 1).ToUpperInvariant() : "?";
         var accent = PerkColor(perk);
         if (iconImage is not null) iconImage.color = accent;
-        if (tmpKind is not null) { tmpKind.text = perk is SpecialPerk ? Quillbash.I18N.T._("SPECIAL") : Quillbash.I18N.T._("PASSIVE"); tmpKind.color = accent; }
+        if (tmpKind is not null) { tmpKind.text = perk is SpecialPerk ? Quillbash.I18N.T._("SPECIAL") : Quillbash.I18N.T._("PASSIVE"); tmpKind.color = TextContrast.Readable(accent, MenuStyle.PanelLight, tmpKind.fontSize); }
         selectIconImage?.gameObject.SetActive(false);
         addIconImage?.gameObject.SetActive(true);
     }
@@ -91,14 +91,14 @@ public sealed class UIPerkItem : Component
         item.selectIconImage = MenuStyle.Image(go.transform, "Selected", MenuStyle.Gold, ImageShape.RoundedRect, 8f);
         item.selectIconImage.rectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(96f, 24f), new Vector2(0f, -5f), new Vector2(0.5f, 1f));
         item.selectIconImage.raycastTarget = false;
-        var inDeck = MenuStyle.Label(item.selectIconImage.transform, "Tick", Quillbash.I18N.T._("IN DECK"), 15f, MenuStyle.AccentDark);
+        var inDeck = MenuStyle.Label(item.selectIconImage.transform, "Tick", Quillbash.I18N.T._("IN DECK"), 15f, MenuStyle.Ink);
         inDeck.rectTransform.Stretch();
         inDeck.wrap = false;
         item.selectIconImage.gameObject.SetActive(false);
         item.addIconImage = MenuStyle.Image(go.transform, "Add", MenuStyle.WithAlpha(MenuStyle.Accent, 0.9f), ImageShape.Circle);
         item.addIconImage.rectTransform.SetFixed(new Vector2(1f, 0f), new Vector2(30f, 30f), new Vector2(-8f, 8f), new Vector2(1f, 0f));
         item.addIconImage.raycastTarget = false;
-        var plus = MenuStyle.Label(item.addIconImage.transform, "Plus", "+", 24f, MenuStyle.AccentDark);
+        var plus = MenuStyle.Label(item.addIconImage.transform, "Plus", "+", 24f, MenuStyle.Ink);
         plus.rectTransform.Stretch();
         return item;
     }

@@ -258,7 +258,17 @@ public sealed class UISettingsPage : UIPage
         var user = UserData.GetCurrent();
         var window = UIReward.Instance();
         int match = user.highestWonMatch + 1;
-        bool opened = window.CheckAndOpen(_ => window.MatchEndCheck(match, 1, 3, analytics: false), delayedOpen: false, customTitle: null);
+        bool opened;
+        try
+        {
+            opened = window.CheckAndOpen(_ => window.MatchEndCheck(match, 1, 3, analytics: false), delayedOpen: false, customTitle: null);
+        }
+        catch (CorruptionException e)
+        {
+            // The record's unlock history no longer replays against the data: the console says why.
+            Log.Error("Win next match: " + (e.Message.StartsWith("Exception of type", StringComparison.Ordinal) ? "the gold spent does not add up" : e.Message));
+            opened = false;
+        }
         if (!opened) Notification.ShowWarning(T._("Cannot advance match. See console."));
         else if (ApplicationUtility.RunsAnalytics()) GameAnalytics.CampaignMatchSkipped(UserData.GetCurrent().highestWonMatch + 1);
         UserData.GetCurrent().Save();

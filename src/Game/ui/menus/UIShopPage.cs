@@ -142,10 +142,34 @@ public sealed class UIShopPage : UIPage
         var guids = DataBase.AllOf<RewardData>()
             .Where(r => r is not PerksData p || p.perkType == PerkType.SELECTABLE)
             .Select(r => r.guidDB);
-        var all = uc.IndexRewards(guids);
         rewardInfo = new OrderedDictionary<string, RewardInfo>(StringComparer.Ordinal);
-        foreach (var (guid, info) in all)
+        OrderedDictionary<string, RewardInfo> owned;
+        try { owned = uc.IndexUnlockedRewards(); }
+        catch (CorruptionException e)
+        {
+            DataProblem("the owned rewards", e);
+            return;
+        }
+        foreach (var guid in guids)
+        {
+            if (rewardInfo.ContainsKey(guid)) continue;
+            RewardInfo info;
+            // A reward its data prices wrongly is left out of the shop; the rest stays on sale.
+            try { info = new RewardInfo(DataBase.Find<RewardData>(guid), owned.TryGetValue(guid, out var o) ? o.inventoryCount : 0); }
+            catch (CorruptionException e)
+            {
+                DataProblem(guid, e);
+                continue;
+            }
             if (info.price != 0 && info.price != RewardData.INVALID_PRICE) rewardInfo.Add(guid, info);
+        }
+    }
+
+    /// <summary>A data problem met while building the page: logged and shown to the player; the page goes on without the item.</summary>
+    static void DataProblem(string what, CorruptionException e)
+    {
+        Log.Error($"Shop: {what}: {e.Message}");
+        UserData.showProblem(T._("Some game data could not be loaded") + "\n" + what + ": " + e.Message);
     }
 
     /// <summary>Adds one category; returns the number of cells added.</summary>
@@ -171,9 +195,10 @@ public sealed class UIShopPage : UIPage
         var nearest = locked.OrderBy(r => user.ComputeUnlockDistance(r)).Take(2).ToList();
         foreach (var r in nearest)
         {
-            var cell = AddTile(UIShopCell.Kind.Locked, r.GetDisplayName(), r);
+            // What it waits for and what it will cost, so the player knows what to aim at.
+            var cell = AddTile(UIShopCell.Kind.Locked, r.GetDisplayName() + T._("\n({0})", rewardInfo[r.guidDB].price), r);
             if (cell.tile?.background is { } bg) bg.color = new Color(0.09f, 0.09f, 0.12f, 1f);
-            if (cell.tile?.tmpKind is { } kind) { kind.text = T._("LOCKED"); kind.color = MenuStyle.Locked; }
+            if (cell.tile?.tmpKind is { } kind) { kind.text = user.ShortUnlockCondition(r); kind.color = MenuStyle.Locked; }
             SetButton(cell, () => Notification.ShowWarning(user.ComputeUnlockReason(r)));
         }
 
@@ -408,6 +433,9 @@ public sealed class UIShopPage : UIPage
             new UIDialog.ButtonParameter(UIDialog.ButtonType.Negative, null, T._("Cancel")),
             new UIDialog.ButtonParameter(UIDialog.ButtonType.Neutral, () => { if (ReferenceEquals(currentSelection, reward)) OnBuy(); }, T._p("Shop", "Buy")));
     }
+
+    /// <summary>The buy window's BUY button: the same as pressing the item (gold asks first, a purchase goes to the store).</summary>
+    public void BuyButton() => perkToBuy?.button?.GetEventPointerUp().Invoke();
 
     static uint OwnedCount(string guid) =>
         (uint)(UserData.GetCurrent().unlockedRewardIds?.Count(u => u.guid == guid) ?? 0);
@@ -657,7 +685,7 @@ public sealed class UIShopPage : UIPage
         tile.CustomSetup(label, coin: false);
         if (tile.glyph is not null) { tile.glyph.text = glyph; tile.glyph.color = accent; }
         if (tile.badgeRing is not null) tile.badgeRing.color = accent;
-        if (tile.tmpKind is not null) { tile.tmpKind.text = T._("In-app purchase"); tile.tmpKind.color = accent; }
+        if (tile.tmpKind is not null) { tile.tmpKind.text = T._("In-app purchase"); tile.tmpKind.color = tile.KindColor(accent); }
         if (SkinSoldBy(EconomyUtil.Store.catalogue.FindTransaction(transactionKey)) is { } skin) tile.ShowFigure(skin);
         var pb = tile.gameObject.AddComponent<UIPurchaseButton>();
         pb.transactionKey = transactionKey;
@@ -689,8 +717,10 @@ public sealed class UIShopPage : UIPage
         page.buyText = MenuStyle.Label(priceBox.transform, "Text", "", 28f, MenuStyle.Gold);
         page.buyText.rectTransform.Stretch();
         page.buyText.wrap = false;
-        var hint = MenuStyle.Label(p, "Hint", T._("Click the item to buy it"), 18f, MenuStyle.Dim);
-        hint.rectTransform.SetFixed(new Vector2(0f, 0f), new Vector2(370f, 30f), new Vector2(230f, 350f));
+        // A desktop player looks for a button: it does what a click on the item does.
+        var buy = MenuStyle.Button(p, "Buy", T._p("Shop", "BUY"), page.BuyButton, MenuStyle.Accent, 24f);
+        buy.rectTransform.SetFixed(new Vector2(0f, 0f), new Vector2(200f, 52f), new Vector2(296f, 336f));
+        buy.buttonId = "ShopBuy";
         var cancel = MenuStyle.Button(p, "Cancel", "X", page.OnCancelBuy, new Color(0.32f, 0.14f, 0.14f), 26f);
         cancel.rectTransform.SetFixed(new Vector2(1f, 0f), new Vector2(52f, 52f), new Vector2(-14f, 14f), new Vector2(1f, 0f));
         cancel.buttonId = "ShopCancelBuy";
