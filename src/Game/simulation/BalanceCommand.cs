@@ -128,6 +128,9 @@ public sealed class BalanceTable
         public double WinRate => matches == 0 ? 0 : wins / (double)matches;
         /// <summary>Matches the opponent's side won (a match cut at the frame cap is neither side's).</summary>
         public int OpponentWins => matches - wins - unfinished;
+        public double AverageFrames => matches == 0 ? 0 : frames / (double)matches;
+        public double KoShare => kos + ringouts == 0 ? 0 : kos / (double)(kos + ringouts);
+        public double RingoutShare => kos + ringouts == 0 ? 0 : ringouts / (double)(kos + ringouts);
 
         public void Add(Cell other)
         {
@@ -235,18 +238,20 @@ public sealed class BalanceTable
             }
         }
         yield return "by arena and level (the row's side wins / the column's side wins):";
+        foreach (var (arena, level, a, b, c) in PairCells())
+            yield return string.Format(inv, "  {0} level {1} {2} vs {3}: {4}/{5} ({6:P0}){10}, {7:0} frames a match, KO {8:P0} ring-out {9:P0}",
+                ArenaName(arena), level, a, b, c.wins, c.OpponentWins, c.WinRate, c.AverageFrames, c.KoShare, c.RingoutShare,
+                c.unfinished > 0 ? $", {c.unfinished} unfinished" : "");
+    }
+
+    /// <summary>Every arena's cell of every pair at every level, in the order of the tables.</summary>
+    IEnumerable<(string arena, int level, string a, string b, Cell cell)> PairCells()
+    {
         foreach (var arena in arenas)
             foreach (int level in BalanceCommand.Levels)
                 foreach (var a in characters)
                     foreach (var b in characters)
-                    {
-                        var c = At(a, b, level, arena);
-                        int deaths = c.kos + c.ringouts;
-                        yield return string.Format(inv, "  {0} level {1} {2} vs {3}: {4}/{5} ({6:P0}){10}, {7:0} frames a match, KO {8:P0} ring-out {9:P0}",
-                            ArenaName(arena), level, a, b, c.wins, c.OpponentWins, c.WinRate, c.matches == 0 ? 0 : c.frames / (double)c.matches,
-                            deaths == 0 ? 0 : c.kos / (double)deaths, deaths == 0 ? 0 : c.ringouts / (double)deaths,
-                            c.unfinished > 0 ? $", {c.unfinished} unfinished" : "");
-                    }
+                        yield return (arena, level, a, b, At(a, b, level, arena));
     }
 
     static string ArenaName(string arena) => arena.Length > 0 ? arena : "-";
@@ -267,16 +272,9 @@ public sealed class BalanceTable
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder("table,arena,character,opponent,level,matches,wins,opponent_wins,unfinished,win_rate,avg_frames,ko_share,ringout_share,perk,drafted,offered,pick_rate,perk_win_rate\n");
-        foreach (var arena in arenas)
-            foreach (int level in BalanceCommand.Levels)
-                foreach (var a in characters)
-                    foreach (var b in characters)
-                    {
-                        var c = At(a, b, level, arena);
-                        int deaths = c.kos + c.ringouts;
-                        sb.Append(string.Format(inv, "pair,{0},{1},{2},{3},{4},{5},{6},{11},{7:0.000},{8:0.0},{9:0.000},{10:0.000},,,,,\n", ReportFolder.Csv(arena), a, b, level, c.matches, c.wins, c.OpponentWins, c.WinRate,
-                            c.matches == 0 ? 0 : c.frames / (double)c.matches, deaths == 0 ? 0 : c.kos / (double)deaths, deaths == 0 ? 0 : c.ringouts / (double)deaths, c.unfinished));
-                    }
+        foreach (var (arena, level, a, b, c) in PairCells())
+            sb.Append(string.Format(inv, "pair,{0},{1},{2},{3},{4},{5},{6},{7},{8:0.000},{9:0.0},{10:0.000},{11:0.000},,,,,\n", ReportFolder.Csv(arena), a, b, level,
+                c.matches, c.wins, c.OpponentWins, c.unfinished, c.WinRate, c.AverageFrames, c.KoShare, c.RingoutShare));
         foreach (var arena in arenas)
             foreach (var a in characters)
             {

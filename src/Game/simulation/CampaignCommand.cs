@@ -30,16 +30,8 @@ public static class CampaignCommand
         }
         return SimulateCommand.WithContent(options, stderr, () =>
         {
-            ReportFolder? report = null;
-            if (options.reportDir is not null)
-            {
-                report = ReportFolder.Open(options.reportDir, out var problem);
-                if (report is null)
-                {
-                    stderr.Write($"campaign: cannot write the report folder '{options.reportDir}': {problem}\n");
-                    return 1;
-                }
-            }
+            var report = ReportFolder.OpenRequested("campaign", options.reportDir, stderr, out bool reportOk);
+            if (!reportOk) return 1;
             // It plays on the player's own record: no game may write the folder meanwhile.
             if (!ToolSetup.LockDataFolder(stderr, "campaign")) return 3;
             int limit = options.MatchesGiven ? options.matches : DEFAULT_MATCH_LIMIT;

@@ -44,16 +44,8 @@ public static class SimulateCommand
                 stderr.Write(options.error + "\n");
                 return 2;
             }
-            ReportFolder? report = null;
-            if (options.reportDir is not null)
-            {
-                report = ReportFolder.Open(options.reportDir, out var problem);
-                if (report is null)
-                {
-                    stderr.Write($"simulate: cannot write the report folder '{options.reportDir}': {problem}\n");
-                    return 1;
-                }
-            }
+            var report = ReportFolder.OpenRequested("simulate", options.reportDir, stderr, out bool reportOk);
+            if (!reportOk) return 1;
             if (options.replayOut is not null && options.MatchesGiven && options.matches != 1)
             {
                 stderr.Write("simulate: --replay-out records one match; give --matches 1 or leave it out.\n");
