@@ -60,12 +60,15 @@ public sealed class CheckDataCommandTests : IDisposable
         Assert.StartsWith("DB/Rewards/Perks/Perk-Dazzle.json:3: ", warning);
         Assert.Contains("HEAVY, which Arjun, Charlie, Mira never make;", warning);
 
-        // And without a heavy fighter nothing makes a heavy hit at all.
+        // Without a heavy fighter nothing makes a heavy hit at all; and Brakka, made plain, has no
+        // last hit to end his chain with, so the finisher stun is out of his reach.
         Edit("DB/Characters/Brakka.json", t => t.Replace("\"HeavyFighter\"", "\"Fighter\"").Replace("\"HeavyFighterAI\"", "\"FighterAI\""));
         (code, output, _) = Run("--content", copy);
         Assert.True(code == 0, output);
-        warning = Assert.Single(output.Split('\n'), l => l.Contains("warning:", StringComparison.Ordinal));
-        Assert.Contains("which no shipped character makes", warning);
+        var warnings = output.Split('\n').Where(l => l.Contains("warning:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, w => w.StartsWith("DB/Rewards/Perks/Perk-Dazzle.json:3: ") && w.Contains("which no shipped character makes"));
+        Assert.Contains(warnings, w => w.StartsWith("DB/Rewards/Perks/Perk-Stagger.json:3: ") && w.Contains("which Brakka never makes;"));
     }
 
     [Fact]
