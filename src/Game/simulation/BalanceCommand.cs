@@ -4,22 +4,27 @@ using System.Text;
 namespace Quillbash.Game.Simulation;
 
 /// <summary>
-/// <c>zonka balance --matches N --seed S --out DIR</c>: instant matches between every pair of
-/// characters at several levels, both sides at the same level (an even matchup), played through
-/// the simulation runner. Writes balance.csv (win rates per pair and level, match length, KO and
-/// ring-out shares, perk pick and win rates) and balance.png (the win-rate matrix), prints the
-/// table, and warns about a character that wins more than 65 % of its even matchups.
+/// <c>zonka balance --matches N --seed S --out DIR [--arena NAME|all] [--sides ai] [--skill S]</c>:
+/// instant matches between every pair of characters at several levels, both sides at the same
+/// level (an even matchup), on one arena or on every one, played through the simulation runner.
+/// With <c>--sides ai</c> the human's fighter is played by the computer fighters' own brain, so a
+/// character's strength is not mixed with the pilot's. Writes balance.csv (wins of each side per
+/// arena, pair and level, match length, KO and ring-out shares, perk pick and win rates) and
+/// balance.png (the win-rate matrix of every arena and of all of them), prints the table, and
+/// warns about a character that wins more than 65 % of its even matchups on an arena.
 /// </summary>
 public static class BalanceCommand
 {
-    public const string USAGE = "usage: zonka balance --out DIR [--matches N] [--seed S] [--content DIR]\n" +
-                                "  N matches for every pair of characters at every level (2, 4 and 6)\n";
+    public const string USAGE = "usage: zonka balance --out DIR [--matches N] [--seed S] [--arena NAME|all] [--sides ai|pilot] [--skill S] [--content DIR]\n" +
+                                "  N matches for every pair of characters at every level (2, 4 and 6), on every arena asked for\n" +
+                                "  --sides ai: both sides played by the computer fighters' brain at the level\n" +
+                                "  --skill: the pilot's skill from 0 to 1 (0.5 a middle player) when the pilot plays the human's side\n";
 
     /// <summary>Levels played, on the designers' 0 to 6 scale.</summary>
     public static readonly int[] Levels = { 2, 4, 6 };
     public const double WARN_WIN_RATE = 0.65;
 
-    static readonly string[] Allowed = { "--matches", "--seed", "--out", "--content" };
+    static readonly string[] Allowed = { "--matches", "--seed", "--out", "--content", "--arena", "--sides", "--skill" };
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -33,13 +38,21 @@ public static class BalanceCommand
         }
         return SimulateCommand.WithContent(options, stderr, () =>
         {
+            options.acceptsAllArenas = true;
+            if (!options.Resolve("balance"))
+            {
+                stderr.Write(options.error + "\n" + USAGE);
+                return 2;
+            }
             var folder = ReportFolder.Open(options.outDir!, out var problem);
             if (folder is null)
             {
                 stderr.Write($"balance: cannot write the folder '{options.outDir}': {problem}\n");
                 return 1;
             }
-            var table = Play(options.matches, options.seed);
+            IReadOnlyList<string?> arenas = options.allArenas ? ArenaLoader.ListNames() : new[] { options.setup.arena };
+            var table = ToolProgress.Run(stdout, "balance", MatchCount(options.matches, arenas.Count), progress =>
+                Play(options.matches, options.seed, arenas, options.computerSides, options.skill, progress));
             foreach (var line in table.TableLines()) stdout.Write(line + "\n");
             foreach (var warning in table.Warnings()) stdout.Write(warning + "\n");
             try
@@ -59,59 +72,110 @@ public static class BalanceCommand
         });
     }
 
-    /// <summary>Plays <paramref name="perCell"/> matches for every ordered pair of characters and every level.</summary>
-    public static BalanceTable Play(int perCell, ulong seed)
+    static List<string> Characters() =>
+        DataBase.AllOf<CharacterData>().Where(c => SimulationOptions.FindCharacterSkin(c.guidDB) is not null).Select(c => c.guidDB).ToList();
+
+    static int MatchCount(int perCell, int arenas)
     {
-        var characters = DataBase.AllOf<CharacterData>().Where(c => SimulationOptions.FindCharacterSkin(c.guidDB) is not null).Select(c => c.guidDB).ToList();
-        var table = new BalanceTable(characters);
+        int n = Characters().Count;
+        return perCell * n * n * Levels.Length * Math.Max(1, arenas);
+    }
+
+    /// <summary>
+    /// Plays <paramref name="perCell"/> matches for every ordered pair of characters, every level and
+    /// every arena (none: the arena a fresh record plays on).
+    /// </summary>
+    public static BalanceTable Play(int perCell, ulong seed, IReadOnlyList<string?>? arenas = null, bool computerSides = false,
+                                    float? skill = null, ToolProgress? progress = null)
+    {
+        var characters = Characters();
+        var table = new BalanceTable(characters) { computerSides = computerSides };
+        arenas ??= new string?[] { null };
         int index = 0;
         using (new SimulationEnvironment())
         {
-            foreach (int level in Levels)
-                foreach (var a in characters)
-                    foreach (var b in characters)
-                        for (int i = 0; i < perCell; i++)
-                        {
-                            var setup = new MatchSetup
+            foreach (var arena in arenas)
+                foreach (int level in Levels)
+                    foreach (var a in characters)
+                        foreach (var b in characters)
+                            for (int i = 0; i < perCell; i++)
                             {
-                                level = level,
-                                pilotLevel = level / (float)MatchSetup.MAX_LEVEL,
-                                playerSkin = SimulationOptions.FindCharacterSkin(a)!.guidDB,
-                                opponentSkin = SimulationOptions.FindCharacterSkin(b)!.guidDB,
-                            };
-                            table.Add(a, b, level, MatchBatch.Play(setup, seed, index++));
-                        }
+                                var setup = new MatchSetup
+                                {
+                                    level = level,
+                                    pilotLevel = level / (float)MatchSetup.MAX_LEVEL,
+                                    pilotSkill = skill,
+                                    computerSides = computerSides,
+                                    arena = arena,
+                                    playerSkin = SimulationOptions.FindCharacterSkin(a)!.guidDB,
+                                    opponentSkin = SimulationOptions.FindCharacterSkin(b)!.guidDB,
+                                };
+                                var r = MatchBatch.Play(setup, seed, index++);
+                                table.Add(a, b, level, r, arena ?? r.arena);
+                                progress?.Advance($"balance {arena ?? r.arena} level {level}");
+                            }
         }
         return table;
     }
 }
 
-/// <summary>The results of a balance run, by pair of characters and level, and by perk.</summary>
+/// <summary>The results of a balance run, by arena, pair of characters and level, and by perk.</summary>
 public sealed class BalanceTable
 {
     public sealed class Cell
     {
-        public int matches, wins, frames, kos, ringouts;
+        public int matches, wins, unfinished, frames, kos, ringouts;
         public double WinRate => matches == 0 ? 0 : wins / (double)matches;
+        /// <summary>Matches the opponent's side won (a match cut at the frame cap is neither side's).</summary>
+        public int OpponentWins => matches - wins - unfinished;
+        public double AverageFrames => matches == 0 ? 0 : frames / (double)matches;
+        public double KoShare => kos + ringouts == 0 ? 0 : kos / (double)(kos + ringouts);
+        public double RingoutShare => kos + ringouts == 0 ? 0 : ringouts / (double)(kos + ringouts);
+
+        public void Add(Cell other)
+        {
+            matches += other.matches;
+            wins += other.wins;
+            unfinished += other.unfinished;
+            frames += other.frames;
+            kos += other.kos;
+            ringouts += other.ringouts;
+        }
     }
 
+    /// <summary>Both sides were played by the computer fighters' brain.</summary>
+    public bool computerSides;
     public readonly IReadOnlyList<string> characters;
-    readonly Dictionary<(string a, string b, int level), Cell> cells = new();
+    readonly Dictionary<(string arena, string a, string b, int level), Cell> cells = new();
+    /// <summary>The arenas played, in the order they first came.</summary>
+    public readonly List<string> arenas = new();
     public readonly SortedDictionary<string, PerkTally> perks = new(StringComparer.Ordinal);
     public int Matches, Unfinished, Exceptions;
 
     public BalanceTable(IReadOnlyList<string> characters) => this.characters = characters;
 
-    public Cell At(string a, string b, int level) => cells.TryGetValue((a, b, level), out var c) ? c : cells[(a, b, level)] = new Cell();
+    string RowName => computerSides ? "side A (human's fighter, computer-played)" : "human's side";
 
-    public void Add(string a, string b, int level, MatchResult r)
+    /// <summary>The cell of one arena; with <paramref name="arena"/> none, every arena added together.</summary>
+    public Cell At(string a, string b, int level, string? arena = null)
+    {
+        if (arena is not null) return cells.TryGetValue((arena, a, b, level), out var c) ? c : new Cell();
+        var total = new Cell();
+        foreach (var name in arenas)
+            if (cells.TryGetValue((name, a, b, level), out var c)) total.Add(c);
+        return total;
+    }
+
+    public void Add(string a, string b, int level, MatchResult r, string arena = "")
     {
         Matches++;
         if (!r.finished) Unfinished++;
         Exceptions += r.exceptions.Count;
-        var c = At(a, b, level);
+        if (!arenas.Contains(arena)) arenas.Add(arena);
+        if (!cells.TryGetValue((arena, a, b, level), out var c)) cells[(arena, a, b, level)] = c = new Cell();
         c.matches++;
-        if (r.PlayerWon) c.wins++;
+        if (!r.finished) c.unfinished++;
+        else if (r.PlayerWon) c.wins++;
         c.frames += r.frames;
         c.kos += r.kos;
         c.ringouts += r.ringouts;
@@ -122,27 +186,34 @@ public sealed class BalanceTable
         }
     }
 
-    /// <summary>Win rate of <paramref name="a"/> (the human's side) against <paramref name="b"/>, all levels together.</summary>
-    public double WinRate(string a, string b)
+    /// <summary>Win rate of <paramref name="a"/> (the human's side) against <paramref name="b"/>, all levels together, on one arena or all.</summary>
+    public double WinRate(string a, string b, string? arena = null, int? level = null)
     {
         int m = 0, w = 0;
-        foreach (int level in BalanceCommand.Levels) { var c = At(a, b, level); m += c.matches; w += c.wins; }
+        foreach (int l in BalanceCommand.Levels)
+        {
+            if (level is { } only && only != l) continue;
+            var c = At(a, b, l, arena);
+            m += c.matches;
+            w += c.wins;
+        }
         return m == 0 ? double.NaN : w / (double)m;
     }
 
-    /// <summary>Share of its matches against other characters that a character won, on either side.</summary>
-    public double EvenWinRate(string character)
+    /// <summary>Share of its matches against other characters that a character won, on either side, on one arena or all, at one level or all.</summary>
+    public double EvenWinRate(string character, string? arena = null, int? level = null)
     {
         int m = 0, w = 0;
         foreach (var other in characters)
         {
             if (other == character) continue;
-            foreach (int level in BalanceCommand.Levels)
+            foreach (int l in BalanceCommand.Levels)
             {
-                var asPlayer = At(character, other, level);
-                var asOpponent = At(other, character, level);
+                if (level is { } only && only != l) continue;
+                var asPlayer = At(character, other, l, arena);
+                var asOpponent = At(other, character, l, arena);
                 m += asPlayer.matches + asOpponent.matches;
-                w += asPlayer.wins + (asOpponent.matches - asOpponent.wins);
+                w += asPlayer.wins + asOpponent.OpponentWins;
             }
         }
         return m == 0 ? double.NaN : w / (double)m;
@@ -152,52 +223,69 @@ public sealed class BalanceTable
     {
         var inv = CultureInfo.InvariantCulture;
         int width = Math.Max(10, characters.Max(c => c.Length) + 2);
-        yield return "win rate of the row (human's side) against the column, all levels:";
-        yield return "".PadRight(width) + string.Concat(characters.Select(c => c.PadLeft(width)));
-        foreach (var a in characters)
-            yield return a.PadRight(width) + string.Concat(characters.Select(b => string.Format(inv, "{0:P0}", WinRate(a, b)).PadLeft(width)));
-        yield return "by level:";
-        foreach (int level in BalanceCommand.Levels)
+        var scopes = arenas.Count > 1 ? arenas.Select(a => (string?)a).Append(null) : arenas.Select(a => (string?)a);
+        foreach (var arena in scopes)
+        {
+            yield return $"win rate of the row ({RowName}) against the column, all levels, {ArenaLabel(arena)}:";
+            yield return "".PadRight(width) + string.Concat(characters.Select(c => c.PadLeft(width)));
             foreach (var a in characters)
-                foreach (var b in characters)
-                {
-                    var c = At(a, b, level);
-                    int deaths = c.kos + c.ringouts;
-                    yield return string.Format(inv, "  level {0} {1} vs {2}: {3}/{4} won ({5:P0}), {6:0} frames a match, KO {7:P0} ring-out {8:P0}",
-                        level, a, b, c.wins, c.matches, c.WinRate, c.matches == 0 ? 0 : c.frames / (double)c.matches,
-                        deaths == 0 ? 0 : c.kos / (double)deaths, deaths == 0 ? 0 : c.ringouts / (double)deaths);
-                }
-        yield return "characters in even matchups (mirror matches left out):";
-        foreach (var a in characters) yield return string.Format(inv, "  {0}: {1:P0}", a, EvenWinRate(a));
+                yield return a.PadRight(width) + string.Concat(characters.Select(b => string.Format(inv, "{0:P0}", WinRate(a, b, arena)).PadLeft(width)));
+            yield return $"characters in even matchups (mirrors left out), {ArenaLabel(arena)}: all levels, then level " + string.Join(", ", BalanceCommand.Levels);
+            foreach (var a in characters)
+            {
+                var byLevel = BalanceCommand.Levels.Select(l => string.Format(inv, "{0:P0}", EvenWinRate(a, arena, l)));
+                yield return string.Format(inv, "  {0}: {1:P0} ({2}); mirror won by the row's side {3:P0}", a, EvenWinRate(a, arena), string.Join(", ", byLevel), WinRate(a, a, arena));
+            }
+        }
+        yield return "by arena and level (the row's side wins / the column's side wins):";
+        foreach (var (arena, level, a, b, c) in PairCells())
+            yield return string.Format(inv, "  {0} level {1} {2} vs {3}: {4}/{5} ({6:P0}){10}, {7:0} frames a match, KO {8:P0} ring-out {9:P0}",
+                ArenaName(arena), level, a, b, c.wins, c.OpponentWins, c.WinRate, c.AverageFrames, c.KoShare, c.RingoutShare,
+                c.unfinished > 0 ? $", {c.unfinished} unfinished" : "");
     }
+
+    /// <summary>Every arena's cell of every pair at every level, in the order of the tables.</summary>
+    IEnumerable<(string arena, int level, string a, string b, Cell cell)> PairCells()
+    {
+        foreach (var arena in arenas)
+            foreach (int level in BalanceCommand.Levels)
+                foreach (var a in characters)
+                    foreach (var b in characters)
+                        yield return (arena, level, a, b, At(a, b, level, arena));
+    }
+
+    static string ArenaName(string arena) => arena.Length > 0 ? arena : "-";
+    static string ArenaLabel(string? arena) => arena is null ? "every arena" : $"arena {ArenaName(arena)}";
 
     public IEnumerable<string> Warnings()
     {
-        foreach (var a in characters)
-        {
-            double rate = EvenWinRate(a);
-            if (rate > BalanceCommand.WARN_WIN_RATE)
-                yield return string.Format(CultureInfo.InvariantCulture, "warning: {0} wins {1:P0} of its even matchups (over {2:P0})", a, rate, BalanceCommand.WARN_WIN_RATE);
-        }
+        foreach (var arena in arenas)
+            foreach (var a in characters)
+            {
+                double rate = EvenWinRate(a, arena);
+                if (rate > BalanceCommand.WARN_WIN_RATE)
+                    yield return string.Format(CultureInfo.InvariantCulture, "warning: {0} wins {1:P0} of its even matchups on {2} (over {3:P0})", a, rate, ArenaName(arena), BalanceCommand.WARN_WIN_RATE);
+            }
     }
 
     public string Csv()
     {
         var inv = CultureInfo.InvariantCulture;
-        var sb = new StringBuilder("table,character,opponent,level,matches,wins,win_rate,avg_frames,ko_share,ringout_share,perk,drafted,offered,pick_rate,perk_win_rate\n");
-        foreach (int level in BalanceCommand.Levels)
+        var sb = new StringBuilder("table,arena,character,opponent,level,matches,wins,opponent_wins,unfinished,win_rate,avg_frames,ko_share,ringout_share,perk,drafted,offered,pick_rate,perk_win_rate\n");
+        foreach (var (arena, level, a, b, c) in PairCells())
+            sb.Append(string.Format(inv, "pair,{0},{1},{2},{3},{4},{5},{6},{7},{8:0.000},{9:0.0},{10:0.000},{11:0.000},,,,,\n", ReportFolder.Csv(arena), a, b, level,
+                c.matches, c.wins, c.OpponentWins, c.unfinished, c.WinRate, c.AverageFrames, c.KoShare, c.RingoutShare));
+        foreach (var arena in arenas)
             foreach (var a in characters)
-                foreach (var b in characters)
-                {
-                    var c = At(a, b, level);
-                    int deaths = c.kos + c.ringouts;
-                    sb.Append(string.Format(inv, "pair,{0},{1},{2},{3},{4},{5:0.000},{6:0.0},{7:0.000},{8:0.000},,,,,\n", a, b, level, c.matches, c.wins, c.WinRate,
-                        c.matches == 0 ? 0 : c.frames / (double)c.matches, deaths == 0 ? 0 : c.kos / (double)deaths, deaths == 0 ? 0 : c.ringouts / (double)deaths));
-                }
+            {
+                foreach (int level in BalanceCommand.Levels)
+                    sb.Append(string.Format(inv, "character,{0},{1},,{2},,,,,{3:0.000},,,,,,,,\n", ReportFolder.Csv(arena), a, level, EvenWinRate(a, arena, level)));
+                sb.Append(string.Format(inv, "character,{0},{1},,,,,,,{2:0.000},,,,,,,,\n", ReportFolder.Csv(arena), a, EvenWinRate(a, arena)));
+            }
         foreach (var a in characters)
-            sb.Append(string.Format(inv, "character,{0},,,,,{1:0.000},,,,,,,,\n", a, EvenWinRate(a)));
+            sb.Append(string.Format(inv, "character,all,{0},,,,,,,{1:0.000},,,,,,,,\n", a, EvenWinRate(a)));
         foreach (var (guid, t) in perks)
-            sb.Append(string.Format(inv, "perk,,,,{0},{1},,,,,{2},{3},{4},{5:0.000},{6:0.000}\n", t.matchesDrafted, t.wonAfterDraft, ReportFolder.Csv(guid), t.drafted, t.offered,
+            sb.Append(string.Format(inv, "perk,,,,,{0},{1},,,,,,,{2},{3},{4},{5:0.000},{6:0.000}\n", t.matchesDrafted, t.wonAfterDraft, ReportFolder.Csv(guid), t.drafted, t.offered,
                 t.offered == 0 ? 0 : t.drafted / (double)t.offered, t.matchesDrafted == 0 ? 0 : t.wonAfterDraft / (double)t.matchesDrafted));
         return sb.ToString();
     }

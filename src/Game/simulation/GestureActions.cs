@@ -63,6 +63,13 @@ public sealed class GestureActions : IAIActions
         return frame;
     }
 
+    /// <summary>Forgets the taps, swipes and presses asked for in this frame; a held block stays.</summary>
+    public void DropMoments()
+    {
+        attack = heavy = special = ultimate = false;
+        swipe = Vector2.Zero;
+    }
+
     /// <summary>Lets go of everything (the fighter is gone or the match paused).</summary>
     public void Clear()
     {

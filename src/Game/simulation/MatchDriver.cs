@@ -48,6 +48,8 @@ public sealed class MatchDriver : IDisposable
         State2D.onDeath += OnDeath;
         PerkFireLog.onFired += OnPerkFired;
         GameLoop.ComponentFailed += OnComponentFailed;
+        Fighting2D.onHitLanded += OnHitLanded;
+        Fighting2D.onPerfectBlock += OnPerfectBlock;
     }
 
     public void Dispose()
@@ -59,6 +61,8 @@ public sealed class MatchDriver : IDisposable
         State2D.onDeath -= OnDeath;
         PerkFireLog.onFired -= OnPerkFired;
         GameLoop.ComponentFailed -= OnComponentFailed;
+        Fighting2D.onHitLanded -= OnHitLanded;
+        Fighting2D.onPerfectBlock -= OnPerfectBlock;
         DisposePilots();
     }
 
@@ -99,6 +103,9 @@ public sealed class MatchDriver : IDisposable
         pilot = null;
         cap = setup.frameCap + LEAD_FRAMES;
         running = false;
+        // Counted from before the fighters are made: a set-up perk (a character's innate passive,
+        // an extra jump or health) takes effect as the fighter is created, before the match starts.
+        PrepareFiredCounts();
         try
         {
             if (!StepUntil(MenuReady, LEAD_FRAMES)) throw new InvalidOperationException("the menu did not open");
@@ -234,7 +241,6 @@ public sealed class MatchDriver : IDisposable
         var gm = GameManager.instance;
         if (gm is null) return;
         startFrame = FixedTime.FrameCount;
-        PrepareFiredCounts();
         result.arena = Arena2D.current?.layout.name ?? "";
         result.campaignMatch = GameManager.gameMode == GameMode.SOLO_CAMPAIGN ? GameManager.GetSoloMatchNumber() : 0;
         if (GameManager.gameMode == GameMode.LOCAL_VERSUS)
@@ -256,7 +262,8 @@ public sealed class MatchDriver : IDisposable
         foreach (var f in gm.fighters)
         {
             if (f is Player human && pilot is null)
-                pilot = new PlayerPilot(human, setup.pilotLevel, choices.Range(0, int.MaxValue));
+                pilot = new PlayerPilot(human, setup.computerSides ? setup.OpponentLevelPercent : setup.pilotLevel, choices.Range(0, int.MaxValue), null,
+                    setup.computerSides ? null : setup.pilotSkill, setup.computerSides);
         }
     }
 
@@ -329,7 +336,7 @@ public sealed class MatchDriver : IDisposable
             if (f.IsDestroyed) continue;
             var skin = f.skinData;
             var state = f.FindBehaviour<State2D>();
-            float level = f is AI ai ? ai.aiLevelPercent : setup.pilotLevel;
+            float level = f is AI ai ? ai.aiLevelPercent : pilot?.Brain.aiLevelPercent ?? setup.pilotLevel;
             result.fighters.Add(new FighterRecord(skin?.character?.guidDB ?? "", skin?.guidDB ?? "", level, f.IsHumanPlayer(), state?.nbLivesLeft ?? 0));
             if (f is AI computer) result.attacks += computer.attacksStarted;
         }
@@ -359,6 +366,16 @@ public sealed class MatchDriver : IDisposable
     {
         if (infos.damageValue > 0) result.hits++;
         if (infos.targetEntity?.FindBehaviour<State2D>() is { health: <= 0 }) pendingLethal = infos.targetEntity.entityID;
+    }
+
+    void OnHitLanded(Fighting2D attacker, State2D target, bool blocked)
+    {
+        if (blocked && target.entityRef is AI) result.computerBlocks++;
+    }
+
+    void OnPerfectBlock(Fighting2D attacker, State2D blocker)
+    {
+        if (blocker.entityRef is AI) result.computerPerfectBlocks++;
     }
 
     void OnDeath(State2D.DeathEventInfos infos)

@@ -54,6 +54,8 @@ public sealed class MatchResult
     public int hits;
     public int attacks;
     public int rounds;
+    /// <summary>Hits the computer fighters blocked, plainly and perfectly.</summary>
+    public int computerBlocks, computerPerfectBlocks;
     public readonly List<string> drafted = new();
     public readonly SortedDictionary<string, PerkTally> perks = new(StringComparer.Ordinal);
     /// <summary>The match reached its end and the flow went back to the menu.</summary>

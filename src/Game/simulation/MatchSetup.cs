@@ -26,6 +26,13 @@ public sealed class MatchSetup
     public PerksData? perk;
     /// <summary>Level of the brain that plays the human's side, 0 to 1.</summary>
     public float pilotLevel = 1f;
+    /// <summary>
+    /// The pilot as a player of that skill, 0 to 1 (0.5 a middle player): how soon it sees a blow
+    /// coming and how steadily its hands follow its decisions. None keeps the plain brain.
+    /// </summary>
+    public float? pilotSkill;
+    /// <summary>The human's fighter is played by the computer fighters' own brain at their level, its hands on the fighter's modules.</summary>
+    public bool computerSides;
     public int frameCap = DEFAULT_FRAME_CAP;
     /// <summary>Humans of a local versus match (2 to 4), each played by a pilot through its own device path.</summary>
     public int humans = 2;

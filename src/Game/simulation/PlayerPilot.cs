@@ -35,7 +35,9 @@ public sealed class PlayerPilot : IDisposable
 
     /// <param name="device">The device the pilot plays through: its fingers and power buttons go
     /// there instead of the shared touch reader (one of several humans on one machine).</param>
-    public PlayerPilot(Player player, float level, int seed, DeviceTouches? device)
+    /// <param name="skill">A player's skill, 0 to 1; none plays the brain's decisions as they come.</param>
+    /// <param name="computerHands">The brain acts on the fighter's modules as a computer fighter's does: no fingers, nothing a player adds.</param>
+    public PlayerPilot(Player player, float level, int seed, DeviceTouches? device, float? skill = null, bool computerHands = false)
     {
         this.device = device;
         if (device is not null)
@@ -43,6 +45,8 @@ public sealed class PlayerPilot : IDisposable
             fingers.output = device.Feed;
             fingers.pressPowerButtons = false;
         }
+        this.skill = skill is { } s ? Math.Clamp(s, 0f, 1f) : null;
+        this.computerHands = computerHands;
         this.player = player;
         state = player.FindBehaviour<State2D>();
         fighting = player.FindBehaviour<Fighting2D>();
@@ -50,14 +54,15 @@ public sealed class PlayerPilot : IDisposable
         graphHolder = new GameObject("PlayerPilot");
         var fsm = graphHolder.AddComponent<Animator>();
         fsm.updateMode = AnimatorUpdateMode.Manual;
-        Brain = new AIBrain(player, fsm, gestures, DataBase.Find<AIData>("AIData"))
+        Brain = new AIBrain(player, fsm, computerHands ? null : gestures, DataBase.Find<AIData>("AIData"))
         {
-            aiLevelPercent = level,
+            aiLevelPercent = this.skill.HasValue ? SKILLED_BRAIN_LEVEL : level,
             // The human fights the computer fighters.
             targetOtherAIs = true,
         };
         Brain.InitRandom(seed);
         own = new SeededRandom((ulong)(uint)seed ^ 0x9E3779B9UL);
+        hesitation = new SeededRandom((ulong)(uint)seed ^ 0x5EED_0F_5C111UL);
         State2D.onDamage += OnDamage;
     }
 
@@ -102,12 +107,29 @@ public sealed class PlayerPilot : IDisposable
     float standBackSide;
 
     readonly SeededRandom own;
+    readonly SeededRandom hesitation;
 
     public bool IsAlive => !player.IsDestroyed && !graphHolder.IsDestroyed;
+
+    readonly float? skill;
+    readonly bool computerHands;
+
+    /// <summary>The brain's level under a player of some skill: its sharpest reading of the fight; the skill sets how well the hands follow.</summary>
+    public const float SKILLED_BRAIN_LEVEL = 1f;
+    /// <summary>Frames a player of no skill takes to see an opponent's blow coming; a perfect player sees it at once.</summary>
+    public const int SLOWEST_REACTION_FRAMES = 10;
+    /// <summary>Share of the frames in which a player of no skill lets a decision go by.</summary>
+    public const float MOST_HESITATION = 0.4f;
+    int opponentBlowFrames;
 
     /// <summary>Decides for the coming game frame and moves the fingers.</summary>
     public void Step()
     {
+        if (computerHands)
+        {
+            if (IsAlive && GameManager.IsRunning()) Brain.Step();
+            return;
+        }
         if (!IsAlive)
         {
             fingers.ReleaseAll();
@@ -116,6 +138,7 @@ public sealed class PlayerPilot : IDisposable
         if (GameManager.IsRunning())
         {
             Brain.Step();
+            Hesitate();
             ReadTheOpponent();
             ConsiderUltimate();
             SeekWhenAlone();
@@ -164,6 +187,21 @@ public sealed class PlayerPilot : IDisposable
     int liftFramesLeft;
     int blockRefusedFrames;
 
+    /// <summary>
+    /// A less skilled player lets moments go by: in some frames the brain's taps and swipes are not
+    /// made. One draw a frame, compared with the skill's share, so a higher skill acts in every frame a
+    /// lower one would.
+    /// </summary>
+    void Hesitate()
+    {
+        if (skill is not { } s) return;
+        float draw = hesitation.Range(0, 1_000_000) / 1_000_000f;
+        if (draw < (1f - s) * MOST_HESITATION) gestures.DropMoments();
+    }
+
+    /// <summary>Frames of an opponent's blow in the making before this player reacts to it.</summary>
+    int ReactionFrames => skill is { } s ? (int)MathF.Round((1f - s) * SLOWEST_REACTION_FRAMES) : 0;
+
     /// <summary>Distance within which an opponent's blow in the making is blocked, and one in recovery punished.</summary>
     public const float GUARD_RANGE = 3.2f;
     public const float PUNISH_RANGE = 2.2f;
@@ -176,9 +214,12 @@ public sealed class PlayerPilot : IDisposable
     {
         if (state is null || fighting is null || state.IsDead() || !Brain.hasTarget) return;
         var opponent = Brain.target?.entityRef?.FindBehaviour<Fighting2D>();
-        if (opponent is null || fighting.GetActionFrameCount() >= 0) return;
+        if (opponent is null) { opponentBlowFrames = 0; return; }
+        bool blowComing = opponent.IsInStartUpCombo() || opponent.IsInActiveCombo();
+        opponentBlowFrames = blowComing ? opponentBlowFrames + 1 : 0;
+        if (fighting.GetActionFrameCount() >= 0) return;
         float d = Brain.enemyDistance;
-        if (d <= GUARD_RANGE && (opponent.IsInStartUpCombo() || opponent.IsInActiveCombo()))
+        if (d <= GUARD_RANGE && blowComing && opponentBlowFrames > ReactionFrames)
         {
             gestures.Hold();
             return;

@@ -19,6 +19,22 @@ public sealed class ReportFolder
 
     ReportFolder(string path) => this.path = path;
 
+    /// <summary>
+    /// The report folder a tool was given with <c>--report</c>: none when it was not given
+    /// (<paramref name="ok"/> stays true), none and false when it cannot be written (said on
+    /// <paramref name="stderr"/>).
+    /// </summary>
+    public static ReportFolder? OpenRequested(string tool, string? dir, TextWriter stderr, out bool ok)
+    {
+        ok = true;
+        if (dir is null) return null;
+        var folder = Open(dir, out var problem);
+        if (folder is not null) return folder;
+        stderr.Write($"{tool}: cannot write the report folder '{dir}': {problem}\n");
+        ok = false;
+        return null;
+    }
+
     /// <summary>Makes the folder if needed and checks it takes files; the reason on failure.</summary>
     public static ReportFolder? Open(string dir, out string? problem)
     {

@@ -16,14 +16,15 @@ public static class SimulateCommand
     public const string USAGE =
         "usage: zonka simulate --matches N [--seed S] [--mode campaign|instant|challenge|versus] [--level L]\n" +
         "                      [--character NAME] [--arena NAME] [--perk GUID] [--opponents 1-3] [--humans 2-4]\n" +
-        "                      [--report DIR] [--log-audio] [--content DIR] [--replay-out FILE]\n" +
+        "                      [--report DIR] [--log-audio] [--content DIR] [--replay-out FILE] [--skill S] [--sides ai]\n" +
         "  --level: the opponents' level 0-6 (instant), the match number (campaign)\n" +
-        "  --humans: local versus players, each played headless through its own device\n";
+        "  --humans: local versus players, each played headless through its own device\n" +
+        "  --skill: the player's skill from 0 to 1 (0.5 a middle player); --sides ai: the human's fighter played by the computer's brain\n";
 
     static readonly string[] Allowed =
     {
         "--matches", "--seed", "--mode", "--level", "--character", "--arena", "--perk", "--opponents",
-        "--report", "--log-audio", "--content", "--replay-out", "--humans",
+        "--report", "--log-audio", "--content", "--replay-out", "--humans", "--skill", "--sides",
     };
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -43,16 +44,8 @@ public static class SimulateCommand
                 stderr.Write(options.error + "\n");
                 return 2;
             }
-            ReportFolder? report = null;
-            if (options.reportDir is not null)
-            {
-                report = ReportFolder.Open(options.reportDir, out var problem);
-                if (report is null)
-                {
-                    stderr.Write($"simulate: cannot write the report folder '{options.reportDir}': {problem}\n");
-                    return 1;
-                }
-            }
+            var report = ReportFolder.OpenRequested("simulate", options.reportDir, stderr, out bool reportOk);
+            if (!reportOk) return 1;
             if (options.replayOut is not null && options.MatchesGiven && options.matches != 1)
             {
                 stderr.Write("simulate: --replay-out records one match; give --matches 1 or leave it out.\n");
@@ -109,12 +102,17 @@ public static class SimulateCommand
         var watch = Stopwatch.StartNew();
         using (new SimulationEnvironment())
         {
-            for (int i = 0; i < options.matches; i++)
+            ToolProgress.Run(stdout, "simulate", options.matches, progress =>
             {
-                var r = MatchBatch.Play(options.setup, options.seed, i);
-                summary.Add(r);
-                stdout.Write(MatchLine(r) + "\n");
-            }
+                for (int i = 0; i < options.matches; i++)
+                {
+                    var r = MatchBatch.Play(options.setup, options.seed, i);
+                    summary.Add(r);
+                    progress.Line(MatchLine(r));
+                    progress.Advance();
+                }
+                return summary;
+            });
         }
         summary.seconds = watch.Elapsed.TotalSeconds;
         stdout.Write(summary.Line() + "\n");
@@ -172,13 +170,14 @@ public static class SimulateCommand
     {
         try
         {
-            var matches = new StringBuilder("index,seed,mode,arena,fighters,winner,frames,kos,ringouts,perks_drafted\n");
+            var matches = new StringBuilder("index,seed,mode,arena,fighters,winner,frames,kos,ringouts,perks_drafted,ai_blocks,ai_perfect_blocks\n");
             foreach (var r in summary.results)
             {
                 matches.Append(CultureInfo.InvariantCulture, $"{r.index},{r.seed},{ModeName(r.mode)},{ReportFolder.Csv(r.arena)},");
                 matches.Append(ReportFolder.Csv(string.Join(";", r.fighters.Select(f => f.ToString()))));
                 matches.Append(CultureInfo.InvariantCulture, $",{(r.finished ? r.winner : "unfinished")},{r.frames},{r.kos},{r.ringouts},");
-                matches.Append(ReportFolder.Csv(string.Join(";", r.drafted))).Append('\n');
+                matches.Append(ReportFolder.Csv(string.Join(";", r.drafted)));
+                matches.Append(CultureInfo.InvariantCulture, $",{r.computerBlocks},{r.computerPerfectBlocks}\n");
             }
             var perks = new StringBuilder("guid,drafted,held_rounds,fired\n");
             foreach (var (guid, t) in summary.perks)

@@ -18,6 +18,13 @@ public sealed class SimulationOptions
     public bool logAudio;
     public string? contentDir;
     public string? replayOut;
+    /// <summary>The pilot's skill, 0 to 1, from <c>--skill</c>; none keeps the tool's own pilot.</summary>
+    public float? skill;
+    /// <summary><c>--sides ai</c>: the human's side is played by the computer fighters' brain too.</summary>
+    public bool computerSides;
+    /// <summary><c>--arena all</c>: every arena in turn, for the tools that set <see cref="acceptsAllArenas"/>.</summary>
+    public bool allArenas;
+    public bool acceptsAllArenas;
 
     string? modeText, characterText, arenaText, perkText, levelText, humansText;
     bool matchesGiven, opponentsGiven, allowsVersus;
@@ -59,6 +66,15 @@ public sealed class SimulationOptions
                 case "--content": o.contentDir = v; break;
                 case "--replay-out": o.replayOut = v; break;
                 case "--humans": o.humansText = v; break;
+                case "--skill":
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float skill) || !(skill >= 0f && skill <= 1f))
+                        o.error = $"{tool}: --skill wants a number from 0 to 1, not '{Clip(v)}'.";
+                    else o.skill = skill;
+                    break;
+                case "--sides":
+                    if (v == "ai") o.computerSides = true;
+                    else if (v != "pilot") o.error = $"{tool}: --sides wants ai or pilot, not '{Clip(v)}'.";
+                    break;
                 case "--opponents":
                     o.opponentsGiven = true;
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.setup.opponents) || o.setup.opponents < 1 || o.setup.opponents > 3)
@@ -137,7 +153,8 @@ public sealed class SimulationOptions
             }
             setup.playerSkin = skin.guidDB;
         }
-        if (arenaText is not null)
+        if (arenaText is not null && acceptsAllArenas && string.Equals(arenaText, "all", StringComparison.OrdinalIgnoreCase)) allArenas = true;
+        else if (arenaText is not null)
         {
             var names = ArenaLoader.ListNames();
             // "dojo" and the reward's "Arena-Dojo" both name the arena file "dojo".
@@ -145,7 +162,7 @@ public sealed class SimulationOptions
             var name = names.FirstOrDefault(n => string.Equals(n, wanted, StringComparison.OrdinalIgnoreCase));
             if (name is null)
             {
-                error = $"{tool}: unknown arena '{Clip(arenaText)}'; choose one of: {string.Join(", ", names)}.";
+                error = $"{tool}: unknown arena '{Clip(arenaText)}'; choose one of: {string.Join(", ", acceptsAllArenas ? names.Append("all") : names)}.";
                 return false;
             }
             setup.arena = name;
@@ -160,6 +177,8 @@ public sealed class SimulationOptions
                 return false;
             }
         }
+        if (skill is { } s) setup.pilotSkill = s;
+        setup.computerSides = computerSides;
         return true;
     }
 

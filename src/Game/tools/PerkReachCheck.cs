@@ -51,17 +51,30 @@ public static class PerkReachCheck
         return problems;
     }
 
-    /// <summary>One line per perk whose awaited kinds are all out of reach: (asset file, message).</summary>
+    /// <summary>
+    /// One line per perk whose awaited kinds are all out of reach, for every character or for some
+    /// (a draftable perk that one fighter can hold and never set off): (asset file, message).
+    /// </summary>
     public static List<(string file, string message)> Warnings(IReadOnlyCollection<Quillbash.Game.AssetBase> assets)
     {
-        var made = KindsMade(assets.OfType<CharacterData>());
+        var characters = assets.OfType<CharacterData>().Where(c => c.fightingData is not null).OrderBy(c => c.guidDB, StringComparer.Ordinal).ToList();
+        var made = KindsMade(characters);
+        var madeBy = characters.Select(c => (c.guidDB, kinds: KindsMade(new[] { c }))).ToList();
         var warnings = new List<(string, string)>();
         foreach (var perk in assets.OfType<PerksData>())
         {
             var awaited = KindsAwaited(perk);
-            if (awaited is null || awaited.Any(made.Contains)) continue;
+            if (awaited is null) continue;
             string kinds = awaited.Length == 0 ? "no attack kind" : string.Join(", ", awaited.Distinct());
-            warnings.Add((perk.sourcePath, $"perk '{perk.guidDB}' reacts only to {kinds}, which no shipped character makes; it never takes effect."));
+            if (!awaited.Any(made.Contains))
+            {
+                warnings.Add((perk.sourcePath, $"perk '{perk.guidDB}' reacts only to {kinds}, which no shipped character makes; it never takes effect."));
+                continue;
+            }
+            if (perk.perkType != PerkType.SELECTABLE) continue;
+            var left = madeBy.Where(m => !awaited.Any(m.kinds.Contains)).Select(m => m.guidDB).ToList();
+            if (left.Count > 0)
+                warnings.Add((perk.sourcePath, $"perk '{perk.guidDB}' reacts only to {kinds}, which {string.Join(", ", left)} {(left.Count == 1 ? "never makes" : "never make")}; drafted by {(left.Count == 1 ? "that fighter" : "those fighters")} it never takes effect."));
         }
         return warnings;
     }

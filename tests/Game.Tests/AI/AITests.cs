@@ -128,11 +128,34 @@ public class AITests
     {
         using var dojo = new AIDojo();
         var ai = dojo.AddAI("Arjun", level, new Vector2(-distance / 2f, 1f));
+        // A radius of 16 at full level (the shipped one covers every arena at every level).
+        var shipped = DataBase.Find<AIData>(AIData.DEFAULT_GUID)!;
+        ai.SetData(new AIData
+        {
+            guidDB = "ShortSightedAI", attackStateDetectionRadius = 16f, fsmController = shipped.fsmController,
+            attackLayerMask = shipped.attackLayerMask, safetyLayerMask = shipped.safetyLayerMask,
+        });
         dojo.AddDummy("Brakka", new Vector2(distance / 2f, 1f));
         ai.enableBehaviour = true;
         dojo.Step(1);
         Assert.Equal(seen, ai.hasTarget);
         if (seen) Assert.InRange(ai.enemyDistance, distance - 0.1f, distance + 0.1f);
+    }
+
+    // A computer fighter that cannot see its opponent waits where it stands: at every level the
+    // shipped radius reaches across the whole framed part of every arena.
+    [Fact]
+    public void The_shipped_computer_fighter_sees_across_every_arena_at_every_level()
+    {
+        var data = DataBase.Find<AIData>(AIData.DEFAULT_GUID)!;
+        float lowest = data.attackStateDetectionRadius * 0.2f;
+        var names = ArenaLoader.ListNames();
+        Assert.NotEmpty(names);
+        foreach (var name in names)
+        {
+            var layout = ArenaLoader.Load(name)!;
+            Assert.True(lowest >= layout.cameraBounds.Size.Length(), $"{name}: {lowest} at level 0 against {layout.cameraBounds.Size.Length()}");
+        }
     }
 
     [Theory]

@@ -33,8 +33,12 @@ public class FightingContentTests
             {
                 Assert.NotEmpty(f.heavyAttacks);
                 Assert.Empty(FightingDataCheck.HeavyChainProblems(f));
+                // With its chains ending on their own last entries a heavy fighter never reaches a
+                // last hit, so it ships none.
+                Assert.Null(f.lastHitCombo);
+                Assert.Null(f.lastHitComboDash);
             }
-            Assert.NotNull(f.lastHitComboDash?.groundedData);
+            else Assert.NotNull(f.lastHitComboDash?.groundedData);
             Assert.NotNull(f.ultimates?.lvl3);
             Assert.NotEqual(0, f.attackMask.value);
             Assert.Empty(log.Errors);
@@ -59,6 +63,18 @@ public class FightingContentTests
             Assert.NotEmpty(DataBase.Find<ProjectileData>("Projectile-SpiritLance")!.ghostInfos);
         }
         finally { DataBase.Reset(); }
+    }
+
+    [Fact]
+    public void Only_a_plain_chain_is_reported_without_a_last_hit()
+    {
+        var plain = CombatWorld.Fighting();
+        plain.lastHitCombo = null;
+        Assert.Contains(FightingDataCheck.Problems(plain), p => p.Contains("no last hit"));
+        var heavy = CombatWorld.Fighting();
+        heavy.lastHitCombo = null;
+        heavy.heavyAttacks = new[] { heavy.quickAttacks[0] };
+        Assert.DoesNotContain(FightingDataCheck.Problems(heavy), p => p.Contains("no last hit"));
     }
 
     [Fact]

@@ -11,12 +11,12 @@ public class FrameDataSummaryTests
     /// is hit-stun − (length − 1 − hit frame) for a hit on the first and on the last active frame.
     /// </summary>
     [Theory]
-    // Jab: length 18, start-up 0-4, active 5-7, recovery 8-17; 6 damage, 12 hit-stun.
-    // hit: 12 − (17 − 5) = 0 .. 12 − (17 − 7) = 2; block: 0 − 12 = −12 .. −10.
-    [InlineData("Arjun-Jab", AttackType.QUICK, 18, 5, 3, 10, 6, 3, 12, 0, 0, 2, -12, -10, 85, 5f, 5)]
-    // Finisher as the grounded last hit: length 34, active 11-14; blocked 5 damage and 12 block-stun.
+    // Jab: length 18, start-up 0-4, active 5-7, recovery 8-17; 6 damage, 14 hit-stun.
+    // hit: 14 − (17 − 5) = 2 .. 14 − (17 − 7) = 4; block: 0 − 12 = −12 .. −10.
+    [InlineData("Arjun-Jab", AttackType.QUICK, 18, 5, 3, 10, 6, 3, 14, 0, 2, 4, -12, -10, 85, 5f, 5)]
+    // Finisher as the grounded last hit: length 34, active 11-14; 12 damage, blocked 5 and 12 block-stun.
     // hit: 24 − 22 = 2 .. 24 − 19 = 5; block: 12 − 22 = −10 .. −7.
-    [InlineData("Arjun-Finisher", AttackType.LAST_HIT_COMBO, 34, 11, 4, 19, 14, 5, 24, 12, 2, 5, -10, -7, 55, 14f, 12)]
+    [InlineData("Arjun-Finisher", AttackType.LAST_HIT_COMBO, 34, 11, 4, 19, 12, 5, 24, 12, 2, 5, -10, -7, 55, 14f, 12)]
     // Dash: length 18, active 2-10; 5 damage, blocked 5 / 2 = 2.
     // hit: 10 − 15 = −5 .. 10 − 7 = 3; block: −15 .. −7.
     [InlineData("Arjun-Dash", AttackType.MOVE_ATTACK, 18, 2, 9, 7, 5, 2, 10, 0, -5, 3, -15, -7, 80, 8f, 7)]
@@ -29,9 +29,9 @@ public class FrameDataSummaryTests
     // Brakka's heavy swing: length 34, active 10-13; blocked 5 damage and 10 block-stun.
     // hit: 18 − 23 = −5 .. 18 − 20 = −2; block: 10 − 23 = −13 .. −10.
     [InlineData("Brakka-HeavySwing", AttackType.HEAVY, 34, 10, 4, 20, 14, 5, 18, 10, -5, -2, -13, -10, 90, 4f, 5)]
-    // Cross: length 15, start-up 0-4 overlapping active 4-6, recovery 7-14.
-    // hit: 13 − 10 = 3 .. 13 − 8 = 5; block: −10 .. −8.
-    [InlineData("Mira-Cross", AttackType.QUICK, 15, 5, 3, 8, 5, 2, 13, 0, 3, 5, -10, -8, 85, 4.8f, 6)]
+    // Cross: length 17, start-up 0-5, active 6-8, recovery 9-16; 6 damage (blocked 6 / 2 = 3), 17 hit-stun.
+    // hit: 17 − (16 − 6) = 7 .. 17 − (16 − 8) = 9; block: −10 .. −8.
+    [InlineData("Mira-Cross", AttackType.QUICK, 17, 6, 3, 8, 6, 3, 17, 0, 7, 9, -10, -8, 85, 4.8f, 6)]
     public void Shipped_moves_read_as_worked_out_by_hand(string guid, AttackType type, int total, int startUp, int active, int recovery,
         int damage, int blockedDamage, int hitStun, int blockStun, int hitFirst, int hitLast, int blockFirst, int blockLast,
         int angle, float power, int knockFrames)

@@ -51,14 +51,24 @@ public sealed class CheckDataCommandTests : IDisposable
         var (_, shipped, _) = Run();
         Assert.DoesNotContain("warning:", shipped);
 
-        // Without a heavy fighter nothing makes a heavy hit, so the heavy-hit blind can never happen.
+        // A blind on heavy hits only: the fighters without heavy swings could draft it and never blind.
         CopyContent();
-        Edit("DB/Characters/Brakka.json", t => t.Replace("\"HeavyFighter\"", "\"Fighter\"").Replace("\"HeavyFighterAI\"", "\"FighterAI\""));
+        Edit("DB/Rewards/Perks/Perk-Dazzle.json", t => t.Replace("\"HEAVY\",\n    \"LAST_HIT_COMBO\"", "\"HEAVY\""));
         var (code, output, _) = Run("--content", copy);
         Assert.True(code == 0, output);
         var warning = Assert.Single(output.Split('\n'), l => l.Contains("warning:", StringComparison.Ordinal));
         Assert.StartsWith("DB/Rewards/Perks/Perk-Dazzle.json:3: ", warning);
-        Assert.Contains("HEAVY", warning);
+        Assert.Contains("HEAVY, which Arjun, Charlie, Mira never make;", warning);
+
+        // Without a heavy fighter nothing makes a heavy hit at all; and Brakka, made plain, has no
+        // last hit to end his chain with, so the finisher stun is out of his reach.
+        Edit("DB/Characters/Brakka.json", t => t.Replace("\"HeavyFighter\"", "\"Fighter\"").Replace("\"HeavyFighterAI\"", "\"FighterAI\""));
+        (code, output, _) = Run("--content", copy);
+        Assert.True(code == 0, output);
+        var warnings = output.Split('\n').Where(l => l.Contains("warning:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, w => w.StartsWith("DB/Rewards/Perks/Perk-Dazzle.json:3: ") && w.Contains("which no shipped character makes"));
+        Assert.Contains(warnings, w => w.StartsWith("DB/Rewards/Perks/Perk-Stagger.json:3: ") && w.Contains("which Brakka never makes;"));
     }
 
     [Fact]
@@ -80,7 +90,7 @@ public sealed class CheckDataCommandTests : IDisposable
         Edit("DB/Rewards/Perks/Perk-Phantom.json", t => t.Replace("\"Mira\"", "\"Arena-Dojo\""));
         Edit("DB/Rewards/Skins/Arjun-1.json", t => t.Replace("\"#d04a2a\"", "\"red\""));
         Edit("DB/Progression/XPLevels.csv", t => t.Replace("\n105\n", "\n30\n"));
-        Edit("DB/Progression/Matches.csv", t => t.Replace("Random-2,Random-1", "Ghost-2,Random-1").Replace(",Brakka-0-3", ",Brakka-0"));
+        Edit("DB/Progression/Matches.csv", t => t.Replace("Random-1,Random-1", "Ghost-1,Random-1").Replace(",Brakka-0-3", ",Brakka-0"));
         Directory.CreateDirectory(Path.Combine(copy, "graphs"));
         File.WriteAllText(Path.Combine(copy, "graphs", "ai.json"), "{\n  \"states\": [1, 2\n}"); // breaks on line 3
         File.WriteAllText(Path.Combine(copy, "graphs", "list.json"), "[1, 2]");

@@ -54,7 +54,7 @@ public sealed class CheckDataKindsTests : IDisposable
         { "graphs/ai.json", "\"defaultState\": \"Root\"", "\"defaultState\": \"Nowhere\"", "graphs/ai.json", "unknown state 'Nowhere'" },
         { "graphs/ai.json", "\"name\": \"IsOnWall\"", "\"name\": \"IsOnWal\"", "graphs/ai.json", "IsOnWall" },
         { "DB/Movement/Arjun-Box.json", "\"size\": [0.9, 1.7]", "\"size\": [-0.9, 1.7]", "DB/Movement/Arjun-Box.json:5", "above 0" },
-        { "DB/Combat/Arjun/Arjun-Jab.json", "\"x\": 8,\n    \"y\": 16", "\"x\": 8,\n    \"y\": 40", "DB/Combat/Arjun/Arjun-Jab.json", "comboWindowCut" },
+        { "DB/Combat/Arjun/Arjun-Jab.json", "\"x\": 8,\n    \"y\": 14", "\"x\": 8,\n    \"y\": 40", "DB/Combat/Arjun/Arjun-Jab.json", "comboWindowCut" },
         { "DB/Combat/Arjun/Arjun-Jab.json", "\"targetAnimation\": \"Jab\"", "\"targetAnimation\": \"Jabb\"", "DB/Combat/Arjun/Arjun-Jab.json:5", "'Jabb' is not a state" },
         { "DB/Audio/AudioManagerData.json", "\"volume\": 0.8", "\"volume\": -0.8", "DB/Audio/AudioManagerData.json", "volume must be from 0 to 1 (found -0.8)" },
         { "locale/fr/LC_MESSAGES/Quillbash.po", "msgid \"+ {0} XP\"", "msgid \"+ {0} XP", "locale/fr/LC_MESSAGES/Quillbash.po", "double quotes" },

@@ -72,6 +72,8 @@ public sealed class SpecialButtonLabelTests
         Assert.NotEqual(UIPowerButtons.SpecialColor, image.color);
         Assert.True(image.color.g < 0.45f && image.color.b < 0.5f, $"greyed, not teal: {image.color}");
 
+        // The opponent stands still while the special loads: a death would pause the match on a draft.
+        foreach (var o in run.Opponents) if (o is global::AI ai) ai.enableBehaviour = false;
         perks.AddOrSetPerk(DataBase.AllOf<SpecialPerk>().First(p => p.perkType == PerkType.SELECTABLE));
         Assert.True(run.host.StepUntil(() => perks.specialPerk is not null && perks.specialLoadingCount <= 0 && perks.stopSpecialLoadingCount <= 0, 60 * 120));
         renderer.Reset();

@@ -84,4 +84,31 @@ public class PerkContentTests
         }
         finally { DataBase.Reset(); }
     }
+
+    // Heavy fighters chain heavy hits and never make a combo finisher; the others make finishers and
+    // never swing heavy. A selectable perk that waits for one of them must wait for both.
+    [Fact]
+    public void Every_selectable_perk_that_reacts_to_finishers_or_heavy_hits_reacts_to_both()
+    {
+        try
+        {
+            var perks = ShippedPerks(out var log).Where(p => p.perkType == PerkType.SELECTABLE).ToList();
+            using (log)
+                foreach (var p in perks)
+                {
+                    AttackType[]? list = p switch
+                    {
+                        PassiveBlindPerk b => b.attacks,
+                        PassiveStunPerk s => s.attacks,
+                        PassiveDotAttackPerk d => d.attacks,
+                        PassiveStrongAttackPerk a => new[] { a.attackType },
+                        _ => null,
+                    };
+                    if (list is null) continue;
+                    bool heavy = list.Contains(AttackType.HEAVY), finisher = list.Contains(AttackType.LAST_HIT_COMBO);
+                    Assert.True(heavy == finisher || list.Contains(AttackType.QUICK), $"{p.guidDB} reacts to {string.Join(", ", list)}");
+                }
+        }
+        finally { DataBase.Reset(); }
+    }
 }

@@ -132,13 +132,13 @@ public sealed class SandboxTrainingTests : IDisposable
         TrainingOverlay.visible = true;
         built.frameData.Draw(r);
         var texts = r.Texts.ToList();
-        // Jab: start-up 0-4, active 5-7, recovery 8-17; 6 damage; advantage 0 to +2 on hit, -12 to -10 on block.
+        // Jab: start-up 0-4, active 5-7, recovery 8-17; 6 damage; advantage +2 to +4 on hit, -12 to -10 on block.
         Assert.Contains("Arjun-Jab", texts);
         Assert.Contains("5 f   (0-4)", texts);
         Assert.Contains("3 f   (5-7)", texts);
         Assert.Contains("10 f   (8-17)", texts);
         Assert.Contains("6   blocked 3", texts);
-        Assert.Contains("0 to +2", texts);
+        Assert.Contains("+2 to +4", texts);
         Assert.Contains("-12 to -10", texts);
         Assert.Contains("85\u00B0  away, 5\u00B0 up", texts);
         // The knock-back arrow points the way the target flies: the player faces right, so to the right.

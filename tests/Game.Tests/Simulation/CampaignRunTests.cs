@@ -149,4 +149,33 @@ public class CampaignRunTests
         Assert.StartsWith("campaign: 2 matches played", lines[2]);
         Assert.True(File.Exists(SaveStorage.PathOf(UserData.USER_SAVE_ID)));
     }
+
+    [Fact]
+    public void The_campaign_report_numbers_the_attempts_at_each_match()
+    {
+        using var folder = new NewPlayerFolder();
+        var report = Path.Combine(folder.dir, "report");
+        var o = new StringWriter();
+        Assert.Equal(0, CampaignCommand.Run(new[] { "--seed", "3", "--matches", "3", "--skill", "0.5", "--report", report }, o, new StringWriter()));
+        var rows = File.ReadAllLines(Path.Combine(report, "campaign.csv"));
+        Assert.Equal("match,attempt,arena,result,frames,xp,gold,unlocks", rows[0]);
+        Assert.Equal(4, rows.Length);
+        var lines = o.ToString().Split('\n');
+        for (int i = 1; i < rows.Length; i++)
+        {
+            var cells = rows[i].Split(',');
+            Assert.Equal("dojo", cells[2]);
+            Assert.True(int.Parse(cells[4]) > 0);
+            // The same result and gains as the printed line of that match.
+            Assert.StartsWith($"match {cells[0]} {cells[3]} xp +{cells[5]} gold +{cells[6]}", lines[i - 1]);
+        }
+    }
+
+    [Fact]
+    public void Attempts_count_again_from_one_at_each_new_match()
+    {
+        CampaignStep Step(int match, bool won) => new() { match = match, won = won, result = new MatchResult { finished = true, arena = "dojo", frames = 100 } };
+        var csv = CampaignCommand.Csv(new[] { Step(4, false), Step(4, false), Step(4, true), Step(5, true) }).Split('\n');
+        Assert.Equal(new[] { "4,1,dojo,lost", "4,2,dojo,lost", "4,3,dojo,won", "5,1,dojo,won" }, csv.Skip(1).Take(4).Select(l => string.Join(",", l.Split(',').Take(4))));
+    }
 }

@@ -46,7 +46,7 @@ public class SimulateCommandTests
             Assert.Matches(@"^matches=3 finished=3 exceptions=0 frames=\d+ kos=\d+ ringouts=\d+ hash=[0-9a-f]{16}$", lines[^1]);
 
             var matches = File.ReadAllLines(Path.Combine(dir, "matches.csv"));
-            Assert.Equal("index,seed,mode,arena,fighters,winner,frames,kos,ringouts,perks_drafted", matches[0]);
+            Assert.Equal("index,seed,mode,arena,fighters,winner,frames,kos,ringouts,perks_drafted,ai_blocks,ai_perfect_blocks", matches[0]);
             Assert.Equal(4, matches.Length);
             long frames = 0;
             int draftedInMatches = 0;

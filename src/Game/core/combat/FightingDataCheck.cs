@@ -22,7 +22,8 @@ public static class FightingDataCheck
                 Timeline(problems, $"{who}: quickAttacks[{i}]", e?.groundedData);
                 Timeline(problems, $"{who}: quickAttacks[{i}] (air)", e?.ungroundedData);
             }
-        if (data.lastHitCombo is null) problems.Add($"{who}: no last hit; the chain stops after its last step.");
+        // A heavy fighter's chains end on their own last entries; only a plain chain needs a last hit.
+        if (data.lastHitCombo is null && data.heavyAttacks is not { Length: > 0 }) problems.Add($"{who}: no last hit; the chain stops after its last step.");
         Timeline(problems, $"{who}: lastHitCombo", data.lastHitCombo?.groundedData);
         Timeline(problems, $"{who}: lastHitCombo (air)", data.lastHitCombo?.ungroundedData);
         Timeline(problems, $"{who}: lastHitComboDash", data.lastHitComboDash?.groundedData);
