@@ -30,7 +30,9 @@ public static class ClassWideState
     static readonly List<(Type type, Action reset, ResetScope scope)> resets = new();
     static List<StaticCell>? cells;
     static object[] roots = Array.Empty<object>();
-    static readonly List<StaticCell> delegateCells = new();
+    // The owned class-wide events, found without making cells: a game that never takes a snapshot
+    // checks its listeners at every match and should not pay for the snapshot machinery.
+    static List<FieldInfo>? eventFields;
 
     static ClassWideState()
     {
@@ -85,19 +87,20 @@ public static class ClassWideState
             assemblies.Add(assembly);
             SnapshotPolicy.AddSimulationAssembly(assembly);
             cells = null;
+            eventFields = null;
         }
     }
 
     /// <summary>Every class-wide field of <paramref name="type"/> lives for the whole process: <paramref name="why"/>.</summary>
     public static void ProcessWide(Type type, string why)
     {
-        lock (assemblies) { processWideTypes[type] = why; cells = null; }
+        lock (assemblies) { processWideTypes[type] = why; cells = null; eventFields = null; }
     }
 
     /// <summary>One class-wide field lives for the whole process: <paramref name="why"/>.</summary>
     public static void ProcessWide(Type type, string field, string why)
     {
-        lock (assemblies) { processWideFields[(type, field)] = why; cells = null; }
+        lock (assemblies) { processWideFields[(type, field)] = why; cells = null; eventFields = null; }
     }
 
     /// <summary>Lists a class keeps for the length of one call: empty, or of no meaning, between frames.</summary>
@@ -163,14 +166,13 @@ public static class ClassWideState
     /// </summary>
     public static List<string> DeadListeners()
     {
-        EnsureCells();
         var found = new List<string>();
-        foreach (var cell in delegateCells)
+        foreach (var field in EventFields())
         {
-            if (cell.Field.GetValue(null) is not Delegate value) continue;
+            if (field.GetValue(null) is not Delegate value) continue;
             foreach (var listener in value.GetInvocationList())
                 if (listener.Target is EngineObject { IsDestroyed: true } dead)
-                    found.Add($"{cell.Name} still calls {dead.GetType().Name} '{dead.name}' ({listener.Method.Name}), which was destroyed");
+                    found.Add($"{field.DeclaringType!.Name}.{field.Name} still calls {dead.GetType().Name} '{dead.name}' ({listener.Method.Name}), which was destroyed");
         }
         return found;
     }
@@ -178,11 +180,10 @@ public static class ClassWideState
     /// <summary>Unsubscribes every listener of a destroyed object from the class-wide events; returns how many went.</summary>
     public static int DropDeadListeners()
     {
-        EnsureCells();
         int dropped = 0;
-        foreach (var cell in delegateCells)
+        foreach (var field in EventFields())
         {
-            if (cell.Field.IsInitOnly || cell.Field.GetValue(null) is not Delegate value) continue;
+            if (field.IsInitOnly || field.GetValue(null) is not Delegate value) continue;
             Delegate? kept = value;
             foreach (var listener in value.GetInvocationList())
                 if (listener.Target is EngineObject { IsDestroyed: true })
@@ -190,7 +191,7 @@ public static class ClassWideState
                     kept = Delegate.Remove(kept, listener);
                     dropped++;
                 }
-            if (!ReferenceEquals(kept, value)) cell.Field.SetValue(null, kept);
+            if (!ReferenceEquals(kept, value)) field.SetValue(null, kept);
         }
         return dropped;
     }
@@ -249,6 +250,18 @@ public static class ClassWideState
         return false;
     }
 
+    static List<FieldInfo> EventFields()
+    {
+        var known = eventFields;
+        if (known is not null) return known;
+        lock (assemblies)
+        {
+            return eventFields ??= AllFields()
+                .Where(f => typeof(Delegate).IsAssignableFrom(f.Item2.FieldType) && ProcessWideReason(f.Item1, f.Item2) is null)
+                .Select(f => f.Item2).ToList();
+        }
+    }
+
     static List<StaticCell> EnsureCells()
     {
         var known = cells;
@@ -257,7 +270,6 @@ public static class ClassWideState
         {
             if (cells is not null) return cells;
             var built = new List<StaticCell>();
-            delegateCells.Clear();
             foreach (var (type, field) in AllFields())
             {
                 if (ProcessWideReason(type, field) is not null || IsConstant(field)) continue;
@@ -266,7 +278,6 @@ public static class ClassWideState
                 var cell = StaticCell.For(field);
                 cell.Unhashed = SnapshotPolicy.IsUnhashed(field);
                 built.Add(cell);
-                if (typeof(Delegate).IsAssignableFrom(field.FieldType)) delegateCells.Add(cell);
             }
             roots = built.ToArray<object>();
             cells = built;

@@ -74,7 +74,6 @@ public sealed class SyncTest
     readonly ulong[] firstHashes;
     readonly ulong[][] firstObjects;
     readonly int[] firstCounts;
-    readonly string?[] firstTypes;
     readonly HashSet<int> projectilesSeen = new();
     bool counting = true;
 
@@ -96,7 +95,6 @@ public sealed class SyncTest
         firstHashes = new ulong[rollback];
         firstObjects = new ulong[rollback][];
         firstCounts = new int[rollback];
-        firstTypes = new string?[rollback];
         for (int i = 0; i < rollback; i++) firstObjects[i] = Array.Empty<ulong>();
     }
 
@@ -250,11 +248,12 @@ public sealed class SyncTest
         if (firstObjects[k].Length < n) firstObjects[k] = new ulong[n * 2];
         for (int i = 0; i < n; i++) firstObjects[k][i] = hasher.ObjectHash(i);
         firstCounts[k] = n;
-        firstTypes[k] = null;
     }
 
     string Difference(int k)
     {
+        // With ZONKA_SYNC_DUMP the report goes on with what the first run kept: counts by type and the dumped fields.
+        var details = new System.Text.StringBuilder();
         if (dumpType is not null && k < firstTypesOf.Length)
         {
             var before = new Dictionary<Type, int>();
@@ -262,29 +261,33 @@ public sealed class SyncTest
             var after = new Dictionary<Type, int>();
             for (int i = 0; i < walker.Count; i++) { var t = walker[i].GetType(); after[t] = after.GetValueOrDefault(t) + 1; }
             foreach (var t in before.Keys.Union(after.Keys))
-                if (before.GetValueOrDefault(t) != after.GetValueOrDefault(t)) Console.Error.WriteLine($"  {t.Name}: first run {before.GetValueOrDefault(t)}, after restore {after.GetValueOrDefault(t)}");
+                if (before.GetValueOrDefault(t) != after.GetValueOrDefault(t))
+                    details.Append($"\n  {t.Name}: first run {before.GetValueOrDefault(t)}, after restore {after.GetValueOrDefault(t)}");
         }
         int n = Math.Min(walker.Count, firstCounts[k]);
         for (int i = 0; i < n; i++)
-            if (hasher.ObjectHash(i) != firstObjects[k][i])
+        {
+            if (hasher.ObjectHash(i) == firstObjects[k][i]) continue;
+            if (dumpType is not null && k < dumps.Length && dumps[k].TryGetValue(i, out var kept))
             {
-                if (dumpType is not null && k < dumps.Length && dumps[k].TryGetValue(i, out var before))
-                {
-                    var now = Dump(walker[i]).Split('\n');
-                    var then = before.Split('\n');
-                    for (int l = 0; l < Math.Min(now.Length, then.Length); l++)
-                        if (now[l] != then[l]) Console.Error.WriteLine($"  first run {then[l]}  after restore {now[l]}");
-                }
-                string first = $"first in part {walker.PartName(walker.PartOf(i))} (object {i}, a {walker[i].GetType().Name})";
-                // Class-wide lists come first in the walk; the first scene object that differs says more.
-                for (int j = i; j < n; j++)
-                    if (hasher.ObjectHash(j) != firstObjects[k][j] && walker.PartOf(j) is int head and >= 0 && walker[head] is Component)
-                        return head == walker.PartOf(i) ? first : $"{first}; first scene part {walker.PartName(head)}";
-                return first;
+                var now = Dump(walker[i]).Split('\n');
+                var then = kept.Split('\n');
+                for (int l = 0; l < Math.Min(now.Length, then.Length); l++)
+                    if (now[l] != then[l]) details.Append($"\n  first run {then[l]}  after restore {now[l]}");
             }
-        return walker.Count != firstCounts[k]
+            string first = $"first in part {walker.PartName(walker.PartOf(i))} (object {i}, a {walker[i].GetType().Name})";
+            // Class-wide lists come first in the walk; the first scene object that differs says more.
+            for (int j = i; j < n; j++)
+                if (hasher.ObjectHash(j) != firstObjects[k][j] && walker.PartOf(j) is int head and >= 0 && walker[head] is Component)
+                {
+                    if (head != walker.PartOf(i)) first += $"; first scene part {walker.PartName(head)}";
+                    break;
+                }
+            return first + details;
+        }
+        return (walker.Count != firstCounts[k]
             ? $"the world holds {walker.Count} objects where the first run held {firstCounts[k]}"
-            : "the hashes differ but no single object does";
+            : "the hashes differ but no single object does") + details;
     }
 
     void CountProjectiles()
