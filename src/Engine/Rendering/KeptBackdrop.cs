@@ -12,17 +12,22 @@ public sealed class KeptBackdrop
     IBackdropRenderer? keeper;
     Vector2 size;
     int version;
+    int shape;
 
-    /// <summary>The backdrop kept in <paramref name="in"/> is this one's, made for <paramref name="of"/> at <paramref name="at"/>.</summary>
-    public bool Holds(object of, IBackdropRenderer @in, Vector2 at) =>
-        ReferenceEquals(owner, of) && ReferenceEquals(keeper, @in) && size == at && @in.BackdropVersion == version;
+    /// <summary>
+    /// The backdrop kept in <paramref name="in"/> is this one's, made for <paramref name="of"/> at
+    /// <paramref name="at"/>, with the drawer's own layout <paramref name="layout"/> (0 when it has none to tell).
+    /// </summary>
+    public bool Holds(object of, IBackdropRenderer @in, Vector2 at, int layout = 0) =>
+        ReferenceEquals(owner, of) && ReferenceEquals(keeper, @in) && size == at && shape == layout && @in.BackdropVersion == version;
 
     /// <summary>Records the backdrop just made.</summary>
-    public void Made(object of, IBackdropRenderer @in, Vector2 at)
+    public void Made(object of, IBackdropRenderer @in, Vector2 at, int layout = 0)
     {
         owner = of;
         keeper = @in;
         size = at;
+        shape = layout;
         version = @in.BackdropVersion;
     }
 

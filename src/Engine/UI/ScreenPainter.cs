@@ -27,7 +27,7 @@ public sealed class ScreenPainter
     {
         int count = widgets.Collect();
         var modal = r is IBackdropRenderer ? UIModal.TopBySortOrder : null;
-        if (modal is not null && widgets.FindModal(modal, out _, out int contents) && Show(r, (IBackdropRenderer)r, modal, contents))
+        if (modal is not null && widgets.FindModal(modal, out int start, out int contents) && Show(r, (IBackdropRenderer)r, modal, start, contents))
         {
             LastDrawUsedBackdrop = true;
             widgets.DrawItems(r, contents, count);
@@ -42,10 +42,12 @@ public sealed class ScreenPainter
         widgets.Finish();
     }
 
-    bool Show(IRenderer r, IBackdropRenderer keeper, UIModal modal, int contents)
+    bool Show(IRenderer r, IBackdropRenderer keeper, UIModal modal, int start, int contents)
     {
         var size = r.ScreenSize;
-        if (!kept.Holds(modal, keeper, size))
+        // The window's own frame is in the backdrop: when it is laid out anew, so is the backdrop.
+        int frame = widgets.FrameKey(start, contents);
+        if (!kept.Holds(modal, keeper, size, frame))
         {
             kept.Forget();
             if (!keeper.BeginBackdrop()) return false;
@@ -55,7 +57,7 @@ public sealed class ScreenPainter
                 widgets.DrawItems(r, 0, contents);
             }
             finally { keeper.EndBackdrop(); }
-            kept.Made(modal, keeper, size);
+            kept.Made(modal, keeper, size, frame);
         }
         keeper.DrawBackdrop();
         return true;

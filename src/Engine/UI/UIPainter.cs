@@ -64,6 +64,17 @@ public sealed class UIPainter
     /// (<paramref name="start"/>), and where its own shade ends and its contents begin
     /// (<paramref name="contents"/>); false when none of them is collected.
     /// </summary>
+    /// <summary>
+    /// Where the window's own frame is drawn (the items from <paramref name="start"/> up to
+    /// <paramref name="contents"/>): a window that changes size or place needs its backdrop made again.
+    /// </summary>
+    public int FrameKey(int start, int contents)
+    {
+        var h = new HashCode();
+        for (int i = Math.Max(0, start); i < contents && i < items.Count; i++) h.Add(items[i].rect);
+        return h.ToHashCode();
+    }
+
     public bool FindModal(UIModal modal, out int start, out int contents)
     {
         start = contents = -1;

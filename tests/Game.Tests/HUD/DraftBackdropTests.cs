@@ -109,6 +109,31 @@ public sealed class DraftBackdropTests
     }
 
     [Fact]
+    public void A_window_laid_out_anew_gets_a_new_backdrop_under_its_new_frame()
+    {
+        using var run = new MatchRun(closeHelp: false);
+        var painter = new ScreenPainter(scene, this.painter);
+        List<DrawCall> Draw()
+        {
+            run.Step();
+            painter.Draw(renderer);
+            var calls = renderer.Calls.ToList();
+            renderer.Reset();
+            return calls;
+        }
+        Draw();
+        Assert.Equal(0, WorldCalls(Draw()));
+        // The window's own frame is part of the backdrop: once it shrinks (a notice that lost its
+        // changelog), what lies under it is drawn again, or the old frame would stay on screen.
+        var frame = UIModal.TopBySortOrder!.GetComponent<RectTransform>()!;
+        frame.sizeDelta = new Vector2(frame.sizeDelta.X, frame.sizeDelta.Y - 200f);
+        var remade = Draw();
+        Assert.True(painter.LastDrawUsedBackdrop);
+        Assert.True(WorldCalls(remade) > 0);
+        Assert.Equal(0, WorldCalls(Draw()));
+    }
+
+    [Fact]
     public void A_renderer_that_keeps_no_backdrop_draws_the_draft_over_the_live_fight()
     {
         using var run = new MatchRun();
