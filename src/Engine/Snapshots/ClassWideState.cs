@@ -75,7 +75,6 @@ public static class ClassWideState
         ProcessWide(typeof(UI.TextPieces), "cache of text pieces");
         ProcessWide(typeof(UI.RichText), "scratch of text layout");
         ProcessWide(typeof(UI.DisplaySafeArea), "the display's safe area");
-        ProcessWide(typeof(UI.Canvas), "draw order of canvases: presentation");
     }
 
     /// <summary>Class-wide fields of <paramref name="assembly"/> are owned here.</summary>

@@ -76,3 +76,28 @@ public class ClassWideStateTests
         public void OnDeath(State2D.DeathEventInfos infos) { }
     }
 }
+
+/// <summary>Registries kept beside the components they list come back with them.</summary>
+public class RestoredRegistryTests
+{
+    [Fact]
+    public void A_canvas_switched_off_after_the_save_is_drawn_and_hit_again_after_the_restore()
+    {
+        using var env = new SimulationEnvironment();
+        using var match = MatchBatch.Open(new MatchSetup(), 3, 0);
+        Assert.True(match.Begin());
+        Assert.True(SyncTest.StepUntilFight(match.Driver!));
+        match.Driver!.StepFrame();
+        var buttons = SceneManager.FindObjectsOfType<Quillbash.Engine.UI.Canvas>().Single(c => c.gameObject.name == Quillbash.UI.UIPowerButtons.OBJECT_NAME);
+        Assert.True(buttons.enabled);
+        var snapshot = new MatchSnapshot().With(match.Driver);
+        snapshot.Save();
+        // As the draft after a death does: the power buttons leave the screen.
+        buttons.enabled = false;
+        Assert.DoesNotContain(buttons, Quillbash.Engine.UI.Canvas.InDrawOrder().ToArray());
+        snapshot.Restore();
+        Assert.True(buttons.enabled);
+        // Back in the order the widgets are drawn and touched in, so the SPECIAL button works again.
+        Assert.Contains(buttons, Quillbash.Engine.UI.Canvas.InDrawOrder().ToArray());
+    }
+}
