@@ -29,28 +29,23 @@ public static class GameClassState
         ClassWideState.AddAssembly(typeof(GameClassState).Assembly);
         SnapshotPolicy.Leaf(typeof(AssetBase));
         SnapshotPolicy.Leaf(typeof(UserData));
-        SnapshotPolicy.View(typeof(FighterView));
-        SnapshotPolicy.View(typeof(SkinRenderer));
-        SnapshotPolicy.View(typeof(ProjectileView));
-        SnapshotPolicy.View(typeof(ParticleView));
-        SnapshotPolicy.View(typeof(Camera2D));
-        SnapshotPolicy.View(typeof(Camera2DTracker));
-        SnapshotPolicy.View(typeof(CameraBoundsBox));
+        // Views: only their component basics are saved; what they show follows the fight.
+        foreach (var t in new[] { typeof(FighterView), typeof(SkinRenderer), typeof(ProjectileView) })
+            SnapshotPolicy.View(t);
+        // The camera, sound and effects: views whose scene objects are also left out of state hashes.
+        foreach (var t in new[] { typeof(ParticleView), typeof(Camera2D), typeof(Camera2DTracker), typeof(CameraBoundsBox), typeof(MusicPlayer), typeof(AudioManager) })
+        {
+            SnapshotPolicy.View(t);
+            SnapshotPolicy.Presentation(t);
+        }
+        // Drawn from the fight (and from the camera): saved whole, but not compared.
         SnapshotPolicy.Presentation(typeof(UIOffScreen));
         SnapshotPolicy.Presentation(typeof(Quillbash.Net.OnlineNetworkPanel));
-        SnapshotPolicy.Presentation(typeof(Camera2D));
-        SnapshotPolicy.Presentation(typeof(ParticleView));
-        SnapshotPolicy.Presentation(typeof(Camera2DTracker));
-        SnapshotPolicy.Presentation(typeof(CameraBoundsBox));
-        SnapshotPolicy.Presentation(typeof(MusicPlayer));
-        SnapshotPolicy.Presentation(typeof(AudioManager));
         // The replay being recorded is a log of what happened, rewound after a restore rather than saved.
         SnapshotPolicy.View(typeof(ReplayRecorder));
         ClassWideState.OnRestored(() => ReplayRecorder.instance?.RewindToNow());
         // Where a ring-out burst shows on screen comes from the camera.
         SnapshotPolicy.Unhashed(typeof(DeathBounds2D.ScreenDeathEffect), "screenPosition");
-        SnapshotPolicy.View(typeof(MusicPlayer));
-        SnapshotPolicy.View(typeof(AudioManager));
         DeclareProcessWide();
         RegisterResets();
     }
