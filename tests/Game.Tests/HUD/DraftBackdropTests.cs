@@ -29,6 +29,16 @@ public sealed class DraftBackdropTests
         return calls;
     }
 
+    /// <summary>One step and one whole frame, the scene and its widgets, as the window paints it.</summary>
+    List<DrawCall> Frame(MatchRun run, ScreenPainter painter)
+    {
+        run.Step();
+        painter.Draw(renderer);
+        var calls = renderer.Calls.ToList();
+        renderer.Reset();
+        return calls;
+    }
+
     static int WorldCalls(List<DrawCall> calls) => calls.Count(c => c.InWorld);
     static int Backdrops(List<DrawCall> calls) => calls.Count(c => c.Kind == DrawKind.Backdrop);
 
@@ -79,14 +89,7 @@ public sealed class DraftBackdropTests
         var help = UIDebug.instance!;
         Assert.True(help.InputsShown);
         var painter = new ScreenPainter(scene, this.painter);
-        List<DrawCall> Draw()
-        {
-            run.Step();
-            painter.Draw(renderer);
-            var calls = renderer.Calls.ToList();
-            renderer.Reset();
-            return calls;
-        }
+        List<DrawCall> Draw() => Frame(run, painter);
         var making = Draw();
         Assert.True(painter.LastDrawUsedBackdrop);
         Assert.True(WorldCalls(making) > 0);
@@ -113,14 +116,7 @@ public sealed class DraftBackdropTests
     {
         using var run = new MatchRun(closeHelp: false);
         var painter = new ScreenPainter(scene, this.painter);
-        List<DrawCall> Draw()
-        {
-            run.Step();
-            painter.Draw(renderer);
-            var calls = renderer.Calls.ToList();
-            renderer.Reset();
-            return calls;
-        }
+        List<DrawCall> Draw() => Frame(run, painter);
         Draw();
         Assert.Equal(0, WorldCalls(Draw()));
         // The window's own frame is part of the backdrop: once it shrinks (a notice that lost its
