@@ -32,9 +32,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     readonly Dictionary<string, Clip> clips = new(StringComparer.Ordinal);
-    readonly Dictionary<int, Slot> voices = new();
+    // Room for a busy fight's overlapping sounds from the start: a new high of voices at once grows nothing mid-fight.
+    readonly Dictionary<int, Slot> voices = new(SilentAudioBackend.VOICE_ROOM);
     readonly HashSet<string> warnedClips = new(StringComparer.Ordinal);
-    readonly List<int> finished = new();
+    readonly List<int> finished = new(SilentAudioBackend.VOICE_ROOM);
     readonly bool deviceOpen;
     int nextVoice = 1;
     long playCounter;

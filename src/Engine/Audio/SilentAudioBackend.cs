@@ -15,13 +15,17 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <summary>Records kept; the oldest are dropped beyond this, so long headless runs stay small.</summary>
     public const int MaxRecords = 4096;
 
+    /// <summary>Voices playing at once that the tables hold without growing.</summary>
+    public const int VOICE_ROOM = 256;
+
     // Full size from the start: growing it in a long run would allocate in the middle of a fight.
     readonly List<PlayRecord> played = new(MaxRecords);
     readonly Dictionary<string, float> clipLengths = new(StringComparer.Ordinal);
     readonly HashSet<string> loaded = new(StringComparer.Ordinal);
-    readonly Dictionary<int, (double end, Vector2 position)> voices = new();
-    readonly Dictionary<int, float> voiceVolumes = new();
-    readonly List<int> ended = new();
+    // Room for a crowded fight's overlapping sounds from the start, for the same reason.
+    readonly Dictionary<int, (double end, Vector2 position)> voices = new(VOICE_ROOM);
+    readonly Dictionary<int, float> voiceVolumes = new(VOICE_ROOM);
+    readonly List<int> ended = new(VOICE_ROOM);
     int nextVoice = 1;
 
     /// <summary>Length given to clips without a set length, in seconds.</summary>

@@ -22,8 +22,9 @@ public static class PhysicsWorld
     static readonly LayerBounds?[] boundsByLayer = new LayerBounds?[32];
     static int layerListVersion;
     static readonly HashSet<long> ignoredPairs = new();
-    static readonly List<ContactEvent> contactEvents = new();
-    static readonly List<ContactEvent> dispatching = new();
+    // Room for a crowded step's contacts from the start, like the trigger overlaps.
+    static readonly List<ContactEvent> contactEvents = new(TriggerTracker.OVERLAP_ROOM);
+    static readonly List<ContactEvent> dispatching = new(TriggerTracker.OVERLAP_ROOM);
     static bool busy;
     const float MaxTravelPerSolverStep = 1.5f;
     const int MaxSubsteps = 16;
@@ -33,6 +34,9 @@ public static class PhysicsWorld
     {
         GameLoop.AfterFixedStep += OnAfterFixedStep;
         PhysicsLayers.MatrixChanged += RefilterAll;
+        // The listener calls keep a scratch array of their own, made with their class: with the world,
+        // not in the first step of a process that has a trigger overlap.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ListenerDispatch).TypeHandle);
     }
 
     internal static World World => world;

@@ -22,8 +22,15 @@ internal static class TriggerTracker
 
     // The overlaps of the last step; the previous step's are copied aside at the start of a step
     // rather than swapped in, so the lists holding the state stay the same objects.
-    static readonly List<Pair> current = new(), previous = new();
-    static readonly HashSet<long> currentKeys = new(), previousKeys = new();
+    // They hold a crowded arena's overlaps from the start: the first step with more overlaps than
+    // ever before (a fighter walking into several perk areas at once) must not grow them mid-fight.
+    static readonly List<Pair> current = new(OVERLAP_ROOM), previous = new(OVERLAP_ROOM);
+    // The comparer is asked for here: the runtime makes the default one for longs on its first use,
+    // which would otherwise be the first step in which an overlap ends.
+    static readonly HashSet<long> currentKeys = new(OVERLAP_ROOM, EqualityComparer<long>.Default), previousKeys = new(OVERLAP_ROOM, EqualityComparer<long>.Default);
+
+    /// <summary>Trigger overlaps at once that the tables hold without growing.</summary>
+    public const int OVERLAP_ROOM = 256;
     static readonly List<Collider2D> candidates = new(Physics2D.QUERY_ROOM);
     // Made with the lists, not on the first frame with two overlaps.
     static readonly Comparison<Pair> byKey = static (a, b) => a.key.CompareTo(b.key);

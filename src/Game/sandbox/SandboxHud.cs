@@ -81,7 +81,50 @@ public sealed class SandboxHud : Component, IDrawable2D
 
     readonly CachedText titleText = new(), jumpsText = new();
     readonly Dictionary<string, string> lastTexts = new();
-    static readonly TextTable moveTexts = new(k => T._("move  {0}  {1}/{2}", (MoveState)(k >> 40), (k >> 20) & 0xFFFFF, k & 0xFFFFF));
+    // The move readout changes every frame of a move, and a move of a length not seen before would make
+    // a new text each frame: it is drawn from the pieces of its translated line and cached numbers instead.
+    readonly CachedText moveLine = new();
+    readonly List<(string text, int slot)> moveParts = new();
+    static readonly string[] moveStateNames = BuildMoveStateNames();
+
+    static string[] BuildMoveStateNames()
+    {
+        var values = Enum.GetValues<MoveState>();
+        var names = new string[values.Max(v => (int)v) + 1];
+        foreach (var v in values) names[(int)v] = v.ToString();
+        return names;
+    }
+
+    /// <summary>"move  {0}  {1}/{2}" as its literal pieces and its slots (-1 for a literal), in the order the language gives them.</summary>
+    void SplitMoveLine()
+    {
+        string line = T._("move  {0}  {1}/{2}");
+        moveParts.Clear();
+        int start = 0;
+        for (int i = 0; i + 2 < line.Length; i++)
+        {
+            if (line[i] != '{' || line[i + 2] != '}' || line[i + 1] < '0' || line[i + 1] > '2') continue;
+            if (i > start) moveParts.Add((line[start..i], -1));
+            moveParts.Add(("", line[i + 1] - '0'));
+            start = i + 3;
+            i += 2;
+        }
+        if (start < line.Length) moveParts.Add((line[start..], -1));
+    }
+
+    void DrawMoveLine(IRenderer r, MoveState state, int frame, int maxFrames, float x, float y, float size)
+    {
+        if (moveLine.Changed(null)) SplitMoveLine();
+        for (int i = 0; i < moveParts.Count; i++)
+        {
+            var (text, slot) = moveParts[i];
+            if (slot == 0) text = (uint)state < (uint)moveStateNames.Length && moveStateNames[(int)state] is { } name ? name : TextCache.Number((int)state);
+            else if (slot == 1) text = TextCache.Number(frame);
+            else if (slot == 2) text = TextCache.Number(maxFrames);
+            r.DrawText(text, new Vector2(x, y), size, Dim);
+            x += r.MeasureText(text, size).X;
+        }
+    }
     static readonly TextTable softTexts = new(n => T._("soft contacts  {0}", n));
     static readonly TextTable ringOutTexts = new(n => T._("ring-outs  {0}", n));
     int ringOutsWritten = -1;
@@ -180,7 +223,7 @@ public sealed class SandboxHud : Component, IDrawable2D
         if (jumpsText.Changed(null, left, max)) jumpsText.text = T._("air jumps left  {0} / {1}", left, max);
         r.DrawText(jumpsText.text, new Vector2(x, y), size, Dim);
         y += line;
-        r.DrawText(moveTexts[((long)f.moveState << 40) | ((long)(f.GetMoveFrameCount() & 0xFFFFF) << 20) | (uint)(f.GetForceSettings().maxFrames & 0xFFFFF)], new Vector2(x, y), size, Dim);
+        DrawMoveLine(r, f.moveState, f.GetMoveFrameCount(), f.GetForceSettings().maxFrames, x, y, size);
         y += line;
         var v = f.GetRigidBody()?.velocity ?? Vector2.Zero;
         // Each speed is a text of its own, so a moving fighter reuses the few values it shows.

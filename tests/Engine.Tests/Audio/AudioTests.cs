@@ -99,6 +99,22 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_crowd_of_overlapping_sounds_plays_without_allocating()
+    {
+        var backend = new SilentAudioBackend();
+        var request = new AudioPlayRequest("punch");
+        backend.Play(request);
+        backend.ClearRecords();
+        // A busy fight's sounds at once, far more than the first ones: the voice tables must not grow.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) backend.Play(request);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(201, backend.Played.Count + 1);
+        Assert.True(backend.IsPlaying(200));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Empty_clip_plays_nothing()
     {
         using var host = new HeadlessHost();

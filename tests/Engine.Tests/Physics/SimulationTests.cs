@@ -460,11 +460,20 @@ public class SimulationTests : PhysicsTestBase
         Assert.Equal(0, allocated);
     }
 
-    /// <summary>Spreads 48 triggers, then moves them all to one spot (every pair's boxes overlap); returns what the piled steps allocated.</summary>
-    static long Pile()
+    [Fact]
+    public void More_trigger_overlaps_at_once_than_ever_before_step_without_allocating()
+    {
+        // 22 triggers on one spot overlap in 231 pairs: more than a fight has had, but within the room
+        // the overlap tables keep from the start, so even the first such step grows nothing.
+        long allocated = Pile(22);
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Spreads <paramref name="count"/> triggers, then moves them all to one spot (every pair's boxes overlap); returns what the piled steps allocated.</summary>
+    static long Pile(int count = 48)
     {
         var bodies = new List<RigidBody2D>();
-        for (int i = 0; i < 48; i++)
+        for (int i = 0; i < count; i++)
         {
             var c = Circle("c" + i, new Vector2(i * 10f, 0f), 0.5f);
             c.isTrigger = true;

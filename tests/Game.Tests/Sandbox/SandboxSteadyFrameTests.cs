@@ -75,4 +75,36 @@ public sealed class SandboxSteadyFrameTests : IDisposable
             State2D.onRespawn -= onRespawn;
         }
     }
+
+    [Fact]
+    public void A_move_of_a_length_never_seen_before_shows_its_frames_without_allocating()
+    {
+        TextPieces.ResetClassState();
+        var renderer = new RecordingRenderer(new Vector2(1280, 720)) { Recording = false };
+        var scene = new SceneRenderer();
+        var fighter = built.controller.fighter!;
+        void Frame()
+        {
+            play.Frame();
+            scene.Draw(renderer);
+            renderer.Reset();
+        }
+        for (int i = 0; i < 120; i++) Frame();
+        // A knock-back longer than any the shipped attacks give: the readout counts frames it never showed.
+        var knockBack = new Movements2D.ForceSettings { power = 0.05f, remainingPower = 0.05f, maxFrames = 997, enableEdgeBlock = false };
+        fighter.Move(new Vector2(1f, 0f), knockBack, MoveState.BUMP);
+        Frame();
+        var allocating = new List<string>();
+        int shown = 0;
+        for (int i = 0; i < 40 && fighter.moveState == MoveState.BUMP; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            shown++;
+            if (bytes != 0) allocating.Add($"move frame {fighter.GetMoveFrameCount()}: {bytes} bytes");
+        }
+        Assert.True(shown >= 30, $"the knock-back lasted {shown} frames");
+        Assert.Empty(allocating);
+    }
 }
