@@ -165,6 +165,18 @@ public sealed class Animator : Component
     public bool GetTrigger(string parameterName) => GetTrigger(StringToHash(parameterName));
     public bool GetTrigger(int parameterHash) => Find(parameterHash, AnimatorParameterType.Trigger, null, out int i) && bools[i];
 
+    /// <summary>
+    /// Where a parameter of the wanted kind sits in the current graph, for a caller that sets it every
+    /// frame; -1 when the graph has none of that kind (reported once, as a set by hash would).
+    /// Valid until the graph changes.
+    /// </summary>
+    public int ParameterSlot(int parameterHash, AnimatorParameterType type) => Find(parameterHash, type, null, out int i) ? i : -1;
+
+    /// <summary>Sets the parameter at a slot from <see cref="ParameterSlot"/>; a slot of -1 is ignored.</summary>
+    public void SetFloatAt(int slot, float value) { if (slot >= 0) floats[slot] = value; }
+    public void SetIntAt(int slot, int value) { if (slot >= 0) ints[slot] = value; }
+    public void SetBoolAt(int slot, bool value) { if (slot >= 0) bools[slot] = value; }
+
     void SetFloat(int hash, float value, string? label)
     {
         if (Find(hash, AnimatorParameterType.Float, label, out int i)) floats[i] = value;

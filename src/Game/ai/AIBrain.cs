@@ -411,37 +411,72 @@ public sealed class AIBrain : IDisposable
         return DeterministicMath.Acos(Math.Clamp(Vector2.Dot(a, b) / (la * lb), -1f, 1f)) * 180f / MathF.PI;
     }
 
+    // The graph's parameters the brain sets every frame, in the order it sets them. Their slots are
+    // found once per graph: looking 21 parameters up by hash every frame was a fifth of the brain's step.
+    static readonly (int hash, AnimatorParameterType type)[] frameParameters =
+    {
+        (AI_LEVEL_PARAM, AnimatorParameterType.Float),
+        (IS_IN_SAFETY_PARAM, AnimatorParameterType.Bool),
+        (TARGET_DIST_PARAM, AnimatorParameterType.Float),
+        (HAS_TARGET_PARAM, AnimatorParameterType.Bool),
+        (ATTACK_COUNT_PARAM, AnimatorParameterType.Int),
+        (ATTACK_TAKEN_QUICK_PARAM, AnimatorParameterType.Bool),
+        (ATTACK_TAKEN_HEAVY_PARAM, AnimatorParameterType.Bool),
+        (DAMAGE_TAKEN_PARAM, AnimatorParameterType.Int),
+        (BLOCK_FRAMES_PARAM, AnimatorParameterType.Int),
+        (IS_TARGET_BLOCKING_PARAM, AnimatorParameterType.Bool),
+        (TARGET_HP, AnimatorParameterType.Int),
+        (STATE_HP, AnimatorParameterType.Int),
+        (IS_ON_WALL, AnimatorParameterType.Bool),
+        (IS_ON_GROUND, AnimatorParameterType.Bool),
+        (IS_ON_GROUND_PLANK, AnimatorParameterType.Bool),
+        (IS_ON_EDGE_GRAB, AnimatorParameterType.Bool),
+        (IS_SPECIAL_DISTANCE, AnimatorParameterType.Bool),
+        (IS_SPECIAL_SUPPORT, AnimatorParameterType.Bool),
+        (IS_SPECIAL_READY, AnimatorParameterType.Bool),
+        (IS_SPECIAL_IN_ACTIVATION, AnimatorParameterType.Bool),
+        (WAIT_FRAMES_PARAM, AnimatorParameterType.Int),
+    };
+    readonly int[] frameSlots = new int[frameParameters.Length];
+    AnimatorGraph? frameSlotsGraph;
+
     void SetParameters()
     {
         var fsm = fsmAnimator;
-        if (fsm?.graph is null) return;
+        if (fsm?.graph is not { } graph) return;
+        if (!ReferenceEquals(graph, frameSlotsGraph))
+        {
+            for (int i = 0; i < frameParameters.Length; i++) frameSlots[i] = fsm.ParameterSlot(frameParameters[i].hash, frameParameters[i].type);
+            frameSlotsGraph = graph;
+        }
+        var slot = frameSlots;
         var special = perks2D?.specialPerk;
         // The exact kind, compared by type: a type's name is cached behind a weak handle and is
         // built again after a collection, which would allocate in the middle of a fight.
         var kind = special?.GetType();
         bool onGround = movements!.IsOnGround();
         var platform = onGround ? movements.GetCurrentPlatform() : null;
-        fsm.SetFloat(AI_LEVEL_PARAM, aiLevelPercent);
-        fsm.SetBool(IS_IN_SAFETY_PARAM, safetyRatio >= SAFETY_THRESHOLD);
-        fsm.SetFloat(TARGET_DIST_PARAM, hasTarget_ ? enemyDistance_ : 0f);
-        fsm.SetBool(HAS_TARGET_PARAM, hasTarget_);
-        fsm.SetInt(ATTACK_COUNT_PARAM, Nearest(ComputeReactivity(5f) * attackCount));
-        fsm.SetBool(ATTACK_TAKEN_QUICK_PARAM, attackTaken == AttackType.QUICK);
-        fsm.SetBool(ATTACK_TAKEN_HEAVY_PARAM, attackTaken == AttackType.HEAVY);
-        fsm.SetInt(DAMAGE_TAKEN_PARAM, damageTaken);
-        fsm.SetInt(BLOCK_FRAMES_PARAM, Nearest(blockFrameCount / ComputeReactivity(2f)));
-        fsm.SetBool(IS_TARGET_BLOCKING_PARAM, targetState is not null && targetState.IsBlocking());
-        fsm.SetInt(TARGET_HP, targetState?.health ?? 0);
-        fsm.SetInt(STATE_HP, state2D!.health);
-        fsm.SetBool(IS_ON_WALL, movements.IsOnWall());
-        fsm.SetBool(IS_ON_GROUND, onGround);
-        fsm.SetBool(IS_ON_GROUND_PLANK, platform is not null && platform.IsPlank());
-        fsm.SetBool(IS_ON_EDGE_GRAB, movements.IsEdgeGrabing());
-        fsm.SetBool(IS_SPECIAL_DISTANCE, kind == typeof(SpecialProjectilePerk));
-        fsm.SetBool(IS_SPECIAL_SUPPORT, kind != typeof(SpecialProjectilePerk) && kind != typeof(SpecialBerserkPerk) && kind != typeof(SpecialCloseRangePerk));
-        fsm.SetBool(IS_SPECIAL_READY, perks2D is not null && perks2D.IsSpecialReady());
-        fsm.SetBool(IS_SPECIAL_IN_ACTIVATION, perks2D is not null && perks2D.IsInSpecial());
-        fsm.SetInt(WAIT_FRAMES_PARAM, Nearest(waitFramesRaw / ComputeReactivity(10f)));
+        fsm.SetFloatAt(slot[0], aiLevelPercent);
+        fsm.SetBoolAt(slot[1], safetyRatio >= SAFETY_THRESHOLD);
+        fsm.SetFloatAt(slot[2], hasTarget_ ? enemyDistance_ : 0f);
+        fsm.SetBoolAt(slot[3], hasTarget_);
+        fsm.SetIntAt(slot[4], Nearest(ComputeReactivity(5f) * attackCount));
+        fsm.SetBoolAt(slot[5], attackTaken == AttackType.QUICK);
+        fsm.SetBoolAt(slot[6], attackTaken == AttackType.HEAVY);
+        fsm.SetIntAt(slot[7], damageTaken);
+        fsm.SetIntAt(slot[8], Nearest(blockFrameCount / ComputeReactivity(2f)));
+        fsm.SetBoolAt(slot[9], targetState is not null && targetState.IsBlocking());
+        fsm.SetIntAt(slot[10], targetState?.health ?? 0);
+        fsm.SetIntAt(slot[11], state2D!.health);
+        fsm.SetBoolAt(slot[12], movements.IsOnWall());
+        fsm.SetBoolAt(slot[13], onGround);
+        fsm.SetBoolAt(slot[14], platform is not null && platform.IsPlank());
+        fsm.SetBoolAt(slot[15], movements.IsEdgeGrabing());
+        fsm.SetBoolAt(slot[16], kind == typeof(SpecialProjectilePerk));
+        fsm.SetBoolAt(slot[17], kind != typeof(SpecialProjectilePerk) && kind != typeof(SpecialBerserkPerk) && kind != typeof(SpecialCloseRangePerk));
+        fsm.SetBoolAt(slot[18], perks2D is not null && perks2D.IsSpecialReady());
+        fsm.SetBoolAt(slot[19], perks2D is not null && perks2D.IsInSpecial());
+        fsm.SetIntAt(slot[20], Nearest(waitFramesRaw / ComputeReactivity(10f)));
     }
 
     /// <summary>

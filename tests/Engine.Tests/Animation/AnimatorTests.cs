@@ -247,6 +247,38 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_parameter_set_through_its_slot_drives_transitions_as_one_set_by_name()
+    {
+        using var host = new HeadlessHost();
+        var g = new AnimatorGraph("g",
+            new[] { new AnimatorState("Idle", 1, loop: true, transitions: new[] { new AnimatorTransition("Near", new[] { C("Dist", AnimatorConditionMode.Less, 3), C("HasTarget", AnimatorConditionMode.If) }) }), new AnimatorState("Near", 1) },
+            new[] { AnimatorParameter.Int("N"), AnimatorParameter.Float("Dist", 10), AnimatorParameter.Bool("HasTarget") });
+        var a = Make(g);
+        using var log = Log.Capture();
+        int dist = a.ParameterSlot(Animator.StringToHash("Dist"), AnimatorParameterType.Float);
+        int target = a.ParameterSlot(Animator.StringToHash("HasTarget"), AnimatorParameterType.Bool);
+        int n = a.ParameterSlot(Animator.StringToHash("N"), AnimatorParameterType.Int);
+        int wrongKind = a.ParameterSlot(Animator.StringToHash("N"), AnimatorParameterType.Float);
+        int missing = a.ParameterSlot(Animator.StringToHash("Missing"), AnimatorParameterType.Bool);
+        Assert.Equal(-1, wrongKind);
+        Assert.Equal(-1, missing);
+        Assert.Contains(log.Warnings, w => w.Contains("'N'", StringComparison.Ordinal) && w.Contains("Int", StringComparison.Ordinal));
+        Assert.Single(log.Warnings, w => w.Contains("Missing", StringComparison.Ordinal) || w.Contains(Animator.StringToHash("Missing").ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+
+        a.SetIntAt(n, 7);
+        a.SetFloatAt(dist, 2f);
+        a.SetFloatAt(wrongKind, 99f);
+        a.SetBoolAt(missing, true);
+        Assert.Equal(7, a.GetInt("N"));
+        Assert.Equal(2f, a.GetFloat("Dist"));
+        a.Advance(0.1f);
+        Assert.Equal("Idle", a.CurrentStateName); // no target yet
+        a.SetBoolAt(target, true);
+        a.Advance(0.1f);
+        Assert.Equal("Near", a.CurrentStateName);
+    }
+
+    [Fact]
     public void Speed_zero_freezes_time_and_transitions()
     {
         using var host = new HeadlessHost();
