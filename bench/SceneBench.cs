@@ -13,9 +13,11 @@ namespace Quillbash.Bench;
 /// </summary>
 public static class SceneBench
 {
-    /// <summary>One headless frame as the window runs it: the loop step, then the scene and the widgets drawn.</summary>
+    /// <summary>One headless frame as the window runs it: the loop step, then the screen cleared (except under a kept backdrop) and the scene and the widgets drawn.</summary>
     sealed class Frame
     {
+        static readonly Color ClearColour = new(0.06f, 0.07f, 0.1f);
+
         public readonly HeadlessHost host;
         // Keeps backdrops as the window's renderer does, so the fill is the window's.
         public readonly RecordingRenderer renderer = new(new Vector2(1280, 720)) { Recording = false, KeepsBackdrops = true };
@@ -31,7 +33,7 @@ public static class SceneBench
             {
                 beforeStep?.Invoke();
                 host.Step();
-                screen.Draw(renderer);
+                screen.Draw(renderer, ClearColour);
                 renderer.Reset();
             }
             fillSum += renderer.Fill.LastFrameScreens;
@@ -55,7 +57,7 @@ public static class SceneBench
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long b2 = GC.GetAllocatedBytesForCurrentThread();
-            screen.Draw(renderer);
+            screen.Draw(renderer, ClearColour);
             long b3 = GC.GetAllocatedBytesForCurrentThread();
             renderer.Reset();
             split![0] = b1 - b0; split[1] = b2 - b1; split[2] = b3 - b2;
@@ -65,13 +67,21 @@ public static class SceneBench
         public int CountDrawCalls()
         {
             renderer.Recording = true;
-            screen.Draw(renderer);
+            screen.Draw(renderer, ClearColour);
             int n = renderer.Calls.Count;
             if (Environment.GetEnvironmentVariable("BENCH_FILL") == "1")
             {
                 double screen = renderer.ScreenSize.X * renderer.ScreenSize.Y;
                 foreach (var c in renderer.Calls.OrderByDescending(c => c.FilledPixels).Take(16))
                     Console.WriteLine($"  fill {c.FilledPixels / screen:F3} screens: {c.Kind} at {c.ScreenPosition} size {c.Size} {c.Color} {c.Text}");
+            }
+            // BENCH_CALLS=1: every call of the next frame, in order.
+            if (Environment.GetEnvironmentVariable("BENCH_CALLS") == "1")
+            {
+                renderer.Reset();
+                host.Step();
+                screen.Draw(renderer, ClearColour);
+                foreach (var c in renderer.Calls) Console.WriteLine($"  call {c.Kind} w={c.InWorld} at {c.ScreenPosition} size {c.Size} a={c.Color.a:F2} px={c.FilledPixels:F0} {c.Text}");
             }
             renderer.Reset();
             renderer.Recording = false;

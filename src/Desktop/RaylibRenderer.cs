@@ -592,8 +592,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDispo
     public void DrawBackdrop()
     {
         if (!backdropKept || backdrop.Id == 0) return;
-        var t = backdrop.Texture;
-        if (TryCopyBackdrop(t.Width, t.Height)) return;
+        ShowWhole(backdrop);
+    }
+
+    /// <summary>Puts a kept picture of the window's size over the whole window, opaque.</summary>
+    void ShowWhole(RenderTexture2D picture)
+    {
+        var t = picture.Texture;
+        if (CanCopy(t.Width, t.Height) && Copy(picture.Id, 0, t.Width, t.Height)) return;
         Textured();
         // Opaque over the whole window: written, not blended. Off-screen images lie upside down.
         BeginOpaque();
@@ -608,39 +614,78 @@ public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDispo
     const int ColorBufferBit = 0x4000;
     bool copyFailed;
 
+    /// <summary>A picture of this size can be copied to or from the window pixel for pixel: no clip is in force and the window is that size.</summary>
+    bool CanCopy(int width, int height) =>
+        !copyFailed && stack.ClipDepth == 0 && Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height;
+
     /// <summary>
-    /// Copies the backdrop onto the window pixel for pixel, when it is the window's size and no clip
-    /// is in force: a copy only reads and writes each pixel, where a textured quad also runs the
-    /// shader, samples and interpolates for it (on a one-thread software GL about a millisecond
-    /// less a frame).
+    /// Copies pixels between framebuffers (0 is the window): a copy only reads and writes each
+    /// pixel, where a textured quad also runs the shader, samples and interpolates for it (on a
+    /// one-thread software GL about a millisecond less for a whole window).
     /// </summary>
-    bool TryCopyBackdrop(int width, int height)
+    bool Copy(uint from, uint to, int width, int height)
     {
-        if (copyFailed || stack.ClipDepth != 0 || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height) return false;
         Rlgl.DrawRenderBatchActive();
         try
         {
-            Rlgl.BindFramebuffer(ReadFramebuffer, backdrop.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            Rlgl.BindFramebuffer(ReadFramebuffer, from);
+            Rlgl.BindFramebuffer(DrawFramebuffer, to);
             BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             copyFailed = true;
-            Log.Info($"renderer: the backdrop cannot be copied ({e.Message}); it is drawn as an image");
+            Log.Info($"renderer: pictures cannot be copied ({e.Message}); they are drawn as images");
             return false;
         }
-        finally { Rlgl.BindFramebuffer(ReadFramebuffer, 0); }
+        finally
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        }
         return true;
     }
 
     public void ReleaseBackdrop() => backdropKept = false;
+
+    // A copy of a whole frame, for a modal screen that draws the same thing frame after frame.
+    RenderTexture2D screenCopy;
+    bool screenKept;
+
+    public bool KeepScreen()
+    {
+        screenKept = false;
+        if (inBackdrop) return false;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w <= 0 || h <= 0 || !CanCopy(w, h)) return false;
+        if (screenCopy.Id != 0 && (screenCopy.Texture.Width != w || screenCopy.Texture.Height != h))
+        {
+            Raylib.UnloadRenderTexture(screenCopy);
+            screenCopy = default;
+        }
+        if (screenCopy.Id == 0)
+        {
+            screenCopy = Raylib.LoadRenderTexture(w, h);
+            if (screenCopy.Id == 0) return false;
+        }
+        screenKept = Copy(0, screenCopy.Id, w, h);
+        return screenKept;
+    }
+
+    public void DrawKeptScreen()
+    {
+        if (screenKept && screenCopy.Id != 0) ShowWhole(screenCopy);
+    }
+
+    public void ReleaseKeptScreen() => screenKept = false;
 
     public int BackdropVersion { get; private set; }
 
     public void Dispose()
     {
         if (backdrop.Id != 0) { Raylib.UnloadRenderTexture(backdrop); backdrop = default; }
+        if (screenCopy.Id != 0) { Raylib.UnloadRenderTexture(screenCopy); screenCopy = default; }
+        screenKept = false;
         backdropKept = false;
         if (hasFlat) { Raylib.EndShaderMode(); Raylib.UnloadShader(flat); hasFlat = false; }
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);

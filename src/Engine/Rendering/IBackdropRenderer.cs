@@ -20,4 +20,13 @@ public interface IBackdropRenderer
 
     /// <summary>Grows with every backdrop begun, so a user can tell whether the kept one is still its own.</summary>
     int BackdropVersion { get; }
+
+    /// <summary>Copies the whole screen as drawn so far this frame into a kept picture of its own; false when none can be made.</summary>
+    bool KeepScreen();
+
+    /// <summary>Draws the kept screen over the whole screen, every pixel opaque.</summary>
+    void DrawKeptScreen();
+
+    /// <summary>Lets the kept screen go.</summary>
+    void ReleaseKeptScreen();
 }

@@ -29,6 +29,19 @@ public sealed class ScreenPainter
     /// under a kept backdrop, which covers every pixel.</summary>
     public void Draw(IRenderer r, Color? clear)
     {
+        still.Begin(r);
+        try { DrawFrame(still, clear); }
+        finally { still.End(); }
+    }
+
+    // What is drawn over a kept backdrop goes through here, so an unchanged modal screen is shown from one copy.
+    readonly StillFrameRenderer still = new();
+
+    /// <summary>Whether the last <see cref="Draw"/> showed a kept copy of the whole screen, the modal screen over its backdrop unchanged.</summary>
+    public bool LastFrameWasKept => still.LastFrameWasKept;
+
+    void DrawFrame(IRenderer r, Color? clear)
+    {
         int count = widgets.Collect();
         var modal = r is IBackdropRenderer ? UIModal.TopBySortOrder : null;
         if (modal is not null && widgets.FindModal(modal, out int start, out int contents) && Show(r, (IBackdropRenderer)r, modal, start, contents))

@@ -93,20 +93,28 @@ public sealed class DraftBackdropTests
         var making = Draw();
         Assert.True(painter.LastDrawUsedBackdrop);
         Assert.True(WorldCalls(making) > 0);
+        // The next frame draws the window's contents over the backdrop, as the one before: that
+        // whole screen is kept, and the frames after show it as one copy.
+        var again = Draw();
+        Assert.Equal(0, WorldCalls(again));
+        Assert.Equal(1, Backdrops(again));
+        Assert.Contains(T._("CONTROLS"), again.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
+        // The window's shade is in the backdrop: no full-screen fill is drawn over it again.
+        Assert.DoesNotContain(again, c => c.Kind == DrawKind.FillRectangle && c.Size == new Vector2(1280, 720));
+        Assert.False(painter.LastFrameWasKept);
+        Assert.True(renderer.HasKeptScreen);
         for (int i = 0; i < 20; i++)
         {
             var still = Draw();
-            Assert.Equal(0, WorldCalls(still));
-            Assert.Equal(1, Backdrops(still));
-            var texts = still.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
-            Assert.Contains(T._("CONTROLS"), texts);
-            // The window's shade is in the backdrop: no full-screen fill is drawn over it again.
-            Assert.DoesNotContain(still, c => c.Kind == DrawKind.FillRectangle && c.Size == new Vector2(1280, 720));
-            Assert.True(renderer.Fill.LastFrameScreens < 2.0, $"the controls window filled {renderer.Fill.LastFrameScreens:F2} screens");
+            Assert.True(painter.LastFrameWasKept);
+            Assert.Equal(DrawKind.KeptScreen, Assert.Single(still).Kind);
+            Assert.Equal(1.0, renderer.Fill.LastFrameScreens, 6);
         }
         help.CloseInputsButton();
         var after = Draw();
         Assert.False(painter.LastDrawUsedBackdrop);
+        Assert.False(painter.LastFrameWasKept);
+        Assert.False(renderer.HasKeptScreen);
         Assert.True(WorldCalls(after) > 0);
         Assert.DoesNotContain(T._("CONTROLS"), after.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
     }
@@ -166,7 +174,7 @@ public sealed class DraftBackdropTests
         for (int i = 0; i < 5; i++)
         {
             var still = Draw();
-            Assert.Equal(DrawKind.Backdrop, still[0].Kind);
+            Assert.Contains(still[0].Kind, new[] { DrawKind.Backdrop, DrawKind.KeptScreen });
             Assert.DoesNotContain(still, c => c.Kind == DrawKind.Clear);
         }
 
@@ -188,6 +196,7 @@ public sealed class DraftBackdropTests
         Assert.True(painter.LastDrawUsedBackdrop);
         Assert.Equal(DrawKind.Backdrop, still[0].Kind);
         Assert.DoesNotContain(still, c => c.Kind == DrawKind.Clear);
+        Assert.DoesNotContain(Draw(), c => c.Kind == DrawKind.Clear);
         // A renderer that keeps none clears and draws everything, as before.
         var plain = new RecordingRenderer(new Vector2(1280, 720));
         run.Step();
@@ -197,5 +206,36 @@ public sealed class DraftBackdropTests
         Assert.Contains(live, c => c.InWorld);
         Assert.Equal(DrawKind.Clear, live[0].Kind);
         Assert.Equal(ClearColour, live[0].Color);
+    }
+
+    [Fact]
+    public void A_still_draft_is_shown_from_its_kept_copy_until_a_card_changes()
+    {
+        using var run = new MatchRun();
+        var painter = new ScreenPainter(scene, this.painter);
+        List<DrawCall> Draw() => Frame(run, painter);
+        Assert.True(run.host.StepUntil(() => GameManager.gameState == GameState.PerkSelection && run.Hud.WantsBackdrop, 1000));
+        var card = run.Hud.perkDraftItems[1];
+        Assert.True(run.host.StepUntil(() => { Draw(); return painter.LastFrameWasKept; }, 120), "the still draft was never shown from a kept copy");
+        Assert.Equal(DrawKind.KeptScreen, Assert.Single(Draw()).Kind);
+
+        // A card drawn differently is drawn at once, over the backdrop, never the old copy.
+        card.title = "Changed card";
+        var changed = Draw();
+        Assert.False(painter.LastFrameWasKept);
+        Assert.Equal(DrawKind.Backdrop, changed[0].Kind);
+        Assert.Contains("Changed card", changed.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
+        Assert.False(renderer.HasKeptScreen);
+        // Unchanged again: drawn once more, then kept anew.
+        Assert.Contains("Changed card", Draw().Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
+        Assert.Equal(DrawKind.KeptScreen, Assert.Single(Draw()).Kind);
+
+        // The pick closes the draft: the fight is drawn live, and the copy is let go.
+        Assert.True(run.Hud.Pick(0));
+        Assert.True(run.host.StepUntil(() => GameManager.gameState != GameState.PerkSelection, 1000));
+        var after = Draw();
+        Assert.False(painter.LastFrameWasKept);
+        Assert.True(WorldCalls(after) > 0);
+        Assert.False(renderer.HasKeptScreen);
     }
 }
