@@ -154,18 +154,21 @@ public sealed class DraftBackdropTests
     static readonly Color ClearColour = new(0.06f, 0.07f, 0.1f);
 
     [Fact]
-    public void The_screen_is_cleared_under_a_live_frame_and_not_under_a_kept_backdrop()
+    public void A_match_never_clears_under_its_opaque_sky_nor_under_a_kept_backdrop()
     {
         using var run = new MatchRun();
         var painter = new ScreenPainter(scene, this.painter);
         List<DrawCall> Draw() { run.Step(); painter.Draw(renderer, ClearColour); var calls = renderer.Calls.ToList(); renderer.Reset(); return calls; }
         static bool ClearsScreen(DrawCall c, Color colour) => c.Kind == DrawKind.Clear && c.Color == colour;
+        // The arena's sky, opaque, over the whole screen but the ground it leaves out.
+        static bool Sky(DrawCall c) => c.Kind == DrawKind.FillRectangleGradient && !c.InWorld && c.Position.Y == 0f && c.Size.X == 1280f;
 
         Assert.True(run.host.StepUntil(() => GameManager.gameState == GameState.PerkSelection, 1000));
-        // While the draft fades in, every frame starts with the clear.
+        // While the draft fades in, the live frame starts with the sky: nothing clears under it.
         var fading = Draw();
         Assert.False(scene.LastDrawUsedBackdrop);
-        Assert.True(ClearsScreen(fading[0], ClearColour));
+        Assert.True(Sky(fading[0]));
+        Assert.DoesNotContain(fading, c => c.Kind == DrawKind.Clear);
 
         Assert.True(run.host.StepUntil(() => run.Hud.WantsBackdrop, 1000));
         // The frame that makes the backdrop clears the backdrop, not the screen.
@@ -181,8 +184,8 @@ public sealed class DraftBackdropTests
         Assert.True(run.Hud.Pick(0));
         Assert.True(run.host.StepUntil(() => GameManager.gameState != GameState.PerkSelection, 1000));
         var after = Draw();
-        Assert.True(ClearsScreen(after[0], ClearColour));
-        Assert.Single(after, c => c.Kind == DrawKind.Clear);
+        Assert.True(Sky(after[0]));
+        Assert.DoesNotContain(after, c => c.Kind == DrawKind.Clear);
     }
 
     [Fact]
@@ -204,8 +207,8 @@ public sealed class DraftBackdropTests
         var live = plain.Calls.ToList();
         Assert.False(painter.LastDrawUsedBackdrop);
         Assert.Contains(live, c => c.InWorld);
-        Assert.Equal(DrawKind.Clear, live[0].Kind);
-        Assert.Equal(ClearColour, live[0].Color);
+        Assert.Equal(DrawKind.FillRectangleGradient, live[0].Kind);
+        Assert.DoesNotContain(live, c => c.Kind == DrawKind.Clear);
     }
 
     [Fact]
