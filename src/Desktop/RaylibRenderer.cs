@@ -672,9 +672,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDispo
         return screenKept;
     }
 
+    bool toldKept;
+
     public void DrawKeptScreen()
     {
-        if (screenKept && screenCopy.Id != 0) ShowWhole(screenCopy);
+        if (!screenKept || screenCopy.Id == 0) return;
+        ShowWhole(screenCopy);
+        if (toldKept) return;
+        toldKept = true;
+        Log.Info("renderer: a screen that did not change is shown from its kept copy");
     }
 
     public void ReleaseKeptScreen() => screenKept = false;
