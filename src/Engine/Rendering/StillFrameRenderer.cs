@@ -15,7 +15,7 @@ public sealed class StillFrameRenderer : IRenderer, IBackdropRenderer
     IRenderer target = NoRenderer.Instance;
     IBackdropRenderer? keeper;
     DrawList current = new(), previous = new();
-    bool recording, previousValid, screenKept;
+    bool recording, previousValid, screenKept, cannotKeep;
     int depth, backdropVersion;
     Vector2 keptSize;
 
@@ -32,6 +32,7 @@ public sealed class StillFrameRenderer : IRenderer, IBackdropRenderer
             previousValid = false;
             target = renderer;
             keeper = renderer as IBackdropRenderer;
+            cannotKeep = false;
         }
         recording = false;
         depth = 0;
@@ -59,10 +60,12 @@ public sealed class StillFrameRenderer : IRenderer, IBackdropRenderer
         {
             keeper.DrawBackdrop();
             current.Replay(target);
-            if (same)
+            if (same && !cannotKeep)
             {
                 screenKept = keeper.KeepScreen();
                 keptSize = size;
+                // A renderer that cannot keep a copy is not asked again every frame.
+                cannotKeep = !screenKept;
             }
             else if (screenKept)
             {

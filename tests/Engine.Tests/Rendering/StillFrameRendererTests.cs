@@ -218,6 +218,22 @@ public sealed class StillFrameRendererTests
         Assert.DoesNotContain(calls, c => c.Kind == DrawKind.KeptScreen);
     }
 
+    [Fact]
+    public void A_renderer_that_cannot_keep_a_copy_gets_the_drawing_every_frame()
+    {
+        var target = new RecordingRenderer(Screen) { KeepsBackdrops = true };
+        var still = new StillFrameRenderer();
+        Frame(still, target, "Menu");
+        // From here it keeps backdrops but no copies of the screen.
+        target.KeepsBackdrops = false;
+        for (int i = 0; i < 4; i++)
+        {
+            var calls = Frame(still, target, "Menu");
+            Assert.Equal(new[] { DrawKind.FillRoundedRectangle, DrawKind.Text }, calls.Where(c => c.Kind != DrawKind.Backdrop).Select(c => c.Kind));
+            Assert.False(still.LastFrameWasKept);
+        }
+    }
+
     /// <summary>Feeds a <see cref="DrawList"/> through the renderer interface.</summary>
     sealed class ListRecorder : IRenderer
     {
