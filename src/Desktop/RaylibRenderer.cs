@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Quillbash.Engine;
 using Raylib_cs;
@@ -616,11 +617,45 @@ public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDispo
     {
         if (!backdropKept || backdrop.Id == 0) return;
         var t = backdrop.Texture;
+        if (TryCopyBackdrop(t.Width, t.Height)) return;
         Textured();
         // Opaque over the whole window: written, not blended. Off-screen images lie upside down.
         BeginOpaque();
         Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, RlColor.White);
         EndOpaque();
+    }
+
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    const int ColorBufferBit = 0x4000;
+    bool copyFailed;
+
+    /// <summary>
+    /// Copies the backdrop onto the window pixel for pixel, when it is the window's size and no clip
+    /// is in force: a copy only reads and writes each pixel, where a textured quad also runs the
+    /// shader, samples and interpolates for it (on a one-thread software GL about a millisecond
+    /// less a frame).
+    /// </summary>
+    bool TryCopyBackdrop(int width, int height)
+    {
+        if (copyFailed || stack.ClipDepth != 0 || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height) return false;
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, backdrop.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            copyFailed = true;
+            Log.Info($"renderer: the backdrop cannot be copied ({e.Message}); it is drawn as an image");
+            return false;
+        }
+        finally { Rlgl.BindFramebuffer(ReadFramebuffer, 0); }
+        return true;
     }
 
     public void ReleaseBackdrop() => backdropKept = false;

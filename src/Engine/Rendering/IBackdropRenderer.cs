@@ -12,7 +12,7 @@ public interface IBackdropRenderer
 
     void EndBackdrop();
 
-    /// <summary>Draws the kept backdrop over the whole screen.</summary>
+    /// <summary>Draws the kept backdrop over the whole screen: every pixel is written, opaque, so nothing drawn before it shows.</summary>
     void DrawBackdrop();
 
     /// <summary>Lets the kept backdrop go.</summary>

@@ -73,7 +73,13 @@ public sealed class SceneRenderer
     /// <summary>Whether the last <see cref="Draw"/> showed a kept backdrop under a modal screen.</summary>
     public bool LastDrawUsedBackdrop { get; private set; }
 
-    public void Draw(IRenderer r)
+    public void Draw(IRenderer r) => Draw(r, null);
+
+    /// <summary>
+    /// Draws the frame, first clearing the screen to <paramref name="clear"/> when given, unless a
+    /// kept backdrop covers it anyway: a clear is a whole screen's worth of writes a software GL pays for.
+    /// </summary>
+    public void Draw(IRenderer r, Color? clear)
     {
         var screen = r.ScreenSize;
         var rig = FindCamera();
@@ -105,6 +111,7 @@ public sealed class SceneRenderer
         {
             LastDrawUsedBackdrop = false;
             kept.Forget();
+            if (clear is { } c) r.Clear(c);
             DrawRange(r, rig, view, 0, n);
         }
         else

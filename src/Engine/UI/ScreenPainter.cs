@@ -23,7 +23,11 @@ public sealed class ScreenPainter
     /// <summary>Whether the last <see cref="Draw"/> showed a kept backdrop under a modal window.</summary>
     public bool LastDrawUsedBackdrop { get; private set; }
 
-    public void Draw(IRenderer r)
+    public void Draw(IRenderer r) => Draw(r, null);
+
+    /// <summary>Draws the frame, clearing the screen to <paramref name="clear"/> first when given, except
+    /// under a kept backdrop, which covers every pixel.</summary>
+    public void Draw(IRenderer r, Color? clear)
     {
         int count = widgets.Collect();
         var modal = r is IBackdropRenderer ? UIModal.TopBySortOrder : null;
@@ -36,7 +40,7 @@ public sealed class ScreenPainter
         {
             LastDrawUsedBackdrop = false;
             kept.Forget();
-            scene.Draw(r);
+            scene.Draw(r, clear);
             widgets.DrawItems(r, 0, count);
         }
         widgets.Finish();

@@ -142,4 +142,60 @@ public sealed class DraftBackdropTests
         // The dimming is drawn over the fight, across the whole screen.
         Assert.Contains(live, c => c.Kind == DrawKind.FillRectangle && !c.InWorld && c.Size == new Vector2(1280, 720) && c.Color.a > 0.5f);
     }
+
+    static readonly Color ClearColour = new(0.06f, 0.07f, 0.1f);
+
+    [Fact]
+    public void The_screen_is_cleared_under_a_live_frame_and_not_under_a_kept_backdrop()
+    {
+        using var run = new MatchRun();
+        var painter = new ScreenPainter(scene, this.painter);
+        List<DrawCall> Draw() { run.Step(); painter.Draw(renderer, ClearColour); var calls = renderer.Calls.ToList(); renderer.Reset(); return calls; }
+        static bool ClearsScreen(DrawCall c, Color colour) => c.Kind == DrawKind.Clear && c.Color == colour;
+
+        Assert.True(run.host.StepUntil(() => GameManager.gameState == GameState.PerkSelection, 1000));
+        // While the draft fades in, every frame starts with the clear.
+        var fading = Draw();
+        Assert.False(scene.LastDrawUsedBackdrop);
+        Assert.True(ClearsScreen(fading[0], ClearColour));
+
+        Assert.True(run.host.StepUntil(() => run.Hud.WantsBackdrop, 1000));
+        // The frame that makes the backdrop clears the backdrop, not the screen.
+        var making = Draw();
+        Assert.DoesNotContain(making, c => ClearsScreen(c, ClearColour));
+        for (int i = 0; i < 5; i++)
+        {
+            var still = Draw();
+            Assert.Equal(DrawKind.Backdrop, still[0].Kind);
+            Assert.DoesNotContain(still, c => c.Kind == DrawKind.Clear);
+        }
+
+        Assert.True(run.Hud.Pick(0));
+        Assert.True(run.host.StepUntil(() => GameManager.gameState != GameState.PerkSelection, 1000));
+        var after = Draw();
+        Assert.True(ClearsScreen(after[0], ClearColour));
+        Assert.Single(after, c => c.Kind == DrawKind.Clear);
+    }
+
+    [Fact]
+    public void A_modal_window_over_its_backdrop_leaves_the_clear_out()
+    {
+        using var run = new MatchRun(closeHelp: false);
+        var painter = new ScreenPainter(scene, this.painter);
+        List<DrawCall> Draw() { run.Step(); painter.Draw(renderer, ClearColour); var calls = renderer.Calls.ToList(); renderer.Reset(); return calls; }
+        Draw();
+        var still = Draw();
+        Assert.True(painter.LastDrawUsedBackdrop);
+        Assert.Equal(DrawKind.Backdrop, still[0].Kind);
+        Assert.DoesNotContain(still, c => c.Kind == DrawKind.Clear);
+        // A renderer that keeps none clears and draws everything, as before.
+        var plain = new RecordingRenderer(new Vector2(1280, 720));
+        run.Step();
+        painter.Draw(plain, ClearColour);
+        var live = plain.Calls.ToList();
+        Assert.False(painter.LastDrawUsedBackdrop);
+        Assert.Contains(live, c => c.InWorld);
+        Assert.Equal(DrawKind.Clear, live[0].Kind);
+        Assert.Equal(ClearColour, live[0].Color);
+    }
 }
