@@ -5,7 +5,8 @@ namespace Quillbash.Engine.UI;
 /// pause menu, a dialog, a help window), what lies under it does not change for the player, so
 /// when the renderer can keep a backdrop, the scene, the widgets before the window and the
 /// window's own shade are drawn once into it; later frames draw that backdrop and the window's
-/// contents only, until the window closes or the screen size changes.
+/// contents only, until the window closes or the screen size changes. A page of widgets alone that
+/// looks as it did last frame is shown from a kept picture too (<see cref="StillFrame"/>).
 /// </summary>
 public sealed class ScreenPainter
 {
@@ -13,6 +14,10 @@ public sealed class ScreenPainter
     public readonly UIPainter widgets;
 
     readonly KeptBackdrop kept = new();
+    readonly StillFrame still = new();
+
+    /// <summary>Whether the last <see cref="Draw"/> showed an unchanged page of widgets from its kept picture.</summary>
+    public bool LastDrawWasStill => still.LastShown;
 
     public ScreenPainter(SceneRenderer? scene = null, UIPainter? widgets = null)
     {
@@ -34,14 +39,18 @@ public sealed class ScreenPainter
         if (modal is not null && widgets.FindModal(modal, out int start, out int contents) && Show(r, (IBackdropRenderer)r, modal, start, contents))
         {
             LastDrawUsedBackdrop = true;
+            still.Forget();
             widgets.DrawItems(r, contents, count);
         }
         else
         {
             LastDrawUsedBackdrop = false;
             kept.Forget();
-            scene.Draw(r, clear);
-            widgets.DrawItems(r, 0, count);
+            if (!still.TryShow(r, widgets, count))
+            {
+                scene.Draw(r, clear);
+                widgets.DrawItems(r, 0, count);
+            }
         }
         widgets.Finish();
     }

@@ -41,6 +41,9 @@ public sealed class UIPainter
     /// <summary>Turns a sprite name into a texture; without one (or for an unknown name) the image's shape is drawn.</summary>
     public Func<string, TextureHandle>? spriteResolver;
 
+    /// <summary>Widget <paramref name="index"/> of those collected for this frame.</summary>
+    public UIDrawItem Item(int index) => items[index];
+
     /// <summary>Widgets drawn by the last <see cref="Draw"/>.</summary>
     public int LastDrawCount { get; private set; }
 
