@@ -70,6 +70,7 @@ public sealed class StillFrame
     {
         kept.Forget();
         lastCount = -1;
+        LastShown = false;
     }
 
     /// <summary>Notes how each widget looks this frame; true when all look as they did last frame.</summary>
