@@ -28,11 +28,12 @@ public sealed class StillFrame
 
     const int Unknown = -1;
 
-    Look[] last = new Look[64], current = new Look[64];
+    // Room for the widgets of a busy screen from the start: growing during play would allocate in a frame.
+    Look[] last = new Look[256], current = new Look[256];
     int lastCount = -1;
     Vector2 lastSize;
     readonly KeptBackdrop kept = new();
-    readonly List<IDrawable2D> drawables = new();
+    readonly List<IDrawable2D> drawables = new(1024);
 
     /// <summary>Whether the last <see cref="TryShow"/> showed the kept picture.</summary>
     public bool LastShown { get; private set; }
@@ -46,7 +47,7 @@ public sealed class StillFrame
     {
         LastShown = false;
         bool same = Record(widgets, count, r.ScreenSize);
-        if (r is not IBackdropRenderer keeper || !same || SceneDraws())
+        if (r is not IBackdropRenderer keeper || !same || SceneBusy())
         {
             kept.Forget();
             return false;
@@ -76,7 +77,12 @@ public sealed class StillFrame
     /// <summary>Notes how each widget looks this frame; true when all look as they did last frame.</summary>
     bool Record(UIPainter widgets, int count, Vector2 size)
     {
-        if (current.Length < count) current = new Look[Math.Max(count, current.Length * 2)];
+        if (current.Length < count)
+        {
+            int room = Math.Max(count, current.Length * 2);
+            current = new Look[room];
+            Array.Resize(ref last, room);
+        }
         for (int i = 0; i < count; i++) current[i] = LookOf(widgets.Item(i));
         bool same = count == lastCount && size == lastSize;
         for (int i = 0; same && i < count; i++) same = current[i].Same(last[i]);
@@ -119,6 +125,19 @@ public sealed class StillFrame
                 break;
         }
         return look;
+    }
+
+    // A scene found drawing (a match) is looked at again only now and then: searching it every frame
+    // would cost the match more than the pages save, and a scene that stops drawing may wait a moment.
+    const int BusyRecheckFrames = 30;
+    int busyFor;
+
+    bool SceneBusy()
+    {
+        if (busyFor > 0 && busyFor++ % BusyRecheckFrames != 0) return true;
+        bool busy = SceneDraws();
+        busyFor = busy ? 1 : 0;
+        return busy;
     }
 
     /// <summary>Whether any scene drawable would draw: the scene may move under the widgets.</summary>

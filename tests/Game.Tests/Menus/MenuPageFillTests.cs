@@ -225,10 +225,9 @@ public sealed class MenuPageFillTests : IDisposable
             Assert.False(painter.LastDrawWasStill);
             Assert.DoesNotContain(calls, c => c.Kind == DrawKind.Backdrop);
         }
+        // Once it is gone the page is shown from its picture again, within half a second.
         shape.gameObject.SetActive(false);
-        Frame(kept, painter);
-        Frame(kept, painter);
-        Assert.True(painter.LastDrawWasStill);
+        Assert.True(UntilStill(kept, painter), "the page stayed live after the scene stopped drawing");
     }
 
     [Fact]
