@@ -14,8 +14,7 @@ namespace Quillbash.Game.Tests.Menus;
 /// </summary>
 public sealed class MenuPageFillTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "zonka-fill-" + Guid.NewGuid().ToString("N"));
-    readonly string prefsBefore = Preferences.FilePath;
+    readonly ShippedMenuHost shipped = new("fill");
     readonly HeadlessHost host;
     readonly UIMenu menu;
     readonly RecordingRenderer live = new(new Vector2(1280, 720));
@@ -23,13 +22,8 @@ public sealed class MenuPageFillTests : IDisposable
 
     public MenuPageFillTests()
     {
-        Clean();
-        Preferences.Open(Path.Combine(dir, "prefs.json"));
-        SaveStorage.Root = Path.Combine(dir, "saves");
+        host = shipped.host;
         UIScreen.SetSize(1280, 720);
-        host = new HeadlessHost();
-        MenuScene.Register();
-        DataBase.Init();
         var user = new UserData { xp = 420, currentGold = 1250, earnedGold = 1250, highestWonMatch = 2, inputsVersionShown = UserData.INPUTS_VERSION_LAST };
         UserData.SetCurrent(user);
         new UserCompute(user).UpdateUnlockableRewards();
@@ -41,26 +35,7 @@ public sealed class MenuPageFillTests : IDisposable
         host.Step(2);
     }
 
-    static void Clean()
-    {
-        ClassWideState.Reset(ResetScope.World);
-        MenuActions.ResetClassState();
-        UIHomePage.ResetClassState();
-        UIFocus.ResetClassState();
-        DataBase.Reset();
-        InputState.Reset();
-        UIIntroNotice.ResetClassState();
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        Clean();
-        UserData.SetCurrent(null);
-        SaveStorage.UseDefaultRoot();
-        Preferences.FilePath = prefsBefore;
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => shipped.Dispose();
 
     List<DrawCall> Frame(RecordingRenderer r, ScreenPainter painter)
     {
