@@ -211,37 +211,62 @@ public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDispo
         Flat();
         if (size.X <= 0f || size.Y <= 0f) return;
         if (cornerRadius <= 0f) { FillRectangle(position, size, color); return; }
-        // Our own triangles: Raylib draws rounded rectangles under one unit wide or high as plain ones,
+        // Triangles of our own: Raylib draws rounded rectangles under one unit wide or high as plain ones,
         // and in world units most are.
         float radius = MathF.Min(cornerRadius, MathF.Min(size.X, size.Y) * 0.5f);
-        int k = RoundedStrip(position, size, radius);
         bool opaque = IsLargeOpaque(size, color.a);
         if (opaque) BeginOpaque();
-        fixed (Vector2* p = ring) Raylib.DrawTriangleStrip(p + StripStart, k, Rl(color));
+        FillRoundedCross(position, size, radius, Rl(color));
         if (opaque) EndOpaque();
     }
 
-    const int OutlinePoints = 4 * (CornerSegments + 1);
-    const int StripStart = OutlinePoints;
-
     /// <summary>
-    /// The rounded rectangle's outline points, put in <see cref="ring"/> from <see cref="StripStart"/>
-    /// as a strip of horizontal bands, each from one side to the other: the middle band is a plain
-    /// rectangle of two triangles. The same outline as a fan from the centre is long slivers, each
-    /// crossing most of the shape's tiles, which a software GL walks one triangle at a time (the
-    /// draft's three cards: 1.5 against 1.7 to 1.9 ms a frame on one thread). Only the outline's own
-    /// points are used, so the shape covers exactly the same pixels.
+    /// A rounded rectangle as three rectangles (a cross) and a small fan in each corner. A software
+    /// GL rasterises a large triangle's inside by whole blocks but walks each edge pixel by pixel:
+    /// one fan from the centre has long thin triangles whose edges cross the whole shape.
     /// </summary>
-    int RoundedStrip(Vector2 position, Vector2 size, float radius)
+    static void FillRoundedCross(Vector2 position, Vector2 size, float radius, RlColor color)
     {
-        RoundedOutline(position, size, radius, 0f, ring, pairs: false);
-        const int n = CornerSegments;
-        int k = StripStart;
-        // Corner 0 (max x, max y) pairs with corner 1 (min x, max y), corner 3 with corner 2: each
-        // pair's points j and n - j lie on one level.
-        for (int j = n; j >= 0; j--) { ring[k++] = ring[j]; ring[k++] = ring[(n + 1) + (n - j)]; }
-        for (int j = n; j >= 0; j--) { ring[k++] = ring[3 * (n + 1) + j]; ring[k++] = ring[2 * (n + 1) + (n - j)]; }
-        return k - StripStart;
+        var min = position + new Vector2(radius);
+        var max = position + size - new Vector2(radius);
+        var end = position + size;
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Quad(new Vector2(min.X, position.Y), new Vector2(max.X, end.Y));
+        Quad(new Vector2(position.X, min.Y), new Vector2(min.X, max.Y));
+        Quad(new Vector2(max.X, min.Y), new Vector2(end.X, max.Y));
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var centre = Corner(corner, min, max);
+            var previous = centre + CornerDirection(corner, 0) * radius;
+            for (int i = 1; i <= CornerSegments; i++)
+            {
+                var next = centre + CornerDirection(corner, i) * radius;
+                Triangle(centre, next, previous);
+                previous = next;
+            }
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>The direction of point <paramref name="i"/> of a corner's arc, as <see cref="RoundedOutline"/> places it.</summary>
+    static Vector2 CornerDirection(int corner, int i)
+    {
+        float a = (corner + (float)i / CornerSegments) * MathF.PI * 0.5f;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a));
+    }
+
+    static void Quad(Vector2 a, Vector2 b)
+    {
+        Triangle(a, new Vector2(a.X, b.Y), b);
+        Triangle(a, b, new Vector2(b.X, a.Y));
+    }
+
+    static void Triangle(Vector2 a, Vector2 b, Vector2 c)
+    {
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
     }
 
     /// <summary>Points around a rounded rectangle, counter-clockwise from the right edge; with
@@ -259,8 +284,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDispo
         {
             for (int i = 0; i <= CornerSegments; i++)
             {
-                float a = (corner + (float)i / CornerSegments) * MathF.PI * 0.5f;
-                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                var dir = CornerDirection(corner, i);
                 into[k++] = Corner(corner, min, max) + dir * radius;
                 if (pairs) into[k++] = Corner(corner, innerMin, innerMax) + dir * inner;
             }

@@ -3,19 +3,21 @@ using System.Numerics;
 namespace Quillbash.Engine;
 
 /// <summary>
-/// Passes a frame's drawing on to a renderer, except what comes after a kept backdrop: that is
-/// held back in a <see cref="DrawList"/> until <see cref="End"/>. A modal screen that draws exactly
-/// what it drew the frame before (a draft or a help window nobody touches) is then shown from a
-/// copy of the whole screen kept by the renderer, one copy instead of its panels and texts again;
-/// the copy is taken on the second frame in a row that matches, so an animated screen pays nothing
-/// for it. Drawing is replayed in its own order whenever it changed.
+/// Passes a frame's drawing on to a renderer, except what comes after a kept backdrop, or the whole
+/// frame once <see cref="RecordWhole"/> asks for it: that is held back in a <see cref="DrawList"/>
+/// until <see cref="End"/>. A screen that draws exactly what it drew the frame before (a draft, a
+/// help window or a menu page nobody touches) is then shown from a copy of the whole screen kept by
+/// the renderer, one copy instead of its panels and texts again; the copy is taken on the second
+/// frame in a row that matches, so an animated screen pays nothing for it. Drawing is replayed in
+/// its own order whenever it changed. Measuring text is passed straight on: the renderers measure
+/// the same at any scale.
 /// </summary>
 public sealed class StillFrameRenderer : IRenderer, IBackdropRenderer
 {
     IRenderer target = NoRenderer.Instance;
     IBackdropRenderer? keeper;
     DrawList current = new(), previous = new();
-    bool recording, previousValid, screenKept, cannotKeep;
+    bool recording, whole, previousValid, screenKept, cannotKeep;
     int depth, backdropVersion;
     Vector2 keptSize;
 
@@ -35,8 +37,21 @@ public sealed class StillFrameRenderer : IRenderer, IBackdropRenderer
             cannotKeep = false;
         }
         recording = false;
+        whole = false;
         depth = 0;
         LastFrameWasKept = false;
+        current.Clear();
+    }
+
+    /// <summary>
+    /// Holds back the whole frame from here, for a screen that covers every pixel itself (it clears
+    /// or fills the screen first); call right after <see cref="Begin"/>.
+    /// </summary>
+    public void RecordWhole()
+    {
+        if (keeper is null || recording || depth != 0) return;
+        recording = true;
+        whole = true;
         current.Clear();
     }
 
@@ -50,7 +65,7 @@ public sealed class StillFrameRenderer : IRenderer, IBackdropRenderer
         }
         recording = false;
         var size = target.ScreenSize;
-        bool same = previousValid && backdropVersion == keeper.BackdropVersion && current.SameAs(previous);
+        bool same = previousValid && wasWhole == whole && (whole || backdropVersion == keeper.BackdropVersion) && current.SameAs(previous);
         if (same && screenKept && keptSize == size)
         {
             keeper.DrawKeptScreen();
@@ -58,7 +73,7 @@ public sealed class StillFrameRenderer : IRenderer, IBackdropRenderer
         }
         else
         {
-            keeper.DrawBackdrop();
+            if (!whole) keeper.DrawBackdrop();
             current.Replay(target);
             if (same && !cannotKeep)
             {
@@ -75,12 +90,16 @@ public sealed class StillFrameRenderer : IRenderer, IBackdropRenderer
         }
         (current, previous) = (previous, current);
         previousValid = true;
+        wasWhole = whole;
         backdropVersion = keeper.BackdropVersion;
     }
+
+    bool wasWhole;
 
     void Forget()
     {
         recording = false;
+        whole = false;
         previousValid = false;
         if (screenKept) keeper?.ReleaseKeptScreen();
         screenKept = false;
@@ -90,8 +109,9 @@ public sealed class StillFrameRenderer : IRenderer, IBackdropRenderer
     void Flush()
     {
         if (!recording) return;
+        bool held = !whole;
         Forget();
-        keeper!.DrawBackdrop();
+        if (held) keeper!.DrawBackdrop();
         current.Replay(target);
     }
 

@@ -5,7 +5,10 @@ namespace Quillbash.Engine.UI;
 /// pause menu, a dialog, a help window), what lies under it does not change for the player, so
 /// when the renderer can keep a backdrop, the scene, the widgets before the window and the
 /// window's own shade are drawn once into it; later frames draw that backdrop and the window's
-/// contents only, until the window closes or the screen size changes.
+/// contents only, until the window closes or the screen size changes. Whatever is drawn over a
+/// backdrop, or a whole frame of widgets over a scene that draws nothing (a menu page), goes
+/// through a <see cref="StillFrameRenderer"/>: while it draws exactly what it drew the frame
+/// before, it is shown from one kept copy of the screen.
 /// </summary>
 public sealed class ScreenPainter
 {
@@ -13,6 +16,7 @@ public sealed class ScreenPainter
     public readonly UIPainter widgets;
 
     readonly KeptBackdrop kept = new();
+    readonly StillFrameRenderer still = new();
 
     public ScreenPainter(SceneRenderer? scene = null, UIPainter? widgets = null)
     {
@@ -23,6 +27,9 @@ public sealed class ScreenPainter
     /// <summary>Whether the last <see cref="Draw"/> showed a kept backdrop under a modal window.</summary>
     public bool LastDrawUsedBackdrop { get; private set; }
 
+    /// <summary>Whether the last <see cref="Draw"/> showed the whole screen from its kept copy, nothing on it having changed.</summary>
+    public bool LastDrawWasStill => still.LastFrameWasKept;
+
     public void Draw(IRenderer r) => Draw(r, null);
 
     /// <summary>Draws the frame, clearing the screen to <paramref name="clear"/> first when given, except
@@ -30,15 +37,14 @@ public sealed class ScreenPainter
     public void Draw(IRenderer r, Color? clear)
     {
         still.Begin(r);
-        try { DrawFrame(still, clear); }
+        try
+        {
+            // A page of widgets alone is compared whole; a scene that draws may move under them every frame.
+            if (r is IBackdropRenderer && UIModal.TopBySortOrder is null && !SceneBusy()) still.RecordWhole();
+            DrawFrame(still, clear);
+        }
         finally { still.End(); }
     }
-
-    // What is drawn over a kept backdrop goes through here, so an unchanged modal screen is shown from one copy.
-    readonly StillFrameRenderer still = new();
-
-    /// <summary>Whether the last <see cref="Draw"/> showed a kept copy of the whole screen, the modal screen over its backdrop unchanged.</summary>
-    public bool LastFrameWasKept => still.LastFrameWasKept;
 
     void DrawFrame(IRenderer r, Color? clear)
     {
@@ -78,5 +84,36 @@ public sealed class ScreenPainter
         }
         keeper.DrawBackdrop();
         return true;
+    }
+
+    // A scene found drawing (a match) is looked at again only now and then: searching it every frame
+    // would cost the match more than the pages save, and a scene that stops drawing may wait a moment.
+    const int BusyRecheckFrames = 30;
+    int busyFor;
+    readonly List<IDrawable2D> drawables = new(1024);
+
+    bool SceneBusy()
+    {
+        if (busyFor > 0 && busyFor++ % BusyRecheckFrames != 0) return true;
+        bool busy = SceneDraws();
+        busyFor = busy ? 1 : 0;
+        return busy;
+    }
+
+    /// <summary>Whether any scene drawable would draw: the scene may move under the widgets.</summary>
+    bool SceneDraws()
+    {
+        drawables.Clear();
+        SceneManager.FindObjectsOfType(drawables);
+        bool any = false;
+        foreach (var d in drawables)
+        {
+            if (d is Component c && !c.isActiveAndEnabled) continue;
+            if (d is IIdleDrawable { DrawsNothing: true }) continue;
+            any = true;
+            break;
+        }
+        drawables.Clear();
+        return any;
     }
 }

@@ -101,19 +101,19 @@ public sealed class DraftBackdropTests
         Assert.Contains(T._("CONTROLS"), again.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
         // The window's shade is in the backdrop: no full-screen fill is drawn over it again.
         Assert.DoesNotContain(again, c => c.Kind == DrawKind.FillRectangle && c.Size == new Vector2(1280, 720));
-        Assert.False(painter.LastFrameWasKept);
+        Assert.False(painter.LastDrawWasStill);
         Assert.True(renderer.HasKeptScreen);
         for (int i = 0; i < 20; i++)
         {
             var still = Draw();
-            Assert.True(painter.LastFrameWasKept);
+            Assert.True(painter.LastDrawWasStill);
             Assert.Equal(DrawKind.KeptScreen, Assert.Single(still).Kind);
             Assert.Equal(1.0, renderer.Fill.LastFrameScreens, 6);
         }
         help.CloseInputsButton();
         var after = Draw();
         Assert.False(painter.LastDrawUsedBackdrop);
-        Assert.False(painter.LastFrameWasKept);
+        Assert.False(painter.LastDrawWasStill);
         Assert.False(renderer.HasKeptScreen);
         Assert.True(WorldCalls(after) > 0);
         Assert.DoesNotContain(T._("CONTROLS"), after.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
@@ -219,13 +219,13 @@ public sealed class DraftBackdropTests
         List<DrawCall> Draw() => Frame(run, painter);
         Assert.True(run.host.StepUntil(() => GameManager.gameState == GameState.PerkSelection && run.Hud.WantsBackdrop, 1000));
         var card = run.Hud.perkDraftItems[1];
-        Assert.True(run.host.StepUntil(() => { Draw(); return painter.LastFrameWasKept; }, 120), "the still draft was never shown from a kept copy");
+        Assert.True(run.host.StepUntil(() => { Draw(); return painter.LastDrawWasStill; }, 120), "the still draft was never shown from a kept copy");
         Assert.Equal(DrawKind.KeptScreen, Assert.Single(Draw()).Kind);
 
         // A card drawn differently is drawn at once, over the backdrop, never the old copy.
         card.title = "Changed card";
         var changed = Draw();
-        Assert.False(painter.LastFrameWasKept);
+        Assert.False(painter.LastDrawWasStill);
         Assert.Equal(DrawKind.Backdrop, changed[0].Kind);
         Assert.Contains("Changed card", changed.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
         Assert.False(renderer.HasKeptScreen);
@@ -237,7 +237,7 @@ public sealed class DraftBackdropTests
         Assert.True(run.Hud.Pick(0));
         Assert.True(run.host.StepUntil(() => GameManager.gameState != GameState.PerkSelection, 1000));
         var after = Draw();
-        Assert.False(painter.LastFrameWasKept);
+        Assert.False(painter.LastDrawWasStill);
         Assert.True(WorldCalls(after) > 0);
         Assert.False(renderer.HasKeptScreen);
     }
