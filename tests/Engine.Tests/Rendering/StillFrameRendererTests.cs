@@ -234,6 +234,38 @@ public sealed class StillFrameRendererTests
         }
     }
 
+    [Fact]
+    public void A_whole_frame_held_back_is_cleared_and_drawn_in_order_then_kept_while_it_stays_the_same()
+    {
+        var target = new RecordingRenderer(Screen) { KeepsBackdrops = true };
+        var still = new StillFrameRenderer();
+        List<DrawCall> Page(string title)
+        {
+            target.Reset();
+            still.Begin(target);
+            still.RecordWhole();
+            still.Clear(Blue);
+            still.PushClip(new Vector2(10, 10), new Vector2(600, 400));
+            still.FillRoundedRectangle(new Vector2(20, 20), new Vector2(300, 80), 10f, Red);
+            still.DrawText(title, new Vector2(30, 30), 24f, Red);
+            still.PopClip();
+            // Nothing reaches the screen before the frame ends.
+            Assert.Empty(target.Calls);
+            still.End();
+            return target.Calls.ToList();
+        }
+        var page = new[] { DrawKind.Clear, DrawKind.FillRoundedRectangle, DrawKind.Text };
+        Assert.Equal(page, Page("HOME").Select(c => c.Kind));
+        var second = Page("HOME");
+        Assert.Equal(page, second.Select(c => c.Kind));
+        Assert.Equal(new Vector2(600, 400), second[2].Clip!.Value.size);
+        Assert.True(target.HasKeptScreen);
+        Assert.Equal(DrawKind.KeptScreen, Assert.Single(Page("HOME")).Kind);
+        Assert.True(still.LastFrameWasKept);
+        Assert.Equal(page, Page("SHOP").Select(c => c.Kind));
+        Assert.False(target.HasKeptScreen);
+    }
+
     /// <summary>Feeds a <see cref="DrawList"/> through the renderer interface.</summary>
     sealed class ListRecorder : IRenderer
     {
