@@ -329,6 +329,7 @@ public sealed class MatchDriver : IDisposable
         ended = true;
         FlushFiredCounts();
         result.frames = FixedTime.FrameCount - startFrame;
+        result.longestLullFrames = Math.Max(result.longestLullFrames, result.frames - result.lastHitFrame);
         var (lives, _) = UIReward.ComputeMatchOutcome();
         result.winner = GameManager.gameMode == GameMode.LOCAL_VERSUS ? VersusWinner(gm) : lives >= 0 ? "player" : "opponents";
         foreach (var f in gm.fighters)
@@ -364,7 +365,15 @@ public sealed class MatchDriver : IDisposable
 
     void OnDamage(State2D.DamageEventInfos infos)
     {
-        if (infos.damageValue > 0) result.hits++;
+        if (infos.damageValue > 0)
+        {
+            result.hits++;
+            // A fighter waiting out of reach shows as a long stretch without blows.
+            int frame = FixedTime.FrameCount - startFrame;
+            if (result.firstHitFrame < 0) result.firstHitFrame = frame;
+            result.longestLullFrames = Math.Max(result.longestLullFrames, frame - result.lastHitFrame);
+            result.lastHitFrame = frame;
+        }
         if (infos.targetEntity?.FindBehaviour<State2D>() is { health: <= 0 }) pendingLethal = infos.targetEntity.entityID;
     }
 
