@@ -34,16 +34,16 @@ public class SimulateCommandTests
     }
 
     // Two gentle computer fighters used to end up one on a tower top, the other on the plank just
-    // below it, tapping at each other out of reach until the frame cap (seed 3: the first match).
+    // below it, tapping at each other out of reach until the frame cap (seed 3: matches 13 and 6).
     [Theory]
-    [InlineData("0")]
-    [InlineData("1")]
-    public void Gentle_computer_fighters_on_the_towers_come_to_blows_and_finish_every_match(string level)
+    [InlineData("0", "14")]
+    [InlineData("1", "8")]
+    public void Gentle_computer_fighters_on_the_towers_come_to_blows_and_finish_every_match(string level, string matches)
     {
-        var (code, stdout, _) = Run("--matches", "6", "--seed", "3", "--level", level, "--sides", "ai", "--arena", "towers");
+        var (code, stdout, _) = Run("--matches", matches, "--seed", "3", "--level", level, "--sides", "ai", "--arena", "towers");
         Assert.Equal(0, code);
         Assert.DoesNotContain("UNFINISHED", stdout);
-        Assert.Matches(@"matches=6 finished=6 exceptions=0 ", stdout);
+        Assert.Matches($@"matches={matches} finished={matches} exceptions=0 ", stdout);
     }
 
     // A guard raised again and again meets blows in its first frames: perfect blocks were about as
