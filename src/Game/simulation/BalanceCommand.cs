@@ -7,8 +7,9 @@ namespace Quillbash.Game.Simulation;
 /// <c>zonka balance --matches N --seed S --out DIR [--arena NAME|all] [--sides ai] [--skill S]</c>:
 /// instant matches between every pair of characters at several levels, both sides at the same
 /// level (an even matchup), on one arena or on every one, played through the simulation runner.
-/// With <c>--sides ai</c> the human's fighter is played by the computer fighters' own brain, so a
-/// character's strength is not mixed with the pilot's. Writes balance.csv (wins of each side per
+/// With <c>--sides ai</c> both sides are computer fighters made alike, every other match of a pair
+/// with the places swapped (the first place steps first), so a character's strength is not mixed
+/// with the pilot's nor with the order of the places. Writes balance.csv (wins of each side per
 /// arena, pair and level, match length, KO and ring-out shares, perk pick and win rates) and
 /// balance.png (the win-rate matrix of every arena and of all of them), prints the table, and
 /// warns about a character that wins more than 65 % of its even matchups on an arena.
@@ -17,7 +18,7 @@ public static class BalanceCommand
 {
     public const string USAGE = "usage: zonka balance --out DIR [--matches N] [--seed S] [--arena NAME|all] [--sides ai|pilot] [--skill S] [--content DIR]\n" +
                                 "  N matches for every pair of characters at every level (2, 4 and 6), on every arena asked for\n" +
-                                "  --sides ai: both sides played by the computer fighters' brain at the level\n" +
+                                "  --sides ai: both sides computer fighters at the level, places swapped every other match\n" +
                                 "  --skill: the pilot's skill from 0 to 1 (0.5 a middle player) when the pilot plays the human's side\n";
 
     /// <summary>Levels played, on the designers' 0 to 6 scale.</summary>
@@ -106,6 +107,8 @@ public static class BalanceCommand
                                     pilotLevel = level / (float)MatchSetup.MAX_LEVEL,
                                     pilotSkill = skill,
                                     computerSides = computerSides,
+                                    // Both sides computer-played: every other match the other way round.
+                                    swapSides = computerSides && i % 2 == 1,
                                     arena = arena,
                                     playerSkin = SimulationOptions.FindCharacterSkin(a)!.guidDB,
                                     opponentSkin = SimulationOptions.FindCharacterSkin(b)!.guidDB,
@@ -125,6 +128,8 @@ public sealed class BalanceTable
     public sealed class Cell
     {
         public int matches, wins, unfinished, frames, kos, ringouts;
+        /// <summary>Both sides computer-played: matches won by the fighter in the first place.</summary>
+        public int firstPlaceWins;
         public double WinRate => matches == 0 ? 0 : wins / (double)matches;
         /// <summary>Matches the opponent's side won (a match cut at the frame cap is neither side's).</summary>
         public int OpponentWins => matches - wins - unfinished;
@@ -140,6 +145,7 @@ public sealed class BalanceTable
             frames += other.frames;
             kos += other.kos;
             ringouts += other.ringouts;
+            firstPlaceWins += other.firstPlaceWins;
         }
     }
 
@@ -154,7 +160,7 @@ public sealed class BalanceTable
 
     public BalanceTable(IReadOnlyList<string> characters) => this.characters = characters;
 
-    string RowName => computerSides ? "side A (human's fighter, computer-played)" : "human's side";
+    string RowName => computerSides ? "side A, computer against computer, places swapped every other match" : "human's side";
 
     /// <summary>The cell of one arena; with <paramref name="arena"/> none, every arena added together.</summary>
     public Cell At(string a, string b, int level, string? arena = null)
@@ -179,6 +185,7 @@ public sealed class BalanceTable
         c.frames += r.frames;
         c.kos += r.kos;
         c.ringouts += r.ringouts;
+        if (r.finished && r.firstPlaceWon) c.firstPlaceWins++;
         foreach (var (guid, t) in r.perks)
         {
             if (!perks.TryGetValue(guid, out var total)) perks[guid] = total = new PerkTally();
@@ -236,12 +243,32 @@ public sealed class BalanceTable
                 var byLevel = BalanceCommand.Levels.Select(l => string.Format(inv, "{0:P0}", EvenWinRate(a, arena, l)));
                 yield return string.Format(inv, "  {0}: {1:P0} ({2}); mirror won by the row's side {3:P0}", a, EvenWinRate(a, arena), string.Join(", ", byLevel), WinRate(a, a, arena));
             }
+            if (computerSides)
+            {
+                var (decided, first) = FirstPlaceWins(arena);
+                yield return string.Format(inv, "  the fighter in the first place won {0} of {1} decided matches ({2:P0})", first, decided, decided == 0 ? 0 : first / (double)decided);
+            }
         }
         yield return "by arena and level (the row's side wins / the column's side wins):";
         foreach (var (arena, level, a, b, c) in PairCells())
             yield return string.Format(inv, "  {0} level {1} {2} vs {3}: {4}/{5} ({6:P0}){10}, {7:0} frames a match, KO {8:P0} ring-out {9:P0}",
                 ArenaName(arena), level, a, b, c.wins, c.OpponentWins, c.WinRate, c.AverageFrames, c.KoShare, c.RingoutShare,
                 c.unfinished > 0 ? $", {c.unfinished} unfinished" : "");
+    }
+
+    /// <summary>Decided matches and those the first place won, every pair and level, on one arena or all.</summary>
+    public (int decided, int first) FirstPlaceWins(string? arena = null)
+    {
+        int decided = 0, first = 0;
+        foreach (int level in BalanceCommand.Levels)
+            foreach (var a in characters)
+                foreach (var b in characters)
+                {
+                    var c = At(a, b, level, arena);
+                    decided += c.matches - c.unfinished;
+                    first += c.firstPlaceWins;
+                }
+        return (decided, first);
     }
 
     /// <summary>Every arena's cell of every pair at every level, in the order of the tables.</summary>
@@ -271,21 +298,21 @@ public sealed class BalanceTable
     public string Csv()
     {
         var inv = CultureInfo.InvariantCulture;
-        var sb = new StringBuilder("table,arena,character,opponent,level,matches,wins,opponent_wins,unfinished,win_rate,avg_frames,ko_share,ringout_share,perk,drafted,offered,pick_rate,perk_win_rate\n");
+        var sb = new StringBuilder("table,arena,character,opponent,level,matches,wins,opponent_wins,unfinished,win_rate,avg_frames,ko_share,ringout_share,perk,drafted,offered,pick_rate,perk_win_rate,first_place_wins\n");
         foreach (var (arena, level, a, b, c) in PairCells())
-            sb.Append(string.Format(inv, "pair,{0},{1},{2},{3},{4},{5},{6},{7},{8:0.000},{9:0.0},{10:0.000},{11:0.000},,,,,\n", ReportFolder.Csv(arena), a, b, level,
-                c.matches, c.wins, c.OpponentWins, c.unfinished, c.WinRate, c.AverageFrames, c.KoShare, c.RingoutShare));
+            sb.Append(string.Format(inv, "pair,{0},{1},{2},{3},{4},{5},{6},{7},{8:0.000},{9:0.0},{10:0.000},{11:0.000},,,,,,{12}\n", ReportFolder.Csv(arena), a, b, level,
+                c.matches, c.wins, c.OpponentWins, c.unfinished, c.WinRate, c.AverageFrames, c.KoShare, c.RingoutShare, c.firstPlaceWins));
         foreach (var arena in arenas)
             foreach (var a in characters)
             {
                 foreach (int level in BalanceCommand.Levels)
-                    sb.Append(string.Format(inv, "character,{0},{1},,{2},,,,,{3:0.000},,,,,,,,\n", ReportFolder.Csv(arena), a, level, EvenWinRate(a, arena, level)));
-                sb.Append(string.Format(inv, "character,{0},{1},,,,,,,{2:0.000},,,,,,,,\n", ReportFolder.Csv(arena), a, EvenWinRate(a, arena)));
+                    sb.Append(string.Format(inv, "character,{0},{1},,{2},,,,,{3:0.000},,,,,,,,,\n", ReportFolder.Csv(arena), a, level, EvenWinRate(a, arena, level)));
+                sb.Append(string.Format(inv, "character,{0},{1},,,,,,,{2:0.000},,,,,,,,,\n", ReportFolder.Csv(arena), a, EvenWinRate(a, arena)));
             }
         foreach (var a in characters)
-            sb.Append(string.Format(inv, "character,all,{0},,,,,,,{1:0.000},,,,,,,,\n", a, EvenWinRate(a)));
+            sb.Append(string.Format(inv, "character,all,{0},,,,,,,{1:0.000},,,,,,,,,\n", a, EvenWinRate(a)));
         foreach (var (guid, t) in perks)
-            sb.Append(string.Format(inv, "perk,,,,,{0},{1},,,,,,,{2},{3},{4},{5:0.000},{6:0.000}\n", t.matchesDrafted, t.wonAfterDraft, ReportFolder.Csv(guid), t.drafted, t.offered,
+            sb.Append(string.Format(inv, "perk,,,,,{0},{1},,,,,,,{2},{3},{4},{5:0.000},{6:0.000},\n", t.matchesDrafted, t.wonAfterDraft, ReportFolder.Csv(guid), t.drafted, t.offered,
                 t.offered == 0 ? 0 : t.drafted / (double)t.offered, t.matchesDrafted == 0 ? 0 : t.wonAfterDraft / (double)t.matchesDrafted));
         return sb.ToString();
     }

@@ -117,6 +117,12 @@ public static class MatchBatch
         var skin = PlayerSkin(setup, choice);
         // The home page draws a fresh match seed each time it opens; the batch's seed takes its place.
         GameManager.SetSeed(seed);
+        if (setup.ComputerVersus)
+        {
+            GameManager.SetLocalPlayerSkin(null);
+            GameManager.Start_LocalVersus(ComputerSides(setup, skin, choice));
+            return SceneController.instance is { isLoading: true };
+        }
         switch (setup.mode)
         {
             case SimulationMode.Campaign:
@@ -149,6 +155,38 @@ public static class MatchBatch
         }
         if (setup.arena is not null) GameManager.arenaName = setup.arena;
         return SceneController.instance is { isLoading: true };
+    }
+
+    /// <summary>
+    /// Both sides as computer fighters at the match's level, each made as an instant match's
+    /// opponent is (its starting perk, a random perk at every respawn, a random spawn point),
+    /// with the lives of an instant match. Side A takes the first place unless the set-up swaps it.
+    /// </summary>
+    static VersusSetup ComputerSides(MatchSetup setup, SkinData? sideA, SeededRandom choice)
+    {
+        var skins = DataBase.AllOf<SkinData>().Where(s => s.character is not null).ToList();
+        int lives = (DataBase.Find<GameManagerData>("GameManagerData")?.lifePerCharacters ?? VersusSetup.MAX_LIVES - 1) + 1;
+        var versus = new VersusSetup { lives = Math.Clamp(lives, VersusSetup.MIN_LIVES, VersusSetup.MAX_LIVES), arena = setup.arena ?? VersusSetup.RANDOM_ARENA };
+        int places = 1 + Math.Clamp(setup.opponents, 1, VersusSetup.MAX_PLAYERS - 1);
+        for (int i = 0; i < places; i++)
+        {
+            var slot = versus.slots[i];
+            slot.computer = true;
+            slot.computerLevel = Math.Clamp(setup.level, 0, MatchSetup.MAX_LEVEL);
+            slot.ready = true;
+            var skin = i == setup.SideAPlace ? sideA : SideBSkin(setup.opponentSkin, skins, choice);
+            slot.skinGuid = skin?.guidDB ?? "";
+        }
+        return versus;
+    }
+
+    /// <summary>A skin guid names itself; a random rule ("FullRandom", "Random") draws one of the characters' skins.</summary>
+    static SkinData? SideBSkin(string rule, List<SkinData> skins, SeededRandom choice)
+    {
+        if (!rule.StartsWith("Random", StringComparison.OrdinalIgnoreCase) && !rule.StartsWith("FullRandom", StringComparison.OrdinalIgnoreCase)
+            && DataBase.Find<SkinData>(rule) is { } named)
+            return named;
+        return skins.Count == 0 ? null : skins[choice.Range(0, skins.Count)];
     }
 
     /// <summary>The skin asked for; for the modes that let the player choose freely, a seeded one when none was.</summary>

@@ -331,6 +331,12 @@ public sealed class MatchDriver : IDisposable
         result.frames = FixedTime.FrameCount - startFrame;
         var (lives, _) = UIReward.ComputeMatchOutcome();
         result.winner = GameManager.gameMode == GameMode.LOCAL_VERSUS ? VersusWinner(gm) : lives >= 0 ? "player" : "opponents";
+        // Both sides computer-played: side A's place stands for the player.
+        if (setup.ComputerVersus && GameManager.gameMode == GameMode.LOCAL_VERSUS)
+        {
+            result.firstPlaceWon = result.winner == PlayerColors.Label(0);
+            result.winner = result.winner == PlayerColors.Label(setup.SideAPlace) ? "player" : "opponents";
+        }
         foreach (var f in gm.fighters)
         {
             if (f.IsDestroyed) continue;

@@ -66,6 +66,8 @@ public sealed class MatchResult
     public ulong hash;
 
     public bool PlayerWon => winner == "player";
+    /// <summary>Both sides computer-played: the fighter in the first place (made first, stepped first) won.</summary>
+    public bool firstPlaceWon;
 
     public PerkTally Tally(string guid)
     {

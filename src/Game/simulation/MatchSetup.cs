@@ -31,13 +31,28 @@ public sealed class MatchSetup
     /// coming and how steadily its hands follow its decisions. None keeps the plain brain.
     /// </summary>
     public float? pilotSkill;
-    /// <summary>The human's fighter is played by the computer fighters' own brain at their level, its hands on the fighter's modules.</summary>
+    /// <summary>
+    /// Side A (the human's fighter of the set-up) is played by the computer fighters' own brain at
+    /// their level. In an instant match both sides are then computer fighters of a local versus
+    /// match, made and treated alike (same level, same perks on the same rules, same spawn draw).
+    /// </summary>
     public bool computerSides;
+    /// <summary>
+    /// With <see cref="computerSides"/> in an instant match: side A takes the second place and side B
+    /// the first. The fighter made first steps first in every frame (its blow lands first in a trade),
+    /// so a fair comparison plays half its matches each way.
+    /// </summary>
+    public bool swapSides;
     public int frameCap = DEFAULT_FRAME_CAP;
     /// <summary>Humans of a local versus match (2 to 4), each played by a pilot through its own device path.</summary>
     public int humans = 2;
     /// <summary>Lives of each fighter in a local versus match.</summary>
     public int versusLives = 3;
+
+    /// <summary>Both sides are computer fighters of one local versus match.</summary>
+    public bool ComputerVersus => computerSides && mode == SimulationMode.Instant;
+    /// <summary>The place (from 0) of side A's fighter in a <see cref="ComputerVersus"/> match.</summary>
+    public int SideAPlace => swapSides ? opponents : 0;
 
     public float OpponentLevelPercent => Math.Clamp(level, 0, MAX_LEVEL) / (float)MAX_LEVEL;
 

@@ -19,7 +19,7 @@ public static class SimulateCommand
         "                      [--report DIR] [--log-audio] [--content DIR] [--replay-out FILE] [--skill S] [--sides ai]\n" +
         "  --level: the opponents' level 0-6 (instant), the match number (campaign)\n" +
         "  --humans: local versus players, each played headless through its own device\n" +
-        "  --skill: the player's skill from 0 to 1 (0.5 a middle player); --sides ai: the human's fighter played by the computer's brain\n";
+        "  --skill: the player's skill from 0 to 1 (0.5 a middle player); --sides ai: computer against computer (instant), the human's fighter played by the computer's brain (other modes)\n";
 
     static readonly string[] Allowed =
     {
@@ -125,7 +125,8 @@ public static class SimulateCommand
         sb.Append(CultureInfo.InvariantCulture, $"match {r.index} seed {r.seed} {ModeName(r.mode)}");
         if (r.campaignMatch > 0) sb.Append(CultureInfo.InvariantCulture, $" #{r.campaignMatch}");
         sb.Append(' ').Append(r.arena.Length > 0 ? r.arena : "-");
-        if (r.mode == SimulationMode.Versus) sb.Append(' ').Append(string.Join(" vs ", r.fighters.Select(f => f.ToString())));
+        // Local versus, or both sides computer-played: the fighters in the order of their places.
+        if (r.mode == SimulationMode.Versus || !r.fighters.Any(f => f.human)) sb.Append(' ').Append(string.Join(" vs ", r.fighters.Select(f => f.ToString())));
         else
         {
             var human = r.fighters.Where(f => f.human).Select(f => f.ToString());

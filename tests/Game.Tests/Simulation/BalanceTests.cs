@@ -30,7 +30,7 @@ public class BalanceTests
         Assert.StartsWith("warning: A wins 75", warning);
 
         var csv = table.Csv().Split('\n');
-        Assert.Contains("pair,,A,B,2,4,3,1,0,0.750,1000.0,0.750,0.250,,,,,", csv);
+        Assert.Contains("pair,,A,B,2,4,3,1,0,0.750,1000.0,0.750,0.250,,,,,,0", csv);
         Assert.Contains(csv, l => l.StartsWith("character,all,A,,,,,,,0.750"));
     }
 
@@ -61,7 +61,7 @@ public class BalanceTests
         Assert.Contains(warnings, w => w.StartsWith("warning: B wins 100") && w.Contains("on dojo"));
 
         var csv = table.Csv().Split('\n');
-        Assert.Contains("pair,towers,B,A,2,4,0,4,0,0.000,1000.0,0.750,0.250,,,,,", csv);
+        Assert.Contains("pair,towers,B,A,2,4,0,4,0,0.000,1000.0,0.750,0.250,,,,,,0", csv);
         Assert.Contains(csv, l => l.StartsWith("character,dojo,B,,6,,,,,1.000"));
         Assert.Contains(csv, l => l.StartsWith("character,all,B,,,,,,,0.500"));
         var lines = table.TableLines().ToList();
@@ -89,12 +89,44 @@ public class BalanceTests
             Assert.All(pairs, l => Assert.Equal("towers", l.Split(',')[1]));
             // Every match was decided, on one side or the other, at every level (the low levels included).
             Assert.All(pairs, l => Assert.Equal(("1", "0"), ((int.Parse(l.Split(',')[6]) + int.Parse(l.Split(',')[7])).ToString(), l.Split(',')[8])));
-            Assert.Contains("side A (human's fighter, computer-played)", o.ToString());
+            Assert.Contains("side A, computer against computer", o.ToString());
+            Assert.Contains("the fighter in the first place won", o.ToString());
         }
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Both_sides_computer_played_are_made_alike_and_side_A_takes_the_place_asked_for(bool swap)
+    {
+        using var env = new SimulationEnvironment();
+        var sideA = SimulationOptions.FindCharacterSkin("Brakka")!;
+        var sideB = SimulationOptions.FindCharacterSkin("Mira")!;
+        var setup = new MatchSetup { level = 6, computerSides = true, swapSides = swap, arena = "towers", playerSkin = sideA.guidDB, opponentSkin = sideB.guidDB };
+        List<(string character, float level, bool human)>? made = null;
+        int drafts = 0;
+        var r = MatchBatch.Play(setup, 9, 0, _ =>
+        {
+            if (GameManager.gameState == GameState.PerkSelection) drafts++;
+            if (made is not null || !GameManager.IsRunning() || GameManager.instance is not { } gm) return;
+            made = gm.fighters.Select(f => (f.skinData!.character!.guidDB, (f as global::AI)?.aiLevelPercent ?? -1f, f.IsHumanPlayer())).ToList();
+        });
+        Assert.True(r.finished, SimulateCommand.MatchLine(r));
+        Assert.NotNull(made);
+        // Two computer fighters at the same level, in the order of their places; no player's draft.
+        var expected = swap ? new[] { "Mira", "Brakka" } : new[] { "Brakka", "Mira" };
+        Assert.Equal(expected, made!.Select(f => f.character));
+        Assert.All(made!, f => Assert.Equal((1f, false), (f.level, f.human)));
+        Assert.Equal(0, drafts);
+        Assert.Equal(swap ? 1 : 0, setup.SideAPlace);
+        // The winner is said for side A, wherever it stood.
+        var brakka = r.fighters.Single(f => f.character == "Brakka");
+        Assert.Equal(brakka.livesLeft >= 0, r.PlayerWon);
+        Assert.Equal(r.PlayerWon != swap, r.firstPlaceWon);
     }
 
     [Theory]
