@@ -151,6 +151,7 @@ public sealed class MatchDriver : IDisposable
     {
         running = false;
         FlushFiredCounts();
+        FlushBlows();
         pilot?.Release();
         foreach (var p in pilots) p.Release();
         if (!ended) result.hash = HashFight();
@@ -370,7 +371,11 @@ public sealed class MatchDriver : IDisposable
 
     void OnDamage(State2D.DamageEventInfos infos)
     {
-        if (infos.damageValue > 0) result.hits++;
+        if (infos.damageValue > 0)
+        {
+            result.hits++;
+            TallyBlow(infos);
+        }
         if (infos.targetEntity?.FindBehaviour<State2D>() is { health: <= 0 }) pendingLethal = infos.targetEntity.entityID;
     }
 
@@ -387,9 +392,50 @@ public sealed class MatchDriver : IDisposable
     void OnDeath(State2D.DeathEventInfos infos)
     {
         int id = infos.targetState.entityRef?.entityID ?? -2;
-        if (id == pendingLethal) result.kos++;
+        bool ko = id == pendingLethal;
+        if (ko) result.kos++;
         else result.ringouts++;
+        if (infos.targetState.entityRef is Character2D { skinData.character: { } character })
+        {
+            ref var lost = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(lostByCharacter, character, out _);
+            if (ko) lost.kos++;
+            else lost.ringouts++;
+        }
         pendingLethal = -1;
+    }
+
+    // Blows and lives counted by asset while the fight runs, in tables sized beforehand (counting
+    // allocates nothing), named in the result when the fight ends.
+    readonly Dictionary<(CharacterData character, FrameData? attack, AttackType type), (int blows, int damage)> blowsBySource = new(256);
+    readonly Dictionary<CharacterData, (int kos, int ringouts)> lostByCharacter = new(16);
+
+    void TallyBlow(State2D.DamageEventInfos infos)
+    {
+        if (infos.eventOwnerEntity is not Character2D { skinData.character: { } character } owner) return;
+        // A blow of the owner's own timeline names its frame data; damage over time, specials and the like their kind.
+        var attack = infos.attackType is AttackType.QUICK or AttackType.HEAVY or AttackType.STOMP or AttackType.LAST_HIT_COMBO or AttackType.MOVE_ATTACK
+            ? owner.FindBehaviour<Fighting2D>()?.GetCurrentFrameData() : null;
+        ref var t = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(blowsBySource, (character, attack, attack is null ? infos.attackType : AttackType.QUICK), out _);
+        t.blows++;
+        t.damage += infos.damageValue;
+    }
+
+    void FlushBlows()
+    {
+        foreach (var ((character, attack, type), (blows, damage)) in blowsBySource)
+        {
+            string name = character.guidDB + ":" + (attack?.guidDB ?? type.ToString());
+            if (!result.blows.TryGetValue(name, out var total)) result.blows[name] = total = new BlowTally();
+            total.blows += blows;
+            total.damage += damage;
+        }
+        foreach (var (character, (kos, ringouts)) in lostByCharacter)
+        {
+            result.livesLost.TryGetValue(character.guidDB, out var had);
+            result.livesLost[character.guidDB] = (had.kos + kos, had.ringouts + ringouts);
+        }
+        blowsBySource.Clear();
+        lostByCharacter.Clear();
     }
 
     // Effects counted per perk while the fight runs, one entry per perk made before it, so counting

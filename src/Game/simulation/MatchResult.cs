@@ -34,6 +34,12 @@ public sealed class PerkTally
     }
 }
 
+/// <summary>Damage one source dealt: blows and their total.</summary>
+public sealed class BlowTally
+{
+    public int blows, damage;
+}
+
 /// <summary>What happened in one simulated match.</summary>
 public sealed class MatchResult
 {
@@ -64,6 +70,13 @@ public sealed class MatchResult
     public readonly List<string> exceptions = new();
     /// <summary>Hash of the fight's state when it ended (or when it was given up).</summary>
     public ulong hash;
+
+    /// <summary>
+    /// Blows that did damage, by the fighter's character and what dealt them (the frame data of an
+    /// attack, else the kind of damage): count and damage. And lives lost by character, by KO and by ring-out.
+    /// </summary>
+    public readonly SortedDictionary<string, BlowTally> blows = new(StringComparer.Ordinal);
+    public readonly SortedDictionary<string, (int kos, int ringouts)> livesLost = new(StringComparer.Ordinal);
 
     public bool PlayerWon => winner == "player";
     /// <summary>Both sides computer-played: the fighter in the first place (made first, stepped first) won.</summary>

@@ -183,7 +183,17 @@ public static class SimulateCommand
             var perks = new StringBuilder("guid,drafted,held_rounds,fired\n");
             foreach (var (guid, t) in summary.perks)
                 perks.Append(CultureInfo.InvariantCulture, $"{ReportFolder.Csv(guid)},{t.drafted},{t.heldRounds},{t.fired}\n");
+            var attacks = new StringBuilder("character,source,blows,damage\n");
+            foreach (var (name, t) in summary.blows)
+            {
+                int colon = name.IndexOf(':');
+                attacks.Append(CultureInfo.InvariantCulture, $"{ReportFolder.Csv(name[..colon])},{ReportFolder.Csv(name[(colon + 1)..])},{t.blows},{t.damage}\n");
+            }
+            attacks.Append("character,lives_lost_by_ko,lives_lost_by_ringout,\n");
+            foreach (var (character, (kos, ringouts)) in summary.livesLost)
+                attacks.Append(CultureInfo.InvariantCulture, $"{ReportFolder.Csv(character)},{kos},{ringouts},\n");
             report.Stage("matches.csv", matches.ToString());
+            report.Stage("attacks.csv", attacks.ToString());
             report.Stage("perks.csv", perks.ToString());
             report.Commit();
             return true;
@@ -202,6 +212,8 @@ public sealed class BatchSummary
 {
     public readonly List<MatchResult> results = new();
     public readonly SortedDictionary<string, PerkTally> perks = new(StringComparer.Ordinal);
+    public readonly SortedDictionary<string, BlowTally> blows = new(StringComparer.Ordinal);
+    public readonly SortedDictionary<string, (int kos, int ringouts)> livesLost = new(StringComparer.Ordinal);
     public int finished, exceptions;
     public long frames, steps;
     public int kos, ringouts;
@@ -228,6 +240,17 @@ public sealed class BatchSummary
         {
             if (!perks.TryGetValue(guid, out var total)) perks[guid] = total = new PerkTally();
             total.Add(t);
+        }
+        foreach (var (name, t) in r.blows)
+        {
+            if (!blows.TryGetValue(name, out var total)) blows[name] = total = new BlowTally();
+            total.blows += t.blows;
+            total.damage += t.damage;
+        }
+        foreach (var (character, (k, o)) in r.livesLost)
+        {
+            livesLost.TryGetValue(character, out var had);
+            livesLost[character] = (had.kos + k, had.ringouts + o);
         }
     }
 

@@ -67,6 +67,20 @@ public class SimulateCommandTests
             int drafted = perks.Skip(1).Sum(l => int.Parse(l.Split(',')[1]));
             Assert.Equal(draftedInMatches, drafted);
             Assert.True(draftedInMatches > 0);
+
+            // The blows by character and source, then the lives each character lost: as many as the matches' KOs and ring-outs.
+            var attacks = File.ReadAllLines(Path.Combine(dir, "attacks.csv"));
+            Assert.Equal("character,source,blows,damage", attacks[0]);
+            int split = Array.IndexOf(attacks, "character,lives_lost_by_ko,lives_lost_by_ringout,");
+            Assert.True(split > 1);
+            var blows = attacks[1..split].Select(l => l.Split(',')).ToList();
+            Assert.All(blows, b => Assert.True(int.Parse(b[2]) > 0 && int.Parse(b[3]) >= int.Parse(b[2])));
+            // Quick chains name their frame data, e.g. "Arjun-Jab".
+            Assert.Contains(blows, b => b[1] == b[0] + "-Jab");
+            int kos = 0, ringouts = 0;
+            for (int i = 1; i < matches.Length; i++) { kos += int.Parse(matches[i].Split(',')[7]); ringouts += int.Parse(matches[i].Split(',')[8]); }
+            var lost = attacks[(split + 1)..].Select(l => l.Split(',')).ToList();
+            Assert.Equal((kos, ringouts), (lost.Sum(l => int.Parse(l[1])), lost.Sum(l => int.Parse(l[2]))));
             Assert.Empty(Directory.GetFiles(dir, "*.partial"));
         }
         finally
