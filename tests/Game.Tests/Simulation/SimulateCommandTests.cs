@@ -57,7 +57,7 @@ public class SimulateCommandTests
         var dir = Path.Combine(Path.GetTempPath(), "zonka-report-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, _, _) = Run("--matches", "12", "--seed", "7", "--level", level, "--skill", "0.5", "--report", dir);
+            var (code, _, _) = Run("--matches", "24", "--seed", "7", "--level", level, "--skill", "0.5", "--report", dir);
             Assert.Equal(0, code);
             var rows = File.ReadAllLines(Path.Combine(dir, "matches.csv")).Skip(1).Select(l => l.Split(',')).ToList();
             int plain = rows.Sum(c => int.Parse(c[10])), perfect = rows.Sum(c => int.Parse(c[11]));
