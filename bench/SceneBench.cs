@@ -13,9 +13,11 @@ namespace Quillbash.Bench;
 /// </summary>
 public static class SceneBench
 {
-    /// <summary>One headless frame as the window runs it: the loop step, then the scene and the widgets drawn.</summary>
+    /// <summary>One headless frame as the window runs it: the loop step, then the screen cleared (except under a kept backdrop) and the scene and the widgets drawn.</summary>
     sealed class Frame
     {
+        static readonly Color ClearColour = new(0.06f, 0.07f, 0.1f);
+
         public readonly HeadlessHost host;
         // Keeps backdrops as the window's renderer does, so the fill is the window's.
         public readonly RecordingRenderer renderer = new(new Vector2(1280, 720)) { Recording = false, KeepsBackdrops = true };
@@ -31,7 +33,7 @@ public static class SceneBench
             {
                 beforeStep?.Invoke();
                 host.Step();
-                screen.Draw(renderer);
+                screen.Draw(renderer, ClearColour);
                 renderer.Reset();
             }
             fillSum += renderer.Fill.LastFrameScreens;
@@ -55,23 +57,59 @@ public static class SceneBench
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long b2 = GC.GetAllocatedBytesForCurrentThread();
-            screen.Draw(renderer);
+            screen.Draw(renderer, ClearColour);
             long b3 = GC.GetAllocatedBytesForCurrentThread();
             renderer.Reset();
             split![0] = b1 - b0; split[1] = b2 - b1; split[2] = b3 - b2;
+        }
+
+        // Draws a frame whole, kept pictures aside: what a page fills when anything on it changes.
+        readonly RecordingRenderer live = new(new Vector2(1280, 720)) { Recording = false };
+        readonly ScreenPainter livePainter = new();
+
+        /// <summary>The fill of one frame drawn whole, in screens.</summary>
+        public double LiveFill()
+        {
+            livePainter.Draw(live, ClearColour);
+            live.Reset();
+            return live.Fill.LastFrameScreens;
+        }
+
+        /// <summary>Draw calls of one frame drawn whole, to show the case draws a real scene.</summary>
+        public int CountLiveDrawCalls()
+        {
+            live.Recording = true;
+            livePainter.Draw(live, ClearColour);
+            int n = live.Calls.Count;
+            ListLargestFills(live);
+            live.Reset();
+            live.Recording = false;
+            return n;
+        }
+
+        /// <summary>With BENCH_FILL=1: the 16 largest fills of the frame just drawn.</summary>
+        static void ListLargestFills(RecordingRenderer r)
+        {
+            if (Environment.GetEnvironmentVariable("BENCH_FILL") != "1") return;
+            double screen = r.ScreenSize.X * r.ScreenSize.Y;
+            foreach (var c in r.Calls.OrderByDescending(c => c.FilledPixels).Take(16))
+                Console.WriteLine($"  fill {c.FilledPixels / screen:F3} screens: {c.Kind} at {c.ScreenPosition} size {c.Size} {c.Color} {c.Text}");
         }
 
         /// <summary>Draw calls of one frame, to show the case draws a real scene.</summary>
         public int CountDrawCalls()
         {
             renderer.Recording = true;
-            screen.Draw(renderer);
+            screen.Draw(renderer, ClearColour);
             int n = renderer.Calls.Count;
-            if (Environment.GetEnvironmentVariable("BENCH_FILL") == "1")
+            ListLargestFills(renderer);
+            // BENCH_CALLS=1: every call of the next frame, in order.
+            if (Environment.GetEnvironmentVariable("BENCH_CALLS") == "1")
             {
-                double screen = renderer.ScreenSize.X * renderer.ScreenSize.Y;
-                foreach (var c in renderer.Calls.OrderByDescending(c => c.FilledPixels).Take(16))
-                    Console.WriteLine($"  fill {c.FilledPixels / screen:F3} screens: {c.Kind} at {c.ScreenPosition} size {c.Size} {c.Color} {c.Text}");
+                renderer.Reset();
+                host.Step();
+                screen.Draw(renderer, ClearColour);
+                foreach (var c in renderer.Calls) Console.WriteLine($"  call {c.Kind} w={c.InWorld} at {c.ScreenPosition} size {c.Size} a={c.Color.a:F2} px={c.FilledPixels:F0} {c.Text}");
             }
             renderer.Reset();
             renderer.Recording = false;
@@ -262,17 +300,21 @@ public static class SceneBench
         int per = Math.Max(200, Frames(args, 6000) / 7);
         var all = new List<FrameStats.Result>();
         var fills = new List<double>();
+        var liveFills = new List<double>();
         void Page(string name, Template? page)
         {
             if (page is not null) menu.OpenPage(page);
             for (int i = 0; i < 320; i++) frame.Run();
             int calls = frame.CountDrawCalls();
+            int liveCalls = frame.CountLiveDrawCalls();
+            double liveFill = frame.LiveFill();
             frame.StartFill();
             var r = FrameStats.Measure(frame.Run, warmup: 0, frames: per);
             all.Add(r);
             fills.Add(frame.Fill);
+            liveFills.Add(liveFill);
             var window = Quillbash.Engine.UI.UIModal.TopBySortOrder;
-            Console.WriteLine($"  {name,-11} {calls,4} draw calls, {r.medianNs,8:F0} ns, {r.meanBytes,8:F2} B/frame, {r.allocatingFrames}/{r.frames} allocating, fill {frame.Fill:F2} screens{(window is null ? "" : $", under the open window '{window.gameObject.name}'")}");
+            Console.WriteLine($"  {name,-11} {liveCalls,4} draw calls drawn whole ({calls} as shown), {r.medianNs,8:F0} ns, {r.meanBytes,8:F2} B/frame, {r.allocatingFrames}/{r.frames} allocating, fill {frame.Fill:F2} screens as shown, {liveFill:F2} drawn whole{(window is null ? "" : $", under the open window '{window.gameObject.name}'")}");
         }
         var pages = new (string name, Template page)[]
         {
@@ -291,7 +333,7 @@ public static class SceneBench
         UIReward.Open(u => { u.xp += 150; u.currentGold += 100; u.earnedGold += 100; }, customTitle: "Bench");
         Page("rewards", null);
         var merged = Merge(all);
-        Console.WriteLine(WithFill(FrameStats.Line("render-menu", merged), fills.Average()));
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{WithFill(FrameStats.Line("render-menu", merged), fills.Average())} fill_drawn_whole={liveFills.Average():F2}"));
         return 0;
     }
 

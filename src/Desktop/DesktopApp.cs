@@ -148,8 +148,7 @@ public static class DesktopApp
 
                 Raylib.BeginDrawing();
                 renderer.BeginFrame();
-                renderer.Clear(ClearColour);
-                painter.Draw(renderer);
+                painter.Draw(renderer, ClearColour);
                 if (options.ShowFps || PlayerOptions.showFps) fps.Draw(renderer, Raylib.GetFPS());
                 frame++;
                 bool last = options.Frames is { } limit && frame >= limit;

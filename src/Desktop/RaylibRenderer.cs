@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Quillbash.Engine;
 using Raylib_cs;
@@ -210,16 +211,62 @@ public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDispo
         Flat();
         if (size.X <= 0f || size.Y <= 0f) return;
         if (cornerRadius <= 0f) { FillRectangle(position, size, color); return; }
-        // A fan of our own: Raylib draws rounded rectangles under one unit wide or high as plain ones,
+        // Triangles of our own: Raylib draws rounded rectangles under one unit wide or high as plain ones,
         // and in world units most are.
         float radius = MathF.Min(cornerRadius, MathF.Min(size.X, size.Y) * 0.5f);
-        ring[0] = position + size * 0.5f;
-        int k = 1 + RoundedOutline(position, size, radius, 0f, ring.AsSpan(1), pairs: false);
-        ring[k++] = ring[1];
         bool opaque = IsLargeOpaque(size, color.a);
         if (opaque) BeginOpaque();
-        fixed (Vector2* p = ring) Raylib.DrawTriangleFan(p, k, Rl(color));
+        FillRoundedCross(position, size, radius, Rl(color));
         if (opaque) EndOpaque();
+    }
+
+    /// <summary>
+    /// A rounded rectangle as three rectangles (a cross) and a small fan in each corner. A software
+    /// GL rasterises a large triangle's inside by whole blocks but walks each edge pixel by pixel:
+    /// one fan from the centre has long thin triangles whose edges cross the whole shape.
+    /// </summary>
+    static void FillRoundedCross(Vector2 position, Vector2 size, float radius, RlColor color)
+    {
+        var min = position + new Vector2(radius);
+        var max = position + size - new Vector2(radius);
+        var end = position + size;
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Quad(new Vector2(min.X, position.Y), new Vector2(max.X, end.Y));
+        Quad(new Vector2(position.X, min.Y), new Vector2(min.X, max.Y));
+        Quad(new Vector2(max.X, min.Y), new Vector2(end.X, max.Y));
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var centre = Corner(corner, min, max);
+            var previous = centre + CornerDirection(corner, 0) * radius;
+            for (int i = 1; i <= CornerSegments; i++)
+            {
+                var next = centre + CornerDirection(corner, i) * radius;
+                Triangle(centre, next, previous);
+                previous = next;
+            }
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>The direction of point <paramref name="i"/> of a corner's arc, as <see cref="RoundedOutline"/> places it.</summary>
+    static Vector2 CornerDirection(int corner, int i)
+    {
+        float a = (corner + (float)i / CornerSegments) * MathF.PI * 0.5f;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a));
+    }
+
+    static void Quad(Vector2 a, Vector2 b)
+    {
+        Triangle(a, new Vector2(a.X, b.Y), b);
+        Triangle(a, b, new Vector2(b.X, a.Y));
+    }
+
+    static void Triangle(Vector2 a, Vector2 b, Vector2 c)
+    {
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
     }
 
     /// <summary>Points around a rounded rectangle, counter-clockwise from the right edge; with
@@ -237,8 +284,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDispo
         {
             for (int i = 0; i <= CornerSegments; i++)
             {
-                float a = (corner + (float)i / CornerSegments) * MathF.PI * 0.5f;
-                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                var dir = CornerDirection(corner, i);
                 into[k++] = Corner(corner, min, max) + dir * radius;
                 if (pairs) into[k++] = Corner(corner, innerMin, innerMax) + dir * inner;
             }
@@ -570,7 +616,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDispo
     public void DrawBackdrop()
     {
         if (!backdropKept || backdrop.Id == 0) return;
-        var t = backdrop.Texture;
+        ShowWhole(backdrop);
+    }
+
+    /// <summary>Puts a kept picture of the window's size over the whole window, opaque.</summary>
+    void ShowWhole(RenderTexture2D picture)
+    {
+        var t = picture.Texture;
+        if (CanCopy(t.Width, t.Height) && Copy(picture.Id, 0, t.Width, t.Height)) return;
         Textured();
         // Opaque over the whole window: written, not blended. Off-screen images lie upside down.
         BeginOpaque();
@@ -578,13 +631,91 @@ public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDispo
         EndOpaque();
     }
 
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    const int ColorBufferBit = 0x4000;
+    bool copyFailed;
+
+    /// <summary>A picture of this size can be copied to or from the window pixel for pixel: no clip is in force and the window is that size.</summary>
+    bool CanCopy(int width, int height) =>
+        !copyFailed && stack.ClipDepth == 0 && Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height;
+
+    /// <summary>
+    /// Copies pixels between framebuffers (0 is the window): a copy only reads and writes each
+    /// pixel, where a textured quad also runs the shader, samples and interpolates for it (on a
+    /// one-thread software GL about a millisecond less for a whole window).
+    /// </summary>
+    bool Copy(uint from, uint to, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, from);
+            Rlgl.BindFramebuffer(DrawFramebuffer, to);
+            BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            copyFailed = true;
+            Log.Info($"renderer: pictures cannot be copied ({e.Message}); they are drawn as images");
+            return false;
+        }
+        finally
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        }
+        return true;
+    }
+
     public void ReleaseBackdrop() => backdropKept = false;
+
+    // A copy of a whole frame, for a modal screen that draws the same thing frame after frame.
+    RenderTexture2D screenCopy;
+    bool screenKept;
+
+    public bool KeepScreen()
+    {
+        screenKept = false;
+        if (inBackdrop) return false;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w <= 0 || h <= 0 || !CanCopy(w, h)) return false;
+        if (screenCopy.Id != 0 && (screenCopy.Texture.Width != w || screenCopy.Texture.Height != h))
+        {
+            Raylib.UnloadRenderTexture(screenCopy);
+            screenCopy = default;
+        }
+        if (screenCopy.Id == 0)
+        {
+            screenCopy = Raylib.LoadRenderTexture(w, h);
+            if (screenCopy.Id == 0) return false;
+        }
+        screenKept = Copy(0, screenCopy.Id, w, h);
+        return screenKept;
+    }
+
+    bool toldKept;
+
+    public void DrawKeptScreen()
+    {
+        if (!screenKept || screenCopy.Id == 0) return;
+        ShowWhole(screenCopy);
+        if (toldKept) return;
+        toldKept = true;
+        Log.Info("renderer: a screen that did not change is shown from its kept copy");
+    }
+
+    public void ReleaseKeptScreen() => screenKept = false;
 
     public int BackdropVersion { get; private set; }
 
     public void Dispose()
     {
         if (backdrop.Id != 0) { Raylib.UnloadRenderTexture(backdrop); backdrop = default; }
+        if (screenCopy.Id != 0) { Raylib.UnloadRenderTexture(screenCopy); screenCopy = default; }
+        screenKept = false;
         backdropKept = false;
         if (hasFlat) { Raylib.EndShaderMode(); Raylib.UnloadShader(flat); hasFlat = false; }
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);

@@ -1,3 +1,4 @@
+using Quillbash.Engine;
 using Quillbash.UI;
 
 namespace Quillbash.Desktop.Tests;
@@ -25,5 +26,17 @@ public sealed class PageBackdropWindowTests : IDisposable
         // The title bar is drawn after the backdrop: a clear in the wrong place would wipe it.
         var bar = img.Pixel(img.Width / 2, 4);
         Assert.NotEqual((corner.r, corner.g, corner.b), (bar.r, bar.g, bar.b));
+
+        // The next-match panel: its faint edge band and its fill in the colours they take on the
+        // backdrop (within a step of rounding), and the backdrop left outside its rounded corner.
+        static void Near(Color expected, (byte r, byte g, byte b, byte a) got, string what)
+        {
+            var want = (r: B(expected.r), g: B(expected.g), b: B(expected.b));
+            Assert.True(Math.Abs(want.r - got.r) <= 1 && Math.Abs(want.g - got.g) <= 1 && Math.Abs(want.b - got.b) <= 1,
+                $"{what}: {got} where {want} was expected");
+        }
+        Near(MenuStyle.OnBackdrop(MenuStyle.PanelEdge), img.Pixel(61, 320), "the panel's edge");
+        Near(MenuStyle.PanelOnBackdrop, img.Pixel(300, 232), "the panel's fill");
+        Near(MenuStyle.Backdrop, img.Pixel(61, 226), "outside the panel's corner");
     }
 }

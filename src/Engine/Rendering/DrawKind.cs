@@ -20,4 +20,6 @@ public enum DrawKind
     Text,
     /// <summary>A kept backdrop shown over the whole screen.</summary>
     Backdrop,
+    /// <summary>A kept copy of a whole frame shown over the whole screen.</summary>
+    KeptScreen,
 }

@@ -12,7 +12,7 @@ public interface IBackdropRenderer
 
     void EndBackdrop();
 
-    /// <summary>Draws the kept backdrop over the whole screen.</summary>
+    /// <summary>Draws the kept backdrop over the whole screen: every pixel is written, opaque, so nothing drawn before it shows.</summary>
     void DrawBackdrop();
 
     /// <summary>Lets the kept backdrop go.</summary>
@@ -20,4 +20,13 @@ public interface IBackdropRenderer
 
     /// <summary>Grows with every backdrop begun, so a user can tell whether the kept one is still its own.</summary>
     int BackdropVersion { get; }
+
+    /// <summary>Copies the whole screen as drawn so far this frame into a kept picture of its own; false when none can be made.</summary>
+    bool KeepScreen();
+
+    /// <summary>Draws the kept screen over the whole screen, every pixel opaque.</summary>
+    void DrawKeptScreen();
+
+    /// <summary>Lets the kept screen go.</summary>
+    void ReleaseKeptScreen();
 }

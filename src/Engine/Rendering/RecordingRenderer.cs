@@ -57,6 +57,20 @@ public sealed class RecordingRenderer : IRenderer, IBackdropRenderer
 
     public void ReleaseBackdrop() => HasBackdrop = false;
 
+    /// <summary>A copy of a whole frame is kept (only while <see cref="KeepsBackdrops"/>).</summary>
+    public bool HasKeptScreen { get; private set; }
+
+    public bool KeepScreen() => HasKeptScreen = KeepsBackdrops;
+
+    public void DrawKeptScreen()
+    {
+        if (!HasKeptScreen) return;
+        callFill = Fill.AddScreen(ScreenSize);
+        Add(DrawKind.KeptScreen, Vector2.Zero, ScreenSize, 0f, new Color(1f, 1f, 1f, 1f));
+    }
+
+    public void ReleaseKeptScreen() => HasKeptScreen = false;
+
     public int BackdropVersion { get; private set; }
 
     public IReadOnlyList<DrawCall> Calls => calls;

@@ -73,7 +73,13 @@ public sealed class SceneRenderer
     /// <summary>Whether the last <see cref="Draw"/> showed a kept backdrop under a modal screen.</summary>
     public bool LastDrawUsedBackdrop { get; private set; }
 
-    public void Draw(IRenderer r)
+    public void Draw(IRenderer r) => Draw(r, null);
+
+    /// <summary>
+    /// Draws the frame, first clearing the screen to <paramref name="clear"/> when given, unless a
+    /// kept backdrop covers it anyway: a clear is a whole screen's worth of writes a software GL pays for.
+    /// </summary>
+    public void Draw(IRenderer r, Color? clear)
     {
         var screen = r.ScreenSize;
         var rig = FindCamera();
@@ -105,6 +111,7 @@ public sealed class SceneRenderer
         {
             LastDrawUsedBackdrop = false;
             kept.Forget();
+            if (clear is { } c && !SkyCoversScreen(rig)) r.Clear(c);
             DrawRange(r, rig, view, 0, n);
         }
         else
@@ -156,6 +163,12 @@ public sealed class SceneRenderer
         keeper.DrawBackdrop();
         return true;
     }
+
+    /// <summary>
+    /// An opaque sky writes every pixel but those of the opaque cover it leaves out, and the cover
+    /// writes those: a clear before it would be a whole screen of writes nobody sees.
+    /// </summary>
+    static bool SkyCoversScreen(CameraRig2D? rig) => rig is not null && rig.backgroundTop.a >= 1f && rig.backgroundBottom.a >= 1f;
 
     // The sky's gradient, left out where an opaque cover drawn later hides it; shrunk by a pixel on
     // each side so no seam of the clear colour shows along its edges.

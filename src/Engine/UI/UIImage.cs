@@ -14,6 +14,9 @@ public sealed class UIImage : UIGraphic
     public ImageShape shape = ImageShape.Rect;
     /// <summary>Corner radius in canvas units for <see cref="ImageShape.RoundedRect"/>.</summary>
     public float cornerRadius = 8f;
+    /// <summary>Above 0, only a band this wide inside the shape's edge is drawn (canvas units): a frame
+    /// around something opaque, so the pixels under it are not filled twice.</summary>
+    public float outlineWidth;
     public FillDirection fillDirection = FillDirection.LeftToRight;
     /// <summary>Minimum opacity for a touch to count on this image; 0 accepts any.</summary>
     public float alphaHitTestMinimumThreshold;

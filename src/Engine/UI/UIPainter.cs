@@ -41,6 +41,9 @@ public sealed class UIPainter
     /// <summary>Turns a sprite name into a texture; without one (or for an unknown name) the image's shape is drawn.</summary>
     public Func<string, TextureHandle>? spriteResolver;
 
+    /// <summary>Widget <paramref name="index"/> of those collected for this frame.</summary>
+    public UIDrawItem Item(int index) => items[index];
+
     /// <summary>Widgets drawn by the last <see cref="Draw"/>.</summary>
     public int LastDrawCount { get; private set; }
 
@@ -159,6 +162,8 @@ public sealed class UIPainter
         var rect = item.rect;
         if (fill <= 0f || rect.IsEmpty) return;
         var color = image.color;
+        // Clear enough to change no pixel (a view's backdrop that only takes the pointer): nothing to fill.
+        if (color.a < InvisibleAlpha) return;
 
         TextureHandle texture = default;
         if (!string.IsNullOrEmpty(image.sprite) && spriteResolver is not null) texture = spriteResolver(image.sprite);
@@ -180,8 +185,16 @@ public sealed class UIPainter
         if (cut) r.PopClip();
     }
 
+    /// <summary>Below half a step of an 8-bit alpha, a fill leaves every pixel as it was.</summary>
+    public const float InvisibleAlpha = 0.5f / 255f;
+
     static void FillShape(IRenderer r, UIImage image, ScreenRect rect, float scale, Color color)
     {
+        if (image.outlineWidth > 0f)
+        {
+            DrawOutline(r, image, rect, scale, color);
+            return;
+        }
         switch (image.shape)
         {
             case ImageShape.RoundedRect:
@@ -193,6 +206,24 @@ public sealed class UIPainter
                 break;
             default:
                 r.FillRectangle(rect.position, rect.size, color);
+                break;
+        }
+    }
+
+    static void DrawOutline(IRenderer r, UIImage image, ScreenRect rect, float scale, Color color)
+    {
+        float width = image.outlineWidth * scale;
+        switch (image.shape)
+        {
+            case ImageShape.RoundedRect:
+                r.DrawRoundedRectangle(rect.position, rect.size, image.cornerRadius * scale, width, color);
+                break;
+            case ImageShape.Circle:
+                if (MathF.Abs(rect.width - rect.height) < 0.5f) r.DrawCircle(rect.center, rect.width * 0.5f, width, color);
+                else r.DrawEllipse(rect.center, rect.size * 0.5f, width, color);
+                break;
+            default:
+                r.DrawRectangle(rect.position, rect.size, width, color);
                 break;
         }
     }

@@ -9,7 +9,7 @@ using Quillbash.I18N;
 /// scenes through the list of <see cref="SceneInfos"/> in its <see cref="SceneControllerData"/>.
 /// It lives for the whole run; a second one destroys itself.
 /// </summary>
-public sealed class SceneController : Behavior, IDrawable2D
+public sealed class SceneController : Behavior, IIdleDrawable
 {
     enum Phase { Idle, WaitBefore, Loading, WaitAfter }
 
@@ -181,6 +181,8 @@ public sealed class SceneController : Behavior, IDrawable2D
         if (infos.isGameScene) GameManager.instance?.StartGame();
         loading = null;
     }
+
+    public bool DrawsNothing => ScreenCover() <= 0f;
 
     public int SortOrder => 5000;
     public DrawSpace Space => DrawSpace.Screen;

@@ -51,6 +51,10 @@ public sealed class SandboxFightHud : Component, IDrawable2D
     readonly CachedText dummyTitle = new();
     static readonly TextTable respawnTexts = new(frames => T._("K.O. - back in {0:F1} s", (int)frames / 60f));
     static readonly TextTable stunTexts = new(frames => T._("stunned {0}", frames));
+    // Hit-stun counts down from values the moves set (a perfect block's among them): written at once, so a
+    // stun first seen late in a fight writes no text.
+    const int LONGEST_STUN_WRITTEN = 120;
+    static int stunWrittenIn = -1;
     // Health and lives come back to the values they had (a respawn refills the bar), so each text is built once.
     static readonly TextTable livesTexts = new(n => n < 0 ? T._p("Lives", "out") : T._("lives {0}", (int)n));
     static readonly TextTable healthTexts = new(k => string.Create(CultureInfo.InvariantCulture, $"{(int)(k >> 32)} / {(int)(uint)k}"));
@@ -86,6 +90,11 @@ public sealed class SandboxFightHud : Component, IDrawable2D
         string name = who.GetCharacterData()?.GetCharacterName() ?? who.gameObject.name;
         if (texts.title.Changed(title, 0, 0, name)) texts.title.text = $"{title}  -  {name}";
         r.DrawText(texts.title.text, new Vector2(x, y), 18f, Text);
+        if (stunWrittenIn != TextCache.generation)
+        {
+            stunTexts.Prepare(1, LONGEST_STUN_WRITTEN);
+            stunWrittenIn = TextCache.generation;
+        }
         string lives = livesTexts[state.nbLivesLeft];
         var ls = r.MeasureText(lives, 16f);
         r.DrawText(lives, new Vector2(at.X + width - 14f - ls.X, y + 1f), 16f, Dim);

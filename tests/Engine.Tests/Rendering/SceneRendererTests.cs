@@ -99,6 +99,46 @@ public class SceneRendererTests
         Assert.Equal(new Vector2(10f, 5f), sr.LastView.Center);
     }
 
+    public static TheoryData<string, bool> Skies => new()
+    {
+        // An opaque sky writes every pixel itself: no clear under it.
+        { "opaque sky", false },
+        { "translucent top", true },
+        { "translucent bottom", true },
+        { "no sky", true },
+        { "no camera", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Skies))]
+    public void The_screen_is_cleared_first_only_where_the_sky_does_not_cover_it(string sky, bool cleared)
+    {
+        using var host = new HeadlessHost();
+        if (sky != "no camera")
+        {
+            var rig = new GameObject("cam").AddComponent<CameraRig2D>();
+            if (sky == "translucent top") rig.backgroundTop = rig.backgroundTop.WithAlpha(0.5f);
+            if (sky == "translucent bottom") rig.backgroundBottom = rig.backgroundBottom.WithAlpha(0.5f);
+            if (sky == "no sky") rig.backgroundTop = rig.backgroundTop.WithAlpha(0f);
+        }
+        new GameObject("dot").AddComponent<ShapeRenderer2D>().shape = Shape2DKind.Circle;
+        var r = new RecordingRenderer(new Vector2(1280, 720));
+        var clear = new Color(0.06f, 0.07f, 0.1f);
+        new SceneRenderer().Draw(r, clear);
+        if (cleared)
+        {
+            Assert.Equal(DrawKind.Clear, r.Calls[0].Kind);
+            Assert.Equal(clear, r.Calls[0].Color);
+        }
+        else
+        {
+            Assert.DoesNotContain(r.Calls, c => c.Kind == DrawKind.Clear);
+            Assert.Equal(DrawKind.FillRectangleGradient, r.Calls[0].Kind);
+            Assert.Equal(new Vector2(1280, 720), r.Calls[0].Size);
+        }
+        Assert.Single(r.OfKind(DrawKind.FillCircle));
+    }
+
     [Fact]
     public void Without_a_camera_the_default_view_looks_at_the_origin_and_paints_no_background()
     {

@@ -44,6 +44,44 @@ public sealed class UIPainterTests : IDisposable
     }
 
     [Theory]
+    [InlineData(ImageShape.Rect, DrawKind.DrawRectangle)]
+    [InlineData(ImageShape.RoundedRect, DrawKind.DrawRoundedRectangle)]
+    [InlineData(ImageShape.Circle, DrawKind.DrawCircle)]
+    public void An_image_with_an_outline_width_draws_only_that_band_inside_its_edge(ImageShape shape, DrawKind kind)
+    {
+        var canvas = UITestScene.Canvas("c");
+        var img = UITestScene.Widget<UIImage>("frame", canvas, 100, 50, 200, 200);
+        img.shape = shape;
+        img.cornerRadius = 18f;
+        img.outlineWidth = 2f;
+        img.color = Red.WithAlpha(0.08f);
+        painter.Draw(r);
+        var call = Assert.Single(r.Calls);
+        Assert.Equal(kind, call.Kind);
+        Assert.Equal(2f, call.Thickness);
+        Assert.Equal(Red.WithAlpha(0.08f), call.Color);
+        if (kind == DrawKind.DrawRoundedRectangle) Assert.Equal(18f, call.Value);
+        // The band, not the whole shape, is what it fills.
+        Assert.True(r.Fill.Pixels < 200 * 200 * 0.05, $"filled {r.Fill.Pixels} pixels");
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.001f, false)]
+    [InlineData(0.0021f, true)]
+    [InlineData(0.5f, true)]
+    public void An_image_too_clear_to_change_a_pixel_is_not_filled_but_still_takes_the_pointer(float alpha, bool drawn)
+    {
+        var canvas = UITestScene.Canvas("c");
+        var img = UITestScene.Widget<UIImage>("view", canvas, 100, 50, 200, 200);
+        img.color = new Color(0f, 0f, 0f, alpha);
+        img.raycastTarget = true;
+        painter.Draw(r);
+        Assert.Equal(drawn ? 1 : 0, r.Calls.Count);
+        Assert.True(img.HitTest(new Vector2(150, 100), img.rectTransform.GetScreenRect()));
+    }
+
+    [Theory]
     [InlineData(FillDirection.LeftToRight, 100, 50, 50, 200)]
     [InlineData(FillDirection.RightToLeft, 250, 50, 50, 200)]
     [InlineData(FillDirection.TopToBottom, 100, 50, 200, 50)]

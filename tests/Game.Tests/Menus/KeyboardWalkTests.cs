@@ -7,19 +7,11 @@ namespace Quillbash.Game.Tests.Menus;
 /// <summary>The shipped menus and match played with the keyboard only: no pointer event is sent.</summary>
 public sealed class KeyboardWalkTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "zonka-keys-" + Guid.NewGuid().ToString("N"));
-    readonly string prefsBefore = Preferences.FilePath;
-    readonly HeadlessHost host;
+    readonly ShippedMenuHost shipped = new("keys");
+    HeadlessHost host => shipped.host;
 
     public KeyboardWalkTests()
     {
-        Clean();
-        Preferences.Open(Path.Combine(dir, "prefs.json"));
-        SaveStorage.Root = Path.Combine(dir, "saves");
-        host = new HeadlessHost();
-        MenuScene.Register();
-        GameScene.Register();
-        DataBase.Init();
         // A player past the first match, whose matches start with a draft from a full deck.
         var user = new UserData { xp = 200, highestWonMatch = 3, inputsVersionShown = UserData.INPUTS_VERSION_LAST };
         UserData.SetCurrent(user);
@@ -35,28 +27,7 @@ public sealed class KeyboardWalkTests : IDisposable
         host.Step(2);
     }
 
-    static void Clean()
-    {
-        ClassWideState.Reset(ResetScope.World);
-        MenuActions.ResetClassState();
-        UIHomePage.ResetClassState();
-        UIFocus.ResetClassState();
-        DataBase.Reset();
-        InputState.Reset();
-        GameScene.seedForDirectRuns = null;
-        UIMenu.backKeyDown = null;
-        UIIntroNotice.ResetClassState();
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        Clean();
-        UserData.SetCurrent(null);
-        SaveStorage.UseDefaultRoot();
-        Preferences.FilePath = prefsBefore;
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => shipped.Dispose();
 
     void Press(Key key)
     {

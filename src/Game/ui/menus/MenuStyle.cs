@@ -24,6 +24,20 @@ public static class MenuStyle
     public static readonly Color Defeat = new(0.9f, 0.28f, 0.25f, 1f);
     public static readonly Color Special = new(0.58f, 0.44f, 1f, 1f);
 
+    /// <summary>
+    /// <paramref name="c"/> as it looks on the page backdrop, made opaque: the same pixels for a
+    /// fill that lies only on the backdrop, written without reading back what is under it.
+    /// </summary>
+    public static Color OnBackdrop(Color c) => TextContrast.Over(c, Backdrop);
+
+    /// <summary>The panel fill as a page panel shows it: inside its faint edge, on the backdrop.</summary>
+    public static readonly Color PanelOnBackdrop = TextContrast.Over(PanelColor, OnBackdrop(PanelEdge));
+
+    /// <summary>The top bars' fill on the backdrop.</summary>
+    public static readonly Color BarOnBackdrop = OnBackdrop(PanelColor);
+    /// <summary>The accent line under a top bar, over the bar.</summary>
+    public static readonly Color BarEdge = TextContrast.Over(WithAlpha(Accent, 0.6f), BarOnBackdrop);
+
     public static readonly Vector2 TopLeft = Vector2.Zero;
     public static readonly Vector2 Center = new(0.5f, 0.5f);
 
@@ -55,14 +69,27 @@ public static class MenuStyle
         return img;
     }
 
-    /// <summary>A rounded panel with a faint edge, placed by its anchor.</summary>
+    const float PanelEdgeWidth = 2f;
+
+    /// <summary>A rounded panel with a faint edge, placed by its anchor: a window's, over whatever is under it.</summary>
     public static UIImage Panel(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Color? color = null)
     {
         var edge = Image(parent, name, PanelEdge, ImageShape.RoundedRect, 18f);
         edge.rectTransform.SetFixed(anchor, size, position);
         var inner = Image(edge.transform, "Fill", color ?? PanelColor, ImageShape.RoundedRect, 16f);
         inner.rectTransform.Stretch();
-        inner.rectTransform.sizeDelta = new Vector2(-4f, -4f);
+        inner.rectTransform.sizeDelta = new Vector2(-2f * PanelEdgeWidth, -2f * PanelEdgeWidth);
+        return edge;
+    }
+
+    /// <summary>
+    /// The same panel lying on the page backdrop: the edge is only its band and the fill is opaque,
+    /// so each pixel is filled once and none is blended.
+    /// </summary>
+    public static UIImage PagePanel(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var edge = Panel(parent, name, anchor, size, position, PanelOnBackdrop);
+        edge.outlineWidth = PanelEdgeWidth;
         return edge;
     }
 
@@ -76,10 +103,6 @@ public static class MenuStyle
         return t;
     }
 
-    /// <summary>
-    /// A rounded button with a centred label: it shrinks while pressed, springs back on release
-    /// and lightens under the mouse.
-    /// </summary>
     /// <summary>
     /// A full-screen page on the backdrop with a back button and a title in the top-left corner.
     /// </summary>
@@ -97,6 +120,10 @@ public static class MenuStyle
         return page;
     }
 
+    /// <summary>
+    /// A rounded button with a centred label: it shrinks while pressed, springs back on release
+    /// and lightens under the mouse.
+    /// </summary>
     public static UIButton Button(Transform parent, string name, string text, Action onClick, Color color, float fontSize = 30f)
     {
         var go = Child(parent, name);

@@ -81,7 +81,7 @@ public sealed class UIChallengesPage : UIPage
 
         GameObject Card(string name, string caption, string description, Action onClick, float x, Color color, string id, uint minLevel)
         {
-            var card = MenuStyle.Panel(t, name, new Vector2(0.5f, 0.5f), new Vector2(480f, 420f), new Vector2(x, 30f));
+            var card = MenuStyle.PagePanel(t, name, new Vector2(0.5f, 0.5f), new Vector2(480f, 420f), new Vector2(x, 30f));
             card.rectTransform.pivot = new Vector2(0.5f, 0.5f);
             var c = card.transform;
             var head = MenuStyle.Label(c, "Caption", caption, 34f, color);

@@ -208,7 +208,7 @@ public sealed class UICharacterLobbyPage : UIPage
         page.tmpCharacterMissingVisual = MenuStyle.Label(t, "MissingVisual", T._("No Spirit to show"), 22f, MenuStyle.Dim);
         page.tmpCharacterMissingVisual.rectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(400f, 36f), new Vector2(-60f, 30f));
 
-        var info = MenuStyle.Panel(t, "Info", new Vector2(1f, 0f), new Vector2(400f, 520f), new Vector2(-48f, 130f));
+        var info = MenuStyle.PagePanel(t, "Info", new Vector2(1f, 0f), new Vector2(400f, 520f), new Vector2(-48f, 130f));
         info.rectTransform.pivot = new Vector2(1f, 0f);
         var i = info.transform;
         page.tmpCharacterName = MenuStyle.Label(i, "Name", "", 46f, MenuStyle.Accent, TextAnchor.MiddleLeft);

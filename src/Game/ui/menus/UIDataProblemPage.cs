@@ -69,7 +69,7 @@ public sealed class UIDataProblemPage : UIPage
     {
         var page = MenuStyle.Page<UIDataProblemPage>(root, T._("DATA PROBLEM"), "DataProblemBack");
         var t = root.transform;
-        var panel = MenuStyle.Panel(t, "Problems", Vector2.Zero, new Vector2(1160f, 470f), new Vector2(60f, 110f));
+        var panel = MenuStyle.PagePanel(t, "Problems", Vector2.Zero, new Vector2(1160f, 470f), new Vector2(60f, 110f));
         var pt = panel.transform;
         var intro = MenuStyle.Label(pt, "Intro", T._("The game data could not be loaded, so the campaign, the shop and your progress are off until it is fixed. Your saved progress is untouched."), 22f, MenuStyle.Text, TextAnchor.UpperLeft);
         intro.rectTransform.SetFixed(Vector2.Zero, new Vector2(1112f, 64f), new Vector2(24f, 18f));

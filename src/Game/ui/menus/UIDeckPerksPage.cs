@@ -227,7 +227,7 @@ public sealed class UIDeckPerksPage : UIPage
         auto.rectTransform.SetFixed(new Vector2(1f, 0.5f), new Vector2(200f, 60f), new Vector2(-28f, 0f), new Vector2(1f, 0.5f));
         auto.buttonId = "DeckAutoFill";
 
-        var deckPanel = MenuStyle.Panel(t, "DeckPanel", new Vector2(0.5f, 0f), new Vector2(1100f, 200f), new Vector2(0f, 116f));
+        var deckPanel = MenuStyle.PagePanel(t, "DeckPanel", new Vector2(0.5f, 0f), new Vector2(1100f, 200f), new Vector2(0f, 116f));
         deckPanel.rectTransform.pivot = new Vector2(0.5f, 0f);
         var caption = MenuStyle.Label(deckPanel.transform, "Caption", T._("YOUR DECK"), 20f, MenuStyle.Accent, TextAnchor.MiddleLeft);
         caption.rectTransform.SetFixed(Vector2.Zero, new Vector2(300f, 30f), new Vector2(24f, 14f));
@@ -283,12 +283,12 @@ public sealed class UIDeckPerksPage : UIPage
     /// <summary>The bar at the top of a sub-page: a back button and the page title.</summary>
     public static Transform PageHeader(Transform parent, string title, Action onBack)
     {
-        var bar = MenuStyle.Image(parent, "Header", MenuStyle.PanelColor, ImageShape.Rect);
+        var bar = MenuStyle.Image(parent, "Header", MenuStyle.BarOnBackdrop, ImageShape.Rect);
         bar.rectTransform.anchorMin = Vector2.Zero;
         bar.rectTransform.anchorMax = new Vector2(1f, 0f);
         bar.rectTransform.pivot = Vector2.Zero;
         bar.rectTransform.sizeDelta = new Vector2(0f, 96f);
-        var edge = MenuStyle.Image(bar.transform, "Edge", MenuStyle.WithAlpha(MenuStyle.Accent, 0.6f), ImageShape.Rect);
+        var edge = MenuStyle.Image(bar.transform, "Edge", MenuStyle.BarEdge, ImageShape.Rect);
         edge.rectTransform.anchorMin = new Vector2(0f, 1f);
         edge.rectTransform.anchorMax = new Vector2(1f, 1f);
         edge.rectTransform.pivot = new Vector2(0f, 1f);

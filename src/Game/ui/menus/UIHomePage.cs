@@ -281,19 +281,21 @@ public sealed class UIHomePage : UIPage
         page.challengesPage = MenuPages.Challenges;
         var t = root.transform;
 
-        // Warm glow behind the fighter.
-        var glow = MenuStyle.Image(t, "Glow", new Color(1f, 0.5f, 0.15f, 0.10f), ImageShape.Circle);
+        // Warm glow behind the fighter: a faint orange over the backdrop, a little more at its core,
+        // painted in those final colours so neither disc is blended.
+        var glowColor = MenuStyle.OnBackdrop(new Color(1f, 0.5f, 0.15f, 0.10f));
+        var glow = MenuStyle.Image(t, "Glow", glowColor, ImageShape.Circle);
         glow.rectTransform.SetFixed(new Vector2(1f, 0.5f), new Vector2(440f, 440f), new Vector2(-230f, 30f), new Vector2(0.5f, 0.5f));
-        var glow2 = MenuStyle.Image(t, "GlowCore", new Color(1f, 0.6f, 0.2f, 0.10f), ImageShape.Circle);
+        var glow2 = MenuStyle.Image(t, "GlowCore", TextContrast.Over(new Color(1f, 0.6f, 0.2f, 0.10f), glowColor), ImageShape.Circle);
         glow2.rectTransform.SetFixed(new Vector2(1f, 0.5f), new Vector2(300f, 300f), new Vector2(-230f, 30f), new Vector2(0.5f, 0.5f));
 
         // Top bar.
-        var bar = MenuStyle.Image(t, "TopBar", MenuStyle.PanelColor, ImageShape.Rect);
+        var bar = MenuStyle.Image(t, "TopBar", MenuStyle.BarOnBackdrop, ImageShape.Rect);
         bar.rectTransform.anchorMin = Vector2.Zero;
         bar.rectTransform.anchorMax = new Vector2(1f, 0f);
         bar.rectTransform.pivot = Vector2.Zero;
         bar.rectTransform.sizeDelta = new Vector2(0f, 96f);
-        var barEdge = MenuStyle.Image(bar.transform, "Edge", MenuStyle.WithAlpha(MenuStyle.Accent, 0.6f), ImageShape.Rect);
+        var barEdge = MenuStyle.Image(bar.transform, "Edge", MenuStyle.BarEdge, ImageShape.Rect);
         barEdge.rectTransform.anchorMin = new Vector2(0f, 1f);
         barEdge.rectTransform.anchorMax = new Vector2(1f, 1f);
         barEdge.rectTransform.pivot = new Vector2(0f, 1f);
@@ -302,7 +304,7 @@ public sealed class UIHomePage : UIPage
 
         var ring = MenuStyle.Image(b, "LevelRing", MenuStyle.Accent, ImageShape.Circle);
         ring.rectTransform.SetFixed(new Vector2(0f, 0.5f), new Vector2(70f, 70f), new Vector2(28f, 0f), new Vector2(0f, 0.5f));
-        var ringInner = MenuStyle.Image(ring.transform, "Inner", MenuStyle.PanelColor, ImageShape.Circle);
+        var ringInner = MenuStyle.Image(ring.transform, "Inner", TextContrast.Over(MenuStyle.PanelColor, MenuStyle.Accent), ImageShape.Circle);
         ringInner.rectTransform.Stretch();
         ringInner.rectTransform.sizeDelta = new Vector2(-8f, -8f);
         page.tmpLevel = MenuStyle.Label(ring.transform, "Level", "1", 32f, MenuStyle.Text);
@@ -349,7 +351,7 @@ public sealed class UIHomePage : UIPage
         quit.buttonId = "HomeQuit";
 
         // Next match card.
-        var card = MenuStyle.Panel(t, "NextMatch", new Vector2(0f, 0.5f), new Vector2(520f, 190f), new Vector2(60f, -40f));
+        var card = MenuStyle.PagePanel(t, "NextMatch", new Vector2(0f, 0.5f), new Vector2(520f, 190f), new Vector2(60f, -40f));
         card.rectTransform.pivot = new Vector2(0f, 0.5f);
         var c = card.transform;
         var caption = MenuStyle.Label(c, "Caption", T._("NEXT MATCH"), 18f, MenuStyle.Accent, TextAnchor.MiddleLeft);

@@ -130,14 +130,14 @@ public sealed class UIOnlinePage : UIPage
             return b;
         }
 
-        var hosting = MenuStyle.Panel(t, "Hosting", Vector2.Zero, new Vector2(560f, 300f), new Vector2(40f, 130f));
+        var hosting = MenuStyle.PagePanel(t, "Hosting", Vector2.Zero, new Vector2(560f, 300f), new Vector2(40f, 130f));
         var ht = hosting.transform;
         var hostText = MenuStyle.Label(ht, "About", T._("Host a match: the next screen shows the address and port (or the room code) to give the other player."), 20f, MenuStyle.Text, TextAnchor.UpperLeft);
         hostText.rectTransform.SetFixed(Vector2.Zero, new Vector2(512f, 110f), new Vector2(24f, 24f));
         hostText.wrap = true;
         Btn(ht, "Host", T._("HOST"), page.Host, new Vector2(24f, 200f), new Vector2(512f, 72f), "OnlineHost", MenuStyle.Accent, 32f);
 
-        var joining = MenuStyle.Panel(t, "Joining", Vector2.Zero, new Vector2(600f, 300f), new Vector2(640f, 130f));
+        var joining = MenuStyle.PagePanel(t, "Joining", Vector2.Zero, new Vector2(600f, 300f), new Vector2(640f, 130f));
         var jt = joining.transform;
         page.address = Field(jt, "Address", T._("Address[:port] or room code"), new Vector2(24f, 24f), new Vector2(552f, 56f), OnlineMeeting.Recent().FirstOrDefault() ?? "");
         for (int i = 0; i < 3; i++)
@@ -152,7 +152,7 @@ public sealed class UIOnlinePage : UIPage
         }
         Btn(jt, "Join", T._("JOIN"), page.Join, new Vector2(24f, 200f), new Vector2(552f, 72f), "OnlineJoin", MenuStyle.Accent, 32f);
 
-        var settings = MenuStyle.Panel(t, "Settings", Vector2.Zero, new Vector2(1200f, 150f), new Vector2(40f, 450f));
+        var settings = MenuStyle.PagePanel(t, "Settings", Vector2.Zero, new Vector2(1200f, 150f), new Vector2(40f, 450f));
         var st = settings.transform;
         var relayLabel = MenuStyle.Label(st, "RelayLabel", T._("Relay (for players behind routers; empty: none)"), 20f, MenuStyle.Text, TextAnchor.MiddleLeft);
         relayLabel.rectTransform.SetFixed(Vector2.Zero, new Vector2(560f, 30f), new Vector2(24f, 16f));

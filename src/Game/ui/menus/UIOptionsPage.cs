@@ -302,7 +302,7 @@ public sealed class UIOptionsPage : UIPage
         }
 
         // Sound.
-        var sound = MenuStyle.Panel(t, "Sound", Vector2.Zero, new Vector2(560f, 212f), new Vector2(60f, 104f));
+        var sound = MenuStyle.PagePanel(t, "Sound", Vector2.Zero, new Vector2(560f, 212f), new Vector2(60f, 104f));
         var st = sound.transform;
         Caption(st, T._("SOUND"));
         float y = 48f;
@@ -318,7 +318,7 @@ public sealed class UIOptionsPage : UIPage
         }
 
         // Display and comfort.
-        var display = MenuStyle.Panel(t, "Display", Vector2.Zero, new Vector2(560f, 340f), new Vector2(60f, 332f));
+        var display = MenuStyle.PagePanel(t, "Display", Vector2.Zero, new Vector2(560f, 340f), new Vector2(60f, 332f));
         var dt = display.transform;
         Caption(dt, T._("DISPLAY"));
         y = 48f;
@@ -341,7 +341,7 @@ public sealed class UIOptionsPage : UIPage
         page.gamepadsText.rectTransform.SetFixed(Vector2.Zero, new Vector2(512f, 30f), new Vector2(24f, y));
 
         // Controls.
-        var controls = MenuStyle.Panel(t, "Controls", Vector2.Zero, new Vector2(560f, 568f), new Vector2(660f, 104f));
+        var controls = MenuStyle.PagePanel(t, "Controls", Vector2.Zero, new Vector2(560f, 568f), new Vector2(660f, 104f));
         var ct = controls.transform;
         Caption(ct, T._("CONTROLS"));
         // Whose controls: solo play, or each local versus keyboard half and pad.

@@ -342,7 +342,7 @@ public sealed class UISettingsPage : UIPage
         }
 
         // Instant match.
-        var training = MenuStyle.Panel(t, "Training", Vector2.Zero, new Vector2(560f, 230f), new Vector2(60f, 110f));
+        var training = MenuStyle.PagePanel(t, "Training", Vector2.Zero, new Vector2(560f, 230f), new Vector2(60f, 110f));
         var tr = training.transform;
         Caption(tr, T._("TRAINING"));
         var levelCaption = MenuStyle.Label(tr, "AiCaption", T._("Opponent level"), 22f, MenuStyle.Dim, TextAnchor.MiddleLeft);
@@ -352,21 +352,21 @@ public sealed class UISettingsPage : UIPage
         Btn(tr, "Play", T._("PLAY"), page.SoloInstantMatchButton, new Vector2(24f, 140f), new Vector2(512f, 70f), MenuStyle.Accent, "SettingsPlay", 34f);
 
         // Advertisements.
-        var ads = MenuStyle.Panel(t, "Ads", Vector2.Zero, new Vector2(560f, 150f), new Vector2(60f, 360f));
+        var ads = MenuStyle.PagePanel(t, "Ads", Vector2.Zero, new Vector2(560f, 150f), new Vector2(60f, 360f));
         var at = ads.transform;
         Caption(at, T._("WATCH A VIDEO"));
         page.adBoundButtons.Add(Btn(at, "MoreXP", T._("+ XP"), page.DEBUG_MoreXP, new Vector2(24f, 58f), new Vector2(248f, 68f), MenuStyle.Special, "SettingsMoreXP", 28f));
         page.adBoundButtons.Add(Btn(at, "MoreGold", T._("+ Gold"), page.DEBUG_MoreGold, new Vector2(288f, 58f), new Vector2(248f, 68f), MenuStyle.AccentDark, "SettingsMoreGold", 28f));
 
         // Record tools.
-        var tools = MenuStyle.Panel(t, "Tools", Vector2.Zero, new Vector2(560f, 150f), new Vector2(660f, 110f));
+        var tools = MenuStyle.PagePanel(t, "Tools", Vector2.Zero, new Vector2(560f, 150f), new Vector2(660f, 110f));
         var tt = tools.transform;
         Caption(tt, T._("PLAYER DATA"));
         Btn(tt, "ExitFTUE", T._("Skip tutorial"), page.DEBUG_ExitFTUE, new Vector2(24f, 58f), new Vector2(248f, 68f), MenuStyle.PanelLight, "SettingsExitFTUE");
         Btn(tt, "Reset", T._("Reset progress"), page.DEBUG_ResetUser, new Vector2(288f, 58f), new Vector2(248f, 68f), new Color(0.32f, 0.14f, 0.14f), "SettingsReset");
 
         // Privileged actions.
-        var admin = MenuStyle.Panel(t, "Admin", Vector2.Zero, new Vector2(560f, 250f), new Vector2(660f, 280f));
+        var admin = MenuStyle.PagePanel(t, "Admin", Vector2.Zero, new Vector2(560f, 250f), new Vector2(660f, 280f));
         var adt = admin.transform;
         Caption(adt, T._("ADMINISTRATOR"));
         var field = MenuStyle.Image(adt, "Password", new Color(0.05f, 0.05f, 0.09f), ImageShape.RoundedRect, 10f);
@@ -389,7 +389,7 @@ public sealed class UISettingsPage : UIPage
         Btn(adt, "WinNext", T._("Win next match"), page.DEBUG_WinNextMatch, new Vector2(24f, 124f), new Vector2(248f, 52f), MenuStyle.PanelLight, "SettingsWinNext", 22f);
         Btn(adt, "UnlockAll", T._("Unlock all"), page.DEBUG_UnlockAll, new Vector2(288f, 124f), new Vector2(248f, 52f), MenuStyle.PanelLight, "SettingsUnlockAll", 22f);
         // Language: one button that steps through the choices; the page is built again in the new language.
-        var language = MenuStyle.Panel(t, "Language", Vector2.Zero, new Vector2(560f, 150f), new Vector2(60f, 530f));
+        var language = MenuStyle.PagePanel(t, "Language", Vector2.Zero, new Vector2(560f, 150f), new Vector2(60f, 530f));
         Caption(language.transform, T._("LANGUAGE"));
         Btn(language.transform, "Language", LanguageChoiceText(), page.OnLanguageButton, new Vector2(24f, 58f), new Vector2(512f, 68f), MenuStyle.PanelLight, "SettingsLanguage", 26f);
 
