@@ -171,6 +171,12 @@ public sealed class Scene
         for (int i = roots.Count - 1; i >= 0; i--)
             if (i < roots.Count) roots[i].DestroyNow();
         roots.Clear();
+        // Copies parked in the pool and objects destroyed off the roots can still be listed here; an
+        // unloaded scene lets go of them, or a kept reference to it (a destroyed singleton's) would keep
+        // a finished match's fighters alive through their projectiles and effects.
+        for (int i = components.Count - 1; i >= 0; i--)
+            if (i < components.Count) UnregisterComponent(components[i]);
+        pendingStart.Clear();
         IsLoaded = false;
     }
 }

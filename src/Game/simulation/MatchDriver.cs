@@ -330,6 +330,7 @@ public sealed class MatchDriver : IDisposable
         ended = true;
         FlushFiredCounts();
         result.frames = FixedTime.FrameCount - startFrame;
+        result.longestLullFrames = Math.Max(result.longestLullFrames, result.frames - result.lastHitFrame);
         var (lives, _) = UIReward.ComputeMatchOutcome();
         result.winner = GameManager.gameMode == GameMode.LOCAL_VERSUS ? VersusWinner(gm) : lives >= 0 ? "player" : "opponents";
         // Both sides computer-played: side A's place stands for the player.
@@ -374,6 +375,11 @@ public sealed class MatchDriver : IDisposable
         if (infos.damageValue > 0)
         {
             result.hits++;
+            // A fighter waiting out of reach shows as a long stretch without blows.
+            int frame = FixedTime.FrameCount - startFrame;
+            if (result.firstHitFrame < 0) result.firstHitFrame = frame;
+            result.longestLullFrames = Math.Max(result.longestLullFrames, frame - result.lastHitFrame);
+            result.lastHitFrame = frame;
             TallyBlow(infos);
         }
         if (infos.targetEntity?.FindBehaviour<State2D>() is { health: <= 0 }) pendingLethal = infos.targetEntity.entityID;

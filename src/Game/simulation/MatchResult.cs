@@ -62,6 +62,10 @@ public sealed class MatchResult
     public int rounds;
     /// <summary>Hits the computer fighters blocked, plainly and perfectly.</summary>
     public int computerBlocks, computerPerfectBlocks;
+    /// <summary>Frames from the start to the first blow that took health (-1: none), and the longest stretch without one.</summary>
+    public int firstHitFrame = -1, longestLullFrames;
+    /// <summary>Frame of the last blow that took health, from the start.</summary>
+    public int lastHitFrame;
     public readonly List<string> drafted = new();
     public readonly SortedDictionary<string, PerkTally> perks = new(StringComparer.Ordinal);
     /// <summary>The match reached its end and the flow went back to the menu.</summary>

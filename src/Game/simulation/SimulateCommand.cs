@@ -171,14 +171,14 @@ public static class SimulateCommand
     {
         try
         {
-            var matches = new StringBuilder("index,seed,mode,arena,fighters,winner,frames,kos,ringouts,perks_drafted,ai_blocks,ai_perfect_blocks\n");
+            var matches = new StringBuilder("index,seed,mode,arena,fighters,winner,frames,kos,ringouts,perks_drafted,ai_blocks,ai_perfect_blocks,first_hit_frames,longest_lull_frames\n");
             foreach (var r in summary.results)
             {
                 matches.Append(CultureInfo.InvariantCulture, $"{r.index},{r.seed},{ModeName(r.mode)},{ReportFolder.Csv(r.arena)},");
                 matches.Append(ReportFolder.Csv(string.Join(";", r.fighters.Select(f => f.ToString()))));
                 matches.Append(CultureInfo.InvariantCulture, $",{(r.finished ? r.winner : "unfinished")},{r.frames},{r.kos},{r.ringouts},");
                 matches.Append(ReportFolder.Csv(string.Join(";", r.drafted)));
-                matches.Append(CultureInfo.InvariantCulture, $",{r.computerBlocks},{r.computerPerfectBlocks}\n");
+                matches.Append(CultureInfo.InvariantCulture, $",{r.computerBlocks},{r.computerPerfectBlocks},{r.firstHitFrame},{r.longestLullFrames}\n");
             }
             var perks = new StringBuilder("guid,drafted,held_rounds,fired\n");
             foreach (var (guid, t) in summary.perks)

@@ -81,6 +81,9 @@ public sealed class CheckDataCommandTests : IDisposable
         Assert.Contains(output.Split('\n'), l => l.StartsWith("DB/Combat/Brakka/Brakka-Fighting.json:", StringComparison.Ordinal) && l.Contains("heavyAttacks[1] (Brakka-HeavySlam) ends its chain but opens a combo window"));
     }
 
+    // The opponents cell ending a campaign row, quoted when it lists several.
+    static readonly System.Text.RegularExpressions.Regex LastCell = new(@",(""[^""]*""|[^,""]*)\r?$");
+
     [Fact]
     public void A_broken_copy_fails_with_each_problem_at_its_file_and_line()
     {
@@ -90,7 +93,14 @@ public sealed class CheckDataCommandTests : IDisposable
         Edit("DB/Rewards/Perks/Perk-Phantom.json", t => t.Replace("\"Mira\"", "\"Arena-Dojo\""));
         Edit("DB/Rewards/Skins/Arjun-1.json", t => t.Replace("\"#d04a2a\"", "\"red\""));
         Edit("DB/Progression/XPLevels.csv", t => t.Replace("\n105\n", "\n30\n"));
-        Edit("DB/Progression/Matches.csv", t => t.Replace("Random-1,Random-1", "Ghost-1,Random-1").Replace(",Brakka-0-3", ",Brakka-0"));
+        // Matches 12 and 13 (lines 13 and 14) get a skin nobody ships and a character without a skin level.
+        Edit("DB/Progression/Matches.csv", t =>
+        {
+            var rows = t.Split('\n');
+            rows[12] = LastCell.Replace(rows[12], ",\"Ghost-1,Random-1\"");
+            rows[13] = LastCell.Replace(rows[13], ",Brakka-0");
+            return string.Join('\n', rows);
+        });
         Directory.CreateDirectory(Path.Combine(copy, "graphs"));
         File.WriteAllText(Path.Combine(copy, "graphs", "ai.json"), "{\n  \"states\": [1, 2\n}"); // breaks on line 3
         File.WriteAllText(Path.Combine(copy, "graphs", "list.json"), "[1, 2]");

@@ -29,7 +29,9 @@ public class ReplayTests
         Assert.True(replay.finished);
         Assert.Equal(result.hash, replay.finalHash);
         Assert.Equal(result.frames, replay.finalFrame);
-        Assert.Equal(replay.finalFrame / ReplayData.FRAMES_PER_HASH, replay.secondHashes.Count);
+        // A hash for every whole second before the end: a match that ends on a whole second has that
+        // last second in its final hash.
+        Assert.Equal((replay.finalFrame - 1) / ReplayData.FRAMES_PER_HASH, replay.secondHashes.Count);
         Assert.NotEmpty(replay.picks);
         Assert.Contains(replay.inputs, i => i.touchCount > 0);
 

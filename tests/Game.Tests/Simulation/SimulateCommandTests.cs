@@ -33,6 +33,43 @@ public class SimulateCommandTests
         Assert.Contains(choices, stderr);
     }
 
+    // Two gentle computer fighters used to end up one on a tower top, the other on the plank just
+    // below it, tapping at each other out of reach until the frame cap (seed 3: matches 13 and 6).
+    [Theory]
+    [InlineData("0", "14")]
+    [InlineData("1", "8")]
+    public void Gentle_computer_fighters_on_the_towers_come_to_blows_and_finish_every_match(string level, string matches)
+    {
+        var (code, stdout, _) = Run("--matches", matches, "--seed", "3", "--level", level, "--sides", "ai", "--arena", "towers");
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("UNFINISHED", stdout);
+        Assert.Matches($@"matches={matches} finished={matches} exceptions=0 ", stdout);
+    }
+
+    // A guard raised again and again meets blows in its first frames: perfect blocks were about as
+    // frequent as plain ones at the gentlest level. The shipped guard is held long enough at every level.
+    [Theory]
+    [InlineData("0")]
+    [InlineData("3")]
+    [InlineData("6")]
+    public void The_computer_fighters_block_perfectly_far_less_often_than_plainly(string level)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zonka-report-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _, _) = Run("--matches", "24", "--seed", "7", "--level", level, "--skill", "0.5", "--report", dir);
+            Assert.Equal(0, code);
+            var rows = File.ReadAllLines(Path.Combine(dir, "matches.csv")).Skip(1).Select(l => l.Split(',')).ToList();
+            int plain = rows.Sum(c => int.Parse(c[10])), perfect = rows.Sum(c => int.Parse(c[11]));
+            Assert.True(plain >= 10, $"only {plain} plain blocks");
+            Assert.True(perfect * 2 < plain, $"{perfect} perfect blocks against {plain} plain ones");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void The_report_lists_every_match_and_the_perks_and_agrees_with_the_lines()
     {
@@ -46,7 +83,7 @@ public class SimulateCommandTests
             Assert.Matches(@"^matches=3 finished=3 exceptions=0 frames=\d+ kos=\d+ ringouts=\d+ hash=[0-9a-f]{16}$", lines[^1]);
 
             var matches = File.ReadAllLines(Path.Combine(dir, "matches.csv"));
-            Assert.Equal("index,seed,mode,arena,fighters,winner,frames,kos,ringouts,perks_drafted,ai_blocks,ai_perfect_blocks", matches[0]);
+            Assert.Equal("index,seed,mode,arena,fighters,winner,frames,kos,ringouts,perks_drafted,ai_blocks,ai_perfect_blocks,first_hit_frames,longest_lull_frames", matches[0]);
             Assert.Equal(4, matches.Length);
             long frames = 0;
             int draftedInMatches = 0;
@@ -59,6 +96,10 @@ public class SimulateCommandTests
                 frames += long.Parse(cells[6]);
                 draftedInMatches += cells[9].Length == 0 ? 0 : cells[9].Split(';').Length;
                 Assert.Contains($"frames={cells[6]} kos={cells[7]} ringouts={cells[8]}", lines[i - 1]);
+                // Every finished match has blows; the wait for the first is one of the stretches without one.
+                int firstHit = int.Parse(cells[12]), lull = int.Parse(cells[13]);
+                Assert.InRange(firstHit, 0, lull);
+                Assert.InRange(lull, 1, int.Parse(cells[6]));
             }
             Assert.Contains($"frames={frames} ", lines[^1]);
 
