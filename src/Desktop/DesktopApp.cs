@@ -165,6 +165,7 @@ public static class DesktopApp
                     long firstSceneFrame = startup.Now;
                     Log.Info($"first scene frame after {firstSceneFrame} ms");
                     startup.Report(firstSceneFrame);
+                    renderer.WarmCopies();
                     audio = RaylibAudioBackend.Start();
                     Audio.Backend = audio;
                     Quillbash.Game.AudioManager.CreateFromDataBase();

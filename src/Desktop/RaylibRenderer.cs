@@ -623,7 +623,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDispo
     void ShowWhole(RenderTexture2D picture)
     {
         var t = picture.Texture;
-        if (CanCopy(t.Width, t.Height) && Copy(picture.Id, 0, t.Width, t.Height)) return;
+        if (copiesWarm && CanCopy(t.Width, t.Height) && Copy(picture.Id, 0, t.Width, t.Height)) return;
         Textured();
         // Opaque over the whole window: written, not blended. Off-screen images lie upside down.
         BeginOpaque();
@@ -637,6 +637,28 @@ public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDispo
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     const int ColorBufferBit = 0x4000;
     bool copyFailed;
+
+    // A software GL builds its copying shaders on the first copy, about 20 ms on one thread: until a
+    // copy has been made (WarmCopies, once the first frame is on screen), a kept picture is drawn as
+    // an image instead, so the first frame of the game does not wait for them.
+    bool copiesWarm;
+
+    /// <summary>
+    /// Makes one copy each way between the window and a picture of one pixel, so that the copies of
+    /// whole pictures that follow cost only their pixels. Call it between frames: it writes one pixel
+    /// of the window, which the next frame covers.
+    /// </summary>
+    public void WarmCopies()
+    {
+        if (copiesWarm || copyFailed || inBackdrop) return;
+        var probe = Raylib.LoadRenderTexture(1, 1);
+        if (probe.Id == 0) return;
+        try
+        {
+            if (Copy(0, probe.Id, 1, 1)) Copy(probe.Id, 0, 1, 1);
+        }
+        finally { Raylib.UnloadRenderTexture(probe); }
+    }
 
     /// <summary>A picture of this size can be copied to or from the window pixel for pixel: no clip is in force and the window is that size.</summary>
     bool CanCopy(int width, int height) =>
@@ -667,6 +689,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IBackdropRenderer, IDispo
             Rlgl.BindFramebuffer(ReadFramebuffer, 0);
             Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         }
+        copiesWarm = true;
         return true;
     }
 
