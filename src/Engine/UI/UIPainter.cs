@@ -33,7 +33,6 @@ public sealed class UIPainter
 
     readonly List<UIDrawItem> items = new();
     readonly Dictionary<UIText, Layout> layouts = new();
-    readonly List<UIText> stale = new();
     readonly Stack<Layout> spare = new();
     readonly HashSet<int> reported = new();
     int frame;
@@ -145,15 +144,14 @@ public sealed class UIPainter
 
     void PruneLayouts()
     {
+        // Removing while walking is allowed for this dictionary, and needs no list of the stale ones.
         foreach (var (text, layout) in layouts)
-            if (text.IsDestroyed || frame - layout.seenFrame > 600) stale.Add(text);
-        foreach (var t in stale)
         {
-            if (!layouts.Remove(t, out var layout)) continue;
+            if (!text.IsDestroyed && frame - layout.seenFrame <= 600) continue;
+            layouts.Remove(text);
             layout.Forget();
             spare.Push(layout);
         }
-        stale.Clear();
     }
 
     void DrawImage(IRenderer r, UIImage image, in UIDrawItem item)
@@ -299,6 +297,9 @@ public sealed class UIPainter
         {
             layout = spare.Count > 0 ? spare.Pop() : new Layout();
             layouts[text] = layout;
+            // Room for every layout to come back at once, made now with the new one rather than
+            // in the later frame that lets a whole page of texts go.
+            spare.EnsureCapacity(layouts.Count + spare.Count);
         }
         layout.seenFrame = frame;
         if (layout.runsVersion == text.RunsVersion && layout.fontPx == fontPx && layout.width == width

@@ -19,8 +19,27 @@ public sealed class CameraTargetGroup
         public Vector2 Position => target is { IsDestroyed: false } t ? t.position2D : point;
     }
 
-    readonly List<Entry> entries = new();
-    readonly List<Member> members = new();
+    readonly List<Entry> entries = new(8);
+    readonly List<Member> members = new(8);
+    // Entries taken out, for the next member: the dummy target goes back in when the last fighter
+    // leaves at a match's end, and that frame makes nothing.
+    readonly Stack<Entry> spare = new(8);
+
+    Entry Make(Transform? target, Vector2 point, float weight, float radius)
+    {
+        var e = spare.Count > 0 ? spare.Pop() : new Entry();
+        e.target = target;
+        e.point = point;
+        e.weight = NonNegative(weight);
+        e.radius = NonNegative(radius);
+        return e;
+    }
+
+    void Release(Entry e)
+    {
+        e.target = null;
+        spare.Push(e);
+    }
 
     /// <summary>The members as they stand now (a node member at its node's current position).</summary>
     public IReadOnlyList<Member> Members
@@ -46,7 +65,7 @@ public sealed class CameraTargetGroup
     public bool Add(Vector2 position, float weight = 1f, float radius = 0f)
     {
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) return false;
-        entries.Add(new Entry { point = position, weight = NonNegative(weight), radius = NonNegative(radius) });
+        entries.Add(Make(null, position, weight, radius));
         return true;
     }
 
@@ -54,7 +73,7 @@ public sealed class CameraTargetGroup
     public bool AddMember(Transform target, float weight, float radius)
     {
         if (FindMember(target) >= 0) return false;
-        entries.Add(new Entry { target = target, weight = NonNegative(weight), radius = NonNegative(radius) });
+        entries.Add(Make(target, default, weight, radius));
         return true;
     }
 
@@ -62,6 +81,7 @@ public sealed class CameraTargetGroup
     {
         int i = FindMember(target);
         if (i < 0) return false;
+        Release(entries[i]);
         entries.RemoveAt(i);
         return true;
     }
@@ -82,5 +102,9 @@ public sealed class CameraTargetGroup
 
     public float RadiusOf(int index) => index >= 0 && index < entries.Count ? entries[index].radius : 0f;
 
-    public void Clear() => entries.Clear();
+    public void Clear()
+    {
+        foreach (var e in entries) Release(e);
+        entries.Clear();
+    }
 }

@@ -123,6 +123,14 @@ public sealed class WrappedText
     float size = float.NaN, width = float.NaN;
     char[] line = new char[64];
 
+    /// <summary>Makes room for a text of up to <paramref name="length"/> characters in up to <paramref name="lineCount"/>
+    /// lines, so a longer text shown later lays out without allocating.</summary>
+    public void Reserve(int length, int lineCount)
+    {
+        if (line.Length < length) line = new char[length];
+        lines.EnsureCapacity(lineCount);
+    }
+
     /// <summary>At most <paramref name="maxLines"/> lines of each paragraph of <paramref name="text"/>
     /// (the whole text is one paragraph unless <paramref name="paragraphs"/>).</summary>
     public IReadOnlyList<string> Lines(IRenderer r, string? text, float size, float width, int maxLines, bool paragraphs = false)

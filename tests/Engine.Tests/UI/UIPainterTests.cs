@@ -208,4 +208,30 @@ public sealed class UIPainterTests : IDisposable
         Assert.Equal("1251", t.Runs[1].text);
         Assert.NotEqual(parsed, t.RunsVersion);
     }
+
+    [Fact]
+    public void A_whole_page_of_texts_going_away_is_forgotten_without_allocating()
+    {
+        var canvas = UITestScene.Canvas("c");
+        // A page of texts laid out once, then closed: the painter lets all their layouts go together.
+        var page = UITestScene.Widget<UIImage>("page", canvas, 0, 0, 1000, 500);
+        page.color = Red.WithAlpha(0f);
+        for (int i = 0; i < 200; i++) UITestScene.Widget<UIText>("t" + i, page, 0, i * 2, 400, 20).text = "line " + i;
+        r.Recording = false;
+        painter.Draw(r);
+        painter.Draw(r);
+        EngineObject.Destroy(page.gameObject);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Long enough for the painter to look for texts gone more than once.
+        for (int i = 0; i < 130; i++) painter.Draw(r);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        // The layouts let go are used again: a new page of as many texts is laid out and drawn.
+        var next = UITestScene.Widget<UIImage>("next", canvas, 0, 0, 1000, 500);
+        next.color = Red.WithAlpha(0f);
+        for (int i = 0; i < 200; i++) UITestScene.Widget<UIText>("n" + i, next, 0, i * 2, 400, 20).text = "next " + i;
+        r.Recording = true;
+        painter.Draw(r);
+        Assert.Equal(200, r.Calls.Count(c => c.Text?.StartsWith("next ") == true));
+    }
 }

@@ -152,4 +152,50 @@ public sealed class SteadyFrameAllocationTests
             Fighting2D.onHit -= onHit;
         }
     }
+
+    /// <summary>Bytes of every frame from a lost life of the human to the fight running again after its draft: the
+    /// death, the draft opening with new cards and a new line of what is held, the pick, the countdown.</summary>
+    static List<(int frame, long bytes)> RoundChangeBytes(MatchRun run, Drawn drawn)
+    {
+        var bytes = new List<(int, long)>(4096);
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        MatchRun.StateOf(run.Human).Kill(null);
+        bytes.Add((FixedTime.frameCount, GC.GetAllocatedBytesForCurrentThread() - b0));
+        Assert.Equal(GameState.PerkSelection, GameManager.gameState);
+        for (int i = 0; i < 3000 && GameManager.gameState != GameState.Running; i++)
+        {
+            if (GameManager.gameState == GameState.PerkSelection && DraftClickable(run.Hud)) run.Hud.Pick(0);
+            b0 = GC.GetAllocatedBytesForCurrentThread();
+            drawn.Frame();
+            bytes.Add((FixedTime.frameCount, GC.GetAllocatedBytesForCurrentThread() - b0));
+        }
+        Assert.Equal(GameState.Running, GameManager.gameState);
+        return bytes;
+    }
+
+    static bool DraftClickable(UIGame hud)
+    {
+        foreach (var t in hud.perkDraftItems) if (!t.interactable) return false;
+        return hud.perkDraftItems.Count > 0;
+    }
+
+    [Fact]
+    public void A_lost_life_its_draft_and_the_fight_resuming_allocate_nothing()
+    {
+        using var run = new MatchRun();
+        run.ToRunning();
+        var drawn = new Drawn(run);
+        for (int i = 0; i < 60; i++) drawn.Frame();
+        // One round change first: what a process does once (a type's first use, the deck's card texts) is behind.
+        RoundChangeBytes(run, drawn);
+        for (int i = 0; i < 60; i++) drawn.Frame();
+        int heldBefore = run.Human.FindBehaviour<Perks2D>()!.passivePerks.Count;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var bytes = RoundChangeBytes(run, drawn);
+        // The draft held more than before: its line of held perks was one never shown.
+        Assert.True(run.Human.FindBehaviour<Perks2D>()!.passivePerks.Count > heldBefore, "the second draft added no perk");
+        Assert.Empty(Allocating(bytes));
+    }
 }

@@ -159,7 +159,8 @@ public class UIGameTests
         Assert.StartsWith("You hold: " + held, run.Hud.heldLine);
         var drawn = new RecordingRenderer(new System.Numerics.Vector2(1280, 720));
         run.Hud.Draw(drawn);
-        Assert.Contains(run.Hud.heldLine, drawn.Texts);
+        // Drawn in pieces (its words and each name), one after the other.
+        Assert.Contains(run.Hud.heldLine, string.Concat(drawn.Texts));
         // A draft that ignores what is held (as a restart's) leads with a special: its card says what it replaces.
         run.Manager.PrepareRestartDraft();
         GameManager.SetGameState(GameState.Running);

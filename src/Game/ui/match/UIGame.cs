@@ -66,7 +66,7 @@ public sealed class UIGame : Behavior, IModalDrawable
             case GameState.PerkSelection:
                 var gm = GameManager.instance;
                 var draft = gm?.GetPlayerPerkDraft() ?? Array.Empty<PerksData?>();
-                if (draft.All(p => p is null))
+                if (AllEmpty(draft))
                 {
                     draftPageShown = false;
                     gm?.SelectPlayerPerk(null);
@@ -76,7 +76,7 @@ public sealed class UIGame : Behavior, IModalDrawable
                 countShown = fightShown = false;
                 draftAlpha = 0f;
                 var held = HumanPerks(gm);
-                heldLine = HeldLine(held);
+                FillHeldNames(held);
                 for (int i = 0; i < perkDraftItems.Count; i++)
                 {
                     perkDraftItems[i].Setup(i < draft.Length ? draft[i] : null);
@@ -243,8 +243,24 @@ public sealed class UIGame : Behavior, IModalDrawable
     /// </summary>
     public static Action<int>? pickRouter;
 
-    /// <summary>What the player's fighter holds, shown under the cards; made when the draft opens.</summary>
-    public string heldLine = "";
+    // What the player's fighter holds, shown under the cards: its perks' names, filled when the draft
+    // opens. A new set of perks each round would make a new line each draft, so the line is drawn from
+    // the pieces of its translated text and the names instead.
+    readonly List<string> heldNames = new(16);
+    bool holdsNothing = true;
+    readonly CachedText heldTemplate = new();
+    string heldBefore = "", heldAfter = "";
+    const string HELD_SEPARATOR = ", ";
+
+    /// <summary>What the player's fighter holds, as the line under the cards reads; empty when no draft opened.</summary>
+    public string heldLine => holdsNothing ? (draftOpened ? T._("You hold no POWER yet.") : "") : HeldBefore() + string.Join(HELD_SEPARATOR, heldNames) + heldAfter;
+    bool draftOpened;
+
+    static bool AllEmpty(PerksData?[] draft)
+    {
+        for (int i = 0; i < draft.Length; i++) if (draft[i] is not null) return false;
+        return true;
+    }
 
     static Perks2D? HumanPerks(GameManager? gm)
     {
@@ -254,13 +270,70 @@ public sealed class UIGame : Behavior, IModalDrawable
         return null;
     }
 
-    static string HeldLine(Perks2D? perks)
+    void FillHeldNames(Perks2D? perks)
     {
-        if (perks is null) return "";
-        var names = new List<string>();
-        if (perks.specialPerk is { } special) names.Add(special.GetDisplayName());
-        foreach (var p in perks.passivePerks) names.Add(p.GetDisplayName());
-        return names.Count == 0 ? T._("You hold no POWER yet.") : T._("You hold: {0}", string.Join(", ", names));
+        heldNames.Clear();
+        draftOpened = perks is not null;
+        if (perks is not null)
+        {
+            if (perks.specialPerk is { } special) heldNames.Add(special.GetDisplayName());
+            foreach (var p in perks.passivePerks) heldNames.Add(p.GetDisplayName());
+        }
+        holdsNothing = heldNames.Count == 0;
+    }
+
+    /// <summary>"You hold: {0}" split round its slot, once per language.</summary>
+    string HeldBefore()
+    {
+        if (heldTemplate.Changed(null))
+        {
+            string line = T._("You hold: {0}");
+            int slot = line.IndexOf("{0}", StringComparison.Ordinal);
+            heldBefore = slot < 0 ? line : line[..slot];
+            heldAfter = slot < 0 ? "" : line[(slot + 3)..];
+        }
+        return heldBefore;
+    }
+
+    /// <summary>The held line centred on <paramref name="center"/>, made smaller to fit <paramref name="width"/>.</summary>
+    void DrawHeldLine(IRenderer r, Vector2 center, float width, Color color)
+    {
+        if (!draftOpened) return;
+        if (holdsNothing)
+        {
+            string none = T._("You hold no POWER yet.");
+            HudStyle.CenteredText(r, none, center, HudStyle.FitSize(r, none, 20f, width), color);
+            return;
+        }
+        string before = HeldBefore();
+        float w = HeldWidth(r, before, 20f);
+        float size = w <= width || w <= 0f ? 20f : HudStyle.Readable(20f * width / w);
+        if (size != 20f) w = HeldWidth(r, before, size);
+        float height = r.MeasureText(before.Length > 0 ? before : heldNames[0], size).Y;
+        var at = new Vector2(center.X - w * 0.5f, center.Y - height * 0.5f);
+        at.X = Piece(r, before, at, size, color);
+        for (int i = 0; i < heldNames.Count; i++)
+        {
+            if (i > 0) at.X = Piece(r, HELD_SEPARATOR, at, size, color);
+            at.X = Piece(r, heldNames[i], at, size, color);
+        }
+        Piece(r, heldAfter, at, size, color);
+    }
+
+    float HeldWidth(IRenderer r, string before, float size)
+    {
+        float w = Width(r, before, size) + Width(r, heldAfter, size);
+        for (int i = 0; i < heldNames.Count; i++) w += Width(r, heldNames[i], size) + (i > 0 ? Width(r, HELD_SEPARATOR, size) : 0f);
+        return w;
+    }
+
+    static float Width(IRenderer r, string text, float size) => text.Length == 0 ? 0f : r.MeasureText(text, size).X;
+
+    static float Piece(IRenderer r, string text, Vector2 at, float size, Color color)
+    {
+        if (text.Length == 0) return at.X;
+        r.DrawText(text, at, size, color);
+        return at.X + r.MeasureText(text, size).X;
     }
 
     /// <summary>Takes the tile's perk, when the tile can be clicked.</summary>
@@ -356,6 +429,7 @@ public sealed class UIGame : Behavior, IModalDrawable
         float h = Math.Min(380f, s.Y * 0.56f);
         float total = n * w + (n - 1) * gap;
         float x0 = (s.X - total) * 0.5f, y0 = s.Y * 0.27f;
+        PrepareDeckTexts(r, w);
         for (int i = 0; i < n; i++)
         {
             var item = perkDraftItems[i];
@@ -363,8 +437,27 @@ public sealed class UIGame : Behavior, IModalDrawable
             item.size = new Vector2(w, h);
             item.Draw(r, i);
         }
-        if (heldLine.Length > 0)
-            HudStyle.CenteredText(r, heldLine, new Vector2(s.X * 0.5f, Math.Min(y0 + h + 28f, s.Y - 14f)), HudStyle.FitSize(r, heldLine, 20f, s.X - 40f), HudStyle.WithAlpha(HudStyle.Text, draftAlpha));
+        DrawHeldLine(r, new Vector2(s.X * 0.5f, Math.Min(y0 + h + 28f, s.Y - 14f)), s.X - 40f, HudStyle.WithAlpha(HudStyle.Text, draftAlpha));
+    }
+
+    // The deck's card texts are laid out once, when a draft is first drawn with this deck at this card
+    // width, and the cards given room for the longest: a card that shows a perk for the first time later
+    // in the match makes no text and grows no buffer in that frame.
+    object? preparedDeck;
+    IRenderer? preparedFor;
+    float preparedWidth = float.NaN;
+
+    void PrepareDeckTexts(IRenderer r, float cardWidth)
+    {
+        var deck = GameManager.playerDeck;
+        if (deck is null || (ReferenceEquals(deck, preparedDeck) && ReferenceEquals(r, preparedFor) && cardWidth == preparedWidth)) return;
+        preparedDeck = deck;
+        preparedFor = r;
+        preparedWidth = cardWidth;
+        var room = new UIPerkDraftItem.TextRoom();
+        for (int i = 0; i < deck.Count; i++)
+            if (deck[i] is { } perk) UIPerkDraftItem.PrepareTexts(r, perk, cardWidth, ref room);
+        foreach (var item in perkDraftItems) item.Reserve(room);
     }
 
     /// <summary>Whether the human player is still in the match (it won when the match ends so).</summary>

@@ -28,6 +28,38 @@ public sealed class UIPerkDraftItem
     public Func<bool>? onSelect;
 
     readonly WrappedText titleLines = new(), descriptionLines = new();
+    static readonly WrappedText scratchLines = new();
+    const float TITLE_SIZE = 26f, DESCRIPTION_SIZE = 17f;
+    static float TitleWidth(float cardWidth) => cardWidth - 28f;
+    static float DescriptionWidth(float cardWidth) => cardWidth - 30f;
+
+    /// <summary>What a card needs to show some rewards without allocating: their longest texts and most lines.</summary>
+    public struct TextRoom
+    {
+        public int titleLength, titleLines, descriptionLength, descriptionLines;
+    }
+
+    /// <summary>
+    /// Lays out a reward's title and description as a card of this width would, so their lines are
+    /// already among the shared text pieces when a card shows it, and widens <paramref name="room"/> to them.
+    /// </summary>
+    public static void PrepareTexts(IRenderer r, RewardData reward, float cardWidth, ref TextRoom room)
+    {
+        string title = reward.GetDisplayName(), description = reward.GetRewardDescription() ?? "";
+        int titles = scratchLines.Lines(r, title, TITLE_SIZE, TitleWidth(cardWidth), 2).Count;
+        int descriptions = scratchLines.Lines(r, description, DESCRIPTION_SIZE, DescriptionWidth(cardWidth), int.MaxValue, paragraphs: true).Count;
+        room.titleLength = Math.Max(room.titleLength, title.Length);
+        room.titleLines = Math.Max(room.titleLines, titles);
+        room.descriptionLength = Math.Max(room.descriptionLength, description.Length);
+        room.descriptionLines = Math.Max(room.descriptionLines, descriptions);
+    }
+
+    /// <summary>Makes this card's layouts big enough for texts within <paramref name="room"/>.</summary>
+    public void Reserve(in TextRoom room)
+    {
+        titleLines.Reserve(room.titleLength, room.titleLines);
+        descriptionLines.Reserve(room.descriptionLength, room.descriptionLines);
+    }
     readonly CachedText kindText = new();
 
     /// <summary>Picture of the tile's background; the icon falls back to it.</summary>
@@ -124,11 +156,11 @@ public sealed class UIPerkDraftItem
         HudStyle.CenteredText(r, glyph, badge, 50f, HudStyle.WithAlpha(HudStyle.Text, alpha));
 
         float y = at.Y + 140f;
-        var titleWrapped = titleLines.Lines(r, title, 26f, size.X - 28f, 2);
+        var titleWrapped = titleLines.Lines(r, title, TITLE_SIZE, TitleWidth(size.X), 2);
         for (int i = 0; i < titleWrapped.Count; i++)
         {
             var line = titleWrapped[i];
-            HudStyle.CenteredText(r, line, new Vector2(at.X + size.X * 0.5f, y + 13f), 26f, HudStyle.WithAlpha(HudStyle.Text, alpha));
+            HudStyle.CenteredText(r, line, new Vector2(at.X + size.X * 0.5f, y + 13f), TITLE_SIZE, HudStyle.WithAlpha(HudStyle.Text, alpha));
             y += 30f;
         }
         if (perkData is not null)
@@ -148,10 +180,10 @@ public sealed class UIPerkDraftItem
             // As many lines as fit above the key badge: a long description keeps its last words on a tall card.
             float lastLineY = at.Y + size.Y - 50f;
             int room = Math.Max(1, (int)((lastLineY - y) / 21f) + 1);
-            var described = descriptionLines.Lines(r, description, 17f, size.X - 30f, room, paragraphs: true);
+            var described = descriptionLines.Lines(r, description, DESCRIPTION_SIZE, DescriptionWidth(size.X), room, paragraphs: true);
             for (int i = 0; i < described.Count && y <= lastLineY; i++)
             {
-                HudStyle.CenteredText(r, described[i], new Vector2(at.X + size.X * 0.5f, y + 9f), 17f, HudStyle.WithAlpha(HudStyle.Dim, alpha));
+                HudStyle.CenteredText(r, described[i], new Vector2(at.X + size.X * 0.5f, y + 9f), DESCRIPTION_SIZE, HudStyle.WithAlpha(HudStyle.Dim, alpha));
                 y += 21f;
             }
         }
