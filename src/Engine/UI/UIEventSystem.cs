@@ -13,10 +13,19 @@ public sealed class UIEventSystem
 {
     static UIEventSystem current = new();
 
-    readonly Dictionary<int, PointerEventData> pointers = new();
+    // Room and a press record for every finger that can be down at once, from the start: the first
+    // time a player holds both power buttons and taps must not make one in the middle of a fight.
+    readonly Dictionary<int, PointerEventData> pointers = new(InputState.MaxFingers);
     readonly List<UIDrawItem> hitBuffer = new();
-    readonly List<int> idBuffer = new();
-    readonly Stack<PointerEventData> spare = new();
+    readonly List<int> idBuffer = new(InputState.MaxFingers);
+    readonly Stack<PointerEventData> spare = MakeSpare();
+
+    static Stack<PointerEventData> MakeSpare()
+    {
+        var records = new Stack<PointerEventData>(InputState.MaxFingers);
+        for (int i = 0; i < InputState.MaxFingers; i++) records.Push(new PointerEventData());
+        return records;
+    }
 
     /// <summary>The system the backend feeds; tests may replace it with a fresh one.</summary>
     public static UIEventSystem Current

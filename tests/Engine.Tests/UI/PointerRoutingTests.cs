@@ -224,4 +224,20 @@ public class PointerRoutingTests
         Assert.True(s.events.Scroll(new Vector2(100, 40), 3f));
         Assert.Equal(180f, scroll.contentOffset.Y, 3);
     }
+
+    [Fact]
+    public void Many_fingers_down_at_once_for_the_first_time_make_no_garbage()
+    {
+        using var s = new UITestScene();
+        var canvas = UITestScene.Canvas("c");
+        UITestScene.Widget<UIImage>("button", canvas, 0, 0, 200, 200);
+        // One finger first, so the code has run once.
+        s.events.PointerDown(1, new Vector2(50, 50));
+        s.events.PointerUp(1, new Vector2(50, 50));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int id = 0; id < 6; id++) s.events.PointerDown(id, new Vector2(20 + id, 50));
+        for (int id = 0; id < 6; id++) s.events.PointerUp(id, new Vector2(20 + id, 50));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
