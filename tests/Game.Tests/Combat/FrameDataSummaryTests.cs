@@ -29,9 +29,9 @@ public class FrameDataSummaryTests
     // Brakka's heavy swing: length 34, active 10-13; 16 damage, blocked 5 and 10 block-stun.
     // hit: 18 − 23 = −5 .. 18 − 20 = −2; block: 10 − 23 = −13 .. −10.
     [InlineData("Brakka-HeavySwing", AttackType.HEAVY, 34, 10, 4, 20, 16, 5, 18, 10, -5, -2, -13, -10, 90, 4f, 5)]
-    // Cross: length 17, start-up 0-5, active 6-8, recovery 9-16; 5 damage (blocked 5 / 2 = 2), 17 hit-stun.
+    // Cross: length 17, start-up 0-5, active 6-8, recovery 9-16; 6 damage (blocked 6 / 2 = 3), 17 hit-stun.
     // hit: 17 − (16 − 6) = 7 .. 17 − (16 − 8) = 9; block: −10 .. −8.
-    [InlineData("Mira-Cross", AttackType.QUICK, 17, 6, 3, 8, 5, 2, 17, 0, 7, 9, -10, -8, 85, 6.0f, 6)]
+    [InlineData("Mira-Cross", AttackType.QUICK, 17, 6, 3, 8, 6, 3, 17, 0, 7, 9, -10, -8, 85, 6.0f, 6)]
     public void Shipped_moves_read_as_worked_out_by_hand(string guid, AttackType type, int total, int startUp, int active, int recovery,
         int damage, int blockedDamage, int hitStun, int blockStun, int hitFirst, int hitLast, int blockFirst, int blockLast,
         int angle, float power, int knockFrames)

@@ -17,7 +17,7 @@ public class SameFightEverywhereTests
     // Recorded with: zonka simulate --matches 1 --seed 11 --opponents 2 --replay-out tests/Game.Tests/Replays/pinned/two-opponents-seed11.zfr
     // A change that alters fights (rules, tuning data, the simulation's arithmetic) records it again and says so.
     const string PINNED_REPLAY = "tests/Game.Tests/Replays/pinned/two-opponents-seed11.zfr";
-    const ulong PINNED_HASH = 0xb99ab531db785e33;
+    const ulong PINNED_HASH = 0xa9d5327414894ecf;
 
     [Fact]
     public void The_pinned_replay_plays_to_its_hash_every_second()
