@@ -84,7 +84,7 @@ public sealed class SandboxHud : Component, IDrawable2D
     // The move readout changes every frame of a move, and a move of a length not seen before would make
     // a new text each frame: it is drawn from the pieces of its translated line and cached numbers instead.
     readonly CachedText moveLine = new();
-    readonly List<(string text, int slot)> moveParts = new();
+    readonly List<FormatPieces.Piece> moveParts = new();
     static readonly string[] moveStateNames = BuildMoveStateNames();
 
     static string[] BuildMoveStateNames()
@@ -95,26 +95,9 @@ public sealed class SandboxHud : Component, IDrawable2D
         return names;
     }
 
-    /// <summary>"move  {0}  {1}/{2}" as its literal pieces and its slots (-1 for a literal), in the order the language gives them.</summary>
-    void SplitMoveLine()
-    {
-        string line = T._("move  {0}  {1}/{2}");
-        moveParts.Clear();
-        int start = 0;
-        for (int i = 0; i + 2 < line.Length; i++)
-        {
-            if (line[i] != '{' || line[i + 2] != '}' || line[i + 1] < '0' || line[i + 1] > '2') continue;
-            if (i > start) moveParts.Add((line[start..i], -1));
-            moveParts.Add(("", line[i + 1] - '0'));
-            start = i + 3;
-            i += 2;
-        }
-        if (start < line.Length) moveParts.Add((line[start..], -1));
-    }
-
     void DrawMoveLine(IRenderer r, MoveState state, int frame, int maxFrames, float x, float y, float size)
     {
-        if (moveLine.Changed(null)) SplitMoveLine();
+        if (moveLine.Changed(null)) FormatPieces.Split(T._("move  {0}  {1}/{2}"), 3, moveParts);
         for (int i = 0; i < moveParts.Count; i++)
         {
             var (text, slot) = moveParts[i];

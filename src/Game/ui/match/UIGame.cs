@@ -250,6 +250,7 @@ public sealed class UIGame : Behavior, IModalDrawable
     bool holdsNothing = true;
     readonly CachedText heldTemplate = new();
     string heldBefore = "", heldAfter = "";
+    readonly List<FormatPieces.Piece> heldPieces = new(3);
     const string HELD_SEPARATOR = ", ";
 
     /// <summary>What the player's fighter holds, as the line under the cards reads; empty when no draft opened.</summary>
@@ -287,10 +288,15 @@ public sealed class UIGame : Behavior, IModalDrawable
     {
         if (heldTemplate.Changed(null))
         {
-            string line = T._("You hold: {0}");
-            int slot = line.IndexOf("{0}", StringComparison.Ordinal);
-            heldBefore = slot < 0 ? line : line[..slot];
-            heldAfter = slot < 0 ? "" : line[(slot + 3)..];
+            FormatPieces.Split(T._("You hold: {0}"), 1, heldPieces);
+            heldBefore = heldAfter = "";
+            bool past = false;
+            foreach (var piece in heldPieces)
+            {
+                if (piece.slot == 0) past = true;
+                else if (past) heldAfter += piece.text;
+                else heldBefore += piece.text;
+            }
         }
         return heldBefore;
     }
