@@ -76,11 +76,17 @@ public sealed class FullscreenWindowTests : IDisposable
             for i in $(seq 1 240); do grep -q screen_visit "{{dir}}/analytics.jsonl" 2>/dev/null && break; sleep 0.25; done
             sleep 1
             # The keys go to the focused window: the act is tried again while the window manager had not given it the focus yet.
+            # The act toggles, so after each try the window is given a while to change: a change that comes late on a busy
+            # machine must not be toggled back by the next try.
+            full=0
             for try in 1 2 3 4; do
                 xdotool windowactivate --sync $W; xdotool windowfocus --sync $W; sleep 0.3
                 {{act}}
-                sleep 2
-                xdotool getwindowgeometry $W | grep -q "Geometry: 1280x800" && break
+                for wait in $(seq 1 25); do
+                    sleep 0.3
+                    xdotool getwindowgeometry $W | grep -q "Geometry: 1280x800" && { full=1; break; }
+                done
+                [ $full = 1 ] && break
             done
             xdotool getwindowgeometry $W > "{{geometry}}"
             P=$(xdotool getwindowpid $W 2>/dev/null); [ -n "$P" ] && kill -TERM $P
