@@ -107,7 +107,7 @@ public sealed class FullscreenWindowTests : IDisposable
     public void F11_makes_the_window_cover_the_screen_and_keeps_the_choice()
     {
         StartScreenWithWindowManager();
-        var seen = RunWithScript(new[] { "--window", "800x500", "--frames", "3600" }, "xdotool key F11");
+        var seen = RunWithScript(new[] { "--window", "800x500", "--frames", "3600" }, "xdotool keydown F11; sleep 0.15; xdotool keyup F11");
         Assert.True(seen.Contains("Geometry: 1280x800"), seen);
         Assert.DoesNotContain("Fullscreen is not available here", seen);
         Assert.Matches("\"fullscreen\":\\s*\\{\\s*\"int\":\\s*1", FullscreenPreference());
